@@ -1,0 +1,2 @@
+// Benchmark runner; benchmarks are added beside it.
+return 0;
