@@ -1,0 +1,167 @@
+using System.Collections;
+using Engine.Logging;
+using Engine.Routines;
+
+namespace Engine.Core;
+
+/// <summary>
+/// A piece of behaviour on a scene object. The world calls, in this order over a component's life:
+/// <see cref="OnCreated"/> (when added to an active object, else at its first activation), <see cref="OnEnabled"/>,
+/// <see cref="OnFirstFrame"/> (before its first per-frame step), then every frame <see cref="OnFrame"/>,
+/// <see cref="OnLateFrame"/> and <see cref="OnGui"/>; <see cref="OnPauseChanged"/> when the app pauses or resumes;
+/// <see cref="OnDisabled"/> and finally <see cref="OnDestroyed"/>. An exception in a callback goes to the engine log.
+/// </summary>
+public abstract class SceneComponent : EngineObject
+{
+    private SceneObject? owner;
+    private bool enabled = true;
+    private bool created;
+    private bool enableSignalled;
+
+    protected SceneComponent()
+        : base(string.Empty)
+    {
+    }
+
+    public SceneObject Owner => owner ?? throw new InvalidOperationException("the component is not attached");
+
+    public SceneTransform Transform => Owner.Transform;
+
+    public World World => Owner.World;
+
+    /// <summary>Whether the first-frame callback has run.</summary>
+    internal bool Started { get; set; }
+
+    internal bool Created => created;
+
+    public bool Enabled
+    {
+        get => enabled;
+        set
+        {
+            if (enabled == value || IsDestroyed)
+            {
+                return;
+            }
+
+            enabled = value;
+            UpdateEnableSignal();
+        }
+    }
+
+    public bool IsActiveAndEnabled => !IsDestroyed && enabled && owner != null && owner.ActiveInHierarchy;
+
+    /// <summary>Starts a frame-stepped routine owned by this component; its first step runs at once.</summary>
+    public RoutineHandle StartRoutine(IEnumerator routine) => World.Routines.Start(this, routine);
+
+    public void StopRoutine(RoutineHandle? handle) => handle?.Stop();
+
+    public void StopAllRoutines() => World.Routines.StopAllOf(this);
+
+    public T? GetComponent<T>() where T : class => Owner.GetComponent<T>();
+
+    protected internal virtual void OnCreated() { }
+
+    protected internal virtual void OnEnabled() { }
+
+    protected internal virtual void OnFirstFrame() { }
+
+    protected internal virtual void OnFrame() { }
+
+    protected internal virtual void OnLateFrame() { }
+
+    protected internal virtual void OnGui() { }
+
+    protected internal virtual void OnPauseChanged(bool paused) { }
+
+    protected internal virtual void OnDisabled() { }
+
+    protected internal virtual void OnDestroyed() { }
+
+    protected override void DestroyCore()
+    {
+        var wasActive = owner?.ActiveInHierarchy ?? false;
+        Teardown(wasActive);
+        owner?.RemoveComponent(this);
+    }
+
+    internal void AttachTo(SceneObject target)
+    {
+        owner = target;
+        Name = target.Name;
+        World.RegisterComponent(this);
+        if (target.ActiveInHierarchy)
+        {
+            EnsureCreated();
+            UpdateEnableSignal();
+        }
+    }
+
+    internal void HierarchyActivityChanged(bool active)
+    {
+        if (active)
+        {
+            EnsureCreated();
+        }
+
+        UpdateEnableSignal();
+    }
+
+    internal void Teardown(bool wasActive)
+    {
+        if (IsDestroyed)
+        {
+            return;
+        }
+
+        if (enableSignalled)
+        {
+            enableSignalled = false;
+            Invoke(OnDisabled);
+        }
+
+        if (created)
+        {
+            Invoke(OnDestroyed);
+        }
+
+        World.Routines.StopAllOf(this);
+        World.UnregisterComponent(this);
+        base.DestroyCore();
+    }
+
+    internal void Invoke(Action callback)
+    {
+        try
+        {
+            callback();
+        }
+        catch (Exception failure)
+        {
+            EngineLog.Exception(failure);
+        }
+    }
+
+    private void EnsureCreated()
+    {
+        if (created)
+        {
+            return;
+        }
+
+        created = true;
+        Invoke(OnCreated);
+    }
+
+    private void UpdateEnableSignal()
+    {
+        var shouldBeEnabled = IsActiveAndEnabled && created;
+        if (shouldBeEnabled == enableSignalled)
+        {
+            return;
+        }
+
+        enableSignalled = shouldBeEnabled;
+        Invoke(shouldBeEnabled ? OnEnabled : OnDisabled);
+    }
+}

@@ -1,0 +1,357 @@
+using Engine.App;
+using Engine.Graphics;
+using Engine.Input;
+using Engine.Logging;
+using Engine.Routines;
+using Engine.Settings;
+using Engine.Time;
+
+namespace Engine.Core;
+
+/// <summary>Something the world calls after the GUI step of each frame to put the frame on screen.</summary>
+public interface IFramePresenter
+{
+    void Present(World world);
+}
+
+/// <summary>
+/// The running engine: its scenes and objects, its frame loop, time, routines, main-thread context, app
+/// environment and saved settings. One world is current at a time; tests make a fresh one per case.
+/// One frame runs: posted main-thread work, first-frame callbacks, per-frame callbacks, routine waits,
+/// late-frame callbacks, GUI callbacks, presentation, end-of-frame waits.
+/// </summary>
+public sealed class World : IDisposable
+{
+    private static World? current;
+    private readonly List<SceneObject> objects = new();
+    private readonly List<SceneComponent> components = new();
+    private readonly Dictionary<string, Action<Scene>> sceneBuilders = new(StringComparer.Ordinal);
+    private readonly List<IFramePresenter> presenters = new();
+    private bool paused;
+    private int nextSceneIndex;
+
+    private World(IClock clock, AppEnvironment environment)
+    {
+        Time = new FrameTimeState(clock);
+        Environment = environment;
+        Routines = new RoutineScheduler(this);
+        MainContext = new MainThreadContext(System.Environment.CurrentManagedThreadId);
+        KeptScene = new Scene(this, "KeptAcrossLoads", -1);
+        ActiveScene = new Scene(this, "Untitled", nextSceneIndex++);
+        Settings = new SavedSettings(Path.Combine(environment.WritableFolder, SavedSettings.FileName));
+    }
+
+    /// <summary>The world that new objects join and static views read.</summary>
+    public static World Current => current ?? throw new InvalidOperationException("no world is running");
+
+    public static bool HasCurrent => current != null;
+
+    public FrameTimeState Time { get; }
+
+    public AppEnvironment Environment { get; }
+
+    public RoutineScheduler Routines { get; }
+
+    public MainThreadContext MainContext { get; }
+
+    public SavedSettings Settings { get; }
+
+    /// <summary>What this frame draws; cleared as the frame begins, presented after the GUI step.</summary>
+    public DisplayList Display { get; } = new();
+
+    /// <summary>Pointer state for this frame, written by the backend or a test before the frame runs.</summary>
+    public InputState Input { get; } = new();
+
+    public Scene ActiveScene { get; private set; }
+
+    /// <summary>Holder scene of the objects kept across scene loads.</summary>
+    public Scene KeptScene { get; }
+
+    public bool IsPaused => paused;
+
+    /// <summary>The frame phase now running, for code that must know (GUI drawing happens only in the GUI step).</summary>
+    public FramePhase Phase { get; private set; } = FramePhase.Idle;
+
+    /// <summary>
+    /// Makes a new current world on the calling thread, which becomes the main thread. A world already current
+    /// is disposed first.
+    /// </summary>
+    public static World Create(AppEnvironment environment, IClock? clock = null)
+    {
+        current?.Dispose();
+        var world = new World(clock ?? new SystemClock(), environment);
+        current = world;
+        SynchronizationContext.SetSynchronizationContext(world.MainContext);
+        return world;
+    }
+
+    public void AddPresenter(IFramePresenter presenter) => presenters.Add(presenter);
+
+    public void RemovePresenter(IFramePresenter presenter) => presenters.Remove(presenter);
+
+    /// <summary>Runs one frame with the time the clock has moved since the last one.</summary>
+    public void RunFrame()
+    {
+        Time.BeginFrame();
+        Display.Clear();
+        Phase = FramePhase.Posted;
+        MainContext.Pump();
+
+        Phase = FramePhase.Frame;
+        foreach (var component in LiveComponents())
+        {
+            if (!component.Started && component.IsActiveAndEnabled)
+            {
+                component.Started = true;
+                component.Invoke(component.OnFirstFrame);
+            }
+
+            if (component.IsActiveAndEnabled)
+            {
+                component.Invoke(component.OnFrame);
+            }
+        }
+
+        Phase = FramePhase.Routines;
+        Routines.ResumeFrameWaits();
+
+        Phase = FramePhase.LateFrame;
+        ForEachActive(static c => c.OnLateFrame());
+
+        Phase = FramePhase.Gui;
+        ForEachActive(static c => c.OnGui());
+
+        Phase = FramePhase.Present;
+        foreach (var presenter in presenters.ToArray())
+        {
+            try
+            {
+                presenter.Present(this);
+            }
+            catch (Exception failure)
+            {
+                EngineLog.Exception(failure);
+            }
+        }
+
+        Phase = FramePhase.EndOfFrame;
+        Routines.ResumeEndOfFrameWaits();
+        Input.EndFrame();
+        Time.EndFrame();
+        Phase = FramePhase.Idle;
+    }
+
+    /// <summary>Moves a manual clock by <paramref name="seconds"/> and runs one frame (tests).</summary>
+    public void Step(double seconds = 1.0 / 60.0)
+    {
+        if (Time.Clock is not ManualClock manual)
+        {
+            throw new InvalidOperationException("stepping needs a world made with a manual clock");
+        }
+
+        manual.Advance(seconds);
+        RunFrame();
+    }
+
+    /// <summary>Runs <paramref name="frames"/> frames of <paramref name="secondsPerFrame"/> each (tests).</summary>
+    public void StepFrames(int frames, double secondsPerFrame = 1.0 / 60.0)
+    {
+        for (var i = 0; i < frames; i++)
+        {
+            Step(secondsPerFrame);
+        }
+    }
+
+    /// <summary>Steps frames until <paramref name="done"/> holds; fails after <paramref name="maxFrames"/>.</summary>
+    public void StepUntil(Func<bool> done, int maxFrames = 10_000, double secondsPerFrame = 1.0 / 60.0)
+    {
+        for (var i = 0; i < maxFrames; i++)
+        {
+            if (done())
+            {
+                return;
+            }
+
+            Step(secondsPerFrame);
+        }
+
+        if (!done())
+        {
+            throw new TimeoutException($"condition not met within {maxFrames} frames");
+        }
+    }
+
+    public void SetPaused(bool value)
+    {
+        if (paused == value)
+        {
+            return;
+        }
+
+        paused = value;
+        foreach (var component in LiveComponents())
+        {
+            component.Invoke(() => component.OnPauseChanged(value));
+        }
+    }
+
+    /// <summary>Registers how a scene of this name is filled when it loads.</summary>
+    public void RegisterScene(string name, Action<Scene> build) => sceneBuilders[name] = build;
+
+    /// <summary>
+    /// Destroys every object that is not kept across loads and makes a new active scene, filled by its registered
+    /// builder when there is one.
+    /// </summary>
+    public Scene LoadScene(string name)
+    {
+        foreach (var obj in objects.ToArray())
+        {
+            if (!obj.IsDestroyed && obj.Parent == null && obj.Scene != KeptScene)
+            {
+                EngineObject.Destroy(obj);
+            }
+        }
+
+        ActiveScene.IsLoaded = false;
+        ActiveScene = new Scene(this, name, nextSceneIndex++);
+        if (sceneBuilders.TryGetValue(name, out var build))
+        {
+            build(ActiveScene);
+        }
+
+        return ActiveScene;
+    }
+
+    /// <summary>The first live active object with this name; a name with "/" is a path from a root object.</summary>
+    public SceneObject? Find(string nameOrPath)
+    {
+        if (nameOrPath.Contains('/'))
+        {
+            var parts = nameOrPath.TrimStart('/').Split('/', 2);
+            foreach (var root in objects)
+            {
+                if (!root.IsDestroyed && root.Parent == null && root.Name == parts[0] && root.ActiveInHierarchy)
+                {
+                    var found = parts.Length == 1 ? root.Transform : root.Transform.Find(parts[1]);
+                    if (found != null && found.Owner.ActiveInHierarchy)
+                    {
+                        return found.Owner;
+                    }
+                }
+            }
+
+            return null;
+        }
+
+        foreach (var obj in objects)
+        {
+            if (!obj.IsDestroyed && obj.Name == nameOrPath && obj.ActiveInHierarchy)
+            {
+                return obj;
+            }
+        }
+
+        return null;
+    }
+
+    public T? FindComponent<T>(bool includeInactive = false) where T : class
+    {
+        foreach (var component in components)
+        {
+            if (!component.IsDestroyed && component is T match && (includeInactive || component.IsActiveAndEnabled))
+            {
+                return match;
+            }
+        }
+
+        return null;
+    }
+
+    public List<T> FindComponents<T>(bool includeInactive = false) where T : class
+    {
+        var found = new List<T>();
+        foreach (var component in components)
+        {
+            if (!component.IsDestroyed && component is T match && (includeInactive || component.IsActiveAndEnabled))
+            {
+                found.Add(match);
+            }
+        }
+
+        return found;
+    }
+
+    /// <summary>
+    /// Delivers a message to a named object's public method on the main thread, as native code does. Safe from
+    /// any thread; returns false at once only when called on the main thread and no such object exists.
+    /// </summary>
+    public bool SendMessage(string objectName, string method, string? argument = null)
+    {
+        if (!MainContext.IsMainThread)
+        {
+            MainContext.Post(_ => SendMessage(objectName, method, argument), null);
+            return true;
+        }
+
+        var target = Find(objectName);
+        if (target == null)
+        {
+            EngineLog.Warning($"message {method} to missing object {objectName} dropped");
+            return false;
+        }
+
+        return target.SendMessage(method, argument);
+    }
+
+    public IEnumerable<SceneObject> AllObjects() => objects.Where(static o => !o.IsDestroyed);
+
+    public void Dispose()
+    {
+        foreach (var obj in objects.ToArray())
+        {
+            EngineObject.Destroy(obj);
+        }
+
+        Settings.Save();
+        if (current == this)
+        {
+            current = null;
+        }
+    }
+
+    internal void Register(SceneObject obj) => objects.Add(obj);
+
+    internal void Unregister(SceneObject obj) => objects.Remove(obj);
+
+    internal void RegisterComponent(SceneComponent component) => components.Add(component);
+
+    internal void UnregisterComponent(SceneComponent component) => components.Remove(component);
+
+    internal void Keep(SceneObject obj) => obj.Scene = KeptScene;
+
+    private SceneComponent[] LiveComponents() => components.ToArray();
+
+    private void ForEachActive(Action<SceneComponent> callback)
+    {
+        foreach (var component in LiveComponents())
+        {
+            if (component.IsActiveAndEnabled)
+            {
+                component.Invoke(() => callback(component));
+            }
+        }
+    }
+}
+
+/// <summary>The steps of one frame, in order.</summary>
+public enum FramePhase
+{
+    Idle,
+    Posted,
+    Frame,
+    Routines,
+    LateFrame,
+    Gui,
+    Present,
+    EndOfFrame,
+}

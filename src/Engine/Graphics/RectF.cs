@@ -1,0 +1,11 @@
+namespace Engine.Graphics;
+
+/// <summary>An axis-aligned rectangle: position of its top-left corner in screen pixels (y down) and its size.</summary>
+public readonly record struct RectF(float X, float Y, float Width, float Height)
+{
+    public float XMax => X + Width;
+
+    public float YMax => Y + Height;
+
+    public bool Contains(float px, float py) => px >= X && px < XMax && py >= Y && py < YMax;
+}

@@ -1,0 +1,216 @@
+using System.Text.Json;
+using Engine.Logging;
+
+namespace Engine.Settings;
+
+/// <summary>
+/// Persistent integer, float and text values by key, kept in one file of the writable folder. Changes live in
+/// memory until <see cref="Save"/>; a save writes a temporary file and renames it over the old one, so a crash
+/// mid-save leaves the previous values intact.
+/// </summary>
+public sealed class SavedSettings
+{
+    public const string FileName = "settings.json";
+
+    private readonly object gate = new();
+    private readonly Dictionary<string, Entry> values = new(StringComparer.Ordinal);
+    private bool dirty;
+
+    public SavedSettings(string path)
+    {
+        FilePath = path;
+        Load();
+    }
+
+    public string FilePath { get; }
+
+    public int GetInt(string key, int defaultValue = 0)
+    {
+        lock (gate)
+        {
+            return values.TryGetValue(key, out var e) && e.Kind == EntryKind.Int ? (int)e.Number : defaultValue;
+        }
+    }
+
+    public float GetFloat(string key, float defaultValue = 0f)
+    {
+        lock (gate)
+        {
+            return values.TryGetValue(key, out var e) && e.Kind == EntryKind.Float ? (float)e.Number : defaultValue;
+        }
+    }
+
+    public string GetString(string key, string defaultValue = "")
+    {
+        lock (gate)
+        {
+            return values.TryGetValue(key, out var e) && e.Kind == EntryKind.Text ? e.Text! : defaultValue;
+        }
+    }
+
+    public bool HasKey(string key)
+    {
+        lock (gate)
+        {
+            return values.ContainsKey(key);
+        }
+    }
+
+    public void SetInt(string key, int value) => Set(key, new Entry(EntryKind.Int, value, null));
+
+    public void SetFloat(string key, float value) => Set(key, new Entry(EntryKind.Float, value, null));
+
+    public void SetString(string key, string value) => Set(key, new Entry(EntryKind.Text, 0, value ?? string.Empty));
+
+    public void DeleteKey(string key)
+    {
+        lock (gate)
+        {
+            dirty |= values.Remove(key);
+        }
+    }
+
+    public void DeleteAll()
+    {
+        lock (gate)
+        {
+            dirty |= values.Count > 0;
+            values.Clear();
+        }
+    }
+
+    /// <summary>Writes the values when any changed since the last save.</summary>
+    public void Save()
+    {
+        string json;
+        lock (gate)
+        {
+            if (!dirty)
+            {
+                return;
+            }
+
+            json = Serialize();
+            dirty = false;
+        }
+
+        try
+        {
+            WriteAtomically(FilePath, json);
+        }
+        catch (IOException failure)
+        {
+            lock (gate) { dirty = true; }
+            EngineLog.Error("settings not saved: " + failure.Message);
+        }
+        catch (UnauthorizedAccessException failure)
+        {
+            lock (gate) { dirty = true; }
+            EngineLog.Error("settings not saved: " + failure.Message);
+        }
+    }
+
+    /// <summary>Writes the text to a temporary file beside the target, then renames it over the target.</summary>
+    internal static void WriteAtomically(string path, string text)
+    {
+        var folder = Path.GetDirectoryName(path);
+        if (!string.IsNullOrEmpty(folder))
+        {
+            Directory.CreateDirectory(folder);
+        }
+
+        var temporary = path + ".tmp";
+        using (var stream = new FileStream(temporary, FileMode.Create, FileAccess.Write, FileShare.None))
+        using (var writer = new StreamWriter(stream))
+        {
+            writer.Write(text);
+            writer.Flush();
+            stream.Flush(flushToDisk: true);
+        }
+
+        File.Move(temporary, path, overwrite: true);
+    }
+
+    private void Set(string key, Entry entry)
+    {
+        ArgumentNullException.ThrowIfNull(key);
+        lock (gate)
+        {
+            values[key] = entry;
+            dirty = true;
+        }
+    }
+
+    private void Load()
+    {
+        if (!File.Exists(FilePath))
+        {
+            return;
+        }
+
+        try
+        {
+            using var document = JsonDocument.Parse(File.ReadAllText(FilePath));
+            foreach (var property in document.RootElement.EnumerateObject())
+            {
+                var v = property.Value;
+                var kind = v.GetProperty("k").GetString();
+                values[property.Name] = kind switch
+                {
+                    "i" => new Entry(EntryKind.Int, v.GetProperty("v").GetInt32(), null),
+                    "f" => new Entry(EntryKind.Float, v.GetProperty("v").GetDouble(), null),
+                    _ => new Entry(EntryKind.Text, 0, v.GetProperty("v").GetString() ?? string.Empty),
+                };
+            }
+        }
+        catch (Exception failure) when (failure is JsonException or InvalidOperationException or KeyNotFoundException or FormatException)
+        {
+            // A damaged file must not stop the app; the values start empty and the next save replaces it.
+            values.Clear();
+            EngineLog.Error("settings file unreadable, starting empty: " + failure.Message);
+        }
+    }
+
+    private string Serialize()
+    {
+        using var buffer = new MemoryStream();
+        using (var writer = new Utf8JsonWriter(buffer, new JsonWriterOptions { Indented = true }))
+        {
+            writer.WriteStartObject();
+            foreach (var (key, entry) in values.OrderBy(static p => p.Key, StringComparer.Ordinal))
+            {
+                writer.WriteStartObject(key);
+                switch (entry.Kind)
+                {
+                    case EntryKind.Int:
+                        writer.WriteString("k", "i");
+                        writer.WriteNumber("v", (int)entry.Number);
+                        break;
+                    case EntryKind.Float:
+                        writer.WriteString("k", "f");
+                        writer.WriteNumber("v", (float)entry.Number);
+                        break;
+                    default:
+                        writer.WriteString("k", "s");
+                        writer.WriteString("v", entry.Text);
+                        break;
+                }
+
+                writer.WriteEndObject();
+            }
+
+            writer.WriteEndObject();
+        }
+
+        return System.Text.Encoding.UTF8.GetString(buffer.ToArray());
+    }
+
+    private enum EntryKind
+    {
+        Int,
+        Float,
+        Text,
+    }
+
+    private readonly record struct Entry(EntryKind Kind, double Number, string? Text);
+}
