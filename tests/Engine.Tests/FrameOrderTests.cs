@@ -18,14 +18,14 @@ public sealed class FrameOrderTests : IDisposable
     {
         public string Tag = "";
 
-        protected internal override void OnCreated() => Calls.Add(Tag + ":created");
-        protected internal override void OnEnabled() => Calls.Add(Tag + ":enabled");
-        protected internal override void OnFirstFrame() => Calls.Add(Tag + ":first");
-        protected internal override void OnFrame() => Calls.Add(Tag + ":frame");
-        protected internal override void OnLateFrame() => Calls.Add(Tag + ":late");
-        protected internal override void OnGui() => Calls.Add(Tag + ":gui");
-        protected internal override void OnDisabled() => Calls.Add(Tag + ":disabled");
-        protected internal override void OnDestroyed() => Calls.Add(Tag + ":destroyed");
+        protected override void OnCreated() => Calls.Add(Tag + ":created");
+        protected override void OnEnabled() => Calls.Add(Tag + ":enabled");
+        protected override void OnFirstFrame() => Calls.Add(Tag + ":first");
+        protected override void OnFrame() => Calls.Add(Tag + ":frame");
+        protected override void OnLateFrame() => Calls.Add(Tag + ":late");
+        protected override void OnGui() => Calls.Add(Tag + ":gui");
+        protected override void OnDisabled() => Calls.Add(Tag + ":disabled");
+        protected override void OnDestroyed() => Calls.Add(Tag + ":destroyed");
     }
 
     [Fact]
@@ -126,7 +126,7 @@ public sealed class FrameOrderTests : IDisposable
 
     private sealed class Thrower : SceneComponent
     {
-        protected internal override void OnFrame() => throw new InvalidOperationException("boom");
+        protected override void OnFrame() => throw new InvalidOperationException("boom");
     }
 
     [Fact]

@@ -60,23 +60,23 @@ public abstract class SceneComponent : EngineObject
 
     public T? GetComponent<T>() where T : class => Owner.GetComponent<T>();
 
-    protected internal virtual void OnCreated() { }
+    protected virtual void OnCreated() { }
 
-    protected internal virtual void OnEnabled() { }
+    protected virtual void OnEnabled() { }
 
-    protected internal virtual void OnFirstFrame() { }
+    protected virtual void OnFirstFrame() { }
 
-    protected internal virtual void OnFrame() { }
+    protected virtual void OnFrame() { }
 
-    protected internal virtual void OnLateFrame() { }
+    protected virtual void OnLateFrame() { }
 
-    protected internal virtual void OnGui() { }
+    protected virtual void OnGui() { }
 
-    protected internal virtual void OnPauseChanged(bool paused) { }
+    protected virtual void OnPauseChanged(bool paused) { }
 
-    protected internal virtual void OnDisabled() { }
+    protected virtual void OnDisabled() { }
 
-    protected internal virtual void OnDestroyed() { }
+    protected virtual void OnDestroyed() { }
 
     protected override void DestroyCore()
     {
@@ -84,6 +84,16 @@ public abstract class SceneComponent : EngineObject
         Teardown(wasActive);
         owner?.RemoveComponent(this);
     }
+
+    internal void CallFirstFrame() => Invoke(OnFirstFrame);
+
+    internal void CallFrame() => Invoke(OnFrame);
+
+    internal void CallLateFrame() => Invoke(OnLateFrame);
+
+    internal void CallGui() => Invoke(OnGui);
+
+    internal void CallPauseChanged(bool paused) => Invoke(() => OnPauseChanged(paused));
 
     internal void AttachTo(SceneObject target)
     {

@@ -103,12 +103,12 @@ public sealed class World : IDisposable
             if (!component.Started && component.IsActiveAndEnabled)
             {
                 component.Started = true;
-                component.Invoke(component.OnFirstFrame);
+                component.CallFirstFrame();
             }
 
             if (component.IsActiveAndEnabled)
             {
-                component.Invoke(component.OnFrame);
+                component.CallFrame();
             }
         }
 
@@ -116,10 +116,10 @@ public sealed class World : IDisposable
         Routines.ResumeFrameWaits();
 
         Phase = FramePhase.LateFrame;
-        ForEachActive(static c => c.OnLateFrame());
+        ForEachActive(static c => c.CallLateFrame());
 
         Phase = FramePhase.Gui;
-        ForEachActive(static c => c.OnGui());
+        ForEachActive(static c => c.CallGui());
 
         Phase = FramePhase.Present;
         foreach (var presenter in presenters.ToArray())
@@ -191,7 +191,7 @@ public sealed class World : IDisposable
         paused = value;
         foreach (var component in LiveComponents())
         {
-            component.Invoke(() => component.OnPauseChanged(value));
+            component.CallPauseChanged(value);
         }
     }
 
@@ -337,7 +337,7 @@ public sealed class World : IDisposable
         {
             if (component.IsActiveAndEnabled)
             {
-                component.Invoke(() => callback(component));
+                callback(component);
             }
         }
     }

@@ -1,0 +1,210 @@
+using System.Collections;
+using Engine.Core;
+using Engine.Logging;
+using Engine.Routines;
+
+namespace Orvane
+{
+    /// <summary>
+    /// The client's frame-stepped task scheduler. Every task gets a 64-bit id by which it can be paused, resumed
+    /// and stopped; a task's routine may yield another routine, which runs to its end inside the same engine
+    /// routine before the outer one goes on. An exception in a step is logged and ends only that routine.
+    /// </summary>
+    public class QsCoroutineManager : SceneComponent
+    {
+        public static QsCoroutineManager? Singleton { get; private set; }
+
+        public static Dictionary<long, CorTask> CoroutinesDic { get; private set; } = new();
+
+        private long nowId;
+
+        /// <summary>One scheduled task: its id and its running and paused flags.</summary>
+        public sealed class CorTask
+        {
+            internal CorTask(long id, IEnumerator routine)
+            {
+                this.id = id;
+                now = routine;
+            }
+
+            public readonly long id;
+            public bool isRunning = true;
+            public bool isPause;
+
+            private IEnumerator? now;
+            private readonly Stack<IEnumerator> outer = new();
+
+            /// <summary>
+            /// The stepping routine the engine runs for this task. It advances the task's routines and hands the
+            /// engine only the plain waits; nested routines are entered and left within the same frame.
+            /// </summary>
+            internal IEnumerator innerCorLoop()
+            {
+                while (true)
+                {
+                    if (!isRunning)
+                    {
+                        CoroutinesDic.Remove(id);
+                        yield break;
+                    }
+
+                    if (isPause)
+                    {
+                        yield return null;
+                        continue;
+                    }
+
+                    if (now == null)
+                    {
+                        isRunning = false;
+                        continue;
+                    }
+
+                    var moved = false;
+                    var failed = false;
+                    object? produced = null;
+                    try
+                    {
+                        moved = now.MoveNext();
+                        produced = moved ? now.Current : null;
+                    }
+                    catch (Exception failure)
+                    {
+                        EngineLog.Write(failure.Message + "\n" + failure.StackTrace, string.Empty, LogKind.Error);
+                        failed = true;
+                    }
+
+                    if (failed)
+                    {
+                        // The failed routine has no further steps: one frame later it reads as ended, and its
+                        // outer routine (or the end of the task) follows.
+                        now = new EndedRoutine();
+                        yield return null;
+                        continue;
+                    }
+
+                    if (moved)
+                    {
+                        // Nested routines, custom waits included, are stepped here rather than by the engine.
+                        if (produced is IEnumerator nested)
+                        {
+                            outer.Push(now);
+                            now = nested;
+                            continue;
+                        }
+
+                        yield return produced;
+                        continue;
+                    }
+
+                    if (outer.Count > 0)
+                    {
+                        now = outer.Pop();
+                        continue;
+                    }
+
+                    isRunning = false;
+                }
+            }
+
+            /// <summary>Stands in for a routine that ended by throwing: its next step reports the end.</summary>
+            private sealed class EndedRoutine : IEnumerator
+            {
+                public object? Current => null;
+
+                public bool MoveNext() => false;
+
+                public void Reset() { }
+            }
+        }
+
+        protected override void OnCreated()
+        {
+            Singleton = this;
+            CoroutinesDic = new Dictionary<long, CorTask>();
+        }
+
+        protected override void OnDestroyed()
+        {
+            foreach (var task in CoroutinesDic.Values)
+            {
+                task.isRunning = false;
+            }
+
+            CoroutinesDic.Clear();
+            if (Singleton == this)
+            {
+                Singleton = null;
+            }
+        }
+
+        /// <summary>Starts a task; -1 when this component's object is inactive. The first step runs at once.</summary>
+        public long startCoroutine(IEnumerator co)
+        {
+            if (!Owner.ActiveInHierarchy)
+            {
+                return -1;
+            }
+
+            nowId++;
+            var task = new CorTask(nowId, co);
+            CoroutinesDic[nowId] = task;
+            StartRoutine(task.innerCorLoop());
+            return task.id;
+        }
+
+        public long delayedCall(float delayedTime, Action? callback) =>
+            startCoroutine(DelayRoutine(delayedTime, realTime: false, callback));
+
+        public long delayedCall(float delayedTime, Action<object?>? callback, object? param) =>
+            startCoroutine(DelayRoutine(delayedTime, realTime: false, callback == null ? null : () => callback(param)));
+
+        public long realTimeDelayCall(float delayedTime, Action? callback) =>
+            startCoroutine(DelayRoutine(delayedTime, realTime: true, callback));
+
+        public long realTimeDelayCall(float delayedTime, Action<object?>? callback, object? param) =>
+            startCoroutine(DelayRoutine(delayedTime, realTime: true, callback == null ? null : () => callback(param)));
+
+        public void pauseCoroutine(long id)
+        {
+            if (CoroutinesDic.TryGetValue(id, out var task))
+            {
+                task.isPause = true;
+            }
+            else
+            {
+                EngineLog.Error("coroutine: " + id + " is not exist!");
+            }
+        }
+
+        public void resumeCoroutine(long id)
+        {
+            if (CoroutinesDic.TryGetValue(id, out var task))
+            {
+                task.isPause = false;
+            }
+            else
+            {
+                EngineLog.Error("coroutine: " + id + " is not exist!");
+            }
+        }
+
+        public void stopCoroutine(long id)
+        {
+            if (CoroutinesDic.Remove(id, out var task))
+            {
+                task.isRunning = false;
+            }
+        }
+
+        private static IEnumerator DelayRoutine(float delayedTime, bool realTime, Action? callback)
+        {
+            if (delayedTime >= 0)
+            {
+                yield return realTime ? new WaitRealSeconds(delayedTime) : new WaitSeconds(delayedTime);
+            }
+
+            callback?.Invoke();
+        }
+    }
+}
