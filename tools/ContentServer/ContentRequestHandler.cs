@@ -26,7 +26,7 @@ internal sealed class ContentRequestHandler(
                 return;
             }
 
-            var exchange = new Exchange(http, ended.Token, () => Resolve(http.Request, request));
+            var exchange = new Exchange(http, ended.Token, () => Resolve(request, http.Request.Headers));
             var fault = faults.Take(request.Path);
             await (fault is null ? exchange.AnswerAsync(Delivery.Normal) : fault.ApplyAsync(exchange));
         }
@@ -51,7 +51,7 @@ internal sealed class ContentRequestHandler(
         return new RequestRecord(request.Method, path, query, body.ToArray());
     }
 
-    private ServedContent Resolve(HttpRequest http, RequestRecord request)
+    private ServedContent Resolve(RequestRecord request, IHeaderDictionary headers)
     {
         var isRead = HttpMethods.IsGet(request.Method) || HttpMethods.IsHead(request.Method);
         if (!isRead && !HttpMethods.IsPost(request.Method))
@@ -64,7 +64,7 @@ internal sealed class ContentRequestHandler(
             return Run(handler, request);
         }
 
-        return (isRead ? files.TryServe(request.Path, http.Headers.Range) : null) ?? ServedContent.NotFound();
+        return (isRead ? files.TryServe(request.Path, headers.Range) : null) ?? ServedContent.NotFound();
     }
 
     private static ServedContent Run(Func<RequestRecord, ContentReply> handler, RequestRecord request)

@@ -16,6 +16,7 @@ internal sealed class FileResponder(ContentFolder folder)
         FileStream file;
         try
         {
+            // No stream buffer: the sender already reads in large steps of its own.
             file = new FileStream(fullPath, FileMode.Open, FileAccess.Read, FileShare.ReadWrite | FileShare.Delete,
                 bufferSize: 1, FileOptions.Asynchronous | FileOptions.SequentialScan);
         }

@@ -89,7 +89,7 @@ public sealed class LoopbackContentServer : IAsyncDisposable, IDisposable
         }
 
         var address = app.Services.GetRequiredService<IServer>().Features.GetRequiredFeature<IServerAddressesFeature>().Addresses.Single();
-        var baseUri = new Uri($"http://127.0.0.1:{new Uri(address).Port.ToString(System.Globalization.CultureInfo.InvariantCulture)}/");
+        var baseUri = new UriBuilder(Uri.UriSchemeHttp, IPAddress.Loopback.ToString(), new Uri(address).Port).Uri;
         return new LoopbackContentServer(app, stopping, log, endpoints, faults, folder.RootPath, baseUri);
     }
 
