@@ -206,8 +206,9 @@ namespace Orvane
             return text;
         }
 
+        // A size below 0 is a record length that overflowed: it never fits.
         private static bool Fits(byte[] buffer, int offset, int size) =>
-            offset >= 0 && size <= buffer.Length - offset;
+            offset >= 0 && size >= 0 && size <= buffer.Length - offset;
 
         private static ReadOnlySpan<byte> Take(byte[] buffer, int offset, int size)
         {

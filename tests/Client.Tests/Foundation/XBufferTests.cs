@@ -1,6 +1,6 @@
 using Orvane;
 
-namespace Client.Tests.foundation
+namespace Client.Tests.Foundation
 {
     public class XBufferTests
     {

@@ -1,7 +1,7 @@
 using Engine.Json;
 using Orvane;
 
-namespace Client.Tests.foundation
+namespace Client.Tests.Foundation
 {
     public sealed class BinaryJsonTests : IDisposable
     {
@@ -121,9 +121,15 @@ namespace Client.Tests.foundation
             Directory.CreateDirectory(folder);
             File.WriteAllBytes(path, [.. ToBytes(JNode.Of(5L)), 0xEE]);
 
-            using var memory = new MemoryStream(File.ReadAllBytes(path));
+            using var memory = new MemoryStream();
+            memory.Write(File.ReadAllBytes(path));
+            memory.Position = 0;
             Assert.Equal(5, BinaryJson.Deserialize(memory).AsInt);
             Assert.Equal(9, memory.Position);
+
+            using var fixedMemory = new MemoryStream(File.ReadAllBytes(path));
+            Assert.Equal(5, BinaryJson.Deserialize(fixedMemory).AsInt);
+            Assert.Equal(9, fixedMemory.Position);
 
             using var file = File.OpenRead(path);
             Assert.Equal(5, BinaryJson.Deserialize(file).AsInt);

@@ -1,6 +1,6 @@
 using Orvane;
 
-namespace Client.Tests.foundation
+namespace Client.Tests.Foundation
 {
     // The filter is process-wide static state: every test here starts from an empty word list, and no other
     // test class touches it.
