@@ -1,0 +1,27 @@
+using Orvane.Basic;
+
+namespace Orvane
+{
+    /// <summary>
+    /// Puts the client's process-wide state back to a fresh start: every lazy singleton and static record of
+    /// the launcher and the services it drives. The client itself never needs this (a process starts once);
+    /// tests do, one world after another in one process.
+    /// </summary>
+    internal static class ClientState
+    {
+        public static void ResetForTests()
+        {
+            QsChannelManager.ResetForTests();
+            QsLocalConfig.ResetForTests();
+            QsLanguageConfig.ResetForTests();
+            QsLaunchFlowRecord.ResetForTests();
+            QsVersionConfig.ResetForTests();
+            QsForceFileList.ResetForTests();
+            QsStartupManager.ResetForTests();
+            QsEventMarker.ResetForTests();
+            QsStartupTip.SetView(null, null, null);
+            LaunchSeams.Reset();
+            StartupSeams.Reset();
+        }
+    }
+}

@@ -1,0 +1,143 @@
+using Engine.Bundles;
+using Engine.Core;
+using Engine.Json;
+using Engine.Logging;
+
+namespace Orvane
+{
+    /// <summary>
+    /// The player's language at start-up and the start-up texts in it, from the built-in text asset "language".
+    /// The chosen code becomes the resource language, which picks language-specific resources.
+    /// </summary>
+    public static class QsLanguageConfig
+    {
+        public const string LanguageAssetName = "language";
+        public const string LanguageSetKey = "__Language_Set__";
+
+        public static string ConfirmBtnStr = string.Empty;
+        public static string CenterBtnStr = string.Empty;
+        public static string CancelBtnStr = string.Empty;
+        public static string titleStr = string.Empty;
+        public static string retryStr = string.Empty;
+        public static string loading = string.Empty;
+        public static string neterror = string.Empty;
+        public static string downloadNewVersion = string.Empty;
+        public static string downloadNewVersionParam = string.Empty;
+        public static string loadingRes = string.Empty;
+        public static string updatingRes = string.Empty;
+        public static string checkForUpdate = string.Empty;
+        public static string writeFileError = string.Empty;
+        public static string foundNewVersion = string.Empty;
+        public static string updatingResParam = string.Empty;
+
+        public static string EditorLanguage = string.Empty;
+        public static string DefaultLanguage = string.Empty;
+
+        /// <summary>The device's language as a code: the engine's name lower-cased, simplified Chinese as "chinese".</summary>
+        public static string SystemLanguageCode()
+        {
+            var name = World.Current.Environment.SystemLanguage.ToLowerInvariant();
+            return name == "chinesesimplified" ? "chinese" : name;
+        }
+
+        public static bool LanguageSelected() => !string.IsNullOrEmpty(SavedChoice());
+
+        public static void SelectLanguage(string language)
+        {
+            QsPathUtil.resLanguage = language;
+            var settings = World.Current.Settings;
+            settings.SetString(LanguageSetKey, language);
+            settings.Save();
+            LoadLanguage();
+        }
+
+        /// <summary>Chooses the language (saved choice, else system, else default) and loads its texts.</summary>
+        public static void LoadLanguage()
+        {
+            var saved = SavedChoice();
+            var hasChoice = !string.IsNullOrEmpty(saved);
+            var candidate = hasChoice ? saved : SystemLanguageCode();
+            QsPathUtil.resLanguage = candidate;
+
+            var asset = QsBibResources.Load<TextAsset>(LanguageAssetName);
+            if (asset == null)
+            {
+                QsDebuger.Err("加载loading语言配置失败！");
+                if (!hasChoice)
+                {
+                    QsPathUtil.resLanguage = DefaultCode();
+                }
+
+                return;
+            }
+
+            var root = JNode.TryParse(asset.Text, out var parsed) ? parsed : JNode.Missing;
+            EditorLanguage = root["editor"].AsString;
+            DefaultLanguage = root["default"].AsString;
+
+            var lans = root["lans"];
+            if (!lans.IsArray || lans.Count == 0)
+            {
+                if (!hasChoice)
+                {
+                    QsPathUtil.resLanguage = DefaultCode();
+                }
+
+                return;
+            }
+
+            for (var pass = 0; pass < 2; pass++)
+            {
+                var entry = lans.Elements.FirstOrDefault(e => e["lan"].AsString == candidate);
+                if (entry != null)
+                {
+                    ApplyTexts(entry);
+                    EngineLog.Info("loading语言: " + candidate);
+                    break;
+                }
+
+                if (pass == 0)
+                {
+                    candidate = DefaultCode();
+                    if (!hasChoice)
+                    {
+                        QsPathUtil.resLanguage = candidate;
+                    }
+                }
+            }
+
+            QsDebuger.Log("使用语言:" + QsPathUtil.resLanguage);
+        }
+
+        /// <summary>The default language as a code: its name lower-cased.</summary>
+        private static string DefaultCode() => DefaultLanguage.ToLowerInvariant();
+
+        private static string SavedChoice() => World.Current.Settings.GetString(LanguageSetKey, string.Empty);
+
+        private static void ApplyTexts(JNode entry)
+        {
+            ConfirmBtnStr = entry["confirmBtn"].AsString;
+            CenterBtnStr = entry["centerBtn"].AsString;
+            CancelBtnStr = entry["cancelBtn"].AsString;
+            titleStr = entry["title"].AsString;
+            retryStr = entry["retry"].AsString;
+            loading = entry["loading"].AsString;
+            neterror = entry["neterror"].AsString;
+            downloadNewVersion = entry["downloadNewVersion"].AsString;
+            downloadNewVersionParam = entry["downloadNewVersionParam"].AsString;
+            loadingRes = entry["loadingRes"].AsString;
+            updatingRes = entry["updatingRes"].AsString;
+            checkForUpdate = entry["checkForUpdate"].AsString;
+            writeFileError = entry["writeFileFailed"].AsString;
+            foundNewVersion = entry["foundNewVersion"].AsString;
+            updatingResParam = entry["updatingResParam"].AsString;
+        }
+
+        internal static void ResetForTests()
+        {
+            ConfirmBtnStr = CenterBtnStr = CancelBtnStr = titleStr = retryStr = loading = neterror = string.Empty;
+            downloadNewVersion = downloadNewVersionParam = loadingRes = updatingRes = checkForUpdate = string.Empty;
+            writeFileError = foundNewVersion = updatingResParam = EditorLanguage = DefaultLanguage = string.Empty;
+        }
+    }
+}

@@ -1,0 +1,30 @@
+using System.Globalization;
+
+namespace Orvane.Basic
+{
+    /// <summary>Fills the numbered placeholders of URL formats that come from remote documents.</summary>
+    internal static class RemoteUrl
+    {
+        /// <summary>
+        /// The format with its placeholders filled. A format whose braces are not valid (a stray "{" or a
+        /// placeholder beyond the arguments) is used as it stands rather than failing the caller's whole step.
+        /// </summary>
+        public static string Format(string format, params object[] args)
+        {
+            if (format.Length == 0)
+            {
+                return format;
+            }
+
+            try
+            {
+                return string.Format(CultureInfo.InvariantCulture, format, args);
+            }
+            catch (FormatException)
+            {
+                QsDebuger.Wrn("unusable URL format: " + format);
+                return format;
+            }
+        }
+    }
+}

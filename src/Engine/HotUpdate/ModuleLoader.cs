@@ -1,0 +1,92 @@
+using System.Reflection;
+using System.Runtime.Loader;
+
+namespace Engine.HotUpdate;
+
+/// <summary>How a supplementary metadata image relates to the ahead-of-time module it stands for.</summary>
+public enum MetadataMode
+{
+    /// <summary>The image matches the module exactly.</summary>
+    Consistent,
+
+    /// <summary>The image may hold more than the module.</summary>
+    SuperSet,
+}
+
+/// <summary>
+/// Loads code modules from bytes at run time. A loaded module's references to the engine and the system
+/// resolve to the copies the host already runs, so the module and the host share one set of types and one
+/// process-wide state.
+/// </summary>
+public static class ModuleLoader
+{
+    private static readonly List<(string Name, int Length, MetadataMode Mode)> Metadata = new();
+    private static readonly object Gate = new();
+
+    /// <summary>The supplementary metadata images recorded so far, in load order.</summary>
+    public static IReadOnlyList<(string Name, int Length, MetadataMode Mode)> LoadedMetadata
+    {
+        get
+        {
+            lock (Gate)
+            {
+                return Metadata.ToArray();
+            }
+        }
+    }
+
+    /// <summary>Loads a module from its bytes; each call gives a fresh load context and a fresh module.</summary>
+    public static Assembly LoadModule(byte[] image)
+    {
+        ArgumentNullException.ThrowIfNull(image);
+        var context = new HostSharingContext();
+        using var stream = new MemoryStream(image, writable: false);
+        return context.LoadFromStream(stream);
+    }
+
+    /// <summary>
+    /// Records a supplementary metadata image. .NET compiles generic instances on demand, so the image needs no
+    /// further work here; it is kept on record so callers and tests can see what was supplied. Returns 0.
+    /// </summary>
+    public static int LoadSupplementaryMetadata(string name, byte[] image, MetadataMode mode)
+    {
+        ArgumentNullException.ThrowIfNull(image);
+        lock (Gate)
+        {
+            Metadata.Add((name, image.Length, mode));
+        }
+
+        return 0;
+    }
+
+    /// <summary>Forgets the recorded metadata (tests).</summary>
+    public static void ResetRecords()
+    {
+        lock (Gate)
+        {
+            Metadata.Clear();
+        }
+    }
+
+    /// <summary>Resolves every reference to an assembly the host has already loaded; the rest load as usual.</summary>
+    private sealed class HostSharingContext : AssemblyLoadContext
+    {
+        public HostSharingContext()
+            : base("game-module", isCollectible: false)
+        {
+        }
+
+        protected override Assembly? Load(AssemblyName assemblyName)
+        {
+            foreach (var loaded in Default.Assemblies)
+            {
+                if (AssemblyName.ReferenceMatchesDefinition(assemblyName, loaded.GetName()))
+                {
+                    return loaded;
+                }
+            }
+
+            return null;
+        }
+    }
+}
