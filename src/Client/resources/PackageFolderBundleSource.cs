@@ -46,8 +46,14 @@ namespace Orvane
                 return;
             }
 
-            var path = ResourceFile.PathIn(folder ?? World.Current.Environment.StreamingFolder, resName);
-            if (path == null)
+            var root = folder ?? (World.HasCurrent ? World.Current.Environment.StreamingFolder : null);
+            var path = root == null ? null : ResourceFile.PathIn(root, resName);
+            if (root == null)
+            {
+                QsDebuger.Err("PackageFolderBundleSource: no package folder without a running world", resName);
+                Deliver(resName, null);
+            }
+            else if (path == null)
             {
                 QsDebuger.Err("资源名不合法，拒绝加载：", resName);
                 Deliver(resName, null);
