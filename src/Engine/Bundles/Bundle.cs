@@ -116,6 +116,15 @@ public sealed class Bundle : EngineObject
     public static BundleLoadRequest LoadFromStreamAsync(Stream stream, int priority = 0) =>
         BundleLoadRequest.Queue(() => LoadFromStream(stream), priority);
 
+    /// <summary>Unloads every live bundle (a world that goes away, or tests that start afresh).</summary>
+    public static void UnloadAll(bool unloadLoadedAssets)
+    {
+        foreach (var bundle in Loaded.ToArray())
+        {
+            bundle.Unload(unloadLoadedAssets);
+        }
+    }
+
     public bool Contains(string name) => !IsDestroyed && entries.Any(e => e.Name == name);
 
     /// <summary>The first asset of that name (of that type or a subtype, when given) in bundle order; none when absent.</summary>
