@@ -32,7 +32,7 @@ public sealed class SampleContentTests : IDisposable
     [Fact]
     public void Dependencies_go_two_levels_deep_and_one_is_shared_by_two_resources()
     {
-        var lines = File.ReadAllLines(Path.Combine(fixture.Package, global::ContentBuilder.Outputs.DependencyList.FileName))
+        var lines = File.ReadAllLines(Path.Combine(fixture.Package, global::ContentBuilder.Outputs.DependencyList.Name))
             .Where(l => !l.StartsWith('#'))
             .ToDictionary(l => l.Split('\t')[0], l => l.Split('\t')[1..]);
 
@@ -73,7 +73,7 @@ public sealed class SampleContentTests : IDisposable
         Assert.Equal(plain.Name, japanese.Name);
         Assert.Equal(plain.Assets.Select(a => a.Name), japanese.Assets.Select(a => a.Name));
         Assert.NotEqual(plain.LoadAsset<TextAsset>("ui_title_text")!.Text, japanese.LoadAsset<TextAsset>("ui_title_text")!.Text);
-        Assert.Contains("japanese/ui_title", File.ReadAllLines(Path.Combine(fixture.Package, global::ContentBuilder.Outputs.LanguageVariantList.FileName)));
+        Assert.Contains("japanese/ui_title", File.ReadAllLines(Path.Combine(fixture.Package, global::ContentBuilder.Outputs.LanguageVariantList.Name)));
     }
 
     [Fact]

@@ -1,23 +1,19 @@
-using System.Text;
-
 namespace ContentBuilder.Outputs;
 
 /// <summary>
 /// The plain dependency list of the package: one line per resource that has dependencies, the resource name and
-/// then its direct dependencies in load order, separated by tabs. Lines starting with "#" are comments.
+/// then its direct dependencies in load order, separated by tabs.
 /// </summary>
-public sealed class DependencyList : IOutputForm
+public sealed class DependencyList : PlainListFile
 {
-    public const string FileName = "res_deps.txt";
+    public const string Name = "res_deps.txt";
 
-    public void Write(BuiltContent content, OutputFolders folders)
-    {
-        var text = new StringBuilder("# resource\tdirect dependencies in load order\n");
-        foreach (var source in content.Catalog.Bundles.Where(s => s.Language == null && s.Dependencies.Count > 0))
-        {
-            text.Append(source.ResourceName).Append('\t').AppendJoin('\t', source.Dependencies).Append('\n');
-        }
+    protected override string FileName => Name;
 
-        folders.Package.WriteText(FileName, text.ToString());
-    }
+    protected override string Header => "resource\tdirect dependencies in load order";
+
+    protected override IEnumerable<string> Lines(BuiltContent content) =>
+        content.Catalog.Bundles
+            .Where(static s => s.Language == null && s.Dependencies.Count > 0)
+            .Select(static s => s.ResourceName + "\t" + string.Join('\t', s.Dependencies));
 }

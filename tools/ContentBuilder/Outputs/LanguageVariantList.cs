@@ -1,20 +1,14 @@
-using System.Text;
-
 namespace ContentBuilder.Outputs;
 
-/// <summary>The plain list of language variants: one "language/resource" a line. Lines starting with "#" are comments.</summary>
-public sealed class LanguageVariantList : IOutputForm
+/// <summary>The plain list of language variants: one "language/resource" a line.</summary>
+public sealed class LanguageVariantList : PlainListFile
 {
-    public const string FileName = "res_lang.txt";
+    public const string Name = "res_lang.txt";
 
-    public void Write(BuiltContent content, OutputFolders folders)
-    {
-        var text = new StringBuilder("# language/resource of every language variant\n");
-        foreach (var source in content.Catalog.Bundles.Where(s => s.Language != null))
-        {
-            text.Append(source.FileName).Append('\n');
-        }
+    protected override string FileName => Name;
 
-        folders.Package.WriteText(FileName, text.ToString());
-    }
+    protected override string Header => "language/resource of every language variant";
+
+    protected override IEnumerable<string> Lines(BuiltContent content) =>
+        content.Catalog.Bundles.Where(static s => s.Language != null).Select(static s => s.FileName);
 }
