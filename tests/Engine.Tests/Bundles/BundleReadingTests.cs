@@ -159,7 +159,21 @@ public sealed class BundleReadingTests : IDisposable
 
         Assert.Null(bundle.LoadAsset<Texture>("picture"));
         Assert.Equal("fine", bundle.LoadAsset<TextAsset>("text")!.Text);
-        Assert.Contains("cannot be decoded", Assert.Single(fixture.Errors));
+        Assert.Contains("asset picture", Assert.Single(fixture.Errors));
+    }
+
+    [Fact]
+    public void A_picture_whose_header_asks_for_a_huge_size_is_refused_before_decoding()
+    {
+        var png = BundleFixture.Png(2, 2);
+        BinaryPrimitives.WriteInt32BigEndian(png.AsSpan(16), 9_000);
+        BinaryPrimitives.WriteInt32BigEndian(png.AsSpan(20), 9_000);
+        BinaryPrimitives.WriteUInt32BigEndian(png.AsSpan(29), Crc32.Compute(png.AsSpan(12, 17)));
+        var writer = new BundleWriter("huge");
+        writer.AddTexture("picture", png);
+
+        Assert.Null(Bundle.LoadFromMemory(writer.ToBytes())!.LoadAsset<Texture>("picture"));
+        Assert.Contains("9000x9000", Assert.Single(fixture.Errors));
     }
 
     private static byte[] Flip(byte[] bytes, int at)
