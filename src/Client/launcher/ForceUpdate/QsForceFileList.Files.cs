@@ -67,7 +67,7 @@ namespace Orvane.Basic
                 }
 
                 var folderBase = mirror.Replace("{0}", record.version.ToString(CultureInfo.InvariantCulture), StringComparison.Ordinal);
-                var url = QsPathUtil.JoinBundlePath(folderBase, FullName(record));
+                var url = QsPathUtil.GetServerPath(folderBase, FullName(record));
                 filePathDic[url] = record;
                 QsWWWLoader.Singleton.Download(url, onFileDownloaded, onDataProgress, record.md5);
             }

@@ -195,7 +195,7 @@ namespace Orvane.Basic
                     name = full[(slash + 1)..];
                 }
 
-                if (!PlainName.IsPlain(full))
+                if (!ResourceNames.IsPlainRelative(full))
                 {
                     QsDebuger.Err("forced file list entry refused: " + full);
                     continue;

@@ -15,9 +15,6 @@ namespace Orvane
     {
         public const string GameDllName = "GameLogic.dll";
 
-        /// <summary>The packed copy in the built-in pack, or delivered by the forced update.</summary>
-        public const string DllScriptBundleName = "ds_pkg_711_.bytes";
-
         private static Assembly? gameAss;
 
         /// <summary>The metadata images' file names, in load order.</summary>
@@ -91,7 +88,7 @@ namespace Orvane
             }
 
             var packed = LoadCheckedPackedModule()
-                ?? throw new FileNotFoundException("no game-logic module in the package or the forced update", DllScriptBundleName);
+                ?? throw new FileNotFoundException("no game-logic module in the package or the forced update", QsPathUtil.DllScriptBundleName);
             gameAss = ModuleLoader.LoadModule(packed);
         }
 
@@ -102,21 +99,21 @@ namespace Orvane
         /// </summary>
         private static byte[]? LoadCheckedPackedModule()
         {
-            var forcedPath = QsPathUtil.GetForceABPath(DllScriptBundleName);
+            var forcedPath = QsPathUtil.GetForceABPath(QsPathUtil.DllScriptBundleName);
             if (File.Exists(forcedPath))
             {
-                var recorded = QsABManager.Singleton.GetForceFileMD5(DllScriptBundleName);
+                var recorded = QsABManager.Singleton.GetForceFileMD5(QsPathUtil.DllScriptBundleName);
                 var actual = Convert.ToHexString(MD5.HashData(File.ReadAllBytes(forcedPath)));
                 if (recorded == actual)
                 {
-                    return QsPathUtil.LoadBytes(DllScriptBundleName);
+                    return QsPathUtil.LoadBytes(QsPathUtil.DllScriptBundleName);
                 }
 
                 QsDebuger.Err("forced game-logic module ignored: its MD5 does not match the update's record");
-                return QsPathUtil.LoadBuiltInBytes(DllScriptBundleName);
+                return QsPathUtil.LoadBuiltInBytes(QsPathUtil.DllScriptBundleName);
             }
 
-            return QsPathUtil.LoadBytes(DllScriptBundleName);
+            return QsPathUtil.LoadBytes(QsPathUtil.DllScriptBundleName);
         }
     }
 }

@@ -18,8 +18,12 @@ namespace Orvane.Basic
         private const int AutomaticRetries = 4;
         private const double LocalReviewDays = 14;
 
+        // A per-build redirect may point at another redirect; a chain longer than this is a loop.
+        private const int MaxRedirects = 5;
+
         private static QsVersionConfig? instance;
         private int failedTimes;
+        private int redirectHops;
 
         public static QsVersionConfig Singleton => instance ??= new QsVersionConfig();
 
@@ -75,6 +79,19 @@ namespace Orvane.Basic
             QsWWWLoader.Singleton.Download(url, onDataLoaded, onDataProgress, TickVersion(), loadFromCache);
         }
 
+        /// <summary>Every pass the player or the launch starts begins with a fresh redirect count.</summary>
+        public override void ReDownload()
+        {
+            redirectHops = 0;
+            base.ReDownload();
+        }
+
+        public override void CheckDownload(Action? callback, bool useCache = true)
+        {
+            redirectHops = 0;
+            base.CheckDownload(callback, useCache);
+        }
+
         public override void onDataLoaded(string path, bool success, byte[]? data)
         {
             base.onDataLoaded(path, success, data);
@@ -103,6 +120,13 @@ namespace Orvane.Basic
                 var perBuild = document[buildKey];
                 if (perBuild.IsString && perBuild.AsString.StartsWith("http", StringComparison.Ordinal))
                 {
+                    if (++redirectHops > MaxRedirects)
+                    {
+                        QsDebuger.Err("versionConfig redirect loop stopped at " + perBuild.AsString);
+                        OnUnusableDocument();
+                        return;
+                    }
+
                     SetClear(0);
                     SetupUrl(new List<string> { perBuild.AsString });
                     Download();
@@ -126,6 +150,7 @@ namespace Orvane.Basic
                 return;
             }
 
+            redirectHops = 0;
             Apply(document);
             loadCallback?.Invoke();
             if (!IsUnderMark)

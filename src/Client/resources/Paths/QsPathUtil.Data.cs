@@ -18,6 +18,12 @@ namespace Orvane
                 return Unzip(File.ReadAllBytes(forced));
             }
 
+            return LoadBuiltInBytes(name);
+        }
+
+        /// <summary>The packed data file's bytes from the built-in pack only, passing over any forced copy.</summary>
+        public static byte[]? LoadBuiltInBytes(string name)
+        {
             var bundle = ResourceSeams.LoadBuiltInBundle(name);
             if (bundle == null)
             {
