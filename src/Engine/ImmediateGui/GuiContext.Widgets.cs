@@ -59,12 +59,12 @@ public sealed partial class GuiContext
         var background = pressed && style.PressedBackground.A > 0f ? style.PressedBackground : style.Background;
         if (background.A > 0f)
         {
-            world.Display.Add(new FillRectCommand(rect, background));
+            Emit(new FillRectCommand(rect, background));
         }
 
         if (style.Border.A > 0f)
         {
-            world.Display.Add(new OutlineRectCommand(rect, style.Border, 1f));
+            Emit(new OutlineRectCommand(rect, style.Border, 1f));
         }
     }
 
@@ -96,13 +96,16 @@ public sealed partial class GuiContext
                     HorizontalAlign.Right => inner.XMax - lineWidth,
                     _ => inner.X,
                 };
-                world.Display.Add(new TextCommand(line, x, y, style.FontSize, style.TextColor));
+                Emit(new TextCommand(line, x, y, style.FontSize, style.TextColor));
             }
 
             y += style.LineHeight;
         }
     }
 
-    /// <summary>Whether any of <paramref name="rect"/> shows through the current clip; hidden parts are not recorded.</summary>
-    private bool Visible(RectF rect) => RectMath.Overlaps(rect, CurrentClip);
+    /// <summary>
+    /// Whether any of <paramref name="rect"/> shows through the current clip; hidden parts are not recorded. Inside a
+    /// scroll view everything is recorded, because the view places its content only once it is measured.
+    /// </summary>
+    private bool Visible(RectF rect) => capture != null || RectMath.Overlaps(rect, CurrentClip);
 }

@@ -122,6 +122,7 @@ public sealed partial class GuiContext
         boxes.Clear();
         clips.Clear();
         windows.Clear();
+        capture = null;
         boxes.Push(new LayoutBox(new RectF(0f, 0f, ScreenWidth, ScreenHeight), horizontal: false, 0f, 0f));
         if (!pointer.Held && !pointer.Released)
         {
@@ -148,13 +149,26 @@ public sealed partial class GuiContext
     {
         var clip = RectMath.Intersect(rect, CurrentClip);
         clips.Push(clip);
-        world.Display.Add(new ClipPushCommand(clip));
+        Emit(new ClipPushCommand(clip));
     }
 
     private void PopClip()
     {
         clips.Pop();
-        world.Display.Add(ClipPopCommand.Instance);
+        Emit(ClipPopCommand.Instance);
+    }
+
+    /// <summary>Records a drawing command: into the frame's display list, or held back while a scroll view lays out its content.</summary>
+    private void Emit(DrawCommand command)
+    {
+        if (capture != null)
+        {
+            capture.Add(command);
+        }
+        else
+        {
+            world.Display.Add(command);
+        }
     }
 
     private bool Hit(RectF rect) =>
