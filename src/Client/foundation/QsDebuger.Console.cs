@@ -32,12 +32,12 @@ namespace Orvane
         private RectF windRect;
         private RectF screenRect;
         private Vector2 scrollPos;
-        private float offset = 10f;
+        private readonly float offset = 10f;
         private bool newBarStyle;
         private string[] triggerArr = Array.Empty<string>();
         private readonly List<string> triggerXiangXianNow = new();
         private readonly Dictionary<string, Action<string>> triggerDic = new(StringComparer.Ordinal);
-        private float updateGap = 0.3f;
+        private readonly float updateGap = 0.3f;
         private float fpsAmount;
         private float fpsFrames;
         private float timeleft;

@@ -36,6 +36,18 @@ public sealed class QsDebugerConsoleTests : IDisposable
         world.World.Step();
     }
 
+    /// <summary>Shows the console by its path, logs numbered lines and runs one frame (the window stays closed).</summary>
+    private void ShowWithLines(string prefix, int count)
+    {
+        driver.DrawWithMouse(OpeningPath);
+        for (var i = 0; i < count; i++)
+        {
+            QsDebuger.Log(prefix + i);
+        }
+
+        world.World.Step();
+    }
+
     [Theory]
     [InlineData(1000f, 600f, 1280, 720, "1")]
     [InlineData(100f, 600f, 1280, 720, "2")]
@@ -152,13 +164,7 @@ public sealed class QsDebugerConsoleTests : IDisposable
     [Fact]
     public void Shown_and_closed_it_draws_only_the_Open_button_and_Open_shows_the_window_at_the_end_of_the_list()
     {
-        driver.DrawWithMouse(OpeningPath);
-        for (var i = 0; i < 60; i++)
-        {
-            QsDebuger.Log("line " + i);
-        }
-
-        world.World.Step();
+        ShowWithLines("line ", 60);
         Assert.Equal(new[] { "Open" }, DrawnTexts);
 
         driver.Click("Open");
@@ -295,13 +301,7 @@ public sealed class QsDebugerConsoleTests : IDisposable
     [Fact]
     public void Up_and_Down_move_the_list_by_seven_tenths_of_the_window()
     {
-        driver.DrawWithMouse(OpeningPath);
-        for (var i = 0; i < 300; i++)
-        {
-            QsDebuger.Log("row " + i);
-        }
-
-        world.World.Step();
+        ShowWithLines("row ", 300);
         driver.Click("Open");
         world.World.Step();
         Assert.Contains("row 299", DrawnTexts);
