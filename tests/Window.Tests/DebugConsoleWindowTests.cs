@@ -99,6 +99,24 @@ public sealed class DebugConsoleWindowTests : IDisposable
         AssertConsoleWindowShown(image);
     }
 
+    [Theory]
+    [InlineData(null, "does not exist")]
+    [InlineData("5 10 10 down\n3 10 10 up\n", "mouse.txt:2: expected \"FRAME X Y down|up\" with frames in order")]
+    [InlineData("5 10 ten down\n", "mouse.txt:1: expected")]
+    public void A_missing_or_malformed_input_script_is_refused_before_anything_starts(string? content, string message)
+    {
+        var script = Path.Combine(folder, "mouse.txt");
+        if (content != null)
+        {
+            File.WriteAllText(script, content);
+        }
+
+        var refused = DesktopApp.Run(display: null, TimeSpan.FromMinutes(1), "--input", script, "--frames", "1");
+
+        Assert.Equal(2, refused.ExitCode);
+        Assert.Contains(message, refused.Output);
+    }
+
     private static ImageResult LoadImage(string path)
     {
         using var png = File.OpenRead(path);
