@@ -50,7 +50,7 @@ public sealed class SimulatedAppDownloader : IDisposable
         var savePath = call.Text(2) ?? throw new JavaException("java.lang.NullPointerException", "Download: save path is null");
         var objectName = call.Text(3) ?? string.Empty;
         var method = call.Text(4) ?? string.Empty;
-        var transfer = new AppTransfer(http, call.Text(0), savePath, StallTimeout,
+        var transfer = new AppTransfer(http, call.Text(1), savePath, StallTimeout,
             text => messenger.SendFromWorker(objectName, method, text));
         Interlocked.Increment(ref running);
         _ = Task.Run(async () =>
