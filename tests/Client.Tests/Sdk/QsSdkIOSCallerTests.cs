@@ -20,17 +20,8 @@ public sealed class QsSdkIOSCallerTests
 
     [Theory]
     [MemberData(nameof(Calls))]
-    public void On_iOS_each_entry_point_is_the_native_function_of_its_name(Action call, string function, object?[] arguments)
-    {
-        using var sdk = new SdkWorld(RuntimePlatform.IPhone);
-
-        call();
-
-        var reached = Assert.Single(sdk.Ios.Calls.All);
-        Assert.Equal(function, reached.Member);
-        Assert.Equal(arguments, reached.Arguments);
-        Assert.Empty(sdk.LinesWith(QsSdkIOSCaller.NotOnDeviceWarning));
-    }
+    public void On_iOS_each_entry_point_is_the_native_function_of_its_name(Action call, string function, object?[] arguments) =>
+        SdkWorld.AssertOnlyIosCall(call, function, arguments);
 
     [Theory]
     [InlineData(RuntimePlatform.Android)]

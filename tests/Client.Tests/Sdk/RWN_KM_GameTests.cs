@@ -33,16 +33,8 @@ public sealed class RWN_KM_GameTests
 
     [Theory]
     [MemberData(nameof(Wrappers))]
-    public void Each_wrapper_calls_its_native_function(Action call, string function, object?[] arguments)
-    {
-        using var sdk = new SdkWorld(RuntimePlatform.IPhone);
-
-        call();
-
-        var reached = Assert.Single(sdk.Ios.Calls.All);
-        Assert.Equal(function, reached.Member);
-        Assert.Equal(arguments, reached.Arguments);
-    }
+    public void Each_wrapper_calls_its_native_function(Action call, string function, object?[] arguments) =>
+        SdkWorld.AssertOnlyIosCall(call, function, arguments);
 
     [Fact]
     public void The_listener_is_named_to_the_kit_and_a_missing_one_is_an_error()

@@ -38,6 +38,19 @@ public sealed class SdkWorld : IDisposable
     /// <summary>Every console line so far that contains the text.</summary>
     public List<string> LinesWith(string text) => Client.ConsoleLines().Where(l => l.Contains(text, StringComparison.Ordinal)).ToList();
 
+    /// <summary>Runs <paramref name="call"/> on a fresh iOS world and checks that it made exactly this one native call.</summary>
+    public static void AssertOnlyIosCall(Action call, string function, object?[] arguments)
+    {
+        using var sdk = new SdkWorld(RuntimePlatform.IPhone);
+
+        call();
+
+        var reached = Assert.Single(sdk.Ios.Calls.All);
+        Assert.Equal(function, reached.Member);
+        Assert.Equal(arguments, reached.Arguments);
+        Assert.Empty(sdk.LinesWith(QsSdkIOSCaller.NotOnDeviceWarning));
+    }
+
     /// <summary>Steps frames until work on other threads has shown its effect (see the engine tests' twin).</summary>
     public void StepUntilSettled(Func<bool> done) =>
         World.StepUntil(() =>
