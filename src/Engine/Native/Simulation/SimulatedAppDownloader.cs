@@ -128,8 +128,9 @@ internal sealed class AppTransfer(HttpClient http, string? url, string savePath,
             MoveInPlace(partPath, savePath);
             report(Message("complete", loaded, total));
         }
-        catch (Exception failure) when (failure is HttpRequestException or IOException or OperationCanceledException)
+        catch (Exception failure)
         {
+            // Whatever ends the transfer must reach the monitor; an unreported end would leave the update waiting.
             TryDelete(partPath);
             if (stopping.IsCancellationRequested)
             {
