@@ -32,7 +32,7 @@ namespace Orvane
         public static GameSDK Singleton => instance ??= new GameSDK();
 
         /// <summary>Drops the instance with its class handle and POST client (a new world, tests).</summary>
-        public static void ResetSingleton()
+        public static void ResetForTests()
         {
             instance?.downloader?.Dispose();
             instance?.httpClient?.Dispose();

@@ -22,7 +22,7 @@ namespace Orvane
         public static QsAndroidBrigde Singleton => abInstance ??= new QsAndroidBrigde();
 
         /// <summary>Drops the bridge so that the next use looks the activity up again (a new world, tests).</summary>
-        public static void ResetSingleton() => abInstance = null;
+        public static void ResetForTests() => abInstance = null;
 
         /// <summary>Looks the current activity up again and caches it; a failed look-up keeps the old one.</summary>
         public void RefreshActivityNow()

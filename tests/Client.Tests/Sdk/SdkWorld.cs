@@ -19,8 +19,8 @@ public sealed class SdkWorld : IDisposable
         Client.Environment.Platform = platform;
         Native = NativeSide.For(World);
         QsDebuger.SetWorking();
-        QsAndroidBrigde.ResetSingleton();
-        GameSDK.ResetSingleton();
+        QsAndroidBrigde.ResetForTests();
+        GameSDK.ResetForTests();
     }
 
     public ClientWorld Client { get; }
@@ -61,8 +61,8 @@ public sealed class SdkWorld : IDisposable
 
     public void Dispose()
     {
-        QsAndroidBrigde.ResetSingleton();
-        GameSDK.ResetSingleton();
+        QsAndroidBrigde.ResetForTests();
+        GameSDK.ResetForTests();
         Native.Dispose();
         Client.Dispose();
     }
