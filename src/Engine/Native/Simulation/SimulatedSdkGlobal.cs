@@ -58,7 +58,10 @@ public sealed class SimulatedSdkGlobal
     /// <summary>The store page of this app; its package id is escaped as a URL argument.</summary>
     public string StorePageUrl => "market://details?id=" + Uri.EscapeDataString(environment.Device.PackageId);
 
-    /// <summary>Free storage in kilobytes; null measures the drive of the writable folder.</summary>
+    /// <summary>
+    /// Free storage in bytes; null measures the drive of the writable folder. In bytes the client's low-storage
+    /// line sits at a few megabytes, so a build machine with a fairly full disk is not taken for a full phone.
+    /// </summary>
     public long? FreeStorage { get; set; }
 
     public string? CountryCode { get; set; } = DefaultCountry();
@@ -117,11 +120,12 @@ public sealed class SimulatedSdkGlobal
     {
         try
         {
-            return new DriveInfo(environment.WritableFolder).AvailableFreeSpace / 1024;
+            return new DriveInfo(environment.WritableFolder).AvailableFreeSpace;
         }
         catch (Exception failure) when (failure is IOException or ArgumentException or UnauthorizedAccessException)
         {
-            return long.MaxValue / 1024;
+            // A drive that cannot be measured is not reported as full.
+            return long.MaxValue;
         }
     }
 }
