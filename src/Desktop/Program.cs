@@ -29,7 +29,16 @@ static int RunWindowed(HostOptions options)
 
     for (var frame = 1; !quit && !window.CloseRequested; frame++)
     {
-        window.FeedInput(world);
+        if (options.ScriptedInput != null)
+        {
+            window.FeedScreenSize(world);
+            options.ScriptedInput.Feed(world, frame);
+        }
+        else
+        {
+            window.FeedInput(world);
+        }
+
         world.RunFrame();
         if (frame == options.Frames)
         {
