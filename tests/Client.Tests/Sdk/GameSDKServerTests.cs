@@ -86,7 +86,7 @@ public sealed class GameSDKServerTests : IDisposable
     }
 
     [Fact]
-    public void Each_step_resumes_on_the_main_thread_and_only_while_frames_run()
+    public void Each_step_resumes_on_the_main_thread()
     {
         var mainThread = Environment.CurrentManagedThreadId;
         int? resumedOn = null;
