@@ -1,5 +1,6 @@
 using Desktop;
 using Engine.Core;
+using Engine.Native;
 using Engine.RaylibBackend;
 
 HostOptions options;
@@ -20,6 +21,7 @@ static int RunWindowed(HostOptions options)
 {
     using var window = new RaylibWindow(1280, 720, "Orvane");
     using var world = ClientHost.CreateWorld(options);
+    using var nativeSide = NativeSide.For(world);
     world.AddPresenter(window);
     var quit = false;
     world.Environment.QuitRequested += () => quit = true;
@@ -55,6 +57,7 @@ static int RunWindowed(HostOptions options)
 static int RunHeadless(HostOptions options)
 {
     using var world = ClientHost.CreateWorld(options);
+    using var nativeSide = NativeSide.For(world);
     var quit = false;
     world.Environment.QuitRequested += () => quit = true;
     ClientHost.LoadFirstScene(world);
