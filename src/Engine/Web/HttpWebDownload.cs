@@ -24,6 +24,12 @@ internal sealed class HttpWebDownload : IWebDownload
             throw new InvalidOperationException("a download starts once");
         }
 
+        if (cancellation.IsCancellationRequested)
+        {
+            // Cancelled before it began: it has already completed as such, and nothing is fetched.
+            return;
+        }
+
         Uri? remote;
         string? filePath;
         try

@@ -7,58 +7,20 @@ namespace Orvane
     /// </summary>
     internal static class CallbackChain
     {
-        public static void Invoke(Action? chain, Action<Exception> onFailure)
+        /// <summary>Calls <paramref name="call"/> with each single delegate of <paramref name="chain"/>, in the order they were added.</summary>
+        public static void Invoke<TCallback>(TCallback? chain, Action<TCallback> call, Action<Exception> onFailure)
+            where TCallback : Delegate
         {
             if (chain == null)
             {
                 return;
             }
 
-            foreach (var callback in chain.GetInvocationList())
+            foreach (var single in chain.GetInvocationList())
             {
                 try
                 {
-                    ((Action)callback)();
-                }
-                catch (Exception failure)
-                {
-                    onFailure(failure);
-                }
-            }
-        }
-
-        public static void Invoke<T>(Action<T>? chain, T arg, Action<Exception> onFailure)
-        {
-            if (chain == null)
-            {
-                return;
-            }
-
-            foreach (var callback in chain.GetInvocationList())
-            {
-                try
-                {
-                    ((Action<T>)callback)(arg);
-                }
-                catch (Exception failure)
-                {
-                    onFailure(failure);
-                }
-            }
-        }
-
-        public static void Invoke<T1, T2, T3>(Action<T1, T2, T3>? chain, T1 arg1, T2 arg2, T3 arg3, Action<Exception> onFailure)
-        {
-            if (chain == null)
-            {
-                return;
-            }
-
-            foreach (var callback in chain.GetInvocationList())
-            {
-                try
-                {
-                    ((Action<T1, T2, T3>)callback)(arg1, arg2, arg3);
+                    call((TCallback)single);
                 }
                 catch (Exception failure)
                 {

@@ -38,7 +38,7 @@ namespace Orvane
         {
             sleepTime = Math.Max(0, sleepSpace);
             thread = NewWorker();
-            List(this);
+            ListedThreads.Add(threadList, this);
         }
 
         /// <summary>The worker thread, or null after a stop (tests).</summary>
@@ -57,7 +57,7 @@ namespace Orvane
             if (thread == null)
             {
                 thread = NewWorker();
-                List(this);
+                ListedThreads.Add(threadList, this);
             }
 
             thread.Start();
@@ -113,14 +113,7 @@ namespace Orvane
         /// <summary>Stops every listed running handler, empties the list, then stops the loop handlers.</summary>
         public static void StopAll()
         {
-            QsThreadHandler[] listed;
-            lock (threadList)
-            {
-                listed = threadList.ToArray();
-                threadList.Clear();
-            }
-
-            foreach (var handler in listed.Distinct())
+            foreach (var handler in ListedThreads.TakeAll(threadList))
             {
                 handler.Stop();
             }
@@ -129,14 +122,6 @@ namespace Orvane
         }
 
         private Thread NewWorker() => new(WorkLoop) { IsBackground = true, Name = "QsThreadHandler" };
-
-        private static void List(QsThreadHandler handler)
-        {
-            lock (threadList)
-            {
-                threadList.Add(handler);
-            }
-        }
 
         private void WorkLoop()
         {

@@ -19,7 +19,7 @@ namespace Orvane
         {
             action = handler;
             sleepTime = Math.Max(0, sleepSpace);
-            List(this);
+            ListedThreads.Add(threadList, this);
             thread = NewThread();
         }
 
@@ -34,7 +34,7 @@ namespace Orvane
             if (thread == null)
             {
                 thread = NewThread();
-                List(this);
+                ListedThreads.Add(threadList, this);
             }
 
             thread.Start();
@@ -60,28 +60,13 @@ namespace Orvane
 
         public static void StopAll()
         {
-            ThreadLoopHandler[] listed;
-            lock (threadList)
-            {
-                listed = threadList.ToArray();
-                threadList.Clear();
-            }
-
-            foreach (var handler in listed.Distinct())
+            foreach (var handler in ListedThreads.TakeAll(threadList))
             {
                 handler.Stop();
             }
         }
 
         private Thread NewThread() => new(Loop) { IsBackground = true, Name = "ThreadLoopHandler" };
-
-        private static void List(ThreadLoopHandler handler)
-        {
-            lock (threadList)
-            {
-                threadList.Add(handler);
-            }
-        }
 
         private void Loop()
         {
