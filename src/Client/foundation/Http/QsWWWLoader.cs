@@ -39,7 +39,7 @@ namespace Orvane
         /// <summary>With <see cref="CacheFileMaxSize"/>, sets how many files the cache holds.</summary>
         public long CacheDiskMaxSize = 10485760;
 
-        /// <summary>Seconds of frame time without any data after which a transfer fails.</summary>
+        /// <summary>Real seconds of the engine clock in which no byte arrives, after which a transfer fails.</summary>
         public float TimeOut = 5;
 
         /// <summary>Most workers at a time.</summary>
