@@ -190,6 +190,7 @@ public sealed class QsWWWLoaderCacheTests : IDisposable
 
     [Theory]
     [InlineData("docs/98.99")]
+    [InlineData("docs/98.99.tmp")]
     [InlineData("docs/")]
     [InlineData("docs/x.json~98")]
     public void A_request_whose_file_name_is_no_usable_key_is_not_cached(string relativePath)

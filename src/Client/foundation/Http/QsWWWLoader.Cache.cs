@@ -12,6 +12,9 @@ namespace Orvane
     {
         private const string listName = "98.99";
 
+        /// <summary>Where a new list is written before it replaces the old one.</summary>
+        private const string listTemporaryName = listName + ".tmp";
+
         private readonly string cachePath;
         private readonly Dictionary<string, string> cachedVerDic = new(StringComparer.Ordinal);
         private readonly CacheBodyWriter bodyWriter = new();
@@ -66,10 +69,11 @@ namespace Orvane
             return isUsableKey(name) ? name : null;
         }
 
-        /// <summary>A key must name a plain file that is neither the list itself nor a body still being written.</summary>
+        /// <summary>A key must name a plain file that is not the list, its temporary copy or a body still being written.</summary>
         private static bool isUsableKey(string? key) =>
             PlainFileName.IsPlain(key)
             && !string.Equals(key, listName, StringComparison.Ordinal)
+            && !string.Equals(key, listTemporaryName, StringComparison.Ordinal)
             && !key!.EndsWith(CacheBodyWriter.PartialSuffix, StringComparison.Ordinal);
 
         /// <summary>Makes the folder when the cache is on, and reads the list once while the map is empty.</summary>
@@ -202,7 +206,7 @@ namespace Orvane
             }
 
             Directory.CreateDirectory(cachePath);
-            var temporary = listPath + ".tmp";
+            var temporary = cachePath + listTemporaryName;
             try
             {
                 File.WriteAllText(temporary, list.ToJson(), new UTF8Encoding(false));
