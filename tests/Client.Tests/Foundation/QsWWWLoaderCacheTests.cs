@@ -175,6 +175,7 @@ public sealed class QsWWWLoaderCacheTests : IDisposable
     [InlineData("a\\\\b.json")]
     [InlineData("c:x.json")]
     [InlineData("98.99")]
+    [InlineData(".")]
     [InlineData("")]
     public void Names_read_back_from_the_list_are_plain_file_names_inside_the_cache_only(string name)
     {
