@@ -33,7 +33,7 @@ namespace Orvane
 
         private const string ConfigFolderName = "/config/";
 
-        private static World? setUpFor;
+        private static volatile World? setUpFor;
         private static string writable = string.Empty;
         private static string builtIn = string.Empty;
         private static string language = string.Empty;
@@ -130,11 +130,13 @@ namespace Orvane
                 return;
             }
 
-            setUpFor = world;
+            // The downloader reads paths on its worker thread: the world is recorded last, so a reader that sees
+            // it set also sees its folders.
             writable = world.Environment.WritableFolder;
             builtIn = world.Environment.StreamingFolder + "/";
             language = string.Empty;
             byteCode = BuiltInByteCode;
+            setUpFor = world;
         }
     }
 }
