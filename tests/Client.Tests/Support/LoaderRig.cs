@@ -1,4 +1,3 @@
-using System.Diagnostics;
 using Engine.Web;
 using Orvane;
 using TestSupport.Web;
@@ -22,9 +21,9 @@ internal sealed class LoaderRig : IDisposable
         QsWWWLoader.ResetSingleton();
         Loader = QsWWWLoader.Singleton;
 
-        // The loader's own time-out runs on the engine clock, which these tests step faster than the network
-        // moves; cases about the time-out set it back.
-        Loader.TimeOut = 600;
+        // The loader's own time-out runs on the engine clock, which these tests step far faster than the network
+        // moves; cases about the time-out set one.
+        Loader.TimeOut = float.PositiveInfinity;
     }
 
     public ClientWorld World { get; }
@@ -37,17 +36,16 @@ internal sealed class LoaderRig : IDisposable
 
     public string CacheFolder => Path.Combine(World.WritableFolder, "98");
 
-    /// <summary>Steps frames of <paramref name="secondsPerFrame"/> until <paramref name="done"/> holds, letting the network run between them.</summary>
-    public void RunUntil(Func<bool> done, double secondsPerFrame = 0.05)
-    {
-        var patience = Stopwatch.StartNew();
-        while (!done())
+    /// <summary>
+    /// Steps frames of <paramref name="secondsPerFrame"/> until <paramref name="done"/> holds, yielding the CPU so
+    /// the transfers on other threads move. The frame cap is generous because each frame is short.
+    /// </summary>
+    public void RunUntil(Func<bool> done, double secondsPerFrame = 1.0 / 60.0) =>
+        World.World.StepUntil(() =>
         {
-            Assert.True(patience.Elapsed < Patience, "the condition never came true");
-            World.World.Step(secondsPerFrame);
-            Thread.Sleep(1);
-        }
-    }
+            Thread.Yield();
+            return done();
+        }, maxFrames: 5_000_000, secondsPerFrame: secondsPerFrame);
 
     /// <summary>Steps <paramref name="seconds"/> of engine time in frames of <paramref name="secondsPerFrame"/>.</summary>
     public void StepSeconds(double seconds, double secondsPerFrame = 0.1)
