@@ -1,0 +1,308 @@
+using Engine.Core;
+using Engine.Graphics;
+using Engine.Logging;
+using StbImageSharp;
+
+namespace Engine.Bundles;
+
+/// <summary>Name, kind and engine type of one asset in a bundle, in bundle order.</summary>
+public readonly record struct BundleAssetInfo(string Name, AssetKind Kind, string DataKind, Type AssetType);
+
+/// <summary>
+/// A loaded bundle: an ordered list of named, typed assets. Several assets may share a name with different
+/// types. Assets are decoded when first asked for and the same object is handed out afterwards. Loads from bytes
+/// that do not form a bundle give none with an error line. Main thread only.
+/// </summary>
+public sealed class Bundle : EngineObject
+{
+    private static readonly List<Bundle> Loaded = new();
+
+    private readonly BundleEntry[] entries;
+    private readonly Asset?[] decoded;
+    private byte[] data;
+
+    private Bundle(BundleDirectory directory, byte[] data, string origin)
+        : base(directory.Name)
+    {
+        entries = directory.Entries;
+        decoded = new Asset?[entries.Length];
+        this.data = data;
+        Origin = origin;
+        Loaded.Add(this);
+    }
+
+    /// <summary>Where the bundle was read from, for messages.</summary>
+    public string Origin { get; }
+
+    /// <summary>The bundle's own length in bytes.</summary>
+    public int Length => data.Length;
+
+    public IReadOnlyList<BundleAssetInfo> Assets => entries.Select(static e => new BundleAssetInfo(e.Name, e.Kind, e.DataKind, e.AssetType)).ToArray();
+
+    /// <summary>Live bundles in the order they were loaded.</summary>
+    public static IReadOnlyList<Bundle> AllLoaded => Loaded.ToArray();
+
+    /// <summary>The most recently loaded live bundle of that name, the one stored references resolve against.</summary>
+    public static Bundle? FindLoaded(string name)
+    {
+        for (var i = Loaded.Count - 1; i >= 0; i--)
+        {
+            if (Loaded[i].Name == name)
+            {
+                return Loaded[i];
+            }
+        }
+
+        return null;
+    }
+
+    /// <summary>The bundle that starts at <paramref name="offset"/> in <paramref name="bytes"/>; bytes after it are ignored.</summary>
+    public static Bundle? LoadFromMemory(byte[] bytes, int offset = 0, string? origin = null)
+    {
+        ArgumentNullException.ThrowIfNull(bytes);
+        origin ??= "in memory";
+        if (offset < 0 || offset > bytes.Length)
+        {
+            EngineLog.Error($"bundle {origin}: offset {offset} is outside the {bytes.Length} bytes");
+            return null;
+        }
+
+        var directory = BundleParser.Parse(bytes.AsSpan(offset), origin);
+        if (directory == null)
+        {
+            return null;
+        }
+
+        var own = offset == 0 && bytes.Length == BundleLength(bytes) ? bytes : bytes.AsSpan(offset, BundleLength(bytes.AsSpan(offset))).ToArray();
+        return new Bundle(directory, own, origin);
+    }
+
+    /// <summary>The bundle that starts at <paramref name="offset"/> in a file (a bundle file, a pack, an expansion file).</summary>
+    public static Bundle? LoadFromFile(string path, long offset = 0)
+    {
+        var origin = offset == 0 ? path : $"{path}@{offset}";
+        try
+        {
+            using var stream = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.Read, 4096, FileOptions.SequentialScan);
+            if (offset < 0 || offset > stream.Length)
+            {
+                EngineLog.Error($"bundle {origin}: offset is outside the file");
+                return null;
+            }
+
+            stream.Position = offset;
+            return Read(stream, origin);
+        }
+        catch (Exception failure) when (failure is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+        {
+            EngineLog.Error($"bundle {origin}: cannot open: {failure.Message}");
+            return null;
+        }
+    }
+
+    /// <summary>The bundle that starts at the stream's position; the stream is left just after it.</summary>
+    public static Bundle? LoadFromStream(Stream stream, string? origin = null)
+    {
+        ArgumentNullException.ThrowIfNull(stream);
+        return Read(stream, origin ?? "from a stream");
+    }
+
+    public static BundleLoadRequest LoadFromMemoryAsync(byte[] bytes, int offset = 0, int priority = 0) =>
+        BundleLoadRequest.Queue(() => LoadFromMemory(bytes, offset), priority);
+
+    public static BundleLoadRequest LoadFromFileAsync(string path, long offset = 0, int priority = 0) =>
+        BundleLoadRequest.Queue(() => LoadFromFile(path, offset), priority);
+
+    public static BundleLoadRequest LoadFromStreamAsync(Stream stream, int priority = 0) =>
+        BundleLoadRequest.Queue(() => LoadFromStream(stream), priority);
+
+    public bool Contains(string name) => !IsDestroyed && entries.Any(e => e.Name == name);
+
+    /// <summary>The first asset of that name (of that type or a subtype, when given) in bundle order; none when absent.</summary>
+    public Asset? LoadAsset(string name, Type? type = null)
+    {
+        if (IsDestroyed)
+        {
+            EngineLog.Error($"bundle {Name} has been unloaded; cannot load {name}");
+            return null;
+        }
+
+        for (var i = 0; i < entries.Length; i++)
+        {
+            if (entries[i].Name == name && (type == null || Fits(entries[i], type)))
+            {
+                var asset = Decode(i);
+                if (asset != null && (type == null || type.IsInstanceOfType(asset)))
+                {
+                    return asset;
+                }
+            }
+        }
+
+        return null;
+    }
+
+    public T? LoadAsset<T>(string name) where T : Asset => LoadAsset(name, typeof(T)) as T;
+
+    /// <summary>Every asset (of that type or a subtype, when given) in bundle order.</summary>
+    public Asset[] LoadAllAssets(Type? type = null)
+    {
+        if (IsDestroyed)
+        {
+            return Array.Empty<Asset>();
+        }
+
+        var found = new List<Asset>();
+        for (var i = 0; i < entries.Length; i++)
+        {
+            if (type == null || Fits(entries[i], type))
+            {
+                var asset = Decode(i);
+                if (asset != null && (type == null || type.IsInstanceOfType(asset)))
+                {
+                    found.Add(asset);
+                }
+            }
+        }
+
+        return found.ToArray();
+    }
+
+    public T[] LoadAllAssets<T>() where T : Asset => LoadAllAssets(typeof(T)).Cast<T>().ToArray();
+
+    public AssetLoadRequest LoadAssetAsync(string name, Type? type = null, int priority = 0) =>
+        AssetLoadRequest.Queue(() => new[] { LoadAsset(name, type) }, priority);
+
+    public AssetLoadRequest LoadAllAssetsAsync(Type? type = null, int priority = 0) =>
+        AssetLoadRequest.Queue(() => LoadAllAssets(type), priority);
+
+    /// <summary>
+    /// Unloads the bundle. With <paramref name="unloadLoadedAssets"/> every asset it handed out is destroyed too;
+    /// without, those assets stay usable but nothing more can be loaded from the bundle.
+    /// </summary>
+    public void Unload(bool unloadLoadedAssets)
+    {
+        if (IsDestroyed)
+        {
+            return;
+        }
+
+        if (unloadLoadedAssets)
+        {
+            foreach (var asset in decoded)
+            {
+                Destroy(asset);
+            }
+        }
+
+        Destroy(this);
+    }
+
+    protected override void DestroyCore()
+    {
+        Loaded.Remove(this);
+        Array.Clear(decoded);
+        data = Array.Empty<byte>();
+        base.DestroyCore();
+    }
+
+    private static Bundle? Read(Stream stream, string origin)
+    {
+        var bytes = BundleParser.ReadBundleBytes(stream, origin);
+        if (bytes == null)
+        {
+            return null;
+        }
+
+        var directory = BundleParser.Parse(bytes, origin);
+        return directory == null ? null : new Bundle(directory, bytes, origin);
+    }
+
+    private static int BundleLength(ReadOnlySpan<byte> checkedBytes) => (int)System.Buffers.Binary.BinaryPrimitives.ReadUInt32LittleEndian(checkedBytes[8..]);
+
+    private static bool Fits(BundleEntry entry, Type type) => type.IsAssignableFrom(entry.AssetType) || entry.AssetType.IsAssignableFrom(type);
+
+    private Asset? Decode(int index)
+    {
+        if (decoded[index] is { } ready && ready.Alive())
+        {
+            return ready;
+        }
+
+        var entry = entries[index];
+        try
+        {
+            var asset = DecodePayload(entry, data.AsSpan(entry.Offset, entry.Length));
+            if (asset != null)
+            {
+                asset.Bundle = this;
+                decoded[index] = asset;
+            }
+
+            return asset;
+        }
+        catch (BundleFormatException failure)
+        {
+            EngineLog.Error($"bundle {Name}: asset {entry.Name}: {failure.Message}");
+        }
+        catch (Exception failure) when (entry.Kind is AssetKind.Texture or AssetKind.Data)
+        {
+            // The image decoder and the registered data decoders report bad bytes by throwing.
+            EngineLog.Error($"bundle {Name}: asset {entry.Name} cannot be decoded: {failure.Message}");
+        }
+
+        return null;
+    }
+
+    private Asset? DecodePayload(BundleEntry entry, ReadOnlySpan<byte> payload)
+    {
+        var reader = new ByteReader(payload);
+        switch (entry.Kind)
+        {
+            case AssetKind.Text:
+                return new TextAsset(entry.Name, payload.ToArray());
+            case AssetKind.Texture:
+                var image = ImageResult.FromMemory(payload.ToArray(), ColorComponents.RedGreenBlueAlpha);
+                return new Texture(entry.Name, image.Width, image.Height, image.Data);
+            case AssetKind.Sprite:
+                var textureIndex = reader.ReadUInt32();
+                var region = new RectF(reader.ReadSingle(), reader.ReadSingle(), reader.ReadSingle(), reader.ReadSingle());
+                var pivotX = reader.ReadSingle();
+                var pivotY = reader.ReadSingle();
+                if (textureIndex >= entries.Length || entries[textureIndex].Kind != AssetKind.Texture)
+                {
+                    throw new BundleFormatException($"sprite refers to asset {textureIndex}, which is no texture");
+                }
+
+                return new Sprite(entry.Name, Decode((int)textureIndex) as Texture, region, pivotX, pivotY);
+            case AssetKind.StoredObject:
+                return new StoredObject(entry.Name, StoredNode.Read(ref reader, 0));
+            case AssetKind.Shader:
+                return new Shader(entry.Name, System.Text.Encoding.UTF8.GetString(payload));
+            case AssetKind.Material:
+                var shaderName = reader.ReadString();
+                var count = reader.ReadShortCount(minItemSize: 3);
+                var properties = new Dictionary<string, StoredValue>(count, StringComparer.Ordinal);
+                for (var i = 0; i < count; i++)
+                {
+                    var property = reader.ReadString();
+                    properties[property] = StoredValue.Read(ref reader, 0);
+                }
+
+                return new Material(entry.Name, shaderName, properties);
+            case AssetKind.Audio:
+                var format = reader.ReadString();
+                int channels = reader.ReadUInt16();
+                var sampleRate = reader.ReadInt32();
+                var length = reader.ReadSingle();
+                return new AudioClip(entry.Name, format, channels, sampleRate, length, reader.ReadBlock());
+            case AssetKind.Font:
+                var family = reader.ReadString();
+                return new Font(entry.Name, family, reader.ReadBlock());
+            case AssetKind.Data:
+                return DataAssetKinds.Decode(entry.Name, entry.DataKind, payload.ToArray());
+            default:
+                return null;
+        }
+    }
+}

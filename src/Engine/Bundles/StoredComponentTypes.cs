@@ -1,0 +1,231 @@
+using System.Collections;
+using System.Collections.Concurrent;
+using System.Numerics;
+using System.Reflection;
+using Engine.Core;
+using Engine.Graphics;
+using Engine.Logging;
+
+namespace Engine.Bundles;
+
+/// <summary>Names a component type for stored objects, so the registry finds it without an explicit call.</summary>
+[AttributeUsage(AttributeTargets.Class, Inherited = false)]
+public sealed class StoredComponentAttribute : Attribute
+{
+    public StoredComponentAttribute(string name) => Name = name;
+
+    public string Name { get; }
+}
+
+/// <summary>
+/// The registry of component types that stored objects may carry, by the name the data uses, and the filling of
+/// a new component's public fields and settable properties from stored values. Types are registered explicitly
+/// or found by their <see cref="StoredComponentAttribute"/> the first time their name is asked for.
+/// </summary>
+public static class StoredComponentTypes
+{
+    private static readonly ConcurrentDictionary<string, Type> Registered = new(StringComparer.Ordinal);
+    private static readonly ConcurrentDictionary<Type, Dictionary<string, MemberInfo>> MembersByType = new();
+
+    public static void Register<T>(string? name = null) where T : SceneComponent, new() => Register(name ?? typeof(T).Name, typeof(T));
+
+    public static void Register(string name, Type type)
+    {
+        if (!typeof(SceneComponent).IsAssignableFrom(type) || type.IsAbstract)
+        {
+            throw new ArgumentException($"{type.Name} is no component type", nameof(type));
+        }
+
+        Registered[name] = type;
+    }
+
+    public static Type? Find(string name)
+    {
+        if (Registered.TryGetValue(name, out var type))
+        {
+            return type;
+        }
+
+        foreach (var assembly in AppDomain.CurrentDomain.GetAssemblies())
+        {
+            if (assembly.IsDynamic)
+            {
+                continue;
+            }
+
+            foreach (var candidate in SafeTypes(assembly))
+            {
+                var mark = candidate.GetCustomAttribute<StoredComponentAttribute>();
+                if (mark != null && typeof(SceneComponent).IsAssignableFrom(candidate) && !candidate.IsAbstract)
+                {
+                    Registered.TryAdd(mark.Name, candidate);
+                }
+            }
+        }
+
+        return Registered.TryGetValue(name, out type) ? type : null;
+    }
+
+    /// <summary>Sets the component's members from stored values; a value that does not fit is logged and skipped.</summary>
+    internal static void Fill(SceneComponent component, StoredComponent stored, Bundle? owner)
+    {
+        var members = MembersByType.GetOrAdd(component.GetType(), static t => CollectMembers(t));
+        foreach (var (name, value) in stored.Fields)
+        {
+            if (!members.TryGetValue(name, out var member))
+            {
+                EngineLog.Warning($"stored component {stored.TypeName} has no field {name}");
+                continue;
+            }
+
+            var memberType = member is FieldInfo f ? f.FieldType : ((PropertyInfo)member).PropertyType;
+            if (!TryConvert(value, memberType, owner, out var converted))
+            {
+                EngineLog.Warning($"stored value of {stored.TypeName}.{name} does not fit {memberType.Name}");
+                continue;
+            }
+
+            if (member is FieldInfo field)
+            {
+                field.SetValue(component, converted);
+            }
+            else
+            {
+                ((PropertyInfo)member).SetValue(component, converted);
+            }
+        }
+    }
+
+    private static Dictionary<string, MemberInfo> CollectMembers(Type type)
+    {
+        var members = new Dictionary<string, MemberInfo>(StringComparer.Ordinal);
+        foreach (var field in type.GetFields(BindingFlags.Public | BindingFlags.Instance))
+        {
+            if (!field.IsInitOnly)
+            {
+                members[field.Name] = field;
+            }
+        }
+
+        foreach (var property in type.GetProperties(BindingFlags.Public | BindingFlags.Instance))
+        {
+            if (property.CanWrite && property.SetMethod!.IsPublic && property.GetIndexParameters().Length == 0 && property.DeclaringType != typeof(SceneComponent) && property.DeclaringType != typeof(EngineObject))
+            {
+                members.TryAdd(property.Name, property);
+            }
+        }
+
+        return members;
+    }
+
+    private static bool TryConvert(StoredValue value, Type target, Bundle? owner, out object? result)
+    {
+        result = null;
+        var nullable = Nullable.GetUnderlyingType(target);
+        if (nullable != null)
+        {
+            if (value.Kind == StoredValueKind.Null)
+            {
+                return true;
+            }
+
+            target = nullable;
+        }
+
+        switch (value.Kind)
+        {
+            case StoredValueKind.Null:
+                return !target.IsValueType;
+            case StoredValueKind.Bool when target == typeof(bool):
+                result = value.AsBool();
+                return true;
+            case StoredValueKind.Int or StoredValueKind.Float when target == typeof(int):
+                result = value.AsInt();
+                return true;
+            case StoredValueKind.Int or StoredValueKind.Float when target == typeof(float):
+                result = value.AsFloat();
+                return true;
+            case StoredValueKind.Int or StoredValueKind.Float when target == typeof(double):
+                result = (double)value.AsFloat();
+                return true;
+            case StoredValueKind.Int when target.IsEnum:
+                result = Enum.ToObject(target, value.AsInt());
+                return true;
+            case StoredValueKind.String when target == typeof(string):
+                result = value.AsString();
+                return true;
+            case StoredValueKind.String when target.IsEnum:
+                return Enum.TryParse(target, value.AsString(), ignoreCase: false, out result);
+            case StoredValueKind.Vector3 when target == typeof(Vector3):
+                result = value.AsVector3();
+                return true;
+            case StoredValueKind.Color when target == typeof(Color):
+                result = value.AsColor();
+                return true;
+            case StoredValueKind.AssetRef when target.IsAssignableFrom(typeof(Asset)) || typeof(Asset).IsAssignableFrom(target):
+                var asset = value.AsReference().Resolve(owner);
+                if (asset != null && !target.IsInstanceOfType(asset))
+                {
+                    return false;
+                }
+
+                result = asset;
+                return true;
+            case StoredValueKind.List:
+                return TryConvertList(value.AsList(), target, owner, out result);
+            default:
+                return false;
+        }
+    }
+
+    private static bool TryConvertList(IReadOnlyList<StoredValue> items, Type target, Bundle? owner, out object? result)
+    {
+        result = null;
+        Type? element = target.IsArray ? target.GetElementType() : null;
+        if (element == null && target.IsGenericType && target.GetGenericTypeDefinition() == typeof(List<>))
+        {
+            element = target.GetGenericArguments()[0];
+        }
+
+        if (element == null)
+        {
+            return false;
+        }
+
+        var list = (IList)Activator.CreateInstance(typeof(List<>).MakeGenericType(element))!;
+        foreach (var item in items)
+        {
+            if (!TryConvert(item, element, owner, out var converted))
+            {
+                return false;
+            }
+
+            list.Add(converted);
+        }
+
+        if (target.IsArray)
+        {
+            var array = Array.CreateInstance(element, list.Count);
+            list.CopyTo(array, 0);
+            result = array;
+        }
+        else
+        {
+            result = list;
+        }
+
+        return true;
+    }
+
+    private static IEnumerable<Type> SafeTypes(Assembly assembly)
+    {
+        try
+        {
+            return assembly.GetTypes();
+        }
+        catch (ReflectionTypeLoadException partial)
+        {
+            return partial.Types.Where(static t => t != null)!;
+        }
+    }
+}
