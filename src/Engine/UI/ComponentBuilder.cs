@@ -179,7 +179,7 @@ internal sealed class ComponentBuilder
         var loader = new Loader
         {
             Package = package,
-            Fill = json["fill"].Exists && Enum.TryParse<LoaderFill>(json["fill"].AsString, true, out var fill) ? fill : LoaderFill.Stretch,
+            Fill = Enum.TryParse<LoaderFill>(json["fit"].AsString, true, out var fit) ? fit : LoaderFill.Stretch,
             Tint = ColorOf(json["color"], Color.White),
         };
         if (json["source"].AsString is { Length: > 0 } source)

@@ -163,7 +163,8 @@ public sealed class PackageDescription
             showOn = new PageGateDescription(controller.Name, pages);
         }
 
-        foreach (var colorKey in new[] { "color", "fill", "outlineColor" })
+        var colorKeys = kind == ElementKind.Graph ? new[] { "color", "fill", "outlineColor" } : new[] { "color" };
+        foreach (var colorKey in colorKeys)
         {
             if (json[colorKey].Exists && !Color.TryParseHex(json[colorKey].AsString, out _))
             {

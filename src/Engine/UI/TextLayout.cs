@@ -31,7 +31,7 @@ public static class TextLayout
                 var width = measurer.MeasureWidth(token, size, font);
                 if (maxWidth is { } limit && builder.Width > 0 && builder.Width + width > limit)
                 {
-                    builder.EndLine();
+                    builder.EndLine(wrapped: true);
                     if (token == " ")
                     {
                         continue;
@@ -92,7 +92,7 @@ public static class TextLayout
             if (piece.Length > 0 && builder.Width + measurer.MeasureWidth(candidate, size, font) > max)
             {
                 yield return piece.ToString();
-                builder.EndLine();
+                builder.EndLine(wrapped: true);
                 piece.Clear();
             }
 
@@ -140,8 +140,18 @@ public static class TextLayout
             Width += w;
         }
 
-        public void EndLine()
+        /// <summary>Ends the line; a line ended by wrapping drops its trailing space, which would skew alignment.</summary>
+        public void EndLine(bool wrapped = false)
         {
+            if (wrapped && runs.Count > 0 && runs[^1].Text.EndsWith(' '))
+            {
+                var last = runs[^1];
+                var trimmed = last.Text.TrimEnd(' ');
+                var width = measurer.MeasureWidth(trimmed, size, font);
+                runs[^1] = last with { Text = trimmed, Width = width };
+                Width = last.X + width;
+            }
+
             lines.Add(new TextLine(runs, Width));
             runs = new();
             Width = 0;
