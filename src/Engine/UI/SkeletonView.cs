@@ -15,7 +15,7 @@ public sealed class SkeletonView : Widget
     private SkeletonData? data;
     private float anchorX = 0.5f;
     private float anchorY = 1f;
-    private float time;
+    private double time;
 
     public SkeletonView()
     {
@@ -78,7 +78,8 @@ public sealed class SkeletonView : Widget
         }
 
         time += seconds;
-        var step = (int)(time * animation.FramesPerSecond);
+        // A small allowance keeps sums of frame steps (1/60 s each) from landing just short of a frame's start.
+        var step = (int)Math.Floor((time * animation.FramesPerSecond) + 1e-6);
         if (step >= count && !Loop)
         {
             FrameIndex = count - 1;

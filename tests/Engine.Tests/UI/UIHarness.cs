@@ -75,6 +75,7 @@ public sealed class UIHarness : IDisposable
         World.Input.SetTouches(new[] { new Input.Touch(finger, new Vector2(x, World.Environment.ScreenHeight - y), phase) });
         Frame();
         World.Input.SetTouches(Array.Empty<Input.Touch>());
+        World.Input.TouchSupported = false;
     }
 
     public void Resize(int width, int height)
