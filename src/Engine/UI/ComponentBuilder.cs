@@ -96,21 +96,9 @@ internal sealed class ComponentBuilder
 
     private static void ApplyCommon(Widget widget, JNode json)
     {
-        if (json["visible"].Exists)
-        {
-            widget.Visible = json["visible"].AsBool;
-        }
-
-        if (json["alpha"].Exists)
-        {
-            widget.Alpha = json["alpha"].AsFloat;
-        }
-
-        if (json["touchable"].Exists)
-        {
-            widget.Touchable = json["touchable"].AsBool;
-        }
-
+        IfGiven(json, "visible", v => widget.Visible = v.AsBool);
+        IfGiven(json, "alpha", v => widget.Alpha = v.AsFloat);
+        IfGiven(json, "touchable", v => widget.Touchable = v.AsBool);
         widget.SortingOrder = json["sortingOrder"].AsInt;
         if (json["scale"].IsArray)
         {
@@ -129,34 +117,23 @@ internal sealed class ComponentBuilder
         switch (panel)
         {
             case Button button:
-                if (json["title"].Exists)
-                {
-                    button.Title = json["title"].AsString;
-                }
-
-                if (json["selected"].Exists)
-                {
-                    button.Selected = json["selected"].AsBool;
-                }
-
+                IfGiven(json, "title", v => button.Title = v.AsString);
+                IfGiven(json, "selected", v => button.Selected = v.AsBool);
                 break;
             case ProgressBar bar:
-                if (json["min"].Exists)
-                {
-                    bar.Min = json["min"].AsFloat;
-                }
-
-                if (json["max"].Exists)
-                {
-                    bar.Max = json["max"].AsFloat;
-                }
-
-                if (json["value"].Exists)
-                {
-                    bar.Value = json["value"].AsFloat;
-                }
-
+                IfGiven(json, "min", v => bar.Min = v.AsFloat);
+                IfGiven(json, "max", v => bar.Max = v.AsFloat);
+                IfGiven(json, "value", v => bar.Value = v.AsFloat);
                 break;
+        }
+    }
+
+    /// <summary>Applies a field only when the description gives it, so absent fields keep the widget's defaults.</summary>
+    private static void IfGiven(JNode json, string key, Action<JNode> apply)
+    {
+        if (json[key].Exists)
+        {
+            apply(json[key]);
         }
     }
 
@@ -194,19 +171,13 @@ internal sealed class ComponentBuilder
     {
         field.Text = json["text"].AsString;
         field.Font = json["font"].AsString;
-        if (json["fontSize"].Exists)
-        {
-            field.FontSize = json["fontSize"].AsFloat;
-        }
+        IfGiven(json, "fontSize", v => field.FontSize = v.AsFloat);
 
         field.Color = ColorOf(json["color"], Color.Black);
         field.Align = Enum.TryParse<TextAlign>(json["align"].AsString, true, out var align) ? align : TextAlign.Left;
         field.VerticalAlign = Enum.TryParse<TextVerticalAlign>(json["valign"].AsString, true, out var valign) ? valign : TextVerticalAlign.Top;
         field.WordWrap = json["wrap"].AsBool;
-        if (json["markup"].Exists)
-        {
-            field.Markup = json["markup"].AsBool;
-        }
+        IfGiven(json, "markup", v => field.Markup = v.AsBool);
 
         return field;
     }

@@ -68,12 +68,12 @@ internal sealed class PointerRouter
     {
         if (captures.Remove(id, out var stale))
         {
-            stale.Target?.ReleasePointer();
+            stale.Target?.TellPointerHeld(false);
         }
 
         var target = root.HitTestScreen(at);
         captures[id] = new Capture(target, FindScroller(target), at);
-        target?.PressPointer();
+        target?.TellPointerHeld(true);
     }
 
     private void Move(UIRoot root, int id, Vector2 at)
@@ -86,7 +86,7 @@ internal sealed class PointerRouter
         if (!capture.Dragging && capture.Scroller != null && Vector2.Distance(at, capture.Start) > DragThreshold)
         {
             capture.Dragging = true;
-            capture.Target?.ReleasePointer();
+            capture.Target?.TellPointerHeld(false);
         }
 
         if (capture.Dragging && capture.Scroller is { IsDisposed: false } scroller)
@@ -105,7 +105,7 @@ internal sealed class PointerRouter
             return;
         }
 
-        capture.Target?.ReleasePointer();
+        capture.Target?.TellPointerHeld(false);
         if (cancelled || capture.Dragging || capture.Target is not { IsDisposed: false } pressed)
         {
             return;

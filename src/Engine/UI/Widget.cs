@@ -331,21 +331,12 @@ public class Widget
     {
     }
 
-    /// <summary>Tells this widget and its ancestors that a pointer went down on it.</summary>
-    internal void PressPointer()
+    /// <summary>Tells this widget and its ancestors that a pointer went down on it (or let go of it).</summary>
+    internal void TellPointerHeld(bool held)
     {
         for (Widget? w = this; w != null; w = w.Parent)
         {
-            w.OnPointerHeld(true);
-        }
-    }
-
-    /// <summary>Tells this widget and its ancestors that the pointer that went down on it let go or left.</summary>
-    internal void ReleasePointer()
-    {
-        for (Widget? w = this; w != null; w = w.Parent)
-        {
-            w.OnPointerHeld(false);
+            w.OnPointerHeld(held);
         }
     }
 

@@ -48,12 +48,8 @@ public sealed class UIHarness : IDisposable
         Frame();
     }
 
-    public void Drag(float x, float y)
-    {
-        Pointer(x, y);
-        World.Input.SetMouseButton(0, true);
-        Frame();
-    }
+    /// <summary>Moves a held button: the same input as a press, which the engine reads as a move while held.</summary>
+    public void Drag(float x, float y) => Press(x, y);
 
     public void Release(float x, float y)
     {
