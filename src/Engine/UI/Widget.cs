@@ -270,7 +270,7 @@ public class Widget
     /// <summary>The tween runner of the root this widget lives under (the current root while it is detached).</summary>
     protected TweenRunner RootTweens => (Root ?? UIRoot.Instance).Tweens;
 
-    /// <summary>Removes the widget from its parent and releases it; a disposed widget draws and hits nothing.</summary>
+    /// <summary>Removes the widget from its parent, stops its tweens and releases it; a disposed widget draws and hits nothing.</summary>
     public void Dispose()
     {
         if (IsDisposed)
@@ -279,6 +279,8 @@ public class Widget
         }
 
         IsDisposed = true;
+        // A tween's completion must not act on a widget that is gone (a fade that would show the next picture).
+        (Root ?? (Core.World.HasCurrent ? UIRoot.Instance : null))?.Tweens.StopAll(this);
         OnDisposing();
         Parent?.Remove(this);
         StopFollowing();

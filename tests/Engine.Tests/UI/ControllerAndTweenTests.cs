@@ -112,7 +112,7 @@ public class ControllerAndTweenTests
     }
 
     [Fact]
-    public void A_tween_of_a_disposed_widget_is_stopped_by_the_owner_not_left_to_throw()
+    public void Stopping_a_widgets_tweens_leaves_its_values_where_they_are()
     {
         using var ui = new UIHarness();
         var box = Box(Color.White);
@@ -122,6 +122,25 @@ public class ControllerAndTweenTests
         ui.Frames(2);
         Assert.Equal(0, ui.Root.Tweens.Count);
         Assert.Equal(1f, box.Alpha);
+    }
+
+    [Fact]
+    public void Disposing_a_widget_stops_its_tweens_before_they_complete()
+    {
+        using var ui = new UIHarness();
+        var panel = new Panel();
+        var box = Box(Color.White);
+        panel.Add(box);
+        ui.Root.Add(panel);
+        var completed = false;
+        box.FadeTo(0, 0.5f).OnComplete(() => completed = true);
+        ui.Run(0.2);
+
+        panel.Dispose();
+        ui.Run(1);
+
+        Assert.False(completed);
+        Assert.Equal(0, ui.Root.Tweens.Count);
     }
 
     [Fact]
