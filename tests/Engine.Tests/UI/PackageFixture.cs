@@ -68,9 +68,12 @@ internal static class PackageFixture
     public static byte[] Bundle()
     {
         var writer = new BundleWriter("demo_ui");
-        writer.AddText("Demo_ui", Json);
-        writer.AddTexture("Demo_panel", PngWriter.Encode(2, 2, Solid(2, 2)));
-        writer.AddTexture("Demo_fill", PngWriter.Encode(4, 4, Solid(4, 4)));
+        var pictures = new Dictionary<string, byte[]>
+        {
+            ["panel"] = PngWriter.Encode(2, 2, Solid(2, 2)),
+            ["fill"] = PngWriter.Encode(4, 4, Solid(4, 4)),
+        };
+        UIPackageWriter.AddPackage(writer, Json, pictures.GetValueOrDefault);
         return writer.ToBytes();
     }
 

@@ -69,6 +69,15 @@ public class PackageTests
     }
 
     [Fact]
+    public void Writing_a_package_into_a_bundle_checks_it_and_needs_every_image()
+    {
+        var writer = new BundleWriter("demo_ui");
+        Assert.Throws<FormatException>(() => UIPackageWriter.AddPackage(writer, """{ "components": {} }""", _ => null));
+        var missing = Assert.Throws<FormatException>(() => UIPackageWriter.AddPackage(writer, PackageFixture.Json, _ => null));
+        Assert.Contains("'panel'", missing.Message);
+    }
+
+    [Fact]
     public void Adds_are_counted_and_the_last_remove_unloads_and_destroys_what_the_package_owns()
     {
         using var ui = new UIHarness();
