@@ -21,7 +21,7 @@ public static class FontFiles
         }
 
         var count = BinaryPrimitives.ReadUInt32BigEndian(file.AsSpan(8));
-        if (count == 0 || file.Length < 16)
+        if (count == 0)
         {
             return null;
         }
