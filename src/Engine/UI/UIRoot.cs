@@ -66,8 +66,15 @@ public sealed class UIRoot : Panel
     /// <summary>Takes a new screen size (the stage calls this every frame with the environment's).</summary>
     public void ApplyScreen(int width, int height)
     {
-        screenWidth = Math.Max(0, width);
-        screenHeight = Math.Max(0, height);
+        // A minimised window reports no size; shrinking everything to nothing and back would lose the
+        // offsets of widgets that follow the root, so the last real size stays.
+        if (width <= 0 || height <= 0)
+        {
+            return;
+        }
+
+        screenWidth = width;
+        screenHeight = height;
         ContentScale = ComputeScale();
         SetSize(screenWidth / ContentScale, screenHeight / ContentScale);
     }
@@ -80,7 +87,7 @@ public sealed class UIRoot : Panel
 
     private float ComputeScale()
     {
-        if (DesignWidth <= 0 || screenWidth == 0 || screenHeight == 0)
+        if (DesignWidth <= 0 || screenWidth <= 0 || screenHeight <= 0)
         {
             return 1;
         }

@@ -59,6 +59,22 @@ public class RootAndLayoutTests
     }
 
     [Fact]
+    public void A_screen_without_size_keeps_the_last_layout()
+    {
+        using var ui = new UIHarness(1280, 720);
+        var inset = new Graph();
+        inset.SetSize(1260, 700);
+        inset.Follow(ui.Root, FollowKind.Size);
+        ui.Root.Add(inset);
+
+        ui.Resize(0, 0);
+        ui.Resize(1280, 720);
+
+        Assert.Equal((1280f, 720f), (ui.Root.Width, ui.Root.Height));
+        Assert.Equal((1260f, 700f), (inset.Width, inset.Height));
+    }
+
+    [Fact]
     public void A_sibling_follower_moves_with_its_target_but_ignores_its_parents_moves()
     {
         var panel = new Panel();
