@@ -33,9 +33,6 @@ public class Widget
 
     public Panel? Parent { get; internal set; }
 
-    /// <summary>Free slot for the code that uses the widget.</summary>
-    public object? Data { get; set; }
-
     /// <summary>Whether hit tests may land on this widget (and, for a panel, on its children).</summary>
     public bool Touchable { get; set; } = true;
 
