@@ -44,6 +44,43 @@ public static class FontFiles
         return face;
     }
 
+    /// <summary>
+    /// Whether bytes look like one font face: a known format tag and a table directory whose every table lies
+    /// inside the bytes. The rasteriser trusts the offsets it reads, so anything else is kept away from it.
+    /// </summary>
+    public static bool IsPlausibleFace(byte[] face)
+    {
+        if (face.Length < 12)
+        {
+            return false;
+        }
+
+        var tag = BinaryPrimitives.ReadUInt32BigEndian(face);
+        if (tag is not (0x00010000 or 0x4F54544F or 0x74727565))
+        {
+            return false;
+        }
+
+        var tables = BinaryPrimitives.ReadUInt16BigEndian(face.AsSpan(4));
+        if (tables == 0 || 12L + (16L * tables) > face.Length)
+        {
+            return false;
+        }
+
+        for (var i = 0; i < tables; i++)
+        {
+            var record = face.AsSpan(12 + (16 * i));
+            long offset = BinaryPrimitives.ReadUInt32BigEndian(record[8..]);
+            long length = BinaryPrimitives.ReadUInt32BigEndian(record[12..]);
+            if (offset + length > face.Length)
+            {
+                return false;
+            }
+        }
+
+        return true;
+    }
+
     /// <summary>The extension the renderer expects for a font's bytes.</summary>
     public static string FileType(byte[] face) =>
         face.Length >= 4 && BinaryPrimitives.ReadUInt32BigEndian(face) == 0x4F54544F ? ".otf" : ".ttf";

@@ -19,8 +19,8 @@ internal sealed class FontLibrary : ITextMeasurer, IDisposable
     /// <summary>Pixel size glyphs are rasterised at; drawing scales from it.</summary>
     private const int RasterSize = 48;
 
-    private readonly Dictionary<string, Face> facesByName = new(StringComparer.Ordinal);
-    private readonly Dictionary<object, Face> facesBySource = new();
+    private readonly Dictionary<string, (Engine.Bundles.Font? Asset, Face? Face)> facesByName = new(StringComparer.Ordinal);
+    private readonly Dictionary<object, Face?> facesBySource = new();
     private Face? systemFace;
     private bool systemLooked;
 
@@ -56,7 +56,7 @@ internal sealed class FontLibrary : ITextMeasurer, IDisposable
     {
         foreach (var face in facesBySource.Values)
         {
-            face.Dispose();
+            face?.Dispose();
         }
 
         systemFace?.Dispose();
@@ -64,43 +64,41 @@ internal sealed class FontLibrary : ITextMeasurer, IDisposable
         facesByName.Clear();
     }
 
+    /// <summary>The face for a name, chosen again only when the asset registered under the name changes.</summary>
     private Face? FaceFor(string name)
     {
-        if (facesByName.TryGetValue(name, out var known) && known.IsCurrentFor(name))
+        var asset = World.HasCurrent && name.Length > 0 ? UIFonts.Find(name) : null;
+        if (facesByName.TryGetValue(name, out var known) && ReferenceEquals(known.Asset, asset))
         {
-            return known;
+            return known.Face;
         }
 
-        var face = RegisteredFace(name) ?? SystemFace();
-        if (face != null)
-        {
-            facesByName[name] = face;
-        }
-
+        var face = (asset == null ? null : RegisteredFace(name, asset)) ?? SystemFace();
+        facesByName[name] = (asset, face);
         return face;
     }
 
-    private Face? RegisteredFace(string name)
+    private Face? RegisteredFace(string name, Engine.Bundles.Font asset)
     {
-        var asset = World.HasCurrent && name.Length > 0 ? UIFonts.Find(name) : null;
-        if (asset == null || asset.Data.Length == 0)
-        {
-            return null;
-        }
-
         if (facesBySource.TryGetValue(asset, out var face))
         {
             return face;
         }
 
+        // A registered asset that holds no usable font is remembered as such, so it is tried (and logged) once.
         var bytes = FontFiles.FirstFace(asset.Data);
-        if (bytes == null)
+        face = bytes != null && FontFiles.IsPlausibleFace(bytes) ? new Face(bytes) : null;
+        if (face is { Usable: false })
         {
-            EngineLog.Warning($"font '{name}' is not a font file; drawing it with the machine's font");
-            return null;
+            face.Dispose();
+            face = null;
         }
 
-        face = new Face(bytes, asset);
+        if (face == null)
+        {
+            EngineLog.Warning($"font '{name}' is not a usable font file; drawing it with the machine's font");
+        }
+
         facesBySource[asset] = face;
         return face;
     }
@@ -112,7 +110,7 @@ internal sealed class FontLibrary : ITextMeasurer, IDisposable
             systemLooked = true;
             var file = SystemFonts.ChineseFontFile;
             var bytes = file == null ? null : FontFiles.FirstFace(File.ReadAllBytes(file));
-            systemFace = bytes == null ? null : new Face(bytes, owner: null);
+            systemFace = bytes != null && FontFiles.IsPlausibleFace(bytes) ? new Face(bytes) : null;
         }
 
         return systemFace;
@@ -123,20 +121,28 @@ internal sealed class FontLibrary : ITextMeasurer, IDisposable
     {
         private readonly byte[] file;
         private readonly string fileType;
-        private readonly EngineObject? owner;
         private readonly SortedSet<int> codepoints = new();
         private bool loaded;
         private bool ownsFont;
         private RFont font;
 
-        public Face(byte[] file, EngineObject? owner)
+        public Face(byte[] file)
         {
             this.file = file;
-            this.owner = owner;
             fileType = FontFiles.FileType(file);
             for (var c = 32; c < 127; c++)
             {
                 codepoints.Add(c);
+            }
+        }
+
+        /// <summary>Whether the file gave a font (otherwise the built-in one stands in).</summary>
+        public bool Usable
+        {
+            get
+            {
+                _ = Font;
+                return ownsFont;
             }
         }
 
@@ -152,9 +158,6 @@ internal sealed class FontLibrary : ITextMeasurer, IDisposable
                 return font;
             }
         }
-
-        /// <summary>Whether this face is still the one for a name (its registered asset may be gone).</summary>
-        public bool IsCurrentFor(string name) => owner == null ? !(World.HasCurrent && UIFonts.Find(name) != null) : !owner.IsDestroyed;
 
         public void Ensure(string text)
         {

@@ -27,6 +27,24 @@ public class FontFileTests
         Assert.Equal(0xAB, face[44]);
         Assert.Equal(file.Length, face.Length);
         Assert.Equal(".ttf", FontFiles.FileType(face));
+        Assert.True(FontFiles.IsPlausibleFace(face));
+    }
+
+    [Theory]
+    [InlineData(0, 1, 44, 8)]        // unknown format tag
+    [InlineData(0x00010000, 0, 44, 8)] // no tables
+    [InlineData(0x00010000, 1, 44, 9)] // a table runs past the end
+    [InlineData(0x00010000, 9, 44, 8)] // the directory runs past the end
+    public void Bytes_that_are_not_a_sound_face_are_kept_from_the_rasteriser(uint tag, ushort tables, uint offset, uint length)
+    {
+        var face = new byte[52];
+        BinaryPrimitives.WriteUInt32BigEndian(face, tag);
+        BinaryPrimitives.WriteUInt16BigEndian(face.AsSpan(4), tables);
+        BinaryPrimitives.WriteUInt32BigEndian(face.AsSpan(20), offset);
+        BinaryPrimitives.WriteUInt32BigEndian(face.AsSpan(24), length);
+
+        Assert.False(FontFiles.IsPlausibleFace(face));
+        Assert.False(FontFiles.IsPlausibleFace(Array.Empty<byte>()));
     }
 
     [Fact]
