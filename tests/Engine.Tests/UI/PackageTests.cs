@@ -39,6 +39,32 @@ public class PackageTests
     }
 
     [Fact]
+    public void A_built_window_tied_to_a_scaled_root_answers_clicks_on_its_button_and_list_items()
+    {
+        using var ui = new UIHarness(1600, 900);
+        ui.Root.SetContentScale(1280, 720);
+        UIPackages.Add("Demo", PackageFixture.Loader(PackageFixture.Assets(), new()));
+        var window = UIPackages.CreateComponent("Demo", "Window")!;
+        window.SetSize(ui.Root.Width, ui.Root.Height);
+        window.Follow(ui.Root, FollowKind.Size);
+        window.SortingOrder = 100;
+        ui.Root.Add(window);
+        var answers = new List<string>();
+        window.Find<Button>("confirmBtn")!.Clicked += () => answers.Add("yes");
+        var list = window.Find<ItemList>("list")!;
+        list.ItemRenderer = (index, item) => ((Button)item).Title = "entry " + index;
+        list.ItemCount = 2;
+        list.ItemClicked += (index, _) => answers.Add("item " + index);
+
+        ui.Click((400 + 100) * 1.25f, (480 + 30) * 1.25f);
+        ui.Click((440 + 10) * 1.25f, (240 + 60 + 25) * 1.25f);
+
+        Assert.Equal(new[] { "yes", "item 1" }, answers);
+        ui.Frame();
+        Assert.Contains("entry 1", ui.Display.Texts);
+    }
+
+    [Fact]
     public void Each_creation_is_a_new_tree_of_the_same_package()
     {
         using var ui = new UIHarness();
