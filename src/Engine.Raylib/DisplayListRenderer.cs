@@ -14,7 +14,7 @@ public sealed class DisplayListRenderer : IDisposable
 {
     private readonly TextureCache textures = new();
     private readonly FontLibrary fonts = new();
-    private readonly Stack<RectF> clips = new();
+    private readonly ClipReplay clips = new();
 
     /// <summary>Measures text exactly as this renderer draws it; the window installs it for layout.</summary>
     public ITextMeasurer TextMeasurer => fonts;
@@ -41,23 +41,16 @@ public sealed class DisplayListRenderer : IDisposable
                 case ImageCommand image:
                     DrawImage(image);
                     break;
-                case ClipBeginCommand clip:
+                case ClipPushCommand clip:
                     clips.Push(clip.Rect);
-                    Scissor(clip.Rect);
                     break;
-                case ClipEndCommand:
-                    EndClip();
+                case ClipPopCommand:
+                    clips.Pop();
                     break;
             }
         }
 
-        // A list that left clips open must not cut off the next frame.
-        if (clips.Count > 0)
-        {
-            clips.Clear();
-            Raylib.EndScissorMode();
-        }
-
+        clips.Reset();
         textures.EndFrame();
     }
 
@@ -82,25 +75,4 @@ public sealed class DisplayListRenderer : IDisposable
             Raylib.DrawTexturePro(texture, ToRaylib(image.Source), ToRaylib(image.Destination), Vector2.Zero, 0, ToRaylib(image.Tint));
         }
     }
-
-    private void EndClip()
-    {
-        if (clips.Count == 0)
-        {
-            return;
-        }
-
-        clips.Pop();
-        if (clips.TryPeek(out var outer))
-        {
-            Scissor(outer);
-        }
-        else
-        {
-            Raylib.EndScissorMode();
-        }
-    }
-
-    private static void Scissor(RectF rect) =>
-        Raylib.BeginScissorMode((int)MathF.Floor(rect.X), (int)MathF.Floor(rect.Y), (int)MathF.Ceiling(rect.Width), (int)MathF.Ceiling(rect.Height));
 }

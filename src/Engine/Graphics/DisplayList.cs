@@ -15,18 +15,6 @@ public sealed record TextCommand(string Text, float X, float Y, float Size, Colo
 public sealed record ImageCommand(IImagePixels Image, RectF Source, RectF Destination, Color Tint) : DrawCommand;
 
 /// <summary>
-/// Limits the drawing that follows to <paramref name="Rect"/> until the matching <see cref="ClipEndCommand"/>.
-/// Clips nest; the rectangle is already the intersection with every outer clip, so a backend only has to
-/// restore the outer one when a clip ends.
-/// </summary>
-public sealed record ClipBeginCommand(RectF Rect) : DrawCommand;
-
-public sealed record ClipEndCommand : DrawCommand
-{
-    public static readonly ClipEndCommand Instance = new();
-}
-
-/// <summary>
 /// What the engine draws in one frame. Every drawing part of the engine appends to it during the frame; a
 /// backend replays it when the frame is presented, and the headless backend keeps it for tests to read.
 /// </summary>

@@ -80,13 +80,13 @@ public sealed class UIDrawContext
         }
 
         clips.Push(rect);
-        display.Add(new ClipBeginCommand(rect));
+        display.Add(new ClipPushCommand(rect));
     }
 
     internal void PopClip()
     {
         clips.Pop();
-        display.Add(ClipEndCommand.Instance);
+        display.Add(ClipPopCommand.Instance);
     }
 
     private Color Fade(Color color) => color.WithAlpha(color.A * Alpha);

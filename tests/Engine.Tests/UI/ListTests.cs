@@ -101,9 +101,9 @@ public class ListTests
 
         ui.Frame();
 
-        var clip = Assert.Single(ui.Display.OfType<ClipBeginCommand>());
+        var clip = Assert.Single(ui.Display.OfType<ClipPushCommand>());
         Assert.Equal(new RectF(100, 100, 400, 220), clip.Rect);
-        Assert.Single(ui.Display.OfType<ClipEndCommand>());
+        Assert.Single(ui.Display.OfType<ClipPopCommand>());
         Assert.Null(ui.Root.HitTestScreen(new(200, 100 + 300 + 5))); // the fifth item lies below the list
     }
 

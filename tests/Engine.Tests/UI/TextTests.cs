@@ -131,7 +131,7 @@ public class TextTests
     public void Registered_fonts_are_found_by_name_until_destroyed()
     {
         using var ui = new UIHarness();
-        var font = new Bundles.Font("msyhbd", "Microsoft YaHei", new byte[] { 1, 2, 3 });
+        var font = new Engine.Bundles.Font("msyhbd", "Microsoft YaHei", new byte[] { 1, 2, 3 });
         UIFonts.Register("Microsoft YaHei", font);
         Assert.Same(font, UIFonts.Find("Microsoft YaHei"));
         Assert.Null(UIFonts.Find("FZZhengHeiS-M-GB"));
