@@ -76,7 +76,7 @@ public sealed class UIDrawContext
         var rect = Transform.Apply(local);
         if (clips.TryPeek(out var outer))
         {
-            rect = Intersect(rect, outer);
+            rect = rect.Intersect(outer);
         }
 
         clips.Push(rect);
@@ -90,13 +90,4 @@ public sealed class UIDrawContext
     }
 
     private Color Fade(Color color) => color.WithAlpha(color.A * Alpha);
-
-    private static RectF Intersect(RectF a, RectF b)
-    {
-        var x = MathF.Max(a.X, b.X);
-        var y = MathF.Max(a.Y, b.Y);
-        var right = MathF.Min(a.XMax, b.XMax);
-        var bottom = MathF.Min(a.YMax, b.YMax);
-        return new RectF(x, y, MathF.Max(0, right - x), MathF.Max(0, bottom - y));
-    }
 }
