@@ -1,13 +1,23 @@
+using System.Numerics;
 using Engine.Graphics;
 using Raylib_cs;
 using RColor = Raylib_cs.Color;
 
 namespace Engine.RaylibBackend;
 
-/// <summary>Replays a frame's display list with Raylib; must run between BeginDrawing and EndDrawing.</summary>
-public sealed class DisplayListRenderer
+/// <summary>
+/// Replays a frame's display list with Raylib; must run between BeginDrawing and EndDrawing. Images go up to
+/// the GPU on first use, text is drawn with the fonts of its <see cref="FontLibrary"/>, and clip commands map to
+/// scissor rectangles (each already cut to its outer clip, so ending one restores the outer one).
+/// </summary>
+public sealed class DisplayListRenderer : IDisposable
 {
+    private readonly TextureCache textures = new();
+    private readonly FontLibrary fonts = new();
     private readonly ClipReplay clips = new();
+
+    /// <summary>Measures text exactly as this renderer draws it; the window installs it for layout.</summary>
+    public ITextMeasurer TextMeasurer => fonts;
 
     public void Replay(DisplayList list)
     {
@@ -26,7 +36,10 @@ public sealed class DisplayListRenderer
                     Raylib.DrawRectangleLinesEx(ToRaylib(outline.Rect), outline.Thickness, ToRaylib(outline.Color));
                     break;
                 case TextCommand text:
-                    Raylib.DrawText(text.Text, (int)text.X, (int)text.Y, (int)text.Size, ToRaylib(text.Color));
+                    fonts.Draw(text.Text, new Vector2(text.X, text.Y), text.Size, ToRaylib(text.Color), text.Font);
+                    break;
+                case ImageCommand image:
+                    DrawImage(image);
                     break;
                 case ClipPushCommand clip:
                     clips.Push(clip.Rect);
@@ -38,6 +51,13 @@ public sealed class DisplayListRenderer
         }
 
         clips.Reset();
+        textures.EndFrame();
+    }
+
+    public void Dispose()
+    {
+        textures.Dispose();
+        fonts.Dispose();
     }
 
     internal static RColor ToRaylib(Graphics.Color color)
@@ -47,4 +67,12 @@ public sealed class DisplayListRenderer
     }
 
     internal static Rectangle ToRaylib(RectF rect) => new(rect.X, rect.Y, rect.Width, rect.Height);
+
+    private void DrawImage(ImageCommand image)
+    {
+        if (textures.Get(image.Image) is { } texture)
+        {
+            Raylib.DrawTexturePro(texture, ToRaylib(image.Source), ToRaylib(image.Destination), Vector2.Zero, 0, ToRaylib(image.Tint));
+        }
+    }
 }

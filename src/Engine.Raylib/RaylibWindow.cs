@@ -1,5 +1,6 @@
 using System.Numerics;
 using Engine.Core;
+using Engine.Graphics;
 using Raylib_cs;
 
 namespace Engine.RaylibBackend;
@@ -22,6 +23,8 @@ public sealed class RaylibWindow : IFramePresenter, IDisposable
         // Closing the window is the user's way out; Escape must not end the client behind the game's back.
         Raylib.SetExitKey(KeyboardKey.Null);
         open = true;
+        // Layout measures text with the fonts the window draws, so lines break where they will be seen to.
+        TextMeasure.Current = renderer.TextMeasurer;
     }
 
     public bool CloseRequested => Raylib.WindowShouldClose();
@@ -91,6 +94,12 @@ public sealed class RaylibWindow : IFramePresenter, IDisposable
         if (open)
         {
             open = false;
+            if (TextMeasure.Current == renderer.TextMeasurer)
+            {
+                TextMeasure.Current = ApproximateTextMeasurer.Instance;
+            }
+
+            renderer.Dispose();
             Raylib.CloseWindow();
         }
     }

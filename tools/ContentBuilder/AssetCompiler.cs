@@ -11,6 +11,8 @@ public sealed class AssetCompiler
     private readonly string contentFolder;
     private readonly BundleWriter writer;
     private readonly string where;
+    private static readonly byte[] PngSignature = { 0x89, 0x50, 0x4E, 0x47, 0x0D, 0x0A, 0x1A, 0x0A };
+
     private readonly Dictionary<string, int> textures = new(StringComparer.Ordinal);
 
     public AssetCompiler(string contentFolder, BundleWriter writer, string where)
@@ -30,7 +32,8 @@ public sealed class AssetCompiler
                 writer.AddBytes(name, Bytes(asset, at));
                 break;
             case AssetKind.Texture:
-                textures[name] = writer.AddTexture(name, ArtGenerator.Png(asset["art"] as JsonObject ?? throw new ContentException($"{at}: 'art' is missing"), at));
+                // A picture drawn by the builder ("art"), or a PNG file drawn for this project ("file").
+                textures[name] = writer.AddTexture(name, asset["art"] is JsonObject art ? ArtGenerator.Png(art, at) : PngFile(asset, at));
                 break;
             case AssetKind.Sprite:
                 var textureName = Json.String(asset, "texture", at);
@@ -89,6 +92,12 @@ public sealed class AssetCompiler
         }
 
         return File.ReadAllBytes(path);
+    }
+
+    private byte[] PngFile(JsonObject asset, string at)
+    {
+        var bytes = Bytes(asset, at);
+        return bytes.AsSpan().StartsWith(PngSignature) ? bytes : throw new ContentException($"{at}: the picture file is no PNG");
     }
 
     /// <summary>A sine tone as 16-bit mono samples, the stand-in for recorded sound.</summary>

@@ -1,4 +1,3 @@
-using System.Globalization;
 using System.Text.Json;
 using System.Text.Json.Nodes;
 using Engine.Graphics;
@@ -56,7 +55,7 @@ public static class Json
             throw new ContentException($"{where}: '{key}' needs at least one colour");
         }
 
-        return array.Select(n => Color(n?.GetValue<string>() ?? string.Empty, where)).ToArray();
+        return array.Select(n => Color(Text(n, where), where)).ToArray();
     }
 
     public static string[] Strings(JsonObject obj, string key, string where)
@@ -74,5 +73,14 @@ public static class Json
         return array.Select(n => n is JsonValue v && v.TryGetValue<string>(out var s) ? s : throw new ContentException($"{where}: '{key}' must be a list of names")).ToArray();
     }
 
-    public static string Invariant(double value) => value.ToString(CultureInfo.InvariantCulture);
+    /// <summary>A node that must be text.</summary>
+    public static string Text(JsonNode? node, string where) =>
+        node is JsonValue value && value.TryGetValue<string>(out var text) ? text : throw new ContentException($"{where}: expected text, found {node?.ToJsonString() ?? "nothing"}");
+
+    public static bool Bool(JsonObject obj, string key, bool fallback, string where) => obj[key] switch
+    {
+        null => fallback,
+        JsonValue value when value.TryGetValue<bool>(out var flag) => flag,
+        var other => throw new ContentException($"{where}: '{key}' must be true or false, not {other.ToJsonString()}"),
+    };
 }

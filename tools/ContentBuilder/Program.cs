@@ -16,7 +16,7 @@ try
     Console.WriteLine($"content builder: {built.Bundles.Count} bundles written to {options.PackageFolder}");
     return 0;
 }
-catch (ContentException failure)
+catch (Exception failure) when (failure is ContentException or IOException or UnauthorizedAccessException)
 {
     Console.Error.WriteLine("content builder: " + failure.Message);
     return 1;

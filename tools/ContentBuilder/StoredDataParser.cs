@@ -16,7 +16,7 @@ public static class StoredDataParser
     {
         var node = new StoredNode(Json.String(json, "name", where))
         {
-            Active = json["active"]?.GetValue<bool>() ?? true,
+            Active = Json.Bool(json, "active", true, where),
             Tag = Json.OptionalString(json, "tag") ?? string.Empty,
             Layer = LayerOf(json, where),
         };
@@ -70,7 +70,7 @@ public static class StoredDataParser
             case JsonArray array:
                 return StoredValue.Of(array.Select(item => Value(item, where)));
             case JsonObject obj when obj["color"] is { } color:
-                return StoredValue.Of(Json.Color(color.GetValue<string>(), where));
+                return StoredValue.Of(Json.Color(Json.Text(color, where), where));
             case JsonObject obj when obj["vector"] is { } vector:
                 var v = Json.Floats(vector, 3, where);
                 return StoredValue.Of(new Vector3(v[0], v[1], v[2]));

@@ -45,7 +45,7 @@ public sealed class TextAsset : Asset
 /// A picture decoded on the CPU into 8-bit RGBA rows, top row first. The pixels stay in memory; a drawing backend
 /// uploads them when it first draws the texture and may keep its own handle in <see cref="BackendHandle"/>.
 /// </summary>
-public sealed class Texture : Asset
+public sealed class Texture : Asset, IImagePixels
 {
     private byte[] pixels;
 
@@ -67,6 +67,8 @@ public sealed class Texture : Asset
     public int Height { get; }
 
     public ReadOnlySpan<byte> Pixels => pixels;
+
+    ReadOnlySpan<byte> IImagePixels.Rgba => pixels;
 
     /// <summary>Whatever the drawing backend made of the texture; released by the backend.</summary>
     public object? BackendHandle { get; set; }

@@ -11,6 +11,9 @@ public sealed record OutlineRectCommand(RectF Rect, Color Color, float Thickness
 
 public sealed record TextCommand(string Text, float X, float Y, float Size, Color Color, string Font = "") : DrawCommand;
 
+/// <summary>Draws the <paramref name="Source"/> region of an image (in image pixels) into <paramref name="Destination"/>, tinted.</summary>
+public sealed record ImageCommand(IImagePixels Image, RectF Source, RectF Destination, Color Tint) : DrawCommand;
+
 /// <summary>
 /// What the engine draws in one frame. Every drawing part of the engine appends to it during the frame; a
 /// backend replays it when the frame is presented, and the headless backend keeps it for tests to read.

@@ -210,4 +210,18 @@ public sealed class ExtensionsTests : IDisposable
 
         Assert.Equal(new[] { root, on }, root.getChilds());
     }
+
+    [Fact]
+    public void A_texture_becomes_a_sprite_over_all_of_it_with_the_pivot_given_or_centred()
+    {
+        var texture = new Engine.Bundles.Texture("pic", 4, 2, new byte[4 * 2 * 4]);
+
+        var centred = texture.toSprite();
+        var cornered = texture.toSprite(new Vector2(0f, 1f));
+
+        Assert.Equal(new Engine.Graphics.RectF(0, 0, 4, 2), centred.Region);
+        Assert.Same(texture, centred.Texture);
+        Assert.Equal((0.5f, 0.5f), (centred.PivotX, centred.PivotY));
+        Assert.Equal((0f, 1f), (cornered.PivotX, cornered.PivotY));
+    }
 }

@@ -173,6 +173,22 @@ public sealed class QsBibResourcesTests : IDisposable
     }
 
     [Fact]
+    public void A_new_world_reads_its_own_package_again()
+    {
+        ResourcesBundle(text: "first world");
+        Assert.Equal("first world", QsBibResources.Load<TextAsset>("LocalConfig")!.Text);
+        world.Dispose();
+
+        using var next = new ResourceWorld();
+        var writer = new BundleWriter("_res_data");
+        writer.AddText("LocalConfig", "second world");
+        next.WriteBuiltIn(QsBibResources.ResName, writer);
+
+        Assert.Equal("second world", QsBibResources.Load<TextAsset>("LocalConfig")!.Text);
+        Assert.StartsWith(next.Client.Environment.DataFolder, QsBibResources.ResFullPaths[0]);
+    }
+
+    [Fact]
     public void Source_folders_sit_under_the_data_folder()
     {
         Assert.Equal(

@@ -36,6 +36,21 @@ public sealed class QsPathUtilTests : IDisposable
     }
 
     [Fact]
+    public void A_new_world_starts_the_state_afresh_and_without_a_world_there_are_no_paths()
+    {
+        QsPathUtil.resLanguage = "japanese";
+        QsPathUtil.ByteCode = "1234";
+        var oldForced = QsPathUtil.abforcepath;
+        world.Dispose();
+
+        Assert.Throws<InvalidOperationException>(() => QsPathUtil.GetForceABPath("hero"));
+        using var next = new ResourceWorld();
+        Assert.NotEqual(oldForced, QsPathUtil.abforcepath);
+        Assert.Equal(next.Writable + "/force/", QsPathUtil.abforcepath);
+        Assert.Equal((string.Empty, QsPathUtil.BuiltInByteCode), (QsPathUtil.resLanguage, QsPathUtil.ByteCode));
+    }
+
+    [Fact]
     public void Language_variant_goes_into_the_language_folder_with_the_bundle_suffix()
     {
         VariantFor("japanese", "ui/icons");

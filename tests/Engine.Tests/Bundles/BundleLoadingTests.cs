@@ -1,4 +1,5 @@
 using Engine.Bundles;
+using Engine.Core;
 
 namespace Engine.Tests.Bundles;
 
@@ -8,7 +9,7 @@ public sealed class BundleLoadingTests : IDisposable
 
     public void Dispose() => fixture.Dispose();
 
-    private Engine.Core.World World => fixture.Test.World;
+    private World World => fixture.Test.World;
 
     [Fact]
     public void Asynchronous_loads_wait_for_a_frame_and_run_highest_priority_first()
@@ -100,6 +101,21 @@ public sealed class BundleLoadingTests : IDisposable
 
         Assert.Equal("streamed", request.Bundle!.Name);
         Assert.Equal(stream.Length, stream.Position);
+    }
+
+    [Fact]
+    public void A_world_going_away_carries_out_waiting_loads_and_unloads_every_bundle()
+    {
+        var kept = Bundle.LoadFromMemory(BundleFixture.TextBundle("kept", "k"))!;
+        var text = kept.LoadAsset<TextAsset>("text")!;
+        var waiting = Bundle.LoadFromMemoryAsync(BundleFixture.TextBundle("waiting", "w"));
+
+        World.Dispose();
+
+        Assert.True(waiting.IsDone);
+        Assert.Equal(0, LoadQueue.Count);
+        Assert.Empty(Bundle.AllLoaded);
+        Assert.False(text.Alive());
     }
 
     [Fact]

@@ -45,7 +45,9 @@ public sealed class OutputTests : IDisposable
     [Fact]
     public void Every_asset_kind_compiles_in_description_order()
     {
-        fixture.With("data/blob.bin", "raw bytes").Bundle("all", """
+        fixture.With("data/blob.bin", "raw bytes");
+        File.WriteAllBytes(Path.Combine(fixture.Content, "data", "drawn.png"), PngWriter.Encode(3, 2, new byte[24]));
+        fixture.Bundle("all", """
             [
               { "name": "t", "kind": "text", "text": "hello" },
               { "name": "b", "kind": "bytes", "file": "data/blob.bin" },
@@ -55,14 +57,15 @@ public sealed class OutputTests : IDisposable
               { "name": "mat", "kind": "material", "shader": "sh", "properties": { "w": 2, "f": 0.5, "c": { "color": "#00FF00" } } },
               { "name": "beep", "kind": "audio", "tone": { "hertz": 440, "seconds": 0.1, "sampleRate": 8000 } },
               { "name": "face", "kind": "font", "family": "Plain" },
-              { "name": "d", "kind": "data", "dataKind": "test-kind", "text": "payload" }
+              { "name": "d", "kind": "data", "dataKind": "test-kind", "text": "payload" },
+              { "name": "drawn", "kind": "texture", "file": "data/drawn.png" }
             ]
             """);
 
         fixture.Build();
         var bundle = fixture.LoadBuilt("all");
 
-        Assert.Equal(new[] { "t", "b", "pic", "pic", "sh", "mat", "beep", "face", "d" }, bundle.Assets.Select(a => a.Name));
+        Assert.Equal(new[] { "t", "b", "pic", "pic", "sh", "mat", "beep", "face", "d", "drawn" }, bundle.Assets.Select(a => a.Name));
         Assert.Equal("raw bytes", bundle.LoadAsset<TextAsset>("b")!.Text);
         var picture = bundle.LoadAsset<Texture>("pic")!;
         Assert.Equal(new Color(1, 0, 0, 1), picture.GetPixel(1, 1));
@@ -73,6 +76,7 @@ public sealed class OutputTests : IDisposable
         var beep = bundle.LoadAsset<AudioClip>("beep")!;
         Assert.Equal((800 * 2, 8000), (beep.Data.Length, beep.SampleRate));
         Assert.Equal("payload", System.Text.Encoding.UTF8.GetString(bundle.LoadAsset<DataAsset>("d")!.Bytes));
+        Assert.Equal(3, bundle.LoadAsset<Texture>("drawn")!.Width);
     }
 
     [Theory]

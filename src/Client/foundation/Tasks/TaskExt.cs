@@ -69,14 +69,10 @@ namespace Orvane
                     return;
                 }
 
-                var token = cancellationToken;
-                MainContext().Post(_ =>
-                {
-                    if (!token.IsCancellationRequested)
-                    {
-                        continuation();
-                    }
-                }, null);
+                // The awaiting code is always resumed on the main thread, cancelled or not: left suspended it would
+                // never finish, and whoever awaits it would wait for ever. A requested cancellation reaches it
+                // through GetResult, which throws.
+                MainContext().Post(static state => ((Action)state!)(), continuation);
             }
         }
     }

@@ -20,6 +20,7 @@ namespace Orvane
         private static readonly Dictionary<string, Shader> shaderMap = new(StringComparer.Ordinal);
         private static string[]? resFullPaths;
         private static Bundle? resAB;
+        private static World? setUpFor;
 
         /// <summary>Each source folder under the application's data folder (the part after "Assets").</summary>
         public static string[] ResFullPaths
@@ -85,10 +86,18 @@ namespace Orvane
             Unload(null);
             shaderMap.Clear();
             resFullPaths = null;
+            setUpFor = null;
         }
 
         private static void EnsureBundle()
         {
+            if (setUpFor != World.Current)
+            {
+                // A new world (each test makes one) starts without the bundle, shaders or folders of the last.
+                ResetState();
+                setUpFor = World.Current;
+            }
+
             if (resAB.Alive() || !World.Current.Environment.IsPlaying)
             {
                 return;

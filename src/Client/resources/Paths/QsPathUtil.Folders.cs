@@ -2,8 +2,6 @@ namespace Orvane
 {
     public static partial class QsPathUtil
     {
-        public static string GetConfigPath() => writablePath + ConfigFolderName;
-
         /// <summary>Creates the config, background and forced folders when they are missing.</summary>
         public static void InitPath()
         {

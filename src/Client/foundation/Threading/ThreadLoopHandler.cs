@@ -1,0 +1,92 @@
+namespace Orvane
+{
+    /// <summary>
+    /// A thread that calls one action again and again with a settable parameter, sleeping between calls, for the
+    /// game-logic module's background loops.
+    /// </summary>
+    public class ThreadLoopHandler
+    {
+        /// <summary>Every handler created or restarted. Guarded by itself.</summary>
+        internal static readonly List<ThreadLoopHandler> threadList = new();
+
+        private volatile object? param;
+        private readonly Action<object?>? action;
+        private readonly int sleepTime;
+        private volatile bool running;
+        private Thread? thread;
+
+        public ThreadLoopHandler(Action<object?>? handler, int sleepSpace)
+        {
+            action = handler;
+            sleepTime = Math.Max(0, sleepSpace);
+            ListedThreads.Add(threadList, this);
+            thread = NewThread();
+        }
+
+        public void Start()
+        {
+            if (running)
+            {
+                return;
+            }
+
+            running = true;
+            if (thread == null)
+            {
+                thread = NewThread();
+                ListedThreads.Add(threadList, this);
+            }
+
+            thread.Start();
+        }
+
+        /// <summary>Ends the loop after its current call and sleep; a handler that never started has nothing to stop.</summary>
+        public void Stop()
+        {
+            if (!running)
+            {
+                return;
+            }
+
+            running = false;
+            thread?.Join();
+            thread = null;
+        }
+
+        /// <summary>The parameter of the next calls.</summary>
+        public void SetParam(object? value) => param = value;
+
+        public bool IsRunning() => running;
+
+        public static void StopAll()
+        {
+            foreach (var handler in ListedThreads.TakeAll(threadList))
+            {
+                handler.Stop();
+            }
+        }
+
+        private Thread NewThread() => new(Loop) { IsBackground = true, Name = "ThreadLoopHandler" };
+
+        private void Loop()
+        {
+            while (running)
+            {
+                if (action != null)
+                {
+                    try
+                    {
+                        action(param);
+                    }
+                    catch (Exception failure)
+                    {
+                        // The loop is the thread's only job: a failing pass is reported and the next one runs.
+                        QsDebuger.Err("ThreadLoopHandler", failure.Message + "\n" + failure.StackTrace);
+                    }
+                }
+
+                Thread.Sleep(sleepTime);
+            }
+        }
+    }
+}

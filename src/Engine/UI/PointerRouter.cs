@@ -1,0 +1,181 @@
+using System.Numerics;
+using Engine.Input;
+
+namespace Engine.UI;
+
+/// <summary>
+/// Turns the frame's pointer state into widget events. A press captures the widget under the pointer; a
+/// release over the same widget (or inside it) clicks, bubbling from the deepest widget both landed on up to the
+/// root. A pointer that moves further than <see cref="DragThreshold"/> over a list that scrolls by touch drags
+/// the list instead, and its release clicks nothing. Touches are used when the device has them, otherwise the
+/// left mouse button acts as one finger. The input has its origin at the bottom left; widgets have theirs at
+/// the top left.
+/// </summary>
+internal sealed class PointerRouter
+{
+    /// <summary>Screen pixels a press may wander and still click.</summary>
+    public const float DragThreshold = 8;
+
+    private const int MouseId = -1;
+
+    private readonly Dictionary<int, Capture> captures = new();
+
+    public void Route(UIRoot root, InputState input)
+    {
+        if (input.TouchSupported)
+        {
+            foreach (var touch in input.Touches)
+            {
+                var at = ToTopLeft(root, touch.Position);
+                switch (touch.Phase)
+                {
+                    case TouchPhase.Began:
+                        Press(root, touch.FingerId, at);
+                        break;
+                    case TouchPhase.Moved or TouchPhase.Stationary:
+                        Move(root, touch.FingerId, at);
+                        break;
+                    case TouchPhase.Ended:
+                        Release(root, touch.FingerId, at, cancelled: false);
+                        break;
+                    default:
+                        Release(root, touch.FingerId, at, cancelled: true);
+                        break;
+                }
+            }
+
+            return;
+        }
+
+        var mouse = ToTopLeft(root, input.MousePosition);
+        if (input.GetMouseButtonDown(0))
+        {
+            Press(root, MouseId, mouse);
+        }
+        else if (input.GetMouseButton(0))
+        {
+            Move(root, MouseId, mouse);
+        }
+        else if (input.GetMouseButtonUp(0))
+        {
+            Release(root, MouseId, mouse, cancelled: false);
+        }
+    }
+
+    private static Vector2 ToTopLeft(UIRoot root, Vector2 bottomLeft) => new(bottomLeft.X, root.ScreenHeight - bottomLeft.Y);
+
+    private void Press(UIRoot root, int id, Vector2 at)
+    {
+        if (captures.Remove(id, out var stale))
+        {
+            stale.Target?.TellPointerHeld(false);
+        }
+
+        var target = root.HitTestScreen(at);
+        captures[id] = new Capture(target, FindScroller(target), at);
+        target?.TellPointerHeld(true);
+    }
+
+    private void Move(UIRoot root, int id, Vector2 at)
+    {
+        if (!captures.TryGetValue(id, out var capture))
+        {
+            return;
+        }
+
+        if (!capture.Dragging && capture.Scroller != null && Vector2.Distance(at, capture.Start) > DragThreshold)
+        {
+            capture.Dragging = true;
+            capture.Target?.TellPointerHeld(false);
+        }
+
+        if (capture.Dragging && capture.Scroller is { IsDisposed: false } scroller)
+        {
+            var delta = (at.Y - capture.Last.Y) / root.ContentScale;
+            scroller.ScrollBy(-delta / MathF.Max(1e-6f, scroller.LocalToRoot.ScaleY));
+        }
+
+        capture.Last = at;
+    }
+
+    private void Release(UIRoot root, int id, Vector2 at, bool cancelled)
+    {
+        if (!captures.Remove(id, out var capture))
+        {
+            return;
+        }
+
+        capture.Target?.TellPointerHeld(false);
+        if (cancelled || capture.Dragging || capture.Target is not { IsDisposed: false } pressed)
+        {
+            return;
+        }
+
+        var released = root.HitTestScreen(at);
+        var clicked = DeepestCommon(pressed, released);
+        var chain = new List<Widget>();
+        for (var w = clicked; w != null && w != root; w = w.Parent)
+        {
+            chain.Add(w);
+        }
+
+        // Handlers may dispose or move widgets; the chain was fixed before any of them ran.
+        foreach (var widget in chain)
+        {
+            if (!widget.IsDisposed)
+            {
+                widget.RaiseClicked();
+            }
+        }
+    }
+
+    private static Widget? DeepestCommon(Widget pressed, Widget? released)
+    {
+        for (var w = released; w != null; w = w.Parent)
+        {
+            for (var p = pressed; p != null; p = p.Parent)
+            {
+                if (p == w)
+                {
+                    return w;
+                }
+            }
+        }
+
+        return null;
+    }
+
+    private static ItemList? FindScroller(Widget? target)
+    {
+        for (var w = target; w != null; w = w.Parent)
+        {
+            if (w is ItemList { TouchScroll: true } list)
+            {
+                return list;
+            }
+        }
+
+        return null;
+    }
+
+    private sealed class Capture
+    {
+        public Capture(Widget? target, ItemList? scroller, Vector2 start)
+        {
+            Target = target;
+            Scroller = scroller;
+            Start = start;
+            Last = start;
+        }
+
+        public Widget? Target { get; }
+
+        public ItemList? Scroller { get; }
+
+        public Vector2 Start { get; }
+
+        public Vector2 Last { get; set; }
+
+        public bool Dragging { get; set; }
+    }
+}

@@ -1,0 +1,93 @@
+using Engine.Graphics;
+
+namespace Engine.UI;
+
+/// <summary>
+/// Carries the transform, opacity and clip of the widget being drawn down the tree and turns widget-local
+/// drawing into screen-pixel commands of the frame's display list.
+/// </summary>
+public sealed class UIDrawContext
+{
+    private readonly DisplayList display;
+    private readonly Stack<(UITransform Transform, float Alpha)> saved = new();
+    private readonly Stack<RectF> clips = new();
+
+    public UIDrawContext(DisplayList display, UITransform screenTransform)
+    {
+        this.display = display;
+        Transform = screenTransform;
+    }
+
+    /// <summary>Local coordinates of the widget being drawn to screen pixels.</summary>
+    public UITransform Transform { get; private set; }
+
+    /// <summary>Opacity of the widget being drawn, its ancestors' included.</summary>
+    public float Alpha { get; private set; } = 1;
+
+    public void FillRect(RectF local, Color color)
+    {
+        var faded = Fade(color);
+        if (faded.A > 0)
+        {
+            display.Add(new FillRectCommand(Transform.Apply(local), faded));
+        }
+    }
+
+    public void OutlineRect(RectF local, Color color, float thickness)
+    {
+        var faded = Fade(color);
+        if (faded.A > 0 && thickness > 0)
+        {
+            display.Add(new OutlineRectCommand(Transform.Apply(local), faded, thickness * MathF.Abs(Transform.ScaleX)));
+        }
+    }
+
+    public void Image(IImagePixels image, RectF source, RectF local, Color tint)
+    {
+        var faded = Fade(tint);
+        if (faded.A > 0)
+        {
+            display.Add(new ImageCommand(image, source, Transform.Apply(local), faded));
+        }
+    }
+
+    /// <summary>One line of text whose top-left corner is at (<paramref name="x"/>, <paramref name="y"/>).</summary>
+    public void Text(string text, float x, float y, float size, Color color, string font)
+    {
+        var faded = Fade(color);
+        if (faded.A > 0 && text.Length > 0)
+        {
+            var at = Transform.Apply(new System.Numerics.Vector2(x, y));
+            display.Add(new TextCommand(text, at.X, at.Y, size * MathF.Abs(Transform.ScaleY), faded, font));
+        }
+    }
+
+    internal void Push(UITransform local, float alpha)
+    {
+        saved.Push((Transform, Alpha));
+        Transform = Transform.Then(local);
+        Alpha *= alpha;
+    }
+
+    internal void Pop() => (Transform, Alpha) = saved.Pop();
+
+    internal void PushClip(RectF local)
+    {
+        var rect = Transform.Apply(local);
+        if (clips.TryPeek(out var outer))
+        {
+            rect = rect.Intersect(outer);
+        }
+
+        clips.Push(rect);
+        display.Add(new ClipPushCommand(rect));
+    }
+
+    internal void PopClip()
+    {
+        clips.Pop();
+        display.Add(ClipPopCommand.Instance);
+    }
+
+    private Color Fade(Color color) => color.WithAlpha(color.A * Alpha);
+}

@@ -1,0 +1,31 @@
+using Engine.Core;
+
+namespace Engine.UI;
+
+/// <summary>
+/// Runs the UI of its world every frame: takes the screen size, routes the pointer to widgets, moves frame
+/// animation and tweens on with the frame's unscaled time, and in the late-frame step (after every per-frame
+/// change) draws the tree into the frame's display list.
+/// </summary>
+public sealed class UIStage : SceneComponent
+{
+    private readonly PointerRouter pointer = new();
+
+    private static UIRoot Root => UIRoot.Instance;
+
+    protected override void OnFrame()
+    {
+        var root = Root;
+        root.ApplyScreen(World.Environment.ScreenWidth, World.Environment.ScreenHeight);
+        pointer.Route(root, World.Input);
+        var seconds = World.Time.UnscaledDeltaTime;
+        root.Advance(seconds);
+        root.Tweens.Advance(seconds);
+    }
+
+    protected override void OnLateFrame()
+    {
+        var root = Root;
+        root.Draw(new UIDrawContext(World.Display, root.ScreenTransform));
+    }
+}

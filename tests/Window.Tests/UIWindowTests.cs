@@ -1,0 +1,155 @@
+using Engine.App;
+using Engine.Bundles;
+using Engine.Core;
+using Engine.Graphics;
+using Engine.RaylibBackend;
+using Engine.Time;
+using Engine.UI;
+using StbImageSharp;
+using Window.Tests.Support;
+
+namespace Window.Tests;
+
+/// <summary>The UI drawn by the desktop backend in a real window, checked on a screenshot.</summary>
+[Collection(VirtualScreenCollection.Name)]
+public sealed class UIWindowTests : IDisposable
+{
+    private const int Width = 640;
+    private const int Height = 360;
+
+    private readonly VirtualScreen screen;
+    private readonly string folder = Directory.CreateTempSubdirectory("ui-window-test-").FullName;
+
+    public UIWindowTests(VirtualScreen screen) => this.screen = screen;
+
+    public void Dispose() => Directory.Delete(folder, recursive: true);
+
+    [SkippableFact]
+    public void Pictures_scaled_content_clipped_lists_and_text_reach_the_screen()
+    {
+        screen.RequireDisplay();
+        UseDisplay(screen.Display!);
+        var environment = new AppEnvironment(Path.Combine(folder, "package"), Path.Combine(folder, "data"))
+        {
+            ScreenWidth = Width,
+            ScreenHeight = Height,
+        };
+        using var world = World.Create(environment, new ManualClock(new DateTime(2024, 1, 1)));
+        using var window = new RaylibWindow(Width, Height, "ui window test");
+        world.AddPresenter(window);
+        var root = UIRoot.Instance;
+        root.SetContentScale(1280, 720); // half a pixel per design unit
+
+        var backdrop = new Graph();
+        backdrop.SetRectangle(root.Width, root.Height, Color.Black);
+        backdrop.Follow(root, FollowKind.Size);
+        root.Add(backdrop);
+        var picture = new Image { Texture = Solid("red", 8, 8, Color.Red) };
+        picture.SetPosition(100, 100);
+        picture.SetSize(200, 100); // screen (50, 50) to (150, 100)
+        root.Add(picture);
+        var clip = new Panel { ClipChildren = true };
+        clip.SetPosition(800, 100);
+        clip.SetSize(200, 200); // screen (400, 50) to (500, 150)
+        var wide = new Graph();
+        wide.SetRectangle(600, 200, Color.Blue);
+        clip.Add(wide);
+        root.Add(clip);
+        var text = new RichTextField { Text = "下载 [color=#00ff00]WWWW[/color]", FontSize = 80, Color = Color.White };
+        text.SetPosition(100, 400);
+        text.SetSize(1000, 120);
+        root.Add(text);
+
+        world.StepFrames(3);
+        var shot = Path.Combine(folder, "ui.png");
+        window.SaveScreenshot(shot);
+
+        var image = Load(shot);
+        Assert.Equal((255, 0, 0), Pixel(image, 100, 75));
+        Assert.Equal((0, 0, 0), Pixel(image, 160, 75));
+        Assert.Equal((0, 0, 255), Pixel(image, 450, 100));
+        Assert.Equal((0, 0, 0), Pixel(image, 520, 100)); // the blue graph goes on under the clip
+        Assert.True(CountGreen(image, new RectF(50, 200, 500, 60)) > 100, "the coloured run of the text was not drawn");
+    }
+
+    [SkippableFact]
+    public void Chinese_text_is_measured_with_a_Chinese_font_when_the_machine_has_one()
+    {
+        screen.RequireDisplay();
+        Skip.If(SystemFonts.ChineseFontFile == null, "this machine has no font with Chinese glyphs");
+        UseDisplay(screen.Display!);
+        var environment = new AppEnvironment(Path.Combine(folder, "package"), Path.Combine(folder, "data"));
+        using var world = World.Create(environment, new ManualClock(new DateTime(2024, 1, 1)));
+        using var window = new RaylibWindow(Width, Height, "font test");
+        UIFonts.Register("Microsoft YaHei", new Font("msyhbd", "Microsoft YaHei", Array.Empty<byte>()));
+
+        var measurer = TextMeasure.Current;
+        var chinese = measurer.MeasureWidth("正在检查更新", 40, "Microsoft YaHei");
+        var unregistered = measurer.MeasureWidth("正在检查更新", 40, "FZZhengHeiS-M-GB");
+
+        // Full-width glyphs are about one em each; the built-in font would draw six narrow question marks.
+        Assert.InRange(chinese, 6 * 40 * 0.7f, 6 * 40 * 1.2f);
+        Assert.Equal(chinese, unregistered);
+    }
+
+    /// <summary>
+    /// Points this process's own native side at the display: the window library reads the C environment,
+    /// which <see cref="Environment.SetEnvironmentVariable(string, string)"/> does not change on Linux.
+    /// </summary>
+    private static void UseDisplay(string display)
+    {
+        Environment.SetEnvironmentVariable("DISPLAY", display);
+        if (NativeEnvironment.setenv("DISPLAY", display, 1) != 0)
+        {
+            throw new InvalidOperationException("DISPLAY could not be set for the window library");
+        }
+    }
+
+    private static Texture Solid(string name, int w, int h, Color color)
+    {
+        var (r, g, b, a) = color.ToBytes();
+        var pixels = new byte[w * h * 4];
+        for (var i = 0; i < pixels.Length; i += 4)
+        {
+            (pixels[i], pixels[i + 1], pixels[i + 2], pixels[i + 3]) = (r, g, b, a);
+        }
+
+        return new Texture(name, w, h, pixels);
+    }
+
+    private static ImageResult Load(string path)
+    {
+        using var stream = File.OpenRead(path);
+        return ImageResult.FromStream(stream, ColorComponents.RedGreenBlueAlpha);
+    }
+
+    private static (int R, int G, int B) Pixel(ImageResult image, int x, int y)
+    {
+        var i = ((y * image.Width) + x) * 4;
+        return (image.Data[i], image.Data[i + 1], image.Data[i + 2]);
+    }
+
+    private static int CountGreen(ImageResult image, RectF area)
+    {
+        var count = 0;
+        for (var y = (int)area.Y; y < (int)area.YMax; y++)
+        {
+            for (var x = (int)area.X; x < (int)area.XMax; x++)
+            {
+                var (r, g, b) = Pixel(image, x, y);
+                if (g > 150 && r < 100 && b < 100)
+                {
+                    count++;
+                }
+            }
+        }
+
+        return count;
+    }
+}
+
+internal static class NativeEnvironment
+{
+    [System.Runtime.InteropServices.DllImport("libc", CharSet = System.Runtime.InteropServices.CharSet.Ansi)]
+    internal static extern int setenv(string name, string value, int overwrite);
+}
