@@ -16,8 +16,6 @@ namespace Orvane
             QsLanguageConfig.ResetForTests();
             QsLaunchFlowRecord.ResetForTests();
             QsVersionConfig.ResetForTests();
-            QsForceFileList.ResetForTests();
-            QsStartupManager.ResetForTests();
             QsEventMarker.ResetForTests();
             QsStartupTip.SetView(null, null, null);
             LaunchSeams.Reset();

@@ -114,7 +114,7 @@ namespace Orvane
                         : FormatSizes(QsLanguageConfig.downloadNewVersionParam, capped, totalSize));
                     view.SetProgress(hideProgress ? -1 : capped);
                     break;
-                case nameof(Orvane.Basic.QsForceFileList):
+                case "QsForceFileList":
                     if (hideProgress)
                     {
                         view.Tip(QsLanguageConfig.loadingRes);
@@ -127,7 +127,7 @@ namespace Orvane
                     }
 
                     break;
-                case nameof(Orvane.Basic.QsVersionConfig):
+                case "QsVersionConfig":
                     view.Tip(QsLanguageConfig.checkForUpdate);
                     view.SetProgress(-1);
                     break;
