@@ -1,3 +1,4 @@
+using TestSupport;
 using Client.Tests.Support;
 using Engine.App;
 using Engine.Core;
@@ -51,13 +52,8 @@ public sealed class SdkWorld : IDisposable
         Assert.Empty(sdk.LinesWith(QsSdkIOSCaller.NotOnDeviceWarning));
     }
 
-    /// <summary>Steps frames until work on other threads has shown its effect (see the engine tests' twin).</summary>
-    public void StepUntilSettled(Func<bool> done) =>
-        World.StepUntil(() =>
-        {
-            Thread.Yield();
-            return done();
-        }, maxFrames: 5_000_000);
+    /// <summary>Steps frames until work on other threads has shown its effect.</summary>
+    public void StepUntilSettled(Func<bool> done) => World.StepUntilSettled(done);
 
     public void Dispose()
     {

@@ -1,5 +1,6 @@
 using Engine.Web;
 using Orvane;
+using TestSupport;
 using TestSupport.Web;
 
 namespace Client.Tests.Support;
@@ -41,11 +42,7 @@ internal sealed class LoaderRig : IDisposable
     /// the transfers on other threads move. The frame cap is generous because each frame is short.
     /// </summary>
     public void RunUntil(Func<bool> done, double secondsPerFrame = 1.0 / 60.0) =>
-        World.World.StepUntil(() =>
-        {
-            Thread.Yield();
-            return done();
-        }, maxFrames: 5_000_000, secondsPerFrame: secondsPerFrame);
+        World.World.StepUntilSettled(done, secondsPerFrame);
 
     /// <summary>Steps <paramref name="seconds"/> of engine time in frames of <paramref name="secondsPerFrame"/>.</summary>
     public void StepSeconds(double seconds, double secondsPerFrame = 0.1)

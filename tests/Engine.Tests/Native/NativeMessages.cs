@@ -37,17 +37,3 @@ public sealed class NativeMessages : SceneComponent
 
     public static NativeMessages On(string objectName) => new SceneObject(objectName).AddComponent<NativeMessages>();
 }
-
-public static class WorldStepping
-{
-    /// <summary>
-    /// Steps frames until work on other threads (a transfer against the loopback server) has shown its effect.
-    /// The frame cap is generous because each frame is short; the condition yields so the workers get the CPU.
-    /// </summary>
-    public static void StepUntilSettled(this World world, Func<bool> done) =>
-        world.StepUntil(() =>
-        {
-            Thread.Yield();
-            return done();
-        }, maxFrames: 5_000_000);
-}

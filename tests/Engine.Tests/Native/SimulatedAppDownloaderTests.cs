@@ -1,3 +1,4 @@
+using TestSupport;
 using ContentServer;
 using Engine.Native;
 using Engine.Native.Java;
