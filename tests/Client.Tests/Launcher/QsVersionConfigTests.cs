@@ -15,9 +15,10 @@ public sealed class QsVersionConfigTests : IDisposable
 
     public QsVersionConfigTests()
     {
-        launcher = new LauncherWorld()
-            .LocalConfig(
-                bases: new[] { "http://m1/", "http://m2/" },
+        launcher = new LauncherWorld();
+        launcher.LocalConfig(
+                configUrl: "cfg/{0}/{1}/version.json",
+                bases: new[] { launcher.ServerBase, "http://m2/" },
                 settings: new Dictionary<string, string> { ["buildId"] = BuildId, ["region"] = "east" })
             .Prepared();
         views = RecordingViews.Install();
@@ -27,15 +28,19 @@ public sealed class QsVersionConfigTests : IDisposable
 
     private static QsVersionConfig Config => QsVersionConfig.Singleton;
 
+    private string M1 => launcher.ServerBase;
+
     private int continued;
 
+    /// <summary>Serves the document at the configuration URL and runs one pass of the version configuration.</summary>
     private void Deliver(string json)
     {
+        launcher.Serve("cfg/7/tagA/version.json", json);
+        var before = continued + views.Dialogs.Count;
         Config.SetClear(0);
-        Config.SetupUrl(new List<string> { "http://unused/" });
-        typeof(QsVersionConfig).GetField("loadCallback", System.Reflection.BindingFlags.NonPublic | System.Reflection.BindingFlags.Instance)!
-            .SetValue(Config, (Action)(() => continued++));
-        Config.onDataLoaded("cfg", true, Encoding.UTF8.GetBytes(json));
+        Config.SetupUrl(QsLocalConfig.Singleton.ConfigUrlList);
+        Config.CheckDownload(() => continued++, false);
+        launcher.RunUntil(() => continued + views.Dialogs.Count > before);
     }
 
     [Theory]
@@ -79,11 +84,11 @@ public sealed class QsVersionConfigTests : IDisposable
         Assert.Equal("german", Config.ForceLanguage);
         Assert.Equal(1, Config.MultiLanguageList!.Count);
         Assert.True(Config.OtherJson!["serverDelay"].AsBool);
-        Assert.Equal(new[] { "http://m1/list/{0}.json", "http://m2/list/{0}.json" }, Config.ServerListUrlList);
+        Assert.Equal(new[] { M1 + "list/{0}.json", "http://m2/list/{0}.json" }, Config.ServerListUrlList);
         Assert.Equal(new[] { "https://abs/notice.txt" }, Config.NoticeUrlList);
         Assert.Equal(new[] { "http://l/{0}" }, Config.LoginUrlList);
         Assert.Equal(new[] { string.Empty }, Config.MarkUrlList);
-        Assert.Equal(new[] { "http://m1/files/7/tagA/{0}/", "http://m2/files/7/tagA/{0}/" }, Config.ForceDownloadUrlList);
+        Assert.Equal(new[] { M1 + "files/7/tagA/{0}/", "http://m2/files/7/tagA/{0}/" }, Config.ForceDownloadUrlList);
     }
 
     [Fact]
@@ -114,8 +119,8 @@ public sealed class QsVersionConfigTests : IDisposable
     {
         Deliver("{\"app\":1,\"underMark\":true,\"serverListUrl\":\"s.json\",\"noticeUrl\":\"n.txt\",\"markNoticeUrl\":\"mn.txt\"}");
 
-        Assert.Equal(new[] { "http://m1/s.json", "http://m2/s.json" }, Config.ServerListUrlList);
-        Assert.Equal(new[] { "http://m1/mn.txt", "http://m2/mn.txt" }, Config.NoticeUrlList);
+        Assert.Equal(new[] { M1 + "s.json", "http://m2/s.json" }, Config.ServerListUrlList);
+        Assert.Equal(new[] { M1 + "mn.txt", "http://m2/mn.txt" }, Config.NoticeUrlList);
     }
 
     [Fact]

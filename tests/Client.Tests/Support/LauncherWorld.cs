@@ -1,14 +1,18 @@
 using Engine.Bundles;
 using Engine.Json;
+using Engine.Web;
 using Orvane;
+using TestSupport;
+using TestSupport.Web;
 
 namespace Client.Tests.Support;
 
 /// <summary>
 /// A client world for launcher tests: the package's built-in text assets written into a real bundle in the
-/// package folder, a local configuration built from a few settings, and every launcher state reset.
+/// package folder, a local configuration built from a few settings, a loopback content server for the remote
+/// documents, and every launcher state reset.
 /// </summary>
-public sealed class LauncherWorld : IDisposable
+internal sealed class LauncherWorld : IDisposable
 {
     private readonly Dictionary<string, string> builtIn = new();
 
@@ -16,10 +20,37 @@ public sealed class LauncherWorld : IDisposable
     {
         ClientState.ResetForTests();
         World = new ClientWorld();
+
+        // Launcher cases read the info lines, which reach the console only while logging works.
+        QsDebuger.Enabled = true;
+        QsDebuger.SetWorking();
+        Site = LoopbackSite.Start();
+        WebAccess.Reset();
+        QsWWWLoader.ResetSingleton();
+
+        // The loader's own time-out runs on the engine clock, which these tests step far faster than the
+        // network moves.
+        QsWWWLoader.Singleton.TimeOut = float.PositiveInfinity;
         Channel("desktop", "7");
     }
 
     public ClientWorld World { get; }
+
+    public LoopbackSite Site { get; }
+
+    /// <summary>The content server's base address, as the channel's base URL.</summary>
+    public string ServerBase => Site.Server.BaseUrl;
+
+    /// <summary>Puts a document on the content server.</summary>
+    public void Serve(string relativePath, string text)
+    {
+        var path = Path.Combine(Site.Root, relativePath);
+        Directory.CreateDirectory(Path.GetDirectoryName(path)!);
+        File.WriteAllText(path, text);
+    }
+
+    /// <summary>Steps frames until <paramref name="done"/> holds while transfers move.</summary>
+    public void RunUntil(Func<bool> done) => World.World.StepUntilSettled(done);
 
     public string Package => World.Environment.StreamingFolder;
 
@@ -59,7 +90,7 @@ public sealed class LauncherWorld : IDisposable
         entry["fullPackage"] = false;
         entry["configUrl"] = configUrl;
         var urls = JNode.NewArray();
-        foreach (var url in bases ?? new[] { "http://cdn.test/" })
+        foreach (var url in bases ?? new[] { ServerBase })
         {
             urls.Add(url);
         }
@@ -89,6 +120,9 @@ public sealed class LauncherWorld : IDisposable
 
     public void Dispose()
     {
+        QsWWWLoader.ResetSingleton();
+        WebAccess.Reset();
+        Site.Dispose();
         ClientState.ResetForTests();
         PackageResources.Reset();
         World.Dispose();
