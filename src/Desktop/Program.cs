@@ -1,2 +1,68 @@
-// Desktop host of the client; filled in with the host itself.
-return 0;
+using Desktop;
+using Engine.Core;
+using Engine.RaylibBackend;
+
+HostOptions options;
+try
+{
+    options = HostOptions.Parse(args);
+}
+catch (ArgumentException failure)
+{
+    Console.Error.WriteLine(failure.Message);
+    Console.Error.WriteLine(HostOptions.Usage);
+    return 2;
+}
+
+return options.Headless ? RunHeadless(options) : RunWindowed(options);
+
+static int RunWindowed(HostOptions options)
+{
+    using var window = new RaylibWindow(1280, 720, "Orvane");
+    using var world = ClientHost.CreateWorld(options);
+    world.AddPresenter(window);
+    var quit = false;
+    world.Environment.QuitRequested += () => quit = true;
+    ClientHost.LoadFirstScene(world);
+
+    for (var frame = 1; !quit && !window.CloseRequested; frame++)
+    {
+        window.FeedInput(world);
+        world.RunFrame();
+        if (frame == options.Frames)
+        {
+            if (options.ScreenshotPath != null)
+            {
+                window.SaveScreenshot(options.ScreenshotPath);
+            }
+
+            break;
+        }
+    }
+
+    return 0;
+}
+
+static int RunHeadless(HostOptions options)
+{
+    using var world = ClientHost.CreateWorld(options);
+    var quit = false;
+    world.Environment.QuitRequested += () => quit = true;
+    ClientHost.LoadFirstScene(world);
+
+    // Without a window nothing paces the frames, so the loop keeps to the app's target rate itself.
+    var pacer = System.Diagnostics.Stopwatch.StartNew();
+    for (var frame = 1; !quit && frame <= options.Frames; frame++)
+    {
+        world.RunFrame();
+        var rate = world.Environment.TargetFrameRate > 0 ? world.Environment.TargetFrameRate : 60;
+        var due = TimeSpan.FromSeconds(frame / (double)rate);
+        var wait = due - pacer.Elapsed;
+        if (wait > TimeSpan.Zero)
+        {
+            Thread.Sleep(wait);
+        }
+    }
+
+    return 0;
+}

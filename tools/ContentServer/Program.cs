@@ -1,2 +1,36 @@
-// Standalone entry of the loopback content server; filled in with the server itself.
+// Standalone loopback content server: serves --root on 127.0.0.1 until Ctrl+C.
+using ContentServer;
+
+if (!ServerCommandLine.TryParse(args, out var options, out var error))
+{
+    Console.Error.WriteLine(error);
+    Console.Error.WriteLine(ServerCommandLine.Usage);
+    return 2;
+}
+
+LoopbackContentServer server;
+try
+{
+    server = await LoopbackContentServer.StartAsync(options.Root, options.Port);
+}
+catch (Exception e) when (e is DirectoryNotFoundException or IOException)
+{
+    Console.Error.WriteLine(e.Message);
+    return 1;
+}
+
+await using (server)
+{
+    var stop = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
+    Console.CancelKeyPress += (_, e) =>
+    {
+        e.Cancel = true;
+        stop.TrySetResult();
+    };
+
+    Console.WriteLine(server.BaseUrl);
+    Console.WriteLine($"Serving {server.RootFolder}; press Ctrl+C to stop.");
+    await stop.Task;
+}
+
 return 0;

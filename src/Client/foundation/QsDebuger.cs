@@ -1,10 +1,443 @@
+using System.Globalization;
+using System.Text;
+using Engine.Core;
+using Engine.Graphics;
+using Engine.Logging;
+
 namespace Orvane
 {
-    /// <summary>The logger of the whole client. Its full form (sinks, file, engine hook, console) grows from this.</summary>
-    public partial class QsDebuger
+    /// <summary>
+    /// The logger of the whole client and of the game-logic module. <see cref="Log"/>, <see cref="Wrn"/> and
+    /// <see cref="Err"/> join their values into one line and send it to the engine console (when echo is on), to
+    /// the hidden debug console's line list and, while logging works, to a daily file in the writable folder. The
+    /// same class is the debug console's component; its one instance lives on "[DebugerInstance]".
+    /// </summary>
+    public partial class QsDebuger : SceneComponent
     {
-        public static void Log(params object?[]? msg) { }
-        public static void Wrn(params object?[]? msg) { }
-        public static void Err(params object?[]? msg) { }
+        public const string DoDebugKey = "Debuger_doDebug";
+        public const string PopupExceptionKey = "Debuger_popupException";
+        public const string InstanceObjectName = "[DebugerInstance]";
+
+        /// <summary>Lines kept waiting for the console at most; the oldest go first when a burst exceeds it.</summary>
+        internal const int MaxPendingLines = 4096;
+
+        /// <summary>Collected exception text kept at most (characters); the newest text is kept.</summary>
+        internal const int MaxExceptionChars = 64 * 1024;
+
+        /// <summary>Log files younger than this many days stay.</summary>
+        internal const int KeepLogDays = 7;
+
+        public static readonly Color clrErr = new(1f, 0f, 0f, 1f);
+        public static readonly Color clrWrn = new(1f, 0.92156863f, 0.015686275f, 1f);
+        public static readonly Color clrLog = new(1f, 1f, 1f, 1f);
+
+        private static readonly object fileLockObj = new();
+        private static readonly object queueLock = new();
+        private static readonly Queue<(string Text, Color Color)> willLogQueue = new();
+
+        private static volatile bool isEnabled = true;
+        private static volatile bool isDebugWorking;
+        private static volatile bool log2Console;
+
+        // Set while this thread emits a line, so the engine-log echo of that line is not taken in again. The
+        // engine calls its log hook on the thread that logged, so one flag per thread is exact.
+        [ThreadStatic]
+        private static bool logLock;
+
+        private static string? cacheLogPath;
+        private static string exceptionStr = string.Empty;
+        private static QsDebuger? inst;
+
+        /// <summary>A line shown in the console, with its colour.</summary>
+        public sealed class DebugLogInfo
+        {
+            public DebugLogInfo(string msg, Color color)
+            {
+                this.msg = msg;
+                this.color = color;
+            }
+
+            public readonly string msg;
+            public readonly Color color;
+        }
+
+        /// <summary>Lines shown in the console (main thread only).</summary>
+        public static List<DebugLogInfo> logInfoList { get; } = new();
+
+        /// <summary>Whether the debug console is shown.</summary>
+        public static bool log2GUI { get; set; }
+
+        /// <summary>Whether exceptions open the console by themselves.</summary>
+        public static bool PopupException { get; set; }
+
+        /// <summary>The master switch; hides the component's own enabled flag on purpose, as the logger's API.</summary>
+        public static new bool Enabled
+        {
+            get => isEnabled;
+            set
+            {
+                isEnabled = value;
+                if (value)
+                {
+                    MakeInstance();
+                }
+                else if (inst.Alive())
+                {
+                    Destroy(inst!.Owner);
+                }
+            }
+        }
+
+        /// <summary>Collected exception texts for the console's pop-up.</summary>
+        public static string ExceptionText
+        {
+            get { lock (queueLock) { return exceptionStr; } }
+            internal set { lock (queueLock) { exceptionStr = value; } }
+        }
+
+        internal static QsDebuger? Instance => inst;
+
+        public static void Log(params object?[]? msg)
+        {
+            if (!isEnabled || !isDebugWorking)
+            {
+                return;
+            }
+
+            Emit(msg, LogKind.Info, clrLog, "log");
+        }
+
+        public static void Wrn(params object?[]? msg)
+        {
+            if (!isEnabled || !isDebugWorking)
+            {
+                return;
+            }
+
+            Emit(msg, LogKind.Warning, clrWrn, "wrn");
+        }
+
+        public static void Err(params object?[]? msg) => Emit(msg, LogKind.Error, clrErr, "err");
+
+        /// <summary>Switches logging on for this and every later run (the setting stays at 1).</summary>
+        public static void SetWorking()
+        {
+            if (!isEnabled)
+            {
+                return;
+            }
+
+            MakeInstance();
+            if (inst == null)
+            {
+                return;
+            }
+
+            World.Current.Settings.SetInt(DoDebugKey, 1);
+            isDebugWorking = true;
+            log2Console = true;
+        }
+
+        public static bool IsWorking() => isDebugWorking;
+
+        /// <summary>The engine log hook: engine messages and uncaught exceptions become lines of this logger.</summary>
+        public static void OnSystemLog(string logString, string stackTrace, LogKind type)
+        {
+            if (logLock)
+            {
+                return;
+            }
+
+            var savedEcho = log2Console;
+            log2Console = false;
+            try
+            {
+                switch (type)
+                {
+                    case LogKind.Warning:
+                        Wrn(logString);
+                        break;
+                    case LogKind.Info:
+                        Log(logString);
+                        break;
+                    default:
+                        Err(logString);
+                        if (logString.Contains("Exception", StringComparison.Ordinal))
+                        {
+                            Err(stackTrace);
+                        }
+
+                        if (PopupException)
+                        {
+                            AppendException(logString, stackTrace);
+                        }
+
+                        break;
+                }
+            }
+            finally
+            {
+                log2Console = savedEcho;
+            }
+        }
+
+        /// <summary>Joins values as the log line: their own text, null as "Null", separated by ",".</summary>
+        public static string Join(object?[]? msg)
+        {
+            if (msg == null)
+            {
+                return "Null";
+            }
+
+            var builder = new StringBuilder();
+            for (var i = 0; i < msg.Length; i++)
+            {
+                if (i > 0)
+                {
+                    builder.Append(',');
+                }
+
+                builder.Append(msg[i] switch
+                {
+                    null => "Null",
+                    IFormattable formattable => formattable.ToString(null, CultureInfo.InvariantCulture),
+                    var value => value.ToString(),
+                });
+            }
+
+            return builder.ToString();
+        }
+
+        /// <summary>Moves the lines waiting for the console into the shown list (the console's GUI pass does this).</summary>
+        internal static void DrainPending()
+        {
+            lock (queueLock)
+            {
+                while (willLogQueue.Count > 0)
+                {
+                    var (text, color) = willLogQueue.Dequeue();
+                    logInfoList.Add(new DebugLogInfo(text, color));
+                }
+            }
+        }
+
+        internal static int PendingCount
+        {
+            get { lock (queueLock) { return willLogQueue.Count; } }
+        }
+
+        /// <summary>Forgets every process-wide state, as at a fresh start (tests).</summary>
+        internal static void ResetState()
+        {
+            if (inst.Alive())
+            {
+                isEnabled = false;
+                Destroy(inst!.Owner);
+            }
+
+            inst = null;
+            isEnabled = true;
+            isDebugWorking = false;
+            log2Console = false;
+            log2GUI = false;
+            PopupException = false;
+            cacheLogPath = null;
+            lock (queueLock)
+            {
+                willLogQueue.Clear();
+                exceptionStr = string.Empty;
+            }
+
+            logInfoList.Clear();
+        }
+
+        protected override void OnDestroyed()
+        {
+            if (inst == this)
+            {
+                if (isEnabled)
+                {
+                    isEnabled = false;
+                }
+
+                inst = null;
+            }
+        }
+
+        private static void Emit(object?[]? msg, LogKind kind, Color color, string fileKind)
+        {
+            MakeInstance();
+            logLock = true;
+            try
+            {
+                var line = Join(msg);
+                if (log2Console)
+                {
+                    EngineLog.Write(line, string.Empty, kind);
+                }
+
+                Enqueue(line, color);
+                if (isDebugWorking)
+                {
+                    AppendToFile(fileKind, line);
+                }
+            }
+            finally
+            {
+                logLock = false;
+            }
+        }
+
+        private static void Enqueue(string line, Color color)
+        {
+            lock (queueLock)
+            {
+                string? newest = willLogQueue.Count > 0 ? willLogQueue.Last().Text : null;
+                if (newest == null && logInfoList.Count > 0)
+                {
+                    newest = logInfoList[^1].msg;
+                }
+
+                if (line == newest)
+                {
+                    return;
+                }
+
+                if (willLogQueue.Count >= MaxPendingLines)
+                {
+                    willLogQueue.Dequeue();
+                }
+
+                willLogQueue.Enqueue((line, color));
+            }
+        }
+
+        private static void AppendException(string text, string stack)
+        {
+            lock (queueLock)
+            {
+                exceptionStr = exceptionStr.Length == 0
+                    ? text + "\n" + stack
+                    : exceptionStr + "\n" + text + "\n" + stack;
+                if (exceptionStr.Length > MaxExceptionChars)
+                {
+                    exceptionStr = exceptionStr[^MaxExceptionChars..];
+                }
+            }
+        }
+
+        /// <summary>Makes the one instance when logging is enabled and none exists (main thread only).</summary>
+        private static void MakeInstance()
+        {
+            if (!isEnabled || inst != null)
+            {
+                return;
+            }
+
+            if (!World.HasCurrent || !World.Current.Environment.IsPlaying)
+            {
+                log2Console = true;
+                return;
+            }
+
+            var world = World.Current;
+            if (!world.MainContext.IsMainThread)
+            {
+                // Scene objects belong to the main thread; a line from a worker waits for the main thread's own.
+                return;
+            }
+
+            isDebugWorking = world.Settings.GetInt(DoDebugKey, -1) > 0;
+            PopupException = world.Settings.GetInt(PopupExceptionKey, -1) > 0;
+            cacheLogPath = null;
+
+            var holder = new SceneObject(InstanceObjectName);
+            holder.KeepAcrossSceneLoads();
+            inst = holder.AddComponent<QsDebuger>();
+            inst.InitConsole();
+            log2Console = false;
+            PurgeOldLogs(LogFolder(), world.Time.Clock.LocalNow);
+        }
+
+        /// <summary>Sets up the console's rectangles and opening path; the console part fills it in.</summary>
+        partial void InitConsole();
+
+        private static string LogFolder() =>
+            cacheLogPath ??= World.Current.Environment.WritableFolder + "/logs/";
+
+        private static void AppendToFile(string kind, string line)
+        {
+            try
+            {
+                if (!World.HasCurrent)
+                {
+                    return;
+                }
+
+                var folder = LogFolder();
+                var now = World.Current.Time.Clock.LocalNow;
+                Directory.CreateDirectory(folder);
+                var path = folder + LogFileName(now);
+                var entry = string.Format(CultureInfo.InvariantCulture, "\r\n{0}-{1}:{2}:{3}: {4}", kind, now.Hour, now.Minute, now.Second, line);
+                lock (fileLockObj)
+                {
+                    File.AppendAllText(path, entry, new UTF8Encoding(false));
+                }
+            }
+            catch (Exception failure) when (failure is IOException or UnauthorizedAccessException or InvalidOperationException)
+            {
+                // Full or read-only storage: the line still reached the console; a log must never break its caller.
+                if (log2Console)
+                {
+                    Console.Error.WriteLine("log file append failed: " + failure.Message);
+                }
+            }
+        }
+
+        internal static string LogFileName(DateTime day) =>
+            string.Format(CultureInfo.InvariantCulture, "{0}-{1}-{2}.log", day.Year, day.Month, day.Day);
+
+        /// <summary>Deletes log files 7 or more days old; names that are no valid date are left alone.</summary>
+        internal static void PurgeOldLogs(string folder, DateTime now)
+        {
+            if (!Directory.Exists(folder))
+            {
+                return;
+            }
+
+            foreach (var file in Directory.GetFiles(folder))
+            {
+                var parts = Path.GetFileNameWithoutExtension(file).Split('-');
+                if (parts.Length != 3)
+                {
+                    continue;
+                }
+
+                var year = ParseOrZero(parts[0]);
+                var month = ParseOrZero(parts[1]);
+                var day = ParseOrZero(parts[2]);
+                if (year < 1 || year > 9999 || month < 1 || month > 12 || day < 1 || day > DateTime.DaysInMonth(year, month))
+                {
+                    continue;
+                }
+
+                if ((now - new DateTime(year, month, day)).TotalDays >= KeepLogDays)
+                {
+                    try
+                    {
+                        File.Delete(file);
+                    }
+                    catch (IOException)
+                    {
+                    }
+                    catch (UnauthorizedAccessException)
+                    {
+                    }
+                }
+            }
+        }
+
+        private static int ParseOrZero(string text) =>
+            int.TryParse(text, NumberStyles.Integer, CultureInfo.InvariantCulture, out var value) ? value : 0;
     }
 }

@@ -1,0 +1,37 @@
+using Engine.App;
+using Engine.Core;
+using Engine.Time;
+using Orvane;
+
+namespace Desktop;
+
+/// <summary>
+/// Builds the client's world as a phone would start it: the app's folders and platform, then the first scene
+/// with its start-up object carrying <see cref="GameStartup"/>.
+/// </summary>
+public static class ClientHost
+{
+    public const string FirstSceneName = "Launch";
+    public const string StartupObjectName = "GameStartup";
+
+    /// <summary>The package folder that the content builder writes beside the executable.</summary>
+    public static string PackageFolder => Path.Combine(AppContext.BaseDirectory, "package");
+
+    public static World CreateWorld(HostOptions options, IClock? clock = null)
+    {
+        var environment = new AppEnvironment(PackageFolder, options.DataFolder, options.Platform);
+        var world = World.Create(environment, clock);
+
+        // The desktop host is a developer's build: its log works from the first line, as if the hidden console
+        // had switched it on, so every start-up line reaches the day's log file.
+        QsDebuger.SetWorking();
+        world.RegisterScene(FirstSceneName, static _ =>
+        {
+            var startup = new SceneObject(StartupObjectName);
+            startup.AddComponent<GameStartup>();
+        });
+        return world;
+    }
+
+    public static void LoadFirstScene(World world) => world.LoadScene(FirstSceneName);
+}

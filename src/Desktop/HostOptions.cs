@@ -1,0 +1,117 @@
+using System.Globalization;
+using Engine.App;
+
+namespace Desktop;
+
+/// <summary>The desktop host's command line.</summary>
+public sealed class HostOptions
+{
+    public const string Usage =
+        "usage: Desktop [--data DIR] [--cdn URL] [--platform android|ios] [--headless] [--frames N] [--screenshot FILE]";
+
+    /// <summary>The app's writable folder.</summary>
+    public string DataFolder { get; private set; } = DefaultDataFolder();
+
+    /// <summary>A content server to use instead of the built-in one; null starts the built-in one.</summary>
+    public string? ContentUrl { get; private set; }
+
+    public RuntimePlatform Platform { get; private set; } = RuntimePlatform.Android;
+
+    public bool Headless { get; private set; }
+
+    /// <summary>Frames to run before exiting; null runs until the window closes or the app quits.</summary>
+    public int? Frames { get; private set; }
+
+    public string? ScreenshotPath { get; private set; }
+
+    public static HostOptions Parse(IReadOnlyList<string> args)
+    {
+        var options = new HostOptions();
+        for (var i = 0; i < args.Count; i++)
+        {
+            var arg = args[i];
+            switch (arg)
+            {
+                case "--data":
+                    options.DataFolder = Path.GetFullPath(Value(args, ref i, arg));
+                    break;
+                case "--cdn":
+                    options.ContentUrl = ParseUrl(Value(args, ref i, arg));
+                    break;
+                case "--platform":
+                    options.Platform = Value(args, ref i, arg).ToLowerInvariant() switch
+                    {
+                        "android" => RuntimePlatform.Android,
+                        "ios" => RuntimePlatform.IPhone,
+                        var other => throw new ArgumentException($"unknown platform '{other}' (android or ios)"),
+                    };
+                    break;
+                case "--headless":
+                    options.Headless = true;
+                    break;
+                case "--frames":
+                    var text = Value(args, ref i, arg);
+                    if (!int.TryParse(text, NumberStyles.None, CultureInfo.InvariantCulture, out var frames) || frames < 1)
+                    {
+                        throw new ArgumentException($"--frames needs a positive whole number, not '{text}'");
+                    }
+
+                    options.Frames = frames;
+                    break;
+                case "--screenshot":
+                    options.ScreenshotPath = Path.GetFullPath(Value(args, ref i, arg));
+                    break;
+                default:
+                    throw new ArgumentException($"unknown option '{arg}'");
+            }
+        }
+
+        if (options.ScreenshotPath != null && options.Headless)
+        {
+            throw new ArgumentException("--screenshot needs a window; leave out --headless");
+        }
+
+        if (options.ScreenshotPath != null && options.Frames == null)
+        {
+            throw new ArgumentException("--screenshot needs --frames N");
+        }
+
+        if (options.Headless && options.Frames == null)
+        {
+            throw new ArgumentException("--headless needs --frames N");
+        }
+
+        return options;
+    }
+
+    private static string Value(IReadOnlyList<string> args, ref int i, string option)
+    {
+        if (i + 1 >= args.Count)
+        {
+            throw new ArgumentException($"{option} needs a value");
+        }
+
+        return args[++i];
+    }
+
+    private static string ParseUrl(string text)
+    {
+        if (!Uri.TryCreate(text, UriKind.Absolute, out var uri) || (uri.Scheme != Uri.UriSchemeHttp && uri.Scheme != Uri.UriSchemeHttps))
+        {
+            throw new ArgumentException($"--cdn needs an http or https URL, not '{text}'");
+        }
+
+        return uri.AbsoluteUri.EndsWith('/') ? uri.AbsoluteUri : uri.AbsoluteUri + "/";
+    }
+
+    private static string DefaultDataFolder()
+    {
+        var local = Environment.GetFolderPath(Environment.SpecialFolder.LocalApplicationData);
+        if (string.IsNullOrEmpty(local))
+        {
+            local = Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.UserProfile), ".local", "share");
+        }
+
+        return Path.Combine(local, "Orvane");
+    }
+}

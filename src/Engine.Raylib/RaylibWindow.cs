@@ -1,0 +1,91 @@
+using System.Numerics;
+using Engine.Core;
+using Raylib_cs;
+
+namespace Engine.RaylibBackend;
+
+/// <summary>
+/// The desktop window: opens a Raylib window, feeds the mouse into the world's input before each frame and puts
+/// each frame's display list on screen when the world presents it.
+/// </summary>
+public sealed class RaylibWindow : IFramePresenter, IDisposable
+{
+    private readonly DisplayListRenderer renderer = new();
+    private int appliedFrameRate = int.MinValue;
+    private bool open;
+
+    public RaylibWindow(int width, int height, string title)
+    {
+        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        Raylib.SetConfigFlags(ConfigFlags.VSyncHint);
+        Raylib.InitWindow(width, height, title);
+        // Closing the window is the user's way out; Escape must not end the client behind the game's back.
+        Raylib.SetExitKey(KeyboardKey.Null);
+        open = true;
+    }
+
+    public bool CloseRequested => Raylib.WindowShouldClose();
+
+    public int Width => Raylib.GetScreenWidth();
+
+    public int Height => Raylib.GetScreenHeight();
+
+    /// <summary>Copies the pointer state into the world's input, with the origin at the bottom left.</summary>
+    public void FeedInput(World world)
+    {
+        var input = world.Input;
+        var mouse = Raylib.GetMousePosition();
+        input.MousePosition = new Vector2(mouse.X, Height - mouse.Y);
+        input.SetMouseButton(0, Raylib.IsMouseButtonDown(MouseButton.Left));
+        input.SetMouseButton(1, Raylib.IsMouseButtonDown(MouseButton.Right));
+        input.SetMouseButton(2, Raylib.IsMouseButtonDown(MouseButton.Middle));
+        world.Environment.ScreenWidth = Width;
+        world.Environment.ScreenHeight = Height;
+    }
+
+    public void Present(World world)
+    {
+        var rate = world.Environment.TargetFrameRate;
+        if (rate != appliedFrameRate)
+        {
+            Raylib.SetTargetFPS(rate > 0 ? rate : 0);
+            appliedFrameRate = rate;
+        }
+
+        Raylib.BeginDrawing();
+        renderer.Replay(world.Display);
+        Raylib.EndDrawing();
+    }
+
+    /// <summary>Saves what the window shows now as a PNG file.</summary>
+    public void SaveScreenshot(string path)
+    {
+        var folder = Path.GetDirectoryName(Path.GetFullPath(path));
+        if (!string.IsNullOrEmpty(folder))
+        {
+            Directory.CreateDirectory(folder);
+        }
+
+        var image = Raylib.LoadImageFromScreen();
+        try
+        {
+            if (!Raylib.ExportImage(image, path))
+            {
+                throw new IOException("the screenshot could not be written to " + path);
+            }
+        }
+        finally
+        {
+            Raylib.UnloadImage(image);
+        }
+    }
+
+    public void Dispose()
+    {
+        if (open)
+        {
+            open = false;
+            Raylib.CloseWindow();
+        }
+    }
+}

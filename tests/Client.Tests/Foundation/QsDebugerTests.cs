@@ -1,0 +1,156 @@
+using Client.Tests.Support;
+using Engine.Core;
+using Engine.Logging;
+using Orvane;
+
+namespace Client.Tests.Foundation;
+
+public sealed class QsDebugerTests : IDisposable
+{
+    private readonly ClientWorld world = new(new DateTime(2024, 3, 5, 9, 5, 7));
+
+    public void Dispose() => world.Dispose();
+
+    private string TodayFile => Path.Combine(world.WritableFolder, "logs", "2024-3-5.log");
+
+    [Fact]
+    public void Values_are_joined_with_commas_and_null_prints_as_Null()
+    {
+        Assert.Equal("a,Null,3", QsDebuger.Join(new object?[] { "a", null, 3 }));
+        Assert.Equal("1.5", QsDebuger.Join(new object?[] { 1.5 }));
+        Assert.Equal(string.Empty, QsDebuger.Join(Array.Empty<object?>()));
+    }
+
+    [Fact]
+    public void Without_working_logging_info_and_warning_leave_no_trace_and_errors_reach_only_the_screen()
+    {
+        QsDebuger.Log("quiet");
+        QsDebuger.Wrn("quiet too");
+        QsDebuger.Err("loud");
+
+        Assert.Equal(new[] { "loud" }, world.ConsoleLines());
+        Assert.Equal(QsDebuger.clrErr, QsDebuger.logInfoList[0].color);
+        Assert.False(File.Exists(TodayFile));
+    }
+
+    [Fact]
+    public void Working_logging_appends_entries_in_the_daily_file_form()
+    {
+        QsDebuger.SetWorking();
+        QsDebuger.Log("x");
+        world.Clock.Advance(60);
+        QsDebuger.Err("y", 2);
+
+        Assert.Equal("\r\nlog-9:5:7: x\r\nerr-9:6:7: y,2", File.ReadAllText(TodayFile));
+    }
+
+    [Fact]
+    public void A_line_equal_to_the_newest_one_is_not_queued_again_but_still_filed()
+    {
+        QsDebuger.SetWorking();
+        QsDebuger.Log("same");
+        QsDebuger.Log("same");
+
+        Assert.Equal(new[] { "same" }, world.ConsoleLines());
+        QsDebuger.Log("same");
+        Assert.Equal(new[] { "same" }, world.ConsoleLines());
+        Assert.Equal(3, File.ReadAllText(TodayFile).Split("log-").Length - 1);
+    }
+
+    [Fact]
+    public void Engine_exception_gives_text_and_stack_lines_and_collects_the_popup_text()
+    {
+        QsDebuger.Enabled = true;
+        QsDebuger.PopupException = true;
+        EngineLog.Write("NullReferenceException: boom", "at Somewhere()", LogKind.Exception);
+
+        Assert.Equal(new[] { "NullReferenceException: boom", "at Somewhere()" }, world.ConsoleLines());
+        Assert.Equal("NullReferenceException: boom\nat Somewhere()", QsDebuger.ExceptionText);
+    }
+
+    [Fact]
+    public void The_echo_of_a_line_through_the_engine_log_is_not_taken_in_twice()
+    {
+        QsDebuger.SetWorking();
+        QsDebuger.Wrn("once");
+        QsDebuger.Log("twice?");
+
+        Assert.Equal(new[] { "once", "twice?" }, world.ConsoleLines());
+    }
+
+    [Fact]
+    public void Working_state_is_remembered_for_the_next_run()
+    {
+        QsDebuger.SetWorking();
+        world.World.Settings.Save();
+        QsDebuger.ResetState();
+
+        QsDebuger.Enabled = true;
+
+        Assert.True(QsDebuger.IsWorking());
+        Assert.Equal(1, new Engine.Settings.SavedSettings(world.World.Settings.FilePath).GetInt(QsDebuger.DoDebugKey));
+    }
+
+    [Fact]
+    public void Old_log_files_are_purged_and_names_that_are_no_date_are_left_alone()
+    {
+        var folder = Path.Combine(world.WritableFolder, "logs");
+        Directory.CreateDirectory(folder);
+        var names = new[] { "2024-3-3.log", "2024-3-4.log", "2024-3-10.log", "2024-13-40.log", "a-b-c.log", "notes.txt" };
+        foreach (var name in names)
+        {
+            File.WriteAllText(Path.Combine(folder, name), "");
+        }
+
+        QsDebuger.PurgeOldLogs(folder + "/", new DateTime(2024, 3, 10, 9, 0, 0));
+
+        var left = Directory.GetFiles(folder).Select(Path.GetFileName).Order().ToArray();
+        Assert.Equal(new[] { "2024-13-40.log", "2024-3-10.log", "2024-3-4.log", "a-b-c.log", "notes.txt" }, left);
+    }
+
+    [Fact]
+    public void A_failed_file_append_never_throws_and_releases_the_echo_guard()
+    {
+        QsDebuger.SetWorking();
+        // A folder where the day's file should be makes every append fail.
+        Directory.CreateDirectory(TodayFile);
+
+        QsDebuger.Log("still fine");
+        EngineLog.Write("engine line", "", LogKind.Info);
+
+        Assert.Equal(new[] { "still fine", "engine line" }, world.ConsoleLines());
+    }
+
+    [Fact]
+    public void Pending_lines_are_bounded_and_safe_from_other_threads()
+    {
+        QsDebuger.SetWorking();
+        var threads = Enumerable.Range(0, 4).Select(t => new Thread(() =>
+        {
+            for (var i = 0; i < 2000; i++)
+            {
+                QsDebuger.Err("t" + t + "-" + i);
+            }
+        })).ToArray();
+        foreach (var thread in threads) thread.Start();
+        foreach (var thread in threads) thread.Join();
+
+        Assert.Equal(QsDebuger.MaxPendingLines, QsDebuger.PendingCount);
+    }
+
+    [Fact]
+    public void Destroying_the_instance_switches_logging_off()
+    {
+        QsDebuger.SetWorking();
+        var holder = world.World.Find(QsDebuger.InstanceObjectName);
+        Assert.NotNull(holder);
+        Assert.True(holder!.IsKeptAcrossLoads);
+
+        EngineObject.Destroy(holder);
+        QsDebuger.Log("dropped");
+        QsDebuger.Err("kept");
+
+        Assert.False(QsDebuger.Enabled);
+        Assert.Equal(new[] { "kept" }, world.ConsoleLines());
+    }
+}

@@ -1,0 +1,56 @@
+using StbImageSharp;
+using Window.Tests.Support;
+
+namespace Window.Tests;
+
+[Collection(VirtualScreenCollection.Name)]
+public sealed class DesktopWindowTests : IDisposable
+{
+    private readonly VirtualScreen screen;
+    private readonly string folder = Directory.CreateTempSubdirectory("window-test-").FullName;
+
+    public DesktopWindowTests(VirtualScreen screen) => this.screen = screen;
+
+    public void Dispose() => Directory.Delete(folder, recursive: true);
+
+    [SkippableFact]
+    public void The_app_opens_its_window_runs_its_frames_saves_the_screenshot_and_exits_by_itself()
+    {
+        screen.RequireDisplay();
+        var data = Path.Combine(folder, "data");
+        var shot = Path.Combine(folder, "shot.png");
+
+        var result = DesktopApp.Run(screen.Display, TimeSpan.FromMinutes(2), "--data", data, "--screenshot", shot, "--frames", "120");
+
+        Assert.True(result.ExitedByItself, "the app did not exit by itself:\n" + result.Output);
+        Assert.True(result.ExitCode == 0, "exit code " + result.ExitCode + ":\n" + result.Output);
+        using (var png = File.OpenRead(shot))
+        {
+            var info = ImageInfo.FromStream(png);
+            Assert.NotNull(info);
+            Assert.Equal((1280, 720), (info!.Value.Width, info.Value.Height));
+        }
+
+        var logs = Directory.GetFiles(Path.Combine(data, "logs"), "*.log");
+        var today = DateTime.Now;
+        var log = Assert.Single(logs);
+        Assert.Equal($"{today.Year}-{today.Month}-{today.Day}.log", Path.GetFileName(log));
+        var text = File.ReadAllText(log);
+        Assert.StartsWith("\r\n", text);
+        Assert.Matches(@"\r\nlog-\d{1,2}:\d{1,2}:\d{1,2}: GameLaucher\.awake\.end", text);
+    }
+
+    [Fact]
+    public void Headless_runs_its_frames_without_a_window_and_bad_options_are_refused()
+    {
+        var data = Path.Combine(folder, "headless");
+
+        var run = DesktopApp.Run(display: null, TimeSpan.FromMinutes(2), "--headless", "--frames", "30", "--data", data);
+        var refused = DesktopApp.Run(display: null, TimeSpan.FromMinutes(1), "--frames", "zero");
+
+        Assert.True(run.ExitedByItself && run.ExitCode == 0, run.Output);
+        Assert.Single(Directory.GetFiles(Path.Combine(data, "logs"), "*.log"));
+        Assert.Equal(2, refused.ExitCode);
+        Assert.Contains("--frames needs a positive whole number", refused.Output);
+    }
+}

@@ -1,0 +1,60 @@
+using System.Diagnostics;
+using System.Reflection;
+using System.Text;
+
+namespace Window.Tests.Support;
+
+/// <summary>Runs the built desktop app as its own process, as a user would, and collects what it printed.</summary>
+public static class DesktopApp
+{
+    public static string DllPath =>
+        typeof(DesktopApp).Assembly.GetCustomAttribute<DesktopBuildAttribute>()?.Path
+        ?? throw new InvalidOperationException("the test assembly does not know where the desktop app is");
+
+    /// <summary>Starts the app with the arguments and waits for it to exit by itself within the time limit.</summary>
+    public static Result Run(string? display, TimeSpan limit, params string[] args)
+    {
+        var start = new ProcessStartInfo("dotnet")
+        {
+            RedirectStandardOutput = true,
+            RedirectStandardError = true,
+            UseShellExecute = false,
+            WorkingDirectory = Path.GetDirectoryName(DllPath)!,
+        };
+        start.ArgumentList.Add(DllPath);
+        foreach (var arg in args)
+        {
+            start.ArgumentList.Add(arg);
+        }
+
+        if (display != null)
+        {
+            start.Environment["DISPLAY"] = display;
+        }
+
+        var output = new StringBuilder();
+        using var process = new Process { StartInfo = start };
+        process.OutputDataReceived += (_, e) => { if (e.Data != null) lock (output) output.AppendLine(e.Data); };
+        process.ErrorDataReceived += (_, e) => { if (e.Data != null) lock (output) output.AppendLine(e.Data); };
+        process.Start();
+        process.BeginOutputReadLine();
+        process.BeginErrorReadLine();
+        var exited = process.WaitForExit(limit);
+        if (!exited)
+        {
+            process.Kill(entireProcessTree: true);
+            process.WaitForExit();
+        }
+        else
+        {
+            process.WaitForExit();
+        }
+
+        lock (output)
+        {
+            return new Result(exited, exited ? process.ExitCode : -1, output.ToString());
+        }
+    }
+
+    public sealed record Result(bool ExitedByItself, int ExitCode, string Output);
+}

@@ -1,0 +1,135 @@
+using System.Buffers;
+using Microsoft.AspNetCore.Http;
+
+namespace ContentServer;
+
+/// <summary>
+/// One request being answered, as the normal path and the faults see it. The content is
+/// resolved only when an answer needs it, so a refused or stalled POST never reaches its
+/// handler. <see cref="Ended"/> fires when the client goes away or the server stops, and every
+/// wait here observes it, so no exchange outlives the server.
+/// </summary>
+internal sealed class Exchange(HttpContext http, CancellationToken ended, Func<ServedContent> resolveContent)
+{
+    public CancellationToken Ended => ended;
+
+    /// <summary>Drops the connection without (the rest of) a response.</summary>
+    public void Abort() => http.Abort();
+
+    public Task AnswerAsync(Delivery delivery) => SendAsync(resolveContent(), delivery);
+
+    public Task AnswerWithStatusAsync(int statusCode, string body) =>
+        SendAsync(ServedContent.Text(statusCode, body), Delivery.Normal);
+
+    /// <summary>Sends the status line and headers of the real answer, then no byte more.</summary>
+    public async Task SendHeadersAndHoldAsync()
+    {
+        await using (var content = resolveContent())
+        {
+            WriteHeaders(content);
+            await http.Response.StartAsync(ended);
+            await http.Response.Body.FlushAsync(ended);
+        }
+
+        await HoldAsync();
+    }
+
+    /// <summary>Keeps the connection open and silent until the client gives up or the server stops.</summary>
+    public async Task HoldAsync()
+    {
+        try
+        {
+            await Task.Delay(Timeout.Infinite, ended);
+        }
+        catch (OperationCanceledException)
+        {
+            // The only way out of a stall.
+        }
+
+        Abort();
+    }
+
+    private async Task SendAsync(ServedContent content, Delivery delivery)
+    {
+        await using (content)
+        {
+            WriteHeaders(content);
+            if (HttpMethods.IsHead(http.Request.Method))
+            {
+                return;
+            }
+
+            var sent = await SendBodyAsync(content, delivery);
+            if (sent < content.Length)
+            {
+                // Content-Length promised more: make the shortfall visible to the client
+                // instead of letting it wait for bytes that never come.
+                await http.Response.Body.FlushAsync(ended);
+                Abort();
+            }
+        }
+    }
+
+    private void WriteHeaders(ServedContent content)
+    {
+        var response = http.Response;
+        response.StatusCode = content.StatusCode;
+        response.ContentType = content.ContentType;
+        response.ContentLength = content.Length;
+        if (content.AcceptsRanges)
+        {
+            response.Headers.AcceptRanges = "bytes";
+        }
+
+        if (content.ContentRange is { } contentRange)
+        {
+            response.Headers.ContentRange = contentRange;
+        }
+    }
+
+    private async Task<long> SendBodyAsync(ServedContent content, Delivery delivery)
+    {
+        var limit = delivery.CutAfter is { } cut ? Math.Min(cut, Math.Max(content.Length - 1, 0)) : content.Length;
+        var buffer = ArrayPool<byte>.Shared.Rent(delivery.StepBytes);
+        try
+        {
+            long sent = 0;
+            while (sent < limit)
+            {
+                var wanted = (int)Math.Min(delivery.StepBytes, limit - sent);
+                var read = await content.Body.ReadAsync(buffer.AsMemory(0, wanted), ended);
+                if (read == 0)
+                {
+                    break; // the file shrank under us
+                }
+
+                if (delivery.Corrupt)
+                {
+                    Invert(buffer.AsSpan(0, read));
+                }
+
+                await http.Response.Body.WriteAsync(buffer.AsMemory(0, read), ended);
+                sent += read;
+                if (delivery.Pause > TimeSpan.Zero && sent < limit)
+                {
+                    await http.Response.Body.FlushAsync(ended);
+                    await Task.Delay(delivery.Pause, ended);
+                }
+            }
+
+            return sent;
+        }
+        finally
+        {
+            ArrayPool<byte>.Shared.Return(buffer);
+        }
+    }
+
+    private static void Invert(Span<byte> bytes)
+    {
+        for (var i = 0; i < bytes.Length; i++)
+        {
+            bytes[i] = (byte)~bytes[i];
+        }
+    }
+}

@@ -1,0 +1,10 @@
+namespace ContentServer;
+
+internal sealed class RefuseFault : Fault
+{
+    internal override Task ApplyAsync(Exchange exchange)
+    {
+        exchange.Abort();
+        return Task.CompletedTask;
+    }
+}

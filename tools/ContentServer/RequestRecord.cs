@@ -1,0 +1,14 @@
+using System.Text;
+
+namespace ContentServer;
+
+/// <summary>One request as the server received it, in arrival order in the request log.</summary>
+/// <param name="Method">HTTP method, upper case ("GET", "HEAD", "POST").</param>
+/// <param name="Path">Decoded path with a leading "/", without the query.</param>
+/// <param name="Query">Query text without the leading "?"; empty when there was none.</param>
+/// <param name="Body">Request body; empty for GET and HEAD.</param>
+public sealed record RequestRecord(string Method, string Path, string Query, byte[] Body)
+{
+    /// <summary>The body decoded as UTF-8, for handlers and tests that exchange text or JSON.</summary>
+    public string BodyText => Encoding.UTF8.GetString(Body);
+}
