@@ -81,16 +81,24 @@ namespace Orvane
             return bundle;
         }
 
-        /// <summary>Calls the callbacks; an exception is logged and the rest of the bookkeeping goes on.</summary>
+        /// <summary>Calls each merged callback on its own; an exception is logged and the rest still run.</summary>
         public static void CallBack(Action<string, Bundle?>? callbacks, string resName, Bundle? bundle)
         {
-            try
+            if (callbacks == null)
             {
-                callbacks?.Invoke(resName, bundle);
+                return;
             }
-            catch (Exception failure)
+
+            foreach (var callback in callbacks.GetInvocationList().Cast<Action<string, Bundle?>>())
             {
-                QsDebuger.Err(failure.Message, failure.StackTrace);
+                try
+                {
+                    callback(resName, bundle);
+                }
+                catch (Exception failure)
+                {
+                    QsDebuger.Err(failure.Message, failure.StackTrace);
+                }
             }
         }
 
@@ -120,9 +128,11 @@ namespace Orvane
                     var routine = LoadingRoutine();
                     while (routine.MoveNext())
                     {
-                        var nested = (IEnumerator)routine.Current!;
-                        while (nested.MoveNext())
+                        if (routine.Current is IEnumerator nested)
                         {
+                            while (nested.MoveNext())
+                            {
+                            }
                         }
                     }
                 }
@@ -137,11 +147,14 @@ namespace Orvane
             scheduler.startCoroutine(LoadingRoutine());
         }
 
+        // A routine counts itself in when it is started and takes its first name a frame later, so requests made
+        // in one frame spread over as many routines as the limit allows.
         private IEnumerator LoadingRoutine()
         {
             running++;
             try
             {
+                yield return null;
                 while (toLoadList.Count > 0)
                 {
                     yield return LoadOne(toLoadList.Dequeue());

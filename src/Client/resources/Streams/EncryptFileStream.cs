@@ -50,15 +50,14 @@ namespace Orvane
             return Position;
         }
 
-        public override int Read(byte[] buffer, int offset, int count) => Read(buffer.AsSpan(offset, count));
-
-        public override int Read(Span<byte> buffer)
+        // A derived file stream routes every other read (spans, single bytes) through this one.
+        public override int Read(byte[] buffer, int offset, int count)
         {
             var logical = Position;
-            var read = base.Read(buffer);
+            var read = base.Read(buffer, offset, count);
             if (key.Length > 0)
             {
-                ScrambleKey.Apply(key, buffer[..read], logical);
+                ScrambleKey.Apply(key, buffer.AsSpan(offset, read), logical);
             }
 
             return read;
@@ -66,8 +65,8 @@ namespace Orvane
 
         public override int ReadByte()
         {
-            Span<byte> one = stackalloc byte[1];
-            return Read(one) == 1 ? one[0] : -1;
+            var one = new byte[1];
+            return Read(one, 0, 1) == 1 ? one[0] : -1;
         }
 
         public override Task<int> ReadAsync(byte[] buffer, int offset, int count, CancellationToken cancellationToken) =>

@@ -1,0 +1,104 @@
+using Engine.Bundles;
+
+namespace ContentBuilder.Sources;
+
+/// <summary>
+/// The review content pack, file "b": a plain configuration bundle (text asset "b") at its start holding key
+/// length and key, then - XOR the key when the built-in pack is scrambled - the game-logic assembly, the
+/// dependency lists, the configuration tables and the bundle entries (key, file, offset). In one-pack form the
+/// bundles follow the configuration bundle in the same file at the absolute offsets listed; otherwise each is a
+/// file of its own in the package folder.
+/// </summary>
+public sealed class ReviewPackWriter
+{
+    public bool OneBundle { get; init; } = true;
+
+    /// <summary>Whether the built-in pack, and so this pack, is scrambled.</summary>
+    public bool Encrypt { get; init; } = true;
+
+    public byte[]? Dll { get; init; }
+
+    public IReadOnlyList<KeyValuePair<string, string[]>> Dependencies { get; init; } = Array.Empty<KeyValuePair<string, string[]>>();
+
+    public IReadOnlyList<KeyValuePair<string, byte[]>> Tables { get; init; } = Array.Empty<KeyValuePair<string, byte[]>>();
+
+    public byte[]? ConfigKey { get; init; }
+
+    public IReadOnlyList<string> Write(string packageFolder, IReadOnlyList<PackBundle> bundles)
+    {
+        Directory.CreateDirectory(packageFolder);
+        var key = ConfigKey ?? ScrambledBundleWriter.NewKey();
+        var stored = bundles.Select(b => Encrypt ? ScrambledBundleWriter.Encode(b.Bundle) : b.Bundle).ToList();
+
+        // Offsets are fixed-width, so the configuration's length does not depend on their values.
+        var configLength = ConfigBundle(key, bundles, new int[bundles.Count]).Length;
+        var offsets = new int[bundles.Count];
+        long next = configLength;
+        for (var i = 0; i < bundles.Count; i++)
+        {
+            offsets[i] = OneBundle ? checked((int)next) : 0;
+            next += stored[i].Length;
+        }
+
+        var written = new List<string>();
+        var path = Path.Combine(packageFolder, PackLayout.ReviewPackName);
+        using (var pack = new FileStream(path, FileMode.Create, FileAccess.Write))
+        {
+            pack.Write(ConfigBundle(key, bundles, offsets));
+            if (OneBundle)
+            {
+                stored.ForEach(bytes => pack.Write(bytes));
+            }
+        }
+
+        written.Add(path);
+        if (!OneBundle)
+        {
+            for (var i = 0; i < bundles.Count; i++)
+            {
+                var file = Path.Combine(packageFolder, bundles[i].File);
+                Directory.CreateDirectory(Path.GetDirectoryName(file)!);
+                File.WriteAllBytes(file, stored[i]);
+                written.Add(file);
+            }
+        }
+
+        return written;
+    }
+
+    private byte[] ConfigBundle(byte[] key, IReadOnlyList<PackBundle> bundles, IReadOnlyList<int> offsets)
+    {
+        var rest = new BigEndianWriter().Int(Dll?.Length ?? 0).Raw(Dll ?? Array.Empty<byte>()).Int(Dependencies.Count);
+        foreach (var (name, deps) in Dependencies)
+        {
+            rest.String(name).ShortCount(deps.Length);
+            foreach (var dep in deps)
+            {
+                rest.String(dep);
+            }
+        }
+
+        rest.Int(Tables.Count);
+        foreach (var (name, bytes) in Tables)
+        {
+            rest.String(name).Int(bytes.Length).Raw(bytes);
+        }
+
+        rest.Int(bundles.Count);
+        for (var i = 0; i < bundles.Count; i++)
+        {
+            rest.String(bundles[i].Key).String(bundles[i].File).Int(offsets[i]);
+        }
+
+        var restBytes = rest.ToArray();
+        if (Encrypt)
+        {
+            ScrambledBundleWriter.Scramble(key, restBytes);
+        }
+
+        var config = new BigEndianWriter().Byte((byte)key.Length).Raw(key).Raw(restBytes).ToArray();
+        var writer = new BundleWriter(PackLayout.ReviewPackName);
+        writer.AddBytes(PackLayout.ReviewPackName, config);
+        return writer.ToBytes();
+    }
+}
