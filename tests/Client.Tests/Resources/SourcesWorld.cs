@@ -14,6 +14,10 @@ public sealed class SourcesWorld : IDisposable
     {
         ResetAll(unloadBundles: false);
         Client = new ClientWorld(withScheduler: withScheduler);
+
+        // Warnings are part of what these sources report, and they are written only while logging works.
+        QsDebuger.Enabled = true;
+        QsDebuger.SetWorking();
     }
 
     public ClientWorld Client { get; }

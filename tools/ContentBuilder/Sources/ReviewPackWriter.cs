@@ -7,7 +7,8 @@ namespace ContentBuilder.Sources;
 /// length and key, then - XOR the key when the built-in pack is scrambled - the game-logic assembly, the
 /// dependency lists, the configuration tables and the bundle entries (key, file, offset). In one-pack form the
 /// bundles follow the configuration bundle in the same file at the absolute offsets listed; otherwise each is a
-/// file of its own in the package folder.
+/// file of its own in the package folder. The client reads it in the built-in pack's form, so
+/// <see cref="OneBundle"/> and <see cref="Encrypt"/> must match the <see cref="BuiltInPackWriter"/> of the build.
 /// </summary>
 public sealed class ReviewPackWriter
 {
