@@ -1,0 +1,171 @@
+using ContentBuilder.Sources;
+using Orvane;
+
+namespace Client.Tests.Resources;
+
+public sealed class QsResDepManagerTests : IDisposable
+{
+    private readonly SourcesWorld world = new();
+
+    public void Dispose() => world.Dispose();
+
+    private void WritePackage(IEnumerable<KeyValuePair<string, string[]>> manifest, string[]? languageResources = null, string[]? languages = null)
+    {
+        var bundles = new List<PackBundle>
+        {
+            new(QsPathUtil.BuildinDepConfName, QsPathUtil.BuildinDepConfName,
+                PackedDataBundleWriter.DataFile(QsPathUtil.BuildinDepConfName, DependencyManifestWriter.Encode(manifest))),
+        };
+        if (languageResources != null)
+        {
+            bundles.Add(new(QsPathUtil.LanguageConfName, QsPathUtil.LanguageConfName,
+                PackedDataBundleWriter.DataFile(QsPathUtil.LanguageConfName, LanguageListWriter.Encode(languageResources, languages))));
+        }
+
+        new BuiltInPackWriter().Write(world.Package, bundles);
+    }
+
+    private void AddForcedFile(string name, int version, byte[] bytes)
+    {
+        ZipContainerWriter.WriteFile(Path.Combine(world.Writable, "force", name), name, bytes);
+        QsForceManager.Singleton.AddUpdateFile(name, version);
+    }
+
+    private static KeyValuePair<string, string[]> Deps(string name, params string[] deps) => new(name, deps);
+
+    [Fact]
+    public void TheManifestComesFromThePackAndForcedOverlaysReplaceEntries()
+    {
+        WritePackage(new[] { Deps("ui/a", "ui/common"), Deps("ui/b", "ui/font", "ui/common") });
+        AddForcedFile("1.dbytes", 1, DependencyManifestWriter.Encode(new[] { Deps("ui/a", "ui/atlas") }));
+
+        QsResDepManager.Singleton.LoadDeps();
+
+        Assert.Equal(new[] { "ui/atlas" }, QsResDepManager.Singleton.GetDependence("ui/a"));
+        Assert.Equal(new[] { "ui/font", "ui/common" }, QsResDepManager.Singleton.GetDependence("ui/b"));
+        Assert.Null(QsResDepManager.Singleton.GetDependence("ui/none"));
+    }
+
+    [Fact]
+    public void AForcedCopyOfTheManifestIsUsedInsteadOfTheBuiltInOne()
+    {
+        WritePackage(new[] { Deps("ui/a", "ui/common") });
+        ZipContainerWriter.WriteFile(Path.Combine(world.Writable, "force", QsPathUtil.BuildinDepConfName), "x", DependencyManifestWriter.Encode(new[] { Deps("ui/a", "ui/forced") }));
+
+        QsResDepManager.Singleton.LoadDeps();
+
+        Assert.Equal(new[] { "ui/forced" }, QsResDepManager.Singleton.GetDependence("ui/a"));
+    }
+
+    [Fact]
+    public void TheReviewPacksListComesFirst()
+    {
+        new BuiltInPackWriter { HasReviewPack = true }.Write(world.Package, new[]
+        {
+            new PackBundle(QsPathUtil.BuildinDepConfName, QsPathUtil.BuildinDepConfName,
+                PackedDataBundleWriter.DataFile(QsPathUtil.BuildinDepConfName, DependencyManifestWriter.Encode(new[] { Deps("ui/a", "ui/common") }))),
+        });
+        new ReviewPackWriter { Dependencies = new[] { Deps("ui/a", "ui/review") } }.Write(world.Package, Array.Empty<PackBundle>());
+        QsAbcManager.Singleton.Init(true);
+
+        QsResDepManager.Singleton.LoadDeps();
+
+        Assert.Equal(new[] { "ui/review" }, QsResDepManager.Singleton.GetDependence("ui/a"));
+    }
+
+    [Theory]
+    [InlineData("french", "english", false, true)]
+    [InlineData("english", "english", false, false)] // the default language has no folder
+    [InlineData("french", "english", true, false)] // the review mark uses no language folder
+    [InlineData("german", "english", false, false)] // a language without folders
+    public void LanguageFoldersApplyOnlyForAListedNonDefaultLanguage(string current, string defaultLanguage, bool underMark, bool expected)
+    {
+        WritePackage(Array.Empty<KeyValuePair<string, string[]>>(), new[] { "ui/a" }, new[] { "french", "english" });
+        QsPathUtil.resLanguage = current;
+        ResourceLaunchFlags.DefaultLanguage = () => defaultLanguage;
+        ResourceLaunchFlags.IsUnderMark = () => underMark;
+
+        QsResDepManager.Singleton.LoadDeps();
+
+        Assert.Equal(expected, QsResDepManager.Singleton.IsDefLanguage("ui/a"));
+        Assert.False(QsResDepManager.Singleton.IsDefLanguage("ui/b"));
+    }
+
+    [Fact]
+    public void LanguageOverlaysAndDownloadedLanguagesAreAdded()
+    {
+        WritePackage(Array.Empty<KeyValuePair<string, string[]>>(), new[] { "ui/a" }, new[] { "french" });
+        AddForcedFile("full.lgbytes", 3, LanguageListWriter.Encode(new[] { "ui/b" }, null));
+        QsForceManager.Singleton.AddUpdateLanguage("korean");
+        QsPathUtil.resLanguage = "korean";
+
+        QsResDepManager.Singleton.LoadDeps();
+
+        Assert.True(QsResDepManager.Singleton.HasLanguage("korean"));
+        Assert.True(QsResDepManager.Singleton.IsDefLanguage("ui/b"));
+        Assert.True(QsResDepManager.Singleton.IsDefLanguage("ui/a"));
+    }
+
+    [Fact]
+    public void AForcedReloadAppendsTheLanguagesAgain()
+    {
+        WritePackage(Array.Empty<KeyValuePair<string, string[]>>(), new[] { "ui/a" }, new[] { "french" });
+
+        QsResDepManager.Singleton.LoadDeps(true);
+        QsResDepManager.Singleton.LoadDeps(true);
+
+        Assert.Equal(new[] { "french", "french" }, QsResDepManager.Singleton.Languages);
+        Assert.True(QsResDepManager.Singleton.HasLanguage("french"));
+    }
+
+    [Fact]
+    public void ADependencyCycleIsReportedAndBroken()
+    {
+        WritePackage(new[] { Deps("a", "b"), Deps("b", "c"), Deps("c", "a", "d") });
+
+        QsResDepManager.Singleton.LoadDeps();
+
+        Assert.Equal(new[] { "a -> b -> c -> a" }, QsResDepManager.Singleton.DependencyCycles);
+        Assert.Equal(new[] { "d" }, QsResDepManager.Singleton.GetDependence("c"));
+        Assert.Contains(world.Errors(), static l => l.Contains("dependency cycle"));
+    }
+
+    [Fact]
+    public void NamesThatCouldLeaveTheirFolderAreSkipped()
+    {
+        WritePackage(new[] { Deps("../evil", "x"), Deps("ui/a", "../../etc", "ui/ok"), Deps("C:/x", "y") });
+
+        QsResDepManager.Singleton.LoadDeps();
+
+        Assert.Null(QsResDepManager.Singleton.GetDependence("../evil"));
+        Assert.Null(QsResDepManager.Singleton.GetDependence("C:/x"));
+        Assert.Equal(new[] { "ui/ok" }, QsResDepManager.Singleton.GetDependence("ui/a"));
+    }
+
+    [Theory]
+    [InlineData(new byte[] { 0x7F, 0xFF, 0xFF, 0xFF })] // entry count beyond the bytes
+    [InlineData(new byte[] { 0, 0, 0, 1, 0, 1, 0x41, 0x7F, 0xFF })] // dependency count beyond the bytes
+    [InlineData(new byte[] { 0, 0, 0, 1, 0, 9, 0x41 })] // a name cut short
+    public void ADamagedManifestIsLoggedAndLeavesNoEntries(byte[] manifest)
+    {
+        new BuiltInPackWriter().Write(world.Package, new[]
+        {
+            new PackBundle(QsPathUtil.BuildinDepConfName, QsPathUtil.BuildinDepConfName, PackedDataBundleWriter.DataFile(QsPathUtil.BuildinDepConfName, manifest)),
+        });
+
+        QsResDepManager.Singleton.LoadDeps();
+
+        Assert.Null(QsResDepManager.Singleton.GetDependence("A"));
+        Assert.Contains(world.Errors(), static l => l.Contains(QsPathUtil.BuildinDepConfName));
+    }
+
+    [Fact]
+    public void AMissingManifestIsReported()
+    {
+        new BuiltInPackWriter().Write(world.Package, Array.Empty<PackBundle>());
+
+        QsResDepManager.Singleton.LoadDeps();
+
+        Assert.Contains(world.Errors(), static l => l.Contains("dependency manifest missing"));
+    }
+}
