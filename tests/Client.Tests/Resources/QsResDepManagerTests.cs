@@ -168,4 +168,16 @@ public sealed class QsResDepManagerTests : IDisposable
 
         Assert.Contains(world.Errors(), static l => l.Contains("dependency manifest missing"));
     }
+
+    [Fact]
+    public void AForcedCopyThatCannotBeOpenedIsReportedAndSkipped()
+    {
+        WritePackage(new[] { Deps("ui/a", "ui/common") });
+        ZipContainerWriter.WriteFile(Path.Combine(world.Writable, "force", QsPathUtil.BuildinDepConfName), "x", new byte[] { 1 }, password: "0000");
+
+        QsResDepManager.Singleton.LoadDeps();
+
+        Assert.Null(QsResDepManager.Singleton.GetDependence("ui/a"));
+        Assert.Contains(world.Errors(), static l => l.Contains("packed file unreadable"));
+    }
 }

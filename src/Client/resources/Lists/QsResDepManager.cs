@@ -32,7 +32,7 @@ namespace Orvane
 
             if (depConfMap.Count == 0)
             {
-                var packed = QsPathUtil.LoadBytes(QsPathUtil.BuildinDepConfName);
+                var packed = LoadPacked(QsPathUtil.BuildinDepConfName);
                 if (packed == null)
                 {
                     // Every package ships the manifest; without it no resource has dependencies.
@@ -53,7 +53,7 @@ namespace Orvane
 
             if (lanaugeConfMap.Count == 0)
             {
-                var packed = QsPathUtil.LoadBytes(QsPathUtil.LanguageConfName);
+                var packed = LoadPacked(QsPathUtil.LanguageConfName);
                 if (packed != null && ReadLanguages(packed, true, QsPathUtil.LanguageConfName) is { } lists)
                 {
                     AddResources(lists.Resources);
@@ -101,6 +101,20 @@ namespace Orvane
         }
 
         public bool HasLanguage(string language) => languageList.Contains(language);
+
+        /// <summary>A packed file's bytes; a forced copy that cannot be opened is logged and counts as absent.</summary>
+        private static byte[]? LoadPacked(string name)
+        {
+            try
+            {
+                return QsPathUtil.LoadBytes(name);
+            }
+            catch (Exception damaged) when (damaged is IOException or InvalidDataException or OverflowException or ICSharpCode.SharpZipLib.SharpZipBaseException)
+            {
+                QsDebuger.Err("packed file unreadable:", name, damaged.Message);
+                return null;
+            }
+        }
 
         private void ApplyManifest(byte[] bytes, string source)
         {
