@@ -99,36 +99,29 @@ namespace Orvane
 
         private bool Holds(string key) => offsetMap!.ContainsKey(key) || nameMap.ContainsKey(key);
 
-        private Bundle? LoadFromPack(string key)
+        private Bundle? LoadFromPack(string key) => Place(key) switch
+        {
+            (string pack, long offset, true) => doEncrypt ? BundleStreamExtension.LoadBibEncryptStream(pack, offset) : Bundle.LoadFromFile(pack, offset),
+            (string file, _, false) => doEncrypt ? BundleStreamExtension.LoadEncryptStream(file, 0) : Bundle.LoadFromFile(file),
+            _ => null,
+        };
+
+        private BundleLoadRequest? StartAsync(string key) => Place(key) switch
+        {
+            (string pack, long offset, true) => doEncrypt ? BundleStreamExtension.LoadBibEncryptStreamAsync(pack, offset) : Bundle.LoadFromFileAsync(pack, offset),
+            (string file, _, false) => doEncrypt ? BundleStreamExtension.LoadEncryptStreamAsync(file, 0) : Bundle.LoadFromFileAsync(file),
+            _ => null,
+        };
+
+        /// <summary>Where a key's bundle lies: in the pack file at an offset, in a separate file, or nowhere (no path).</summary>
+        private (string? Path, long Offset, bool InPack) Place(string key)
         {
             if (offsetMap!.TryGetValue(key, out var offset) && BibPath != null)
             {
-                return doEncrypt ? BundleStreamExtension.LoadBibEncryptStream(BibPath, offset) : Bundle.LoadFromFile(BibPath, offset);
+                return (BibPath, offset, true);
             }
 
-            if (nameMap.TryGetValue(key, out var file))
-            {
-                var path = QsPathUtil.GetABBuildinPath(file, false);
-                return doEncrypt ? BundleStreamExtension.LoadEncryptStream(path, 0) : Bundle.LoadFromFile(path);
-            }
-
-            return null;
-        }
-
-        private BundleLoadRequest? StartAsync(string key)
-        {
-            if (offsetMap!.TryGetValue(key, out var offset) && BibPath != null)
-            {
-                return doEncrypt ? BundleStreamExtension.LoadBibEncryptStreamAsync(BibPath, offset) : Bundle.LoadFromFileAsync(BibPath, offset);
-            }
-
-            if (nameMap.TryGetValue(key, out var file))
-            {
-                var path = QsPathUtil.GetABBuildinPath(file, false);
-                return doEncrypt ? BundleStreamExtension.LoadEncryptStreamAsync(path, 0) : Bundle.LoadFromFileAsync(path);
-            }
-
-            return null;
+            return nameMap.TryGetValue(key, out var file) ? (QsPathUtil.GetABBuildinPath(file, false), 0, false) : (null, 0, false);
         }
     }
 }
