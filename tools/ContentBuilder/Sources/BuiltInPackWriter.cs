@@ -30,14 +30,8 @@ public sealed class BuiltInPackWriter
     public IReadOnlyList<string> Write(string packageFolder, IReadOnlyList<PackBundle> bundles)
     {
         Directory.CreateDirectory(packageFolder);
-        var stored = bundles.Select(b => Encrypt ? ScrambledBundleWriter.Encode(b.Bundle) : b.Bundle).ToList();
-        var offsets = new int[bundles.Count];
-        var next = 0L;
-        for (var i = 0; i < bundles.Count; i++)
-        {
-            offsets[i] = OneBundle ? checked((int)next) : 0;
-            next += stored[i].Length;
-        }
+        var stored = PackedBundles.Stored(bundles, Encrypt);
+        var offsets = PackedBundles.Offsets(stored, 0, OneBundle);
 
         var config = ConfigBundle(ConfigBytes(bundles, offsets), OneBundle);
         var written = new List<string>();
@@ -57,14 +51,7 @@ public sealed class BuiltInPackWriter
 
         File.WriteAllBytes(packPath, config);
         written.Add(packPath);
-        for (var i = 0; i < bundles.Count; i++)
-        {
-            var path = Path.Combine(packageFolder, bundles[i].File);
-            Directory.CreateDirectory(Path.GetDirectoryName(path)!);
-            File.WriteAllBytes(path, stored[i]);
-            written.Add(path);
-        }
-
+        PackedBundles.WriteSeparate(packageFolder, bundles, stored, written);
         return written;
     }
 

@@ -9,13 +9,19 @@ public static class DependencyManifestWriter
         var writer = new BigEndianWriter().Int(list.Count);
         foreach (var (name, deps) in list)
         {
-            writer.String(name).ShortCount(deps.Length);
-            foreach (var dep in deps)
-            {
-                writer.String(dep);
-            }
+            WriteEntry(writer, name, deps);
         }
 
         return writer.ToArray();
+    }
+
+    /// <summary>One resource's row: its name, a 16-bit count, the dependency names (also the review pack's rows).</summary>
+    public static void WriteEntry(BigEndianWriter writer, string name, IReadOnlyCollection<string> deps)
+    {
+        writer.String(name).ShortCount(deps.Count);
+        foreach (var dep in deps)
+        {
+            writer.String(dep);
+        }
     }
 }

@@ -29,17 +29,11 @@ public sealed class ReviewPackWriter
     {
         Directory.CreateDirectory(packageFolder);
         var key = ConfigKey ?? ScrambledBundleWriter.NewKey();
-        var stored = bundles.Select(b => Encrypt ? ScrambledBundleWriter.Encode(b.Bundle) : b.Bundle).ToList();
+        var stored = PackedBundles.Stored(bundles, Encrypt);
 
         // Offsets are fixed-width, so the configuration's length does not depend on their values.
         var configLength = ConfigBundle(key, bundles, new int[bundles.Count]).Length;
-        var offsets = new int[bundles.Count];
-        long next = configLength;
-        for (var i = 0; i < bundles.Count; i++)
-        {
-            offsets[i] = OneBundle ? checked((int)next) : 0;
-            next += stored[i].Length;
-        }
+        var offsets = PackedBundles.Offsets(stored, configLength, OneBundle);
 
         var written = new List<string>();
         var path = Path.Combine(packageFolder, PackLayout.ReviewPackName);
@@ -55,13 +49,7 @@ public sealed class ReviewPackWriter
         written.Add(path);
         if (!OneBundle)
         {
-            for (var i = 0; i < bundles.Count; i++)
-            {
-                var file = Path.Combine(packageFolder, bundles[i].File);
-                Directory.CreateDirectory(Path.GetDirectoryName(file)!);
-                File.WriteAllBytes(file, stored[i]);
-                written.Add(file);
-            }
+            PackedBundles.WriteSeparate(packageFolder, bundles, stored, written);
         }
 
         return written;
@@ -72,11 +60,7 @@ public sealed class ReviewPackWriter
         var rest = new BigEndianWriter().Int(Dll?.Length ?? 0).Raw(Dll ?? Array.Empty<byte>()).Int(Dependencies.Count);
         foreach (var (name, deps) in Dependencies)
         {
-            rest.String(name).ShortCount(deps.Length);
-            foreach (var dep in deps)
-            {
-                rest.String(dep);
-            }
+            DependencyManifestWriter.WriteEntry(rest, name, deps);
         }
 
         rest.Int(Tables.Count);
