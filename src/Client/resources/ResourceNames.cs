@@ -9,11 +9,32 @@ namespace Orvane
     {
         private static readonly char[] Forbidden = { '\\', '\0', ':' };
 
-        public static bool IsPlainRelative(string? name) =>
-            !string.IsNullOrEmpty(name)
-            && name[0] != '/'
-            && name.IndexOfAny(Forbidden) < 0
-            && name.Split('/').All(static part => part.Length > 0 && part != "." && part != "..");
+        public static bool IsPlainRelative(string? name)
+        {
+            if (string.IsNullOrEmpty(name) || name.AsSpan().IndexOfAny(Forbidden) >= 0)
+            {
+                return false;
+            }
+
+            // Every "/"-separated part is non-empty and neither "." nor "..".
+            var rest = name.AsSpan();
+            while (true)
+            {
+                var slash = rest.IndexOf('/');
+                var part = slash < 0 ? rest : rest[..slash];
+                if (part.IsEmpty || part is "." || part is "..")
+                {
+                    return false;
+                }
+
+                if (slash < 0)
+                {
+                    return true;
+                }
+
+                rest = rest[(slash + 1)..];
+            }
+        }
 
         /// <summary>True when the name is plain and <paramref name="folder"/> + name resolves inside the folder.</summary>
         public static bool StaysInside(string folder, string name)

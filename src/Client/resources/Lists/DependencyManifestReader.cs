@@ -36,8 +36,7 @@ namespace Orvane
                         continue;
                     }
 
-                    var plainDeps = deps.Where(dep => ResourceNames.IsPlainRelative(dep) || Rejected(source, dep)).ToArray();
-                    entries.Add(new KeyValuePair<string, string[]>(name, plainDeps));
+                    entries.Add(new KeyValuePair<string, string[]>(name, PlainOnly(deps, source)));
                 }
 
                 return entries;
@@ -67,6 +66,20 @@ namespace Orvane
             for (var i = 0; i < count; i++)
             {
                 names[i] = XBuffer.ReadString(bytes, ref offset);
+            }
+
+            return names;
+        }
+
+        /// <summary>The names themselves when all are plain (the usual case, no copy), else the plain ones.</summary>
+        internal static string[] PlainOnly(string[] names, string source)
+        {
+            foreach (var name in names)
+            {
+                if (!ResourceNames.IsPlainRelative(name))
+                {
+                    return names.Where(n => ResourceNames.IsPlainRelative(n) || Rejected(source, n)).ToArray();
+                }
             }
 
             return names;

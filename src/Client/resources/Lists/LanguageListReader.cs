@@ -17,30 +17,12 @@ namespace Orvane
                 var offset = 0;
                 var resources = DependencyManifestReader.ReadStringList(bytes, ref offset, source);
                 var languages = withLanguages ? DependencyManifestReader.ReadStringList(bytes, ref offset, source) : Array.Empty<string>();
-                return new Lists(Plain(resources, source), Plain(languages, source));
+                return new Lists(DependencyManifestReader.PlainOnly(resources, source), DependencyManifestReader.PlainOnly(languages, source));
             }
             catch (XBufferOutOfIndexException cut)
             {
                 throw new InvalidDataException($"{source}: {cut.Message}", cut);
             }
-        }
-
-        private static string[] Plain(string[] names, string source)
-        {
-            var plain = new List<string>(names.Length);
-            foreach (var name in names)
-            {
-                if (ResourceNames.IsPlainRelative(name))
-                {
-                    plain.Add(name);
-                }
-                else
-                {
-                    ResourceNames.Reject(source, name);
-                }
-            }
-
-            return plain.ToArray();
         }
     }
 }

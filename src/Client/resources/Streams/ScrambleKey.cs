@@ -9,18 +9,63 @@ namespace Orvane
         /// <summary>Bytes before the key: the 4-byte data length and the 1-byte key length.</summary>
         public const int FixedHeaderSize = 5;
 
+        // Below this many bytes the plain loop is faster than preparing a key block.
+        private const int BlockedFrom = 64;
+
+        // Bytes of key stream XORed in one pass of the blocked loop (rounded up to whole keys).
+        private const int BlockTarget = 1024;
+
         /// <summary>XORs <paramref name="data"/>, whose first byte has the logical index <paramref name="logicalStart"/>.</summary>
         public static void Apply(byte[] key, Span<byte> data, long logicalStart)
         {
             var length = key.Length;
             var k = (int)(logicalStart % length);
-            for (var i = 0; i < data.Length; i++)
+            if (data.Length < BlockedFrom)
             {
-                data[i] ^= key[k];
-                if (++k == length)
+                for (var i = 0; i < data.Length; i++)
                 {
-                    k = 0;
+                    data[i] ^= key[k];
+                    if (++k == length)
+                    {
+                        k = 0;
+                    }
                 }
+
+                return;
+            }
+
+            // The key repeated from index k over a whole number of key lengths: consecutive blocks of the data
+            // then all start at the same key index, and each block is one vector XOR.
+            var blockLength = (BlockTarget + length - 1) / length * length;
+            Span<byte> block = stackalloc byte[blockLength];
+            key.AsSpan(k).CopyTo(block);
+            key.AsSpan(0, k).CopyTo(block[(length - k)..]);
+            for (var filled = length; filled < blockLength; filled *= 2)
+            {
+                block[..Math.Min(filled, blockLength - filled)].CopyTo(block[filled..]);
+            }
+
+            var at = 0;
+            for (; at + blockLength <= data.Length; at += blockLength)
+            {
+                Xor(data.Slice(at, blockLength), block);
+            }
+
+            Xor(data[at..], block[..(data.Length - at)]);
+        }
+
+        private static void Xor(Span<byte> data, ReadOnlySpan<byte> keyStream)
+        {
+            var i = 0;
+            var width = System.Numerics.Vector<byte>.Count;
+            for (; i + width <= data.Length; i += width)
+            {
+                (new System.Numerics.Vector<byte>(data[i..]) ^ new System.Numerics.Vector<byte>(keyStream[i..])).CopyTo(data[i..]);
+            }
+
+            for (; i < data.Length; i++)
+            {
+                data[i] ^= keyStream[i];
             }
         }
 
