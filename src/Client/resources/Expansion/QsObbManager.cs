@@ -125,8 +125,9 @@ namespace Orvane
                 }
                 else
                 {
+                    // storage/Android/obb/package/main.versionCode.package.obb
                     ObbFilePath = string.Format(CultureInfo.InvariantCulture, "{0}/Android/obb/{1}", device.ExternalStoragePath, device.PackageId)
-                        + string.Format(CultureInfo.InvariantCulture, "/main.{1}.{2}.obb", null, device.VersionCode, device.PackageId);
+                        + string.Format(CultureInfo.InvariantCulture, "/main.{0}.{1}.obb", device.VersionCode, device.PackageId);
                 }
             }
 
