@@ -1,5 +1,6 @@
 using Engine.App;
 using Engine.Core;
+using Engine.Native;
 using Engine.Time;
 using Orvane;
 
@@ -21,6 +22,10 @@ public static class ClientHost
     {
         var environment = new AppEnvironment(PackageFolder, options.DataFolder, options.Platform);
         var world = World.Create(environment, clock);
+
+        // The phone's native side is simulated for the platform chosen on the command line, so the SDK calls
+        // of the client are answered as on that device.
+        NativeSide.Attach(world, NativeSide.Simulate(world));
 
         // The desktop host is a developer's build: its log works from the first line, as if the hidden console
         // had switched it on, so every start-up line reaches the day's log file.

@@ -7,7 +7,7 @@ namespace Desktop;
 public sealed class HostOptions
 {
     public const string Usage =
-        "usage: Desktop [--data DIR] [--cdn URL] [--platform android|ios] [--headless] [--frames N] [--screenshot FILE]";
+        "usage: Desktop [--data DIR] [--cdn URL] [--platform android|ios] [--headless] [--frames N] [--screenshot FILE] [--input FILE]";
 
     /// <summary>The app's writable folder.</summary>
     public string DataFolder { get; private set; } = DefaultDataFolder();
@@ -23,6 +23,9 @@ public sealed class HostOptions
     public int? Frames { get; private set; }
 
     public string? ScreenshotPath { get; private set; }
+
+    /// <summary>For window tests: mouse input scripted per frame (see <see cref="ScriptedPointer"/>) instead of the real mouse.</summary>
+    public ScriptedPointer? ScriptedInput { get; private set; }
 
     public static HostOptions Parse(IReadOnlyList<string> args)
     {
@@ -61,6 +64,12 @@ public sealed class HostOptions
                 case "--screenshot":
                     options.ScreenshotPath = Path.GetFullPath(Value(args, ref i, arg));
                     break;
+                case "--input":
+                    var script = Value(args, ref i, arg);
+                    options.ScriptedInput = File.Exists(script)
+                        ? ScriptedPointer.Load(script)
+                        : throw new ArgumentException($"--input file '{script}' does not exist");
+                    break;
                 default:
                     throw new ArgumentException($"unknown option '{arg}'");
             }
@@ -74,6 +83,11 @@ public sealed class HostOptions
         if (options.ScreenshotPath != null && options.Frames == null)
         {
             throw new ArgumentException("--screenshot needs --frames N");
+        }
+
+        if (options.ScriptedInput != null && options.Headless)
+        {
+            throw new ArgumentException("--input needs a window; leave out --headless");
         }
 
         if (options.Headless && options.Frames == null)

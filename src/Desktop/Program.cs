@@ -1,5 +1,6 @@
 using Desktop;
 using Engine.Core;
+using Engine.Native;
 using Engine.RaylibBackend;
 
 HostOptions options;
@@ -20,6 +21,7 @@ static int RunWindowed(HostOptions options)
 {
     using var window = new RaylibWindow(1280, 720, "Orvane");
     using var world = ClientHost.CreateWorld(options);
+    using var nativeSide = NativeSide.For(world);
     world.AddPresenter(window);
     var quit = false;
     world.Environment.QuitRequested += () => quit = true;
@@ -27,7 +29,16 @@ static int RunWindowed(HostOptions options)
 
     for (var frame = 1; !quit && !window.CloseRequested; frame++)
     {
-        window.FeedInput(world);
+        if (options.ScriptedInput != null)
+        {
+            window.FeedScreenSize(world);
+            options.ScriptedInput.Feed(world, frame);
+        }
+        else
+        {
+            window.FeedInput(world);
+        }
+
         world.RunFrame();
         if (frame == options.Frames)
         {
@@ -46,6 +57,7 @@ static int RunWindowed(HostOptions options)
 static int RunHeadless(HostOptions options)
 {
     using var world = ClientHost.CreateWorld(options);
+    using var nativeSide = NativeSide.For(world);
     var quit = false;
     world.Environment.QuitRequested += () => quit = true;
     ClientHost.LoadFirstScene(world);

@@ -7,6 +7,8 @@ namespace Engine.RaylibBackend;
 /// <summary>Replays a frame's display list with Raylib; must run between BeginDrawing and EndDrawing.</summary>
 public sealed class DisplayListRenderer
 {
+    private readonly ClipReplay clips = new();
+
     public void Replay(DisplayList list)
     {
         Raylib.ClearBackground(ToRaylib(list.Background));
@@ -26,8 +28,16 @@ public sealed class DisplayListRenderer
                 case TextCommand text:
                     Raylib.DrawText(text.Text, (int)text.X, (int)text.Y, (int)text.Size, ToRaylib(text.Color));
                     break;
+                case ClipPushCommand clip:
+                    clips.Push(clip.Rect);
+                    break;
+                case ClipPopCommand:
+                    clips.Pop();
+                    break;
             }
         }
+
+        clips.Reset();
     }
 
     internal static RColor ToRaylib(Graphics.Color color)

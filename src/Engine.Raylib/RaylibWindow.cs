@@ -33,12 +33,18 @@ public sealed class RaylibWindow : IFramePresenter, IDisposable
     /// <summary>Copies the pointer state into the world's input, with the origin at the bottom left.</summary>
     public void FeedInput(World world)
     {
+        FeedScreenSize(world);
         var input = world.Input;
         var mouse = Raylib.GetMousePosition();
         input.MousePosition = new Vector2(mouse.X, Height - mouse.Y);
         input.SetMouseButton(0, Raylib.IsMouseButtonDown(MouseButton.Left));
         input.SetMouseButton(1, Raylib.IsMouseButtonDown(MouseButton.Right));
         input.SetMouseButton(2, Raylib.IsMouseButtonDown(MouseButton.Middle));
+    }
+
+    /// <summary>Tells the world the window's size (input fed from elsewhere still needs it).</summary>
+    public void FeedScreenSize(World world)
+    {
         world.Environment.ScreenWidth = Width;
         world.Environment.ScreenHeight = Height;
     }

@@ -48,7 +48,7 @@ internal sealed class ContentRequestHandler(
 
         using var body = new MemoryStream();
         await request.Body.CopyToAsync(body, cancellation);
-        return new RequestRecord(request.Method, path, query, body.ToArray());
+        return new RequestRecord(request.Method, path, query, body.ToArray(), request.ContentType ?? "");
     }
 
     private ServedContent Resolve(RequestRecord request, IHeaderDictionary headers)

@@ -1,4 +1,6 @@
 using System.Buffers;
+using System.Net.Sockets;
+using Microsoft.AspNetCore.Connections.Features;
 using Microsoft.AspNetCore.Http;
 
 namespace ContentServer;
@@ -15,6 +17,26 @@ internal sealed class Exchange(HttpContext http, CancellationToken ended, Func<S
 
     /// <summary>Drops the connection without (the rest of) a response.</summary>
     public void Abort() => http.Abort();
+
+    /// <summary>Ends the server's direction of the connection: the client reads what was sent, then its end.</summary>
+    private void EndSending()
+    {
+        var socket = http.Features.Get<IConnectionSocketFeature>()?.Socket;
+        if (socket == null)
+        {
+            Abort();
+            return;
+        }
+
+        try
+        {
+            socket.Shutdown(SocketShutdown.Send);
+        }
+        catch (Exception e) when (e is SocketException or ObjectDisposedException)
+        {
+            Abort();
+        }
+    }
 
     public Task AnswerAsync(Delivery delivery) => SendAsync(resolveContent(), delivery);
 
@@ -63,9 +85,12 @@ internal sealed class Exchange(HttpContext http, CancellationToken ended, Func<S
             if (sent < content.Length)
             {
                 // Content-Length promised more: make the shortfall visible to the client
-                // instead of letting it wait for bytes that never come.
+                // instead of letting it wait for bytes that never come. The connection is
+                // half-closed first and dropped only once the client has left, because a reset
+                // arriving while the sent bytes are still unread would discard them.
                 await http.Response.Body.FlushAsync(ended);
-                Abort();
+                EndSending();
+                await HoldAsync();
             }
         }
     }

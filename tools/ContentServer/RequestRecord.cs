@@ -7,7 +7,8 @@ namespace ContentServer;
 /// <param name="Path">Decoded path with a leading "/", without the query.</param>
 /// <param name="Query">Query text without the leading "?"; empty when there was none.</param>
 /// <param name="Body">Request body; empty for GET and HEAD.</param>
-public sealed record RequestRecord(string Method, string Path, string Query, byte[] Body)
+/// <param name="ContentType">The Content-Type header exactly as sent; empty when there was none.</param>
+public sealed record RequestRecord(string Method, string Path, string Query, byte[] Body, string ContentType = "")
 {
     /// <summary>The body decoded as UTF-8, for handlers and tests that exchange text or JSON.</summary>
     public string BodyText => Encoding.UTF8.GetString(Body);

@@ -2,6 +2,7 @@ using System.Globalization;
 using System.Text;
 using Engine.Core;
 using Engine.Graphics;
+using Engine.ImmediateGui;
 using Engine.Logging;
 
 namespace Orvane
@@ -48,17 +49,19 @@ namespace Orvane
         private static string exceptionStr = string.Empty;
         private static QsDebuger? inst;
 
-        /// <summary>A line shown in the console, with its colour.</summary>
+        /// <summary>A line shown in the console, with its colour and the text style it is drawn with.</summary>
         public sealed class DebugLogInfo
         {
             public DebugLogInfo(string msg, Color color)
             {
                 this.msg = msg;
                 this.color = color;
+                style = LineStyle(color);
             }
 
             public readonly string msg;
             public readonly Color color;
+            public readonly WidgetStyle style;
         }
 
         /// <summary>Lines shown in the console (main thread only).</summary>

@@ -15,6 +15,9 @@ public readonly record struct BundleAssetInfo(string Name, AssetKind Kind, strin
 /// </summary>
 public sealed class Bundle : EngineObject
 {
+    /// <summary>Largest texture side accepted, in pixels.</summary>
+    public const int MaxTextureSide = 8192;
+
     private static readonly List<Bundle> Loaded = new();
 
     private readonly BundleEntry[] entries;
@@ -115,6 +118,15 @@ public sealed class Bundle : EngineObject
 
     public static BundleLoadRequest LoadFromStreamAsync(Stream stream, int priority = 0) =>
         BundleLoadRequest.Queue(() => LoadFromStream(stream), priority);
+
+    /// <summary>Unloads every live bundle (a world that goes away, or tests that start afresh).</summary>
+    public static void UnloadAll(bool unloadLoadedAssets)
+    {
+        foreach (var bundle in Loaded.ToArray())
+        {
+            bundle.Unload(unloadLoadedAssets);
+        }
+    }
 
     public bool Contains(string name) => !IsDestroyed && entries.Any(e => e.Name == name);
 
@@ -254,6 +266,20 @@ public sealed class Bundle : EngineObject
         return null;
     }
 
+    /// <summary>
+    /// The decoder allocates the pixels from the size in the picture's header, so a small file could ask for
+    /// gigabytes; the header is read first and a size beyond any texture we draw is refused.
+    /// </summary>
+    private static void CheckPictureSize(byte[] png)
+    {
+        var info = ImageInfo.FromStream(new MemoryStream(png, writable: false))
+            ?? throw new BundleFormatException("the picture is in no format the decoder reads");
+        if (info.Width <= 0 || info.Height <= 0 || info.Width > MaxTextureSide || info.Height > MaxTextureSide)
+        {
+            throw new BundleFormatException($"picture size {info.Width}x{info.Height} is beyond {MaxTextureSide} pixels a side");
+        }
+    }
+
     private Asset? DecodePayload(BundleEntry entry, ReadOnlySpan<byte> payload)
     {
         var reader = new ByteReader(payload);
@@ -262,7 +288,9 @@ public sealed class Bundle : EngineObject
             case AssetKind.Text:
                 return new TextAsset(entry.Name, payload.ToArray());
             case AssetKind.Texture:
-                var image = ImageResult.FromMemory(payload.ToArray(), ColorComponents.RedGreenBlueAlpha);
+                var png = payload.ToArray();
+                CheckPictureSize(png);
+                var image = ImageResult.FromMemory(png, ColorComponents.RedGreenBlueAlpha);
                 return new Texture(entry.Name, image.Width, image.Height, image.Data);
             case AssetKind.Sprite:
                 var textureIndex = reader.ReadUInt32();

@@ -307,10 +307,15 @@ public sealed class World : IDisposable
 
     public void Dispose()
     {
+        // Waiting loads are carried out before their world goes, and no bundle outlives it, so nothing a world
+        // loaded reaches the next one.
+        Bundles.LoadQueue.CompleteAll();
         foreach (var obj in objects.ToArray())
         {
             EngineObject.Destroy(obj);
         }
+
+        Bundles.Bundle.UnloadAll(unloadLoadedAssets: true);
 
         Settings.Save();
         if (current == this)

@@ -111,25 +111,7 @@ public sealed class SavedSettings
     }
 
     /// <summary>Writes the text to a temporary file beside the target, then renames it over the target.</summary>
-    internal static void WriteAtomically(string path, string text)
-    {
-        var folder = Path.GetDirectoryName(path);
-        if (!string.IsNullOrEmpty(folder))
-        {
-            Directory.CreateDirectory(folder);
-        }
-
-        var temporary = path + ".tmp";
-        using (var stream = new FileStream(temporary, FileMode.Create, FileAccess.Write, FileShare.None))
-        using (var writer = new StreamWriter(stream))
-        {
-            writer.Write(text);
-            writer.Flush();
-            stream.Flush(flushToDisk: true);
-        }
-
-        File.Move(temporary, path, overwrite: true);
-    }
+    internal static void WriteAtomically(string path, string text) => Files.AtomicFile.WriteAllText(path, text);
 
     private void Set(string key, Entry entry)
     {

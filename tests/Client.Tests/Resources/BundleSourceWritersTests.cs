@@ -45,4 +45,13 @@ public sealed class BundleSourceWritersTests : IDisposable
         Assert.Equal(QsBibConf.ResName, PackLayout.BuiltInPackName);
         Assert.Equal(QsBibConf.ResConfLength, PackLayout.BuiltInConfigLength);
     }
+
+    [Fact]
+    public void ZipContainersFromTheBuilderOpenWithTheClientsPassword()
+    {
+        var bytes = Enumerable.Range(0, 5000).Select(static i => (byte)(i % 13)).ToArray();
+
+        Assert.Equal(QsPathUtil.BuiltInByteCode, PackLayout.ZipPassword());
+        Assert.Equal(bytes, QsPathUtil.Unzip(ZipContainerWriter.Encode("data", bytes)));
+    }
 }

@@ -69,7 +69,11 @@ public sealed class SourcesWorld : IDisposable
         QsForceManager.ResetSingleton();
         QsConfigManager.ResetSingleton();
         ResourceLaunchFlags.Reset();
-        QsPathUtil.resLanguage = string.Empty;
-        QsPathUtil.ByteCode = QsPathUtil.DefaultByteCode;
+        ResourceSeams.Reset();
+        QsPathUtil.ResetState();
+        if (!unloadBundles)
+        {
+            BundleSources.Connect();
+        }
     }
 }

@@ -23,17 +23,15 @@ public static class PackLayout
     /// <summary>Stands in the expansion header's MD5 field while its MD5 is computed; the client uses the same text.</summary>
     public const string ExpansionMd5Placeholder = "ORVANE-EXPANSION-HEADER-MD5-SLOT";
 
-    /// <summary>The zip containers' password unless the build sets its own.</summary>
-    public const string DefaultZipPassword = "7110";
+    /// <summary>Name of the build setting (Directory.Build.props) that the builder and the client both take the zip password from.</summary>
+    public const string ZipPasswordSetting = "ContainerPassword";
 
-    /// <summary>Build setting (process environment) that carries the zip password.</summary>
-    public const string ZipPasswordSetting = "ORVANE_ZIP_PASSWORD";
-
-    public static string ZipPassword()
-    {
-        var setting = Environment.GetEnvironmentVariable(ZipPasswordSetting);
-        return string.IsNullOrEmpty(setting) ? DefaultZipPassword : setting;
-    }
+    /// <summary>The zip containers' password as this build was given it.</summary>
+    public static string ZipPassword() =>
+        typeof(PackLayout).Assembly.GetCustomAttributes(typeof(System.Reflection.AssemblyMetadataAttribute), false)
+            .Cast<System.Reflection.AssemblyMetadataAttribute>()
+            .FirstOrDefault(static a => a.Key == ZipPasswordSetting)?.Value
+        ?? throw new InvalidOperationException("the build gave the content builder no zip password");
 
     /// <summary>MD5 as the client compares it: 32 upper-case hexadecimal digits.</summary>
     public static string Md5(ReadOnlySpan<byte> bytes) => Convert.ToHexString(System.Security.Cryptography.MD5.HashData(bytes));

@@ -11,34 +11,14 @@ namespace Orvane
     /// </summary>
     public static class BinaryJson
     {
-        private const string TemporarySuffix = ".tmp";
-
         /// <summary>Writes the node to the file, making its folder when needed; a failure reaches the caller and leaves the old file.</summary>
         public static void SaveToFile(JNode node, string path)
         {
             ArgumentNullException.ThrowIfNull(node);
-            var fullPath = Path.GetFullPath(path);
-            var folder = Path.GetDirectoryName(fullPath)!;
-            Directory.CreateDirectory(folder);
 
             // Encode first: a tree that cannot be written fails before any file is touched.
             var bytes = Encode(node);
-            var temporary = Path.Combine(folder, $"{Path.GetFileName(fullPath)}.{Guid.NewGuid():N}{TemporarySuffix}");
-            try
-            {
-                using (var file = new FileStream(temporary, FileMode.CreateNew, FileAccess.Write, FileShare.None))
-                {
-                    file.Write(bytes.WrittenSpan);
-                    file.Flush(flushToDisk: true);
-                }
-
-                File.Move(temporary, fullPath, overwrite: true);
-            }
-            catch
-            {
-                TryDelete(temporary);
-                throw;
-            }
+            Engine.Files.AtomicFile.WriteAllBytes(path, bytes.WrittenSpan);
         }
 
         /// <summary>Reads the node at the start of the file. A missing or unreadable file fails with the platform's file error.</summary>
@@ -94,21 +74,6 @@ namespace Orvane
             var node = reader.ReadNode();
             used = reader.Position;
             return node;
-        }
-
-        private static void TryDelete(string path)
-        {
-            try
-            {
-                File.Delete(path);
-            }
-            catch (IOException)
-            {
-                // The failure that brought us here is the one worth reporting.
-            }
-            catch (UnauthorizedAccessException)
-            {
-            }
         }
     }
 }

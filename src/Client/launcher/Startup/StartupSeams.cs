@@ -1,3 +1,4 @@
+using Engine.App;
 using Engine.Core;
 
 namespace Orvane
@@ -10,7 +11,7 @@ namespace Orvane
     public static class StartupSeams
     {
         /// <summary>Sends a launch milestone to the native side.</summary>
-        public static Action<int> SendMilestone { get; set; } = milestone => Skipped("launch milestone " + milestone);
+        public static Action<int> SendMilestone { get; set; } = QsSdkIOSCaller.nh_GoodSoon;
 
         /// <summary>Takes the shader-list object from the resource cache; may return none.</summary>
         public static Func<SceneObject?> LoadShaderList { get; set; } = () => { Skipped("shader list"); return null; };
@@ -21,8 +22,8 @@ namespace Orvane
         /// <summary>Points the shader, text-renderer and font look-ups at the built-in resources.</summary>
         public static Action RouteLookups { get; set; } = () => Skipped("shader, text and font look-ups");
 
-        /// <summary>Asks the Android SDK to draw into the notch area.</summary>
-        public static Action FullNotchScreen { get; set; } = () => Skipped("notch screen");
+        /// <summary>Asks the Android SDK to draw into the notch area; other platforms have no such SDK.</summary>
+        public static Action FullNotchScreen { get; set; } = NotchScreenOnAndroid;
 
         /// <summary>Reads the channel file.</summary>
         public static Action ReadChannel { get; set; } = () => Skipped("channel file");
@@ -45,14 +46,14 @@ namespace Orvane
         /// <summary>Loads the game-logic module and returns it, or none.</summary>
         public static Func<System.Reflection.Assembly?> LoadGameModule { get; set; } = () => { Skipped("game-logic module"); return null; };
 
-        /// <summary>Puts every seam back to its skipping default (tests).</summary>
+        /// <summary>Puts every seam back to its default (tests).</summary>
         public static void Reset()
         {
-            SendMilestone = milestone => Skipped("launch milestone " + milestone);
+            SendMilestone = QsSdkIOSCaller.nh_GoodSoon;
             LoadShaderList = () => { Skipped("shader list"); return null; };
             ReturnShaderList = () => { };
             RouteLookups = () => Skipped("shader, text and font look-ups");
-            FullNotchScreen = () => Skipped("notch screen");
+            FullNotchScreen = NotchScreenOnAndroid;
             ReadChannel = () => Skipped("channel file");
             SetupLocalConfig = () => Skipped("local configuration");
             TakeShortWay = () => false;
@@ -60,6 +61,14 @@ namespace Orvane
             ShowSplash = next => { Skipped("splash"); next(); };
             RunLaunchSequence = (next, _) => { Skipped("launch sequence"); next(); };
             LoadGameModule = () => { Skipped("game-logic module"); return null; };
+        }
+
+        private static void NotchScreenOnAndroid()
+        {
+            if (World.Current.Environment.Platform == RuntimePlatform.Android)
+            {
+                GameSDK.Singleton.FullNotchScreen();
+            }
         }
 
         private static void Skipped(string step) => QsDebuger.Wrn("start-up step not in this build: " + step);

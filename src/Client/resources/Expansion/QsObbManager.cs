@@ -48,7 +48,7 @@ namespace Orvane
         public int GetVersion(string withFolderResName)
         {
             EnsureInited();
-            return obbMap.TryGetValue(WithSuffix(withFolderResName), out var info) ? info.version : -1;
+            return obbMap.TryGetValue(BundleKeys.EndingInSuffix(withFolderResName), out var info) ? info.version : -1;
         }
 
         public Bundle? LoadAssetBundle(string resName, int version)
@@ -77,10 +77,7 @@ namespace Orvane
             queue.Enqueue(resName, onCmp, priority);
         }
 
-        private static string WithSuffix(string name) => name.EndsWith(QsPathUtil.abSuffix, StringComparison.Ordinal) ? name : name + QsPathUtil.abSuffix;
-
-        private static string KeyOf(string resName) =>
-            WithSuffix(QsResDepManager.Singleton.IsDefLanguage(resName) ? QsPathUtil.resLanguage + "/" + resName : resName);
+        private static string KeyOf(string resName) => BundleKeys.EndingInSuffix(BundleKeys.WithLanguageFolder(resName));
 
         private Bundle? LoadAtLeast(string key, int version) =>
             obbMap.TryGetValue(key, out var info) && info.version >= version ? Bundle.LoadFromFile(ObbFilePath!, info.offset) : null;

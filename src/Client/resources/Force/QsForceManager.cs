@@ -168,7 +168,7 @@ namespace Orvane
         {
             if (!ResourceNames.IsPlainRelative(fileName))
             {
-                ResourceNames.Reject(QsPathUtil.UpdatedConfPath, fileName);
+                BundleKeys.Reject(QsPathUtil.UpdatedConfPath, fileName);
                 return null;
             }
 

@@ -32,7 +32,7 @@ namespace Orvane
 
                     if (!ResourceNames.IsPlainRelative(name))
                     {
-                        ResourceNames.Reject(source, name);
+                        BundleKeys.Reject(source, name);
                         continue;
                     }
 
@@ -87,7 +87,7 @@ namespace Orvane
 
         private static bool Rejected(string source, string name)
         {
-            ResourceNames.Reject(source, name);
+            BundleKeys.Reject(source, name);
             return false;
         }
     }

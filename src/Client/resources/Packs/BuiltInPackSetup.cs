@@ -40,7 +40,7 @@ namespace Orvane
                     var offset = (long)entry.Offset + QsBibConf.ResConfLength;
                     if (config.OneBundle ? entry.Offset < 0 || offset >= packLength : !ResourceNames.IsPlainRelative(entry.File))
                     {
-                        ResourceNames.Reject(QsBibConf.ResName, entry.Key);
+                        BundleKeys.Reject(QsBibConf.ResName, entry.Key);
                         continue;
                     }
 

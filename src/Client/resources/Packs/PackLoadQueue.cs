@@ -77,29 +77,8 @@ namespace Orvane
             }
 
             bundle ??= Guarded(() => load(key), key);
-            CallBack(callbacks, resName, bundle);
+            GuardedCall.Invoke(callbacks, resName, bundle);
             return bundle;
-        }
-
-        /// <summary>Calls each merged callback on its own; an exception is logged and the rest still run.</summary>
-        public static void CallBack(Action<string, Bundle?>? callbacks, string resName, Bundle? bundle)
-        {
-            if (callbacks == null)
-            {
-                return;
-            }
-
-            foreach (var callback in callbacks.GetInvocationList().Cast<Action<string, Bundle?>>())
-            {
-                try
-                {
-                    callback(resName, bundle);
-                }
-                catch (Exception failure)
-                {
-                    QsDebuger.Err(failure.Message, failure.StackTrace);
-                }
-            }
         }
 
         /// <summary>Runs a load; a missing or damaged file is logged and gives none.</summary>
@@ -201,7 +180,7 @@ namespace Orvane
                 }
                 else
                 {
-                    CallBack(request.callBack, resName, operation?.Bundle);
+                    GuardedCall.Invoke(request.callBack, resName, operation?.Bundle);
                 }
             }
 

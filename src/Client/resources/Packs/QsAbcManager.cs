@@ -129,7 +129,7 @@ namespace Orvane
             {
                 if (isBigFile ? entry.Offset < 0 || entry.Offset >= length : !ResourceNames.IsPlainRelative(entry.File))
                 {
-                    ResourceNames.Reject(QsBibConf.ResAbcName, entry.Key);
+                    BundleKeys.Reject(QsBibConf.ResAbcName, entry.Key);
                 }
                 else if (isBigFile)
                 {

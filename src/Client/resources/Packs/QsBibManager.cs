@@ -52,7 +52,7 @@ namespace Orvane
         public bool Contains(string withFolderResName)
         {
             EnsureConfigured();
-            var key = QsPathUtil.WithBundleSuffix(withFolderResName);
+            var key = BundleKeys.WithSuffix(withFolderResName);
             return offsetMap!.ContainsKey(key) || nameMap.ContainsKey(key);
         }
 
@@ -83,8 +83,7 @@ namespace Orvane
         /// <summary>The pack key: the language folder for a language-specific resource, ".9" for a name without ".".</summary>
         protected virtual string KeyOf(string resName)
         {
-            var name = QsResDepManager.Singleton.IsDefLanguage(resName) ? QsPathUtil.resLanguage + "/" + resName : resName;
-            return QsPathUtil.WithBundleSuffix(name);
+            return BundleKeys.WithSuffix(BundleKeys.WithLanguageFolder(resName));
         }
 
         /// <summary>Reads the pack configuration through the bundle manager when it has not been read yet.</summary>

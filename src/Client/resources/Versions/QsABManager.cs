@@ -128,7 +128,7 @@ namespace Orvane
         /// <summary>The MD5 of a bundle from "force.conf", else from the built-in table, else none.</summary>
         public string? GetForceFileMD5(string withFolderResName)
         {
-            var key = QsPathUtil.WithBundleSuffix(withFolderResName);
+            var key = BundleKeys.WithSuffix(withFolderResName);
             if (jsonForce.HasKey(key))
             {
                 return jsonForce[key]["md5"].AsString;
@@ -146,7 +146,7 @@ namespace Orvane
                 return key;
             }
 
-            var withSuffix = QsPathUtil.WithBundleSuffix(key);
+            var withSuffix = BundleKeys.WithSuffix(key);
             return jsonServer.HasKey(withSuffix) ? withSuffix : null;
         }
 

@@ -1,0 +1,73 @@
+using Engine.App;
+using Engine.Bundles;
+using Engine.Core;
+using Engine.Graphics;
+using Engine.Time;
+using Orvane;
+
+namespace Bench
+{
+    /// <summary>
+    /// A world over a temporary package folder holding the bundles the resource benchmarks load: "panel" needs
+    /// "atlas", which needs "palette", and "plain" stands alone.
+    /// </summary>
+    internal sealed class ResourceBench : IDisposable
+    {
+        public static readonly Dictionary<string, string[]> Graph = new()
+        {
+            ["panel"] = new[] { "atlas" },
+            ["atlas"] = new[] { "palette" },
+        };
+
+        private readonly string root;
+        private readonly World world;
+
+        public ResourceBench()
+        {
+            root = Directory.CreateTempSubdirectory("resource-bench-").FullName;
+            PackageFolder = Path.Combine(root, "package");
+            Directory.CreateDirectory(PackageFolder);
+            world = World.Create(new AppEnvironment(PackageFolder, Path.Combine(root, "data")), new ManualClock());
+            WriteBundles();
+            QsResManager.ResetSingleton();
+        }
+
+        public string PackageFolder { get; }
+
+        public string PathOf(string resName) => Path.Combine(PackageFolder, resName + BundleFormat.FileSuffix);
+
+        public void Dispose()
+        {
+            QsResManager.ResetSingleton();
+            world.Dispose();
+            Directory.Delete(root, recursive: true);
+        }
+
+        private void WriteBundles()
+        {
+            var palette = new BundleWriter("palette");
+            palette.AddText("palette", "red,green,blue");
+            palette.WriteTo(PathOf("palette"));
+
+            var plain = new BundleWriter("plain");
+            plain.AddText("plain", "plain text");
+            plain.WriteTo(PathOf("plain"));
+
+            var atlas = new BundleWriter("atlas");
+            var pixels = new byte[16 * 16 * 4];
+            var sheet = atlas.AddTexture("atlas", PngWriter.Encode(16, 16, pixels));
+            atlas.AddSprite("atlas", sheet, new RectF(0, 0, 8, 8));
+            atlas.WriteTo(PathOf("atlas"));
+
+            var panelRoot = new StoredNode("panel");
+            for (var i = 0; i < 8; i++)
+            {
+                panelRoot.Children.Add(new StoredNode("item" + i));
+            }
+
+            var panel = new BundleWriter("panel");
+            panel.AddStoredObject("panel", panelRoot);
+            panel.WriteTo(PathOf("panel"));
+        }
+    }
+}

@@ -1,0 +1,197 @@
+using System.Numerics;
+using Engine.Bundles;
+using Engine.Core;
+using Engine.Graphics;
+
+namespace Engine.Tests.Bundles;
+
+public sealed class StoredObjectTests : IDisposable
+{
+    private readonly BundleFixture fixture = new();
+
+    public StoredObjectTests() => StoredComponentTypes.Register<Spinner>();
+
+    public void Dispose() => fixture.Dispose();
+
+    public enum Mode
+    {
+        Idle,
+        Fast,
+    }
+
+    public sealed class Spinner : SceneComponent
+    {
+        public int Turns;
+        public float Speed;
+        public string Label = string.Empty;
+        public Mode Mode;
+        public Vector3 Axis;
+        public Color Tint;
+        public int[] Steps = Array.Empty<int>();
+        public List<string> Words = new();
+        public Texture? Picture;
+        public Shader? Look;
+
+        public int TurnsSeenAtCreation { get; private set; } = -1;
+
+        protected override void OnCreated() => TurnsSeenAtCreation = Turns;
+    }
+
+    [StoredComponent("marked-badge")]
+    public sealed class Badge : SceneComponent
+    {
+        public string Text { get; set; } = string.Empty;
+    }
+
+    private static StoredNode Tree()
+    {
+        var root = new StoredNode("hero")
+        {
+            Layer = 5,
+            Tag = "Player",
+            Position = new Vector3(1, 2, 3),
+            Scale = new Vector3(2, 2, 2),
+        };
+        root.Components.Add(new StoredComponent(nameof(Spinner), new Dictionary<string, StoredValue>
+        {
+            ["Turns"] = StoredValue.Of(3),
+            ["Speed"] = StoredValue.Of(1.5f),
+            ["Label"] = StoredValue.Of("spin"),
+            ["Mode"] = StoredValue.Of("Fast"),
+            ["Axis"] = StoredValue.Of(Vector3.UnitY),
+            ["Tint"] = StoredValue.Of(new Color(1, 0, 0, 1)),
+            ["Steps"] = StoredValue.Of(new[] { StoredValue.Of(1), StoredValue.Of(2) }),
+            ["Words"] = StoredValue.Of(new[] { StoredValue.Of("a"), StoredValue.Of("b") }),
+            ["Picture"] = StoredValue.Of(new AssetReference(string.Empty, "skin", AssetKind.Texture)),
+            ["Look"] = StoredValue.Of(new AssetReference("shared_shaders", "Hero/Toon", AssetKind.Shader)),
+        }));
+        var weapon = new StoredNode("weapon") { Position = new Vector3(0, 1, 0) };
+        weapon.Components.Add(new StoredComponent("marked-badge", new Dictionary<string, StoredValue> { ["Text"] = StoredValue.Of("sword") }));
+        root.Children.Add(weapon);
+        root.Children.Add(new StoredNode("hidden") { Active = false });
+        return root;
+    }
+
+    private static Bundle LoadHero()
+    {
+        var shaders = new BundleWriter("shared_shaders");
+        shaders.AddShader("Hero/Toon");
+        Bundle.LoadFromMemory(shaders.ToBytes());
+
+        var writer = new BundleWriter("hero");
+        writer.AddTexture("skin", BundleFixture.Png(2, 2));
+        writer.AddStoredObject("hero", Tree());
+        return Bundle.LoadFromMemory(writer.ToBytes())!;
+    }
+
+    [Fact]
+    public void Clone_is_a_live_tree_with_transforms_layers_tags_and_active_flags()
+    {
+        var stored = LoadHero().LoadAsset<StoredObject>("hero")!;
+
+        var copy = stored.Instantiate();
+        var weapon = copy.Transform.Children[0].Owner;
+        var hidden = copy.Transform.Children[1].Owner;
+
+        Assert.Equal(("hero", 5, "Player"), (copy.Name, copy.Layer, copy.Tag));
+        Assert.True(copy.ActiveInHierarchy);
+        Assert.Equal(new Vector3(1, 2, 3), copy.Transform.LocalPosition);
+        Assert.Equal(new Vector3(1, 4, 3), weapon.Transform.Position);
+        Assert.True(weapon.ActiveInHierarchy);
+        Assert.False(hidden.ActiveSelf);
+        Assert.Same(copy, World.Current.Find("hero"));
+    }
+
+    [Fact]
+    public void Components_come_from_the_registry_with_every_field_filled_before_creation()
+    {
+        var stored = LoadHero().LoadAsset<StoredObject>("hero")!;
+
+        var spinner = stored.Instantiate().GetComponent<Spinner>()!;
+
+        Assert.Equal(3, spinner.TurnsSeenAtCreation);
+        Assert.Equal((1.5f, "spin", Mode.Fast), (spinner.Speed, spinner.Label, spinner.Mode));
+        Assert.Equal(Vector3.UnitY, spinner.Axis);
+        Assert.Equal(new Color(1, 0, 0, 1), spinner.Tint);
+        Assert.Equal(new[] { 1, 2 }, spinner.Steps);
+        Assert.Equal(new[] { "a", "b" }, spinner.Words);
+        Assert.Equal(2, spinner.Picture!.Width);
+        Assert.Same(Bundle.FindLoaded("shared_shaders")!.LoadAsset<Shader>("Hero/Toon"), spinner.Look);
+    }
+
+    [Fact]
+    public void Marked_component_types_are_found_without_registration()
+    {
+        var copy = LoadHero().LoadAsset<StoredObject>("hero")!.Instantiate();
+
+        Assert.Equal("sword", copy.Transform.Children[0].Owner.GetComponent<Badge>()!.Text);
+    }
+
+    [Fact]
+    public void Each_clone_is_independent_and_placed_where_asked()
+    {
+        var stored = LoadHero().LoadAsset<StoredObject>("hero")!;
+        var parent = new SceneObject("holder");
+
+        var first = stored.Instantiate();
+        var second = stored.Instantiate(new Vector3(9, 0, 0), parent: parent.Transform);
+        first.GetComponent<Spinner>()!.Turns = 100;
+
+        Assert.Equal(3, second.GetComponent<Spinner>()!.Turns);
+        Assert.Same(parent, second.Parent);
+        Assert.Equal(new Vector3(9, 0, 0), second.Transform.Position);
+    }
+
+    [Fact]
+    public void Unknown_types_fields_and_unfitting_values_are_skipped_with_a_message()
+    {
+        var root = new StoredNode("odd");
+        root.Components.Add(new StoredComponent("NoSuchComponent"));
+        root.Components.Add(new StoredComponent(nameof(Spinner), new Dictionary<string, StoredValue>
+        {
+            ["Turns"] = StoredValue.Of("not a number"),
+            ["Missing"] = StoredValue.Of(1),
+            ["Speed"] = StoredValue.Of(2),
+        }));
+        var writer = new BundleWriter("odd");
+        writer.AddStoredObject("odd", root);
+
+        var copy = Bundle.LoadFromMemory(writer.ToBytes())!.LoadAsset<StoredObject>("odd")!.Instantiate();
+        var spinner = copy.GetComponent<Spinner>()!;
+
+        Assert.Equal((0, 2f), (spinner.Turns, spinner.Speed));
+        Assert.Contains("NoSuchComponent", Assert.Single(fixture.Errors));
+    }
+
+    [Fact]
+    public void A_reference_to_a_bundle_not_loaded_resolves_to_none()
+    {
+        var writer = new BundleWriter("hero");
+        writer.AddTexture("skin", BundleFixture.Png(2, 2));
+        writer.AddStoredObject("hero", Tree());
+
+        var spinner = Bundle.LoadFromMemory(writer.ToBytes())!.LoadAsset<StoredObject>("hero")!.Instantiate().GetComponent<Spinner>()!;
+
+        Assert.Null(spinner.Look);
+        Assert.NotNull(spinner.Picture);
+    }
+
+    [Fact]
+    public void Stored_trees_nested_beyond_the_limit_load_as_none()
+    {
+        var root = new StoredNode("deep");
+        var node = root;
+        for (var i = 0; i < 80; i++)
+        {
+            var child = new StoredNode("n" + i);
+            node.Children.Add(child);
+            node = child;
+        }
+
+        var writer = new BundleWriter("deep");
+        writer.AddStoredObject("deep", root);
+
+        Assert.Null(Bundle.LoadFromMemory(writer.ToBytes())!.LoadAsset<StoredObject>("deep"));
+        Assert.Contains("nest too deep", Assert.Single(fixture.Errors));
+    }
+}

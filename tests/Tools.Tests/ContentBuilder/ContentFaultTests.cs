@@ -1,0 +1,55 @@
+using ContentBuilder;
+
+namespace Tools.Tests.ContentBuilder;
+
+/// <summary>Faults in the sources stop the build with a message that names the place.</summary>
+public sealed class ContentFaultTests : IDisposable
+{
+    private readonly ContentFixture fixture = new();
+
+    public void Dispose() => fixture.Dispose();
+
+    public static TheoryData<string, Action<ContentFixture>, string> Faults => new()
+    {
+        { "missing dependency", f => f.Bundle("a", dependencies: "[\"ghost\"]"), "dependency 'ghost' has no description" },
+        { "cycle", f => f.Bundle("a", dependencies: "[\"b\"]").Bundle("b", dependencies: "[\"c\"]").Bundle("c", dependencies: "[\"a\"]"), "dependency cycle: a -> b -> c -> a" },
+        { "variant with dependencies", f => f.With("content.json", "{\"languages\":[\"japanese\"]}").Bundle("a").Bundle("b").Bundle("japanese/a", dependencies: "[\"b\"]"), "takes the dependencies of its resource" },
+        { "variant alone", f => f.With("content.json", "{\"languages\":[\"japanese\"]}").Bundle("japanese/a"), "needs the resource itself (a)" },
+        { "capital letters", f => f.Bundle("Icons"), "plain lower-case relative names" },
+        { "sprite before texture", f => f.Bundle("a", "[{\"name\":\"s\",\"kind\":\"sprite\",\"texture\":\"t\",\"rect\":[0,0,1,1]}]"), "texture 't' must come earlier" },
+        { "unknown kind", f => f.Bundle("a", "[{\"name\":\"x\",\"kind\":\"hologram\"}]"), "unknown asset kind 'hologram'" },
+        { "file outside content", f => f.Bundle("a", "[{\"name\":\"x\",\"kind\":\"text\",\"file\":\"../secret.txt\"}]"), "'../secret.txt' is not a plain relative name" },
+        { "rooted file", f => f.Bundle("a", "[{\"name\":\"x\",\"kind\":\"text\",\"file\":\"/etc/hostname\"}]"), "is not a plain relative name" },
+        { "missing file", f => f.Bundle("a", "[{\"name\":\"x\",\"kind\":\"text\",\"file\":\"nothing.txt\"}]"), "file 'nothing.txt' does not exist" },
+        { "bad colour", f => f.Bundle("a", "[{\"name\":\"t\",\"kind\":\"texture\",\"art\":{\"pattern\":\"checker\",\"width\":2,\"height\":2,\"colors\":[\"red\"]}}]"), "'red' is no #RRGGBB[AA] colour" },
+        { "unknown pattern", f => f.Bundle("a", "[{\"name\":\"t\",\"kind\":\"texture\",\"art\":{\"pattern\":\"plaid\",\"width\":2,\"height\":2,\"colors\":[\"#FFFFFF\"]}}]"), "unknown pattern 'plaid'" },
+        { "huge picture", f => f.Bundle("a", "[{\"name\":\"t\",\"kind\":\"texture\",\"art\":{\"pattern\":\"checker\",\"width\":100000,\"height\":2,\"colors\":[\"#FFFFFF\"]}}]"), "out of range" },
+        { "colour not text", f => f.Bundle("a", "[{\"name\":\"t\",\"kind\":\"texture\",\"art\":{\"pattern\":\"checker\",\"width\":2,\"height\":2,\"colors\":[3]}}]"), "expected text, found 3" },
+        { "picture file not PNG", f => f.With("pic.png", "plain text").Bundle("a", "[{\"name\":\"t\",\"kind\":\"texture\",\"file\":\"pic.png\"}]"), "the picture file is no PNG" },
+        { "active not a flag", f => f.Bundle("a", "[{\"name\":\"o\",\"kind\":\"object\",\"root\":{\"name\":\"o\",\"active\":\"yes\"}}]"), "'active' must be true or false" },
+        { "unknown layer", f => f.Bundle("a", "[{\"name\":\"o\",\"kind\":\"object\",\"root\":{\"name\":\"o\",\"layer\":\"Nowhere\"}}]"), "unknown layer 'Nowhere'" },
+        { "broken JSON", f => f.With("bundles/a.json", "{ \"assets\": [ }"), "a.json" },
+        { "assets not a list", f => f.With("bundles/a.json", "{ \"assets\": 3 }"), "'assets' must be a list" },
+        { "bad language name", f => f.With("content.json", "{\"languages\":[\"../up\"]}"), "'../up' is no language folder name" },
+    };
+
+    [Theory]
+    [MemberData(nameof(Faults))]
+    public void Faulty_sources_stop_the_build_with_their_place(string label, Action<ContentFixture> arrange, string message)
+    {
+        arrange(fixture);
+
+        var failure = Assert.Throws<ContentException>(() => fixture.Build());
+
+        Assert.Contains(message, failure.Message);
+        Assert.False(File.Exists(Path.Combine(fixture.Package, OutputFolder.ListName)), label);
+    }
+
+    [Fact]
+    public void A_content_folder_without_bundles_is_refused()
+    {
+        Directory.Delete(Path.Combine(fixture.Content, "bundles"));
+
+        Assert.Contains("does not exist", Assert.Throws<ContentException>(() => fixture.Build()).Message);
+    }
+}

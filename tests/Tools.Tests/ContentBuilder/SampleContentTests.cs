@@ -1,0 +1,104 @@
+using Engine.Bundles;
+using Engine.Core;
+
+namespace Tools.Tests.ContentBuilder;
+
+/// <summary>The repository's content, built the way the build target builds it.</summary>
+public sealed class SampleContentTests : IDisposable
+{
+    private readonly ContentFixture fixture = new();
+
+    public SampleContentTests() => fixture.Build(ContentFixture.RepositoryContent, withServer: true);
+
+    public void Dispose() => fixture.Dispose();
+
+    [Fact]
+    public void Built_in_resources_carry_the_start_up_assets()
+    {
+        var resources = fixture.LoadBuilt("_res_data");
+
+        Assert.Equal("_res_data", resources.Name);
+        foreach (var document in new[] { "LocalConfig", "channel", "language" })
+        {
+            Assert.True(Engine.Json.JNode.TryParse(resources.LoadAsset<TextAsset>(document)!.Text, out var json), document);
+            Assert.Equal(Engine.Json.JNodeKind.Object, json!.Kind);
+        }
+
+        Assert.True(resources.LoadAsset<Texture>("splash/health")!.Width > 0);
+        Assert.Equal("Microsoft YaHei", resources.LoadAsset<Font>("Fonts/msyhbd")!.Family);
+        Assert.NotEmpty(resources.LoadAllAssets<Shader>());
+    }
+
+    [Fact]
+    public void Dependencies_go_two_levels_deep_and_one_is_shared_by_two_resources()
+    {
+        var lines = File.ReadAllLines(Path.Combine(fixture.Package, global::ContentBuilder.Outputs.DependencyList.Name))
+            .Where(l => !l.StartsWith('#'))
+            .ToDictionary(l => l.Split('\t')[0], l => l.Split('\t')[1..]);
+
+        Assert.Equal(new[] { "actor_mat" }, lines["actor_hero"]);
+        Assert.Equal(new[] { "shared_shaders", "actor_skin" }, lines["actor_mat"]);
+        Assert.Contains("shared_shaders", lines["effect_glow"]);
+        Assert.All(lines.Values.SelectMany(d => d), d => Assert.True(File.Exists(Path.Combine(fixture.Package, d + ".9")), d));
+    }
+
+    [Fact]
+    public void Material_reference_resolves_once_its_dependencies_are_loaded()
+    {
+        fixture.LoadBuilt("shared_shaders").LoadAllAssets<Shader>();
+        fixture.LoadBuilt("actor_skin");
+        var material = fixture.LoadBuilt("actor_mat").LoadAsset<Material>("actor_mat")!;
+
+        Assert.Equal("Orvane/Toon", material.Shader!.Name);
+        Assert.Equal(64, material.GetTexture("_MainTex")!.Width);
+        Assert.Equal(0.02f, material.GetFloat("_Outline"), 4);
+    }
+
+    [Fact]
+    public void Icon_texture_has_two_sprites_of_its_name_in_order()
+    {
+        var icons = fixture.LoadBuilt("ui_icons");
+
+        Assert.Equal(new[] { AssetKind.Texture, AssetKind.Sprite, AssetKind.Sprite }, icons.Assets.Select(a => a.Kind));
+        Assert.All(icons.Assets, a => Assert.Equal("ui_icons", a.Name));
+        Assert.Equal(new[] { 0f, 64f }, icons.LoadAllAssets<Sprite>().Select(s => s.Region.X));
+    }
+
+    [Fact]
+    public void Language_variant_sits_in_its_folder_with_the_same_asset_names()
+    {
+        var plain = fixture.LoadBuilt("ui_title");
+        var japanese = fixture.LoadBuilt("japanese/ui_title");
+
+        Assert.Equal(plain.Name, japanese.Name);
+        Assert.Equal(plain.Assets.Select(a => a.Name), japanese.Assets.Select(a => a.Name));
+        Assert.NotEqual(plain.LoadAsset<TextAsset>("ui_title_text")!.Text, japanese.LoadAsset<TextAsset>("ui_title_text")!.Text);
+        Assert.Contains("japanese/ui_title", File.ReadAllLines(Path.Combine(fixture.Package, global::ContentBuilder.Outputs.LanguageVariantList.Name)));
+    }
+
+    [Fact]
+    public void Stored_hero_keeps_its_tree()
+    {
+        var hero = fixture.LoadBuilt("actor_hero").LoadAsset<StoredObject>("actor_hero")!;
+
+        Assert.Equal(new[] { "body", "hang_head", "shadow" }, hero.Root.Children.Select(c => c.Name));
+        Assert.False(hero.Root.Children[2].Active);
+    }
+
+    [Fact]
+    public void Server_folder_gets_every_resource_bundle_but_not_the_built_in_resources()
+    {
+        Assert.False(File.Exists(Path.Combine(fixture.Server, "_res_data.9")));
+        Assert.True(File.Exists(Path.Combine(fixture.Server, "japanese", "ui_title.9")));
+        Assert.Equal(File.ReadAllBytes(Path.Combine(fixture.Package, "ui_icons.9")), File.ReadAllBytes(Path.Combine(fixture.Server, "ui_icons.9")));
+    }
+
+    [Fact]
+    public void Builds_are_repeatable_byte_for_byte()
+    {
+        var first = File.ReadAllBytes(Path.Combine(fixture.Package, "_res_data.9"));
+        fixture.Build(ContentFixture.RepositoryContent);
+
+        Assert.Equal(first, File.ReadAllBytes(Path.Combine(fixture.Package, "_res_data.9")));
+    }
+}

@@ -1,0 +1,120 @@
+using System.Text;
+using System.Text.Json.Nodes;
+using Engine.Bundles;
+using Engine.Graphics;
+
+namespace ContentBuilder;
+
+/// <summary>Adds the assets of one bundle description to a bundle writer, in the order the description lists them.</summary>
+public sealed class AssetCompiler
+{
+    private readonly string contentFolder;
+    private readonly BundleWriter writer;
+    private readonly string where;
+    private static readonly byte[] PngSignature = { 0x89, 0x50, 0x4E, 0x47, 0x0D, 0x0A, 0x1A, 0x0A };
+
+    private readonly Dictionary<string, int> textures = new(StringComparer.Ordinal);
+
+    public AssetCompiler(string contentFolder, BundleWriter writer, string where)
+    {
+        this.contentFolder = contentFolder;
+        this.writer = writer;
+        this.where = where;
+    }
+
+    public void Add(JsonObject asset)
+    {
+        var name = Json.String(asset, "name", where);
+        var at = $"{where} asset '{name}'";
+        switch (StoredDataParser.KindOf(Json.String(asset, "kind", at), at))
+        {
+            case AssetKind.Text:
+                writer.AddBytes(name, Bytes(asset, at));
+                break;
+            case AssetKind.Texture:
+                // A picture drawn by the builder ("art"), or a PNG file drawn for this project ("file").
+                textures[name] = writer.AddTexture(name, asset["art"] is JsonObject art ? ArtGenerator.Png(art, at) : PngFile(asset, at));
+                break;
+            case AssetKind.Sprite:
+                var textureName = Json.String(asset, "texture", at);
+                if (!textures.TryGetValue(textureName, out var textureIndex))
+                {
+                    throw new ContentException($"{at}: texture '{textureName}' must come earlier in the same bundle");
+                }
+
+                var rect = Json.Floats(asset["rect"], 4, at + " rect");
+                var pivot = asset["pivot"] == null ? new[] { 0.5f, 0.5f } : Json.Floats(asset["pivot"], 2, at + " pivot");
+                writer.AddSprite(name, textureIndex, new RectF(rect[0], rect[1], rect[2], rect[3]), pivot[0], pivot[1]);
+                break;
+            case AssetKind.StoredObject:
+                writer.AddStoredObject(name, StoredDataParser.Node(asset["root"] as JsonObject ?? throw new ContentException($"{at}: 'root' is missing"), at));
+                break;
+            case AssetKind.Shader:
+                writer.AddShader(name, Json.OptionalString(asset, "source") ?? string.Empty);
+                break;
+            case AssetKind.Material:
+                var properties = new Dictionary<string, StoredValue>(StringComparer.Ordinal);
+                if (asset["properties"] is JsonObject propertyJson)
+                {
+                    foreach (var (property, value) in propertyJson)
+                    {
+                        properties[property] = StoredDataParser.Value(value, at + " " + property);
+                    }
+                }
+
+                writer.AddMaterial(name, Json.String(asset, "shader", at), properties);
+                break;
+            case AssetKind.Audio:
+                AddTone(name, asset["tone"] as JsonObject ?? throw new ContentException($"{at}: 'tone' is missing"));
+                break;
+            case AssetKind.Font:
+                writer.AddFont(name, Json.OptionalString(asset, "family") ?? name, asset["text"] != null || asset["file"] != null ? Bytes(asset, at) : Array.Empty<byte>());
+                break;
+            case AssetKind.Data:
+                writer.AddData(name, Json.String(asset, "dataKind", at), Bytes(asset, at));
+                break;
+        }
+    }
+
+    /// <summary>The bytes of a text or data asset: inline "text", or a "file" inside the content folder.</summary>
+    private byte[] Bytes(JsonObject asset, string at)
+    {
+        if (Json.OptionalString(asset, "text") is { } text)
+        {
+            return Encoding.UTF8.GetBytes(text);
+        }
+
+        var file = Json.String(asset, "file", at);
+        var path = ContentPaths.Inside(contentFolder, file, at);
+        if (!File.Exists(path))
+        {
+            throw new ContentException($"{at}: file '{file}' does not exist");
+        }
+
+        return File.ReadAllBytes(path);
+    }
+
+    private byte[] PngFile(JsonObject asset, string at)
+    {
+        var bytes = Bytes(asset, at);
+        return bytes.AsSpan().StartsWith(PngSignature) ? bytes : throw new ContentException($"{at}: the picture file is no PNG");
+    }
+
+    /// <summary>A sine tone as 16-bit mono samples, the stand-in for recorded sound.</summary>
+    private void AddTone(string name, JsonObject tone)
+    {
+        var hertz = Json.Float(tone, "hertz", 440f);
+        var seconds = Json.Float(tone, "seconds", 0.25f);
+        var sampleRate = (int)Json.Float(tone, "sampleRate", 22050f);
+        var samples = (int)(seconds * sampleRate);
+        var data = new byte[samples * 2];
+        for (var i = 0; i < samples; i++)
+        {
+            var value = (short)(MathF.Sin(2 * MathF.PI * hertz * i / sampleRate) * short.MaxValue * 0.5f);
+            data[i * 2] = (byte)value;
+            data[(i * 2) + 1] = (byte)(value >> 8);
+        }
+
+        writer.AddAudio(name, "pcm16", 1, sampleRate, seconds, data);
+    }
+}

@@ -1,0 +1,40 @@
+using System.Text.Json.Nodes;
+using Engine.Bundles;
+
+namespace ContentBuilder;
+
+/// <summary>One bundle's bytes with the source it was built from.</summary>
+public sealed record BuiltBundle(BundleSource Source, byte[] Bytes)
+{
+    /// <summary>The bundle's file in the package and on the server: the file name and ".9".</summary>
+    public string FileName => Source.FileName + BundleFormat.FileSuffix;
+}
+
+/// <summary>Everything the output forms write: the catalogue and each bundle's bytes, in catalogue order.</summary>
+public sealed record BuiltContent(ContentCatalog Catalog, IReadOnlyList<BuiltBundle> Bundles)
+{
+    /// <summary>Compiles every bundle of the catalogue; the first fault in a description stops the build.</summary>
+    public static BuiltContent Compile(ContentCatalog catalog)
+    {
+        var built = new List<BuiltBundle>(catalog.Bundles.Count);
+        foreach (var source in catalog.Bundles)
+        {
+            var writer = new BundleWriter(source.ResourceName);
+            var compiler = new AssetCompiler(catalog.ContentFolder, writer, source.Where);
+            var assets = Json.ReadObject(source.DescriptionPath)["assets"];
+            if (assets is not JsonArray list)
+            {
+                throw new ContentException($"{source.Where}: 'assets' must be a list");
+            }
+
+            foreach (var asset in list)
+            {
+                compiler.Add(asset as JsonObject ?? throw new ContentException($"{source.Where}: assets must be objects"));
+            }
+
+            built.Add(new BuiltBundle(source, writer.ToBytes()));
+        }
+
+        return new BuiltContent(catalog, built);
+    }
+}

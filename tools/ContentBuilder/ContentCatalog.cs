@@ -1,0 +1,142 @@
+namespace ContentBuilder;
+
+/// <summary>
+/// One bundle to build: its description file and where it goes. <see cref="FileName"/> is the package-relative
+/// path without the suffix: the resource name, or language + "/" + resource name for a language variant.
+/// </summary>
+public sealed record BundleSource(string ResourceName, string? Language, string DescriptionPath, IReadOnlyList<string> Dependencies)
+{
+    public string FileName => Language == null ? ResourceName : Language + "/" + ResourceName;
+
+    /// <summary>The description's place, for messages.</summary>
+    public string Where => "content/bundles/" + FileName + ".json";
+}
+
+/// <summary>
+/// What content/ holds: the language folders named in content/content.json ("languages") and one bundle per
+/// description under content/bundles. A description's path without ".json" is its resource name; a first folder
+/// that is a listed language makes it that language's variant of the resource. Dependencies are checked here:
+/// each names a resource of the package, and none leads back to where it started.
+/// </summary>
+public sealed class ContentCatalog
+{
+    public const string BundleFolderName = "bundles";
+
+    public const string SettingsFileName = "content.json";
+
+    private ContentCatalog(string contentFolder, IReadOnlyList<string> languages, IReadOnlyList<BundleSource> bundles)
+    {
+        ContentFolder = contentFolder;
+        Languages = languages;
+        Bundles = bundles;
+    }
+
+    public string ContentFolder { get; }
+
+    public IReadOnlyList<string> Languages { get; }
+
+    /// <summary>Every bundle, ordered by file name so builds are repeatable.</summary>
+    public IReadOnlyList<BundleSource> Bundles { get; }
+
+    public static ContentCatalog Read(string contentFolder)
+    {
+        var bundleFolder = Path.Combine(contentFolder, BundleFolderName);
+        if (!Directory.Exists(bundleFolder))
+        {
+            throw new ContentException($"{bundleFolder} does not exist");
+        }
+
+        var languages = ReadLanguages(contentFolder);
+        var bundles = new List<BundleSource>();
+        foreach (var path in Directory.GetFiles(bundleFolder, "*.json", SearchOption.AllDirectories))
+        {
+            var fileName = Path.GetRelativePath(bundleFolder, path).Replace(Path.DirectorySeparatorChar, '/')[..^".json".Length];
+            var slash = fileName.IndexOf('/');
+            var language = slash > 0 && languages.Contains(fileName[..slash]) ? fileName[..slash] : null;
+            var resourceName = language == null ? fileName : fileName[(slash + 1)..];
+            var where = "content/bundles/" + fileName + ".json";
+            if (!ContentPaths.IsPlainRelative(fileName) || resourceName != resourceName.ToLowerInvariant())
+            {
+                // The resource cache asks for lower-case names; a capital would make a bundle nobody can reach.
+                throw new ContentException($"{where}: resource names are plain lower-case relative names");
+            }
+
+            var dependencies = Json.Strings(Json.ReadObject(path), "dependencies", where);
+            if (language != null && dependencies.Length > 0)
+            {
+                throw new ContentException($"{where}: a language variant takes the dependencies of its resource; list them there");
+            }
+
+            bundles.Add(new BundleSource(resourceName, language, path, dependencies));
+        }
+
+        bundles.Sort((a, b) => string.CompareOrdinal(a.FileName, b.FileName));
+        CheckDependencies(bundles);
+        CheckVariants(bundles);
+        return new ContentCatalog(contentFolder, languages.Order(StringComparer.Ordinal).ToArray(), bundles);
+    }
+
+    private static HashSet<string> ReadLanguages(string contentFolder)
+    {
+        var path = Path.Combine(contentFolder, SettingsFileName);
+        var languages = File.Exists(path)
+            ? Json.Strings(Json.ReadObject(path), "languages", "content/" + SettingsFileName).ToHashSet(StringComparer.Ordinal)
+            : new HashSet<string>(StringComparer.Ordinal);
+        foreach (var language in languages.Where(l => l.Length == 0 || l.Contains('/') || !ContentPaths.IsPlainRelative(l)))
+        {
+            throw new ContentException($"content/{SettingsFileName}: '{language}' is no language folder name");
+        }
+
+        return languages;
+    }
+
+    private static void CheckDependencies(IReadOnlyList<BundleSource> bundles)
+    {
+        var byName = bundles.Where(b => b.Language == null).ToDictionary(b => b.ResourceName, StringComparer.Ordinal);
+        foreach (var bundle in bundles)
+        {
+            foreach (var dependency in bundle.Dependencies.Where(d => !byName.ContainsKey(d)))
+            {
+                throw new ContentException($"{bundle.Where}: dependency '{dependency}' has no description");
+            }
+        }
+
+        var finished = new HashSet<string>(StringComparer.Ordinal);
+        var chain = new List<string>();
+        foreach (var bundle in byName.Keys)
+        {
+            Walk(bundle);
+        }
+
+        void Walk(string name)
+        {
+            if (finished.Contains(name))
+            {
+                return;
+            }
+
+            if (chain.Contains(name))
+            {
+                throw new ContentException($"dependency cycle: {string.Join(" -> ", chain)} -> {name}");
+            }
+
+            chain.Add(name);
+            foreach (var next in byName[name].Dependencies)
+            {
+                Walk(next);
+            }
+
+            chain.RemoveAt(chain.Count - 1);
+            finished.Add(name);
+        }
+    }
+
+    private static void CheckVariants(IReadOnlyList<BundleSource> bundles)
+    {
+        var plain = bundles.Where(b => b.Language == null).Select(b => b.ResourceName).ToHashSet(StringComparer.Ordinal);
+        foreach (var variant in bundles.Where(b => b.Language != null && !plain.Contains(b.ResourceName)))
+        {
+            throw new ContentException($"{variant.Where}: a language variant needs the resource itself ({variant.ResourceName}) for the other languages");
+        }
+    }
+}

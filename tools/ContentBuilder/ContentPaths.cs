@@ -1,0 +1,29 @@
+namespace ContentBuilder;
+
+/// <summary>Joins names from content descriptions into paths that stay inside their folder.</summary>
+public static class ContentPaths
+{
+    /// <summary>A plain relative name: not rooted, no "..", backslash, NUL or ":"; "/" separates folders.</summary>
+    public static bool IsPlainRelative(string name) =>
+        name.Length > 0
+        && !name.StartsWith('/')
+        && name.IndexOfAny(new[] { '\\', '\0', ':' }) < 0
+        && name.Split('/').All(static part => part.Length > 0 && part != "." && part != "..");
+
+    public static string Inside(string folder, string name, string where)
+    {
+        if (!IsPlainRelative(name))
+        {
+            throw new ContentException($"{where}: '{name}' is not a plain relative name");
+        }
+
+        var root = Path.GetFullPath(folder);
+        var path = Path.GetFullPath(Path.Combine(root, name));
+        if (!path.StartsWith(root.TrimEnd(Path.DirectorySeparatorChar) + Path.DirectorySeparatorChar, StringComparison.Ordinal))
+        {
+            throw new ContentException($"{where}: '{name}' leaves its folder");
+        }
+
+        return path;
+    }
+}
