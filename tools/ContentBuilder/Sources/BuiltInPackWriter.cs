@@ -27,32 +27,20 @@ public sealed class BuiltInPackWriter
     public byte[]? ConfigKey { get; init; }
 
     /// <summary>Writes the pack into the package folder; returns the files written.</summary>
-    public IReadOnlyList<string> Write(string packageFolder, IReadOnlyList<PackBundle> bundles)
+    public IReadOnlyList<string> Write(string packageFolder, IReadOnlyList<PackBundle> bundles) => PackedBundles.WriteAll(packageFolder, Files(bundles));
+
+    /// <summary>The pack's files by name in the package folder: the pack file (or the configuration and each bundle's file).</summary>
+    public IReadOnlyList<PackFile> Files(IReadOnlyList<PackBundle> bundles)
     {
-        Directory.CreateDirectory(packageFolder);
         var stored = PackedBundles.Stored(bundles, Encrypt);
         var offsets = PackedBundles.Offsets(stored, 0, OneBundle);
-
         var config = ConfigBundle(ConfigBytes(bundles, offsets), OneBundle);
-        var written = new List<string>();
-        var packPath = Path.Combine(packageFolder, PackLayout.BuiltInPackName);
         if (OneBundle)
         {
-            using var pack = new FileStream(packPath, FileMode.Create, FileAccess.Write);
-            pack.Write(config);
-            foreach (var bytes in stored)
-            {
-                pack.Write(bytes);
-            }
-
-            written.Add(packPath);
-            return written;
+            return new[] { new PackFile(PackLayout.BuiltInPackName, PackedBundles.Concat(config, stored)) };
         }
 
-        File.WriteAllBytes(packPath, config);
-        written.Add(packPath);
-        PackedBundles.WriteSeparate(packageFolder, bundles, stored, written);
-        return written;
+        return PackedBundles.Separate(bundles, stored).Prepend(new PackFile(PackLayout.BuiltInPackName, config)).ToList();
     }
 
     /// <summary>The configuration asset's bytes.</summary>

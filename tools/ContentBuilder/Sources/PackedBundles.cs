@@ -21,15 +21,40 @@ internal static class PackedBundles
         return offsets;
     }
 
-    /// <summary>Writes each stored bundle to its own file in the package folder; adds the paths to <paramref name="written"/>.</summary>
-    public static void WriteSeparate(string packageFolder, IReadOnlyList<PackBundle> bundles, IReadOnlyList<byte[]> stored, List<string> written)
+    /// <summary>Each stored bundle as a file of its own, under its file name.</summary>
+    public static IEnumerable<PackFile> Separate(IReadOnlyList<PackBundle> bundles, IReadOnlyList<byte[]> stored) =>
+        bundles.Select((bundle, i) => new PackFile(bundle.File, stored[i]));
+
+    /// <summary>The configuration bundle followed by the stored bundles: one pack file.</summary>
+    public static byte[] Concat(byte[] config, IReadOnlyList<byte[]> stored)
     {
-        for (var i = 0; i < bundles.Count; i++)
+        var pack = new byte[config.Length + stored.Sum(static s => (long)s.Length)];
+        config.CopyTo(pack, 0);
+        var at = config.Length;
+        foreach (var bytes in stored)
         {
-            var path = Path.Combine(packageFolder, bundles[i].File);
+            bytes.CopyTo(pack, at);
+            at += bytes.Length;
+        }
+
+        return pack;
+    }
+
+    /// <summary>Writes the files into a folder (tests and tools that have no output folder of the build).</summary>
+    public static IReadOnlyList<string> WriteAll(string folder, IEnumerable<PackFile> files)
+    {
+        var written = new List<string>();
+        foreach (var file in files)
+        {
+            var path = Path.Combine(folder, file.Name);
             Directory.CreateDirectory(Path.GetDirectoryName(path)!);
-            File.WriteAllBytes(path, stored[i]);
+            File.WriteAllBytes(path, file.Bytes);
             written.Add(path);
         }
+
+        return written;
     }
 }
+
+/// <summary>One file of a pack: its name relative to the package folder and its bytes.</summary>
+public sealed record PackFile(string Name, byte[] Bytes);

@@ -25,34 +25,23 @@ public sealed class ReviewPackWriter
 
     public byte[]? ConfigKey { get; init; }
 
-    public IReadOnlyList<string> Write(string packageFolder, IReadOnlyList<PackBundle> bundles)
+    public IReadOnlyList<string> Write(string packageFolder, IReadOnlyList<PackBundle> bundles) => PackedBundles.WriteAll(packageFolder, Files(bundles));
+
+    /// <summary>The pack's files by name in the package folder: "b" (with the bundles in one-pack form) and, otherwise, each bundle's file.</summary>
+    public IReadOnlyList<PackFile> Files(IReadOnlyList<PackBundle> bundles)
     {
-        Directory.CreateDirectory(packageFolder);
         var key = ConfigKey ?? ScrambledBundleWriter.NewKey();
         var stored = PackedBundles.Stored(bundles, Encrypt);
 
         // Offsets are fixed-width, so the configuration's length does not depend on their values.
         var configLength = ConfigBundle(key, bundles, new int[bundles.Count]).Length;
-        var offsets = PackedBundles.Offsets(stored, configLength, OneBundle);
-
-        var written = new List<string>();
-        var path = Path.Combine(packageFolder, PackLayout.ReviewPackName);
-        using (var pack = new FileStream(path, FileMode.Create, FileAccess.Write))
+        var config = ConfigBundle(key, bundles, PackedBundles.Offsets(stored, configLength, OneBundle));
+        if (OneBundle)
         {
-            pack.Write(ConfigBundle(key, bundles, offsets));
-            if (OneBundle)
-            {
-                stored.ForEach(bytes => pack.Write(bytes));
-            }
+            return new[] { new PackFile(PackLayout.ReviewPackName, PackedBundles.Concat(config, stored)) };
         }
 
-        written.Add(path);
-        if (!OneBundle)
-        {
-            PackedBundles.WriteSeparate(packageFolder, bundles, stored, written);
-        }
-
-        return written;
+        return PackedBundles.Separate(bundles, stored).Prepend(new PackFile(PackLayout.ReviewPackName, config)).ToList();
     }
 
     private byte[] ConfigBundle(byte[] key, IReadOnlyList<PackBundle> bundles, IReadOnlyList<int> offsets)
