@@ -37,7 +37,7 @@ public sealed class BuiltInPackFormTests : IDisposable
     [Theory]
     [InlineData(true, true)]
     [InlineData(false, false)]
-    public void TheClientReadsBundlesManifestLanguagesAndTablesFromTheBuiltPack(bool oneBundle, bool encrypt)
+    public void The_client_reads_bundles_manifest_languages_and_tables_from_the_built_pack(bool oneBundle, bool encrypt)
     {
         Build(new BuiltInPackForm { OneBundle = oneBundle, Encrypt = encrypt });
         QsPathUtil.resLanguage = "french";
@@ -54,7 +54,7 @@ public sealed class BuiltInPackFormTests : IDisposable
     }
 
     [Fact]
-    public void TheBuildRecordsThePackFilesItWrote()
+    public void The_build_records_the_pack_files_it_wrote()
     {
         Build(new BuiltInPackForm());
 

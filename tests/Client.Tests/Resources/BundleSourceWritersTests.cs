@@ -12,7 +12,7 @@ public sealed class BundleSourceWritersTests : IDisposable
     public void Dispose() => world.Dispose();
 
     [Fact]
-    public void TheFileListNamesEachServedFileWithItsMd5VersionAndSize()
+    public void The_file_list_names_each_served_file_with_its_md5_version_and_size()
     {
         var bundle = SourcesWorld.TextBundle("ui/a.9", ("text", "x"));
         var folder = Path.Combine(world.Client.Root, "cdn");
@@ -31,11 +31,11 @@ public sealed class BundleSourceWritersTests : IDisposable
     }
 
     [Fact]
-    public void AFileNameThatLeavesTheFolderIsRefused() =>
+    public void A_file_name_that_leaves_the_folder_is_refused() =>
         Assert.Throws<ArgumentException>(() => FileListWriter.WriteFolder(world.Client.Root, "l.json", new[] { new ListedFile("../x", new byte[1], 1) }, Array.Empty<string>()));
 
     [Fact]
-    public void TheOnePackConfigurationBundleHasExactlyTheLengthTheClientCountsFrom()
+    public void The_one_pack_configuration_bundle_has_exactly_the_length_the_client_counts_from()
     {
         new BuiltInPackWriter().Write(world.Package, new[] { new PackBundle("a.9", "a.9", SourcesWorld.TextBundle("a.9")) });
 
@@ -47,7 +47,7 @@ public sealed class BundleSourceWritersTests : IDisposable
     }
 
     [Fact]
-    public void ZipContainersFromTheBuilderOpenWithTheClientsPassword()
+    public void Zip_containers_from_the_builder_open_with_the_clients_password()
     {
         var bytes = Enumerable.Range(0, 5000).Select(static i => (byte)(i % 13)).ToArray();
 

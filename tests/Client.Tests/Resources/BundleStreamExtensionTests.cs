@@ -20,7 +20,7 @@ public sealed class BundleStreamExtensionTests : IDisposable
     }
 
     [Fact]
-    public void ClientWriterFollowsTheLayout()
+    public void Client_writer_follows_the_layout()
     {
         var plain = Plain(300);
         var path = world.PackagePath("stored.9");
@@ -40,7 +40,7 @@ public sealed class BundleStreamExtensionTests : IDisposable
     [InlineData(1, 7)]
     [InlineData(13, 1000)]
     [InlineData(4096, 3)]
-    public void EncryptStreamYieldsThePlainBytesWhateverTheReadSizesAndSeekOrder(int readSize, int seed)
+    public void Encrypt_stream_yields_the_plain_bytes_whatever_the_read_sizes_and_seek_order(int readSize, int seed)
     {
         var plain = Plain(5000);
         var path = WriteScrambled("a.9", plain);
@@ -60,7 +60,7 @@ public sealed class BundleStreamExtensionTests : IDisposable
     }
 
     [Fact]
-    public void ReadsUnscrambleByLogicalPositionAndLeaveTheBufferBeforeTheOffsetAlone()
+    public void Reads_unscramble_by_logical_position_and_leave_the_buffer_before_the_offset_alone()
     {
         var plain = Plain(64);
         var path = WriteScrambled("a.9", plain, key: Enumerable.Range(1, 11).Select(static i => (byte)i).ToArray());
@@ -76,7 +76,7 @@ public sealed class BundleStreamExtensionTests : IDisposable
     }
 
     [Fact]
-    public void LengthsAndEndsOfTheTwoStreams()
+    public void Lengths_and_ends_of_the_two_streams()
     {
         var plain = Plain(100);
         var key = new byte[12];
@@ -95,7 +95,7 @@ public sealed class BundleStreamExtensionTests : IDisposable
     }
 
     [Fact]
-    public void AnEmptyBundleReadsNothing()
+    public void An_empty_bundle_reads_nothing()
     {
         var path = WriteScrambled("empty.9", Array.Empty<byte>(), Enumerable.Repeat((byte)5, 10).ToArray());
         Assert.Equal(15, new FileInfo(path).Length);
@@ -105,7 +105,7 @@ public sealed class BundleStreamExtensionTests : IDisposable
     }
 
     [Fact]
-    public void TwoBibStreamsOnOnePackReadAlternatelyTheirOwnBundles()
+    public void Two_bib_streams_on_one_pack_read_alternately_their_own_bundles()
     {
         var first = Plain(700);
         var second = Plain(900).Select(static b => (byte)~b).ToArray();
@@ -133,7 +133,7 @@ public sealed class BundleStreamExtensionTests : IDisposable
     }
 
     [Fact]
-    public void ABibReadStopsAtTheBundleEndInsteadOfRunningIntoTheNextOne()
+    public void A_bib_read_stops_at_the_bundle_end_instead_of_running_into_the_next_one()
     {
         var path = world.PackagePath("pack");
         File.WriteAllBytes(path, ScrambledBundleWriter.Encode(Plain(50)).Concat(ScrambledBundleWriter.Encode(Plain(50))).ToArray());
@@ -148,7 +148,7 @@ public sealed class BundleStreamExtensionTests : IDisposable
     [InlineData(1000, 10)] // data longer than the file
     [InlineData(-1, 10)] // negative data length
     [InlineData(0, 200)] // key past the end
-    public void DamagedHeadersFailWithAClearError(int dataLength, int keyLength)
+    public void Damaged_headers_fail_with_a_clear_error(int dataLength, int keyLength)
     {
         var header = new byte[5 + Math.Min(keyLength, 20) + 10];
         BinaryPrimitives.WriteInt32LittleEndian(header, dataLength);
@@ -161,7 +161,7 @@ public sealed class BundleStreamExtensionTests : IDisposable
     }
 
     [Fact]
-    public void BundlesLoadThroughBothStreamsSynchronouslyAndInTheBackground()
+    public void Bundles_load_through_both_streams_synchronously_and_in_the_background()
     {
         var bundle = SourcesWorld.TextBundle("ui/a", ("greeting", "hello"));
         var own = WriteScrambled("a.9", bundle);
@@ -182,6 +182,6 @@ public sealed class BundleStreamExtensionTests : IDisposable
     }
 
     [Fact]
-    public void AMissingFileFailsWithThePlatformsError() =>
+    public void A_missing_file_fails_with_the_platforms_error() =>
         Assert.Throws<FileNotFoundException>(() => BundleStreamExtension.LoadEncryptStream(world.PackagePath("none.9"), 0));
 }

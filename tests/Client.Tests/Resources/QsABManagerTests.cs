@@ -26,7 +26,7 @@ public sealed class QsABManagerTests : IDisposable
     private JNode ReadList(string name) => BinaryJson.LoadFromFile(Config(name));
 
     [Fact]
-    public void ListsAreReadAtCreationAndAnsweredByKey()
+    public void Lists_are_read_at_creation_and_answered_by_key()
     {
         WriteList("local.conf", ("ui/a.9", 3));
         WriteList("server.conf", ("ui/a.9", 4), ("b.9", 1));
@@ -45,7 +45,7 @@ public sealed class QsABManagerTests : IDisposable
     }
 
     [Fact]
-    public void SetServerVersionWritesNothingUntilASave()
+    public void Set_server_version_writes_nothing_until_a_save()
     {
         var manager = QsABManager.Singleton;
 
@@ -62,7 +62,7 @@ public sealed class QsABManagerTests : IDisposable
     [InlineData("ui/a.9", "UI/A.9")] // the lower-case key of an upper-case name
     [InlineData("ui/a.9", "ui/a")] // ".9" added to a name without "."
     [InlineData("UI/Icons.9", "UI/Icons.9")] // a key stored with upper-case letters moves too
-    public void RemoveServerToLocalMovesTheVersionAndSavesWhenTheDownloaderIsIdle(string stored, string asked)
+    public void Remove_server_to_local_moves_the_version_and_saves_when_the_downloader_is_idle(string stored, string asked)
     {
         var manager = QsABManager.Singleton;
         var slash = stored.IndexOf('/');
@@ -77,7 +77,7 @@ public sealed class QsABManagerTests : IDisposable
     }
 
     [Fact]
-    public void WhileTheDownloaderIsBusyTheListsAreSavedAtMostEveryThirtySeconds()
+    public void While_the_downloader_is_busy_the_lists_are_saved_at_most_every_thirty_seconds()
     {
         var busy = true;
         QsABManager.DownloaderIsFree = () => !busy;
@@ -104,7 +104,7 @@ public sealed class QsABManagerTests : IDisposable
     }
 
     [Fact]
-    public void ThePrivateCopiesChangeOnlyFromRecords()
+    public void The_private_copies_change_only_from_records()
     {
         WriteList("local.conf", ("x.9", 1));
         var manager = QsABManager.Singleton;
@@ -116,7 +116,7 @@ public sealed class QsABManagerTests : IDisposable
     }
 
     [Fact]
-    public void AFailedSaveKeepsThePreviousListsAndLogsOneEntry()
+    public void A_failed_save_keeps_the_previous_lists_and_logs_one_entry()
     {
         WriteList("local.conf", ("old.9", 1));
         WriteList("server.conf", ("new.9", 2));
@@ -134,7 +134,7 @@ public sealed class QsABManagerTests : IDisposable
     }
 
     [Fact]
-    public void UnreadableListsStartEmpty()
+    public void Unreadable_lists_start_empty()
     {
         Directory.CreateDirectory(Path.Combine(world.Writable, "config"));
         File.WriteAllBytes(Config("local.conf"), new byte[] { 0xFF, 0xFF, 0xFF });
@@ -147,7 +147,7 @@ public sealed class QsABManagerTests : IDisposable
     }
 
     [Fact]
-    public void LocalVersionsIncludeTheExpansionFileWhenAsked()
+    public void Local_versions_include_the_expansion_file_when_asked()
     {
         var device = world.Client.Environment.Device;
         device.ExternalStorageMounted = true;
@@ -161,7 +161,7 @@ public sealed class QsABManagerTests : IDisposable
     }
 
     [Fact]
-    public void TheForcedListIsReadAgainOnRequest()
+    public void The_forced_list_is_read_again_on_request()
     {
         var manager = QsABManager.Singleton;
         var force = JNode.NewObject();

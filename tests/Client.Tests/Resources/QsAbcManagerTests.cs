@@ -29,7 +29,7 @@ public sealed class QsAbcManagerTests : IDisposable
     [InlineData(false, true)]
     [InlineData(true, false)]
     [InlineData(false, false)]
-    public void TheReviewPackServesItsAssemblyDependenciesTablesAndBundles(bool oneBundle, bool encrypt)
+    public void The_review_pack_serves_its_assembly_dependencies_tables_and_bundles(bool oneBundle, bool encrypt)
     {
         WritePacks(oneBundle, encrypt, dll: new byte[] { 9, 8, 7 });
 
@@ -45,7 +45,7 @@ public sealed class QsAbcManagerTests : IDisposable
     }
 
     [Fact]
-    public void ABuildWithoutReviewPackAnswersNothing()
+    public void A_build_without_review_pack_answers_nothing()
     {
         new BuiltInPackWriter().Write(world.Package, Array.Empty<PackBundle>());
 
@@ -58,7 +58,7 @@ public sealed class QsAbcManagerTests : IDisposable
     }
 
     [Fact]
-    public void InitTwiceLoadsOnceAndInitFalseDropsEverything()
+    public void Init_twice_loads_once_and_init_false_drops_everything()
     {
         WritePacks(true, true);
 
@@ -74,7 +74,7 @@ public sealed class QsAbcManagerTests : IDisposable
     }
 
     [Fact]
-    public void ADllLengthOfZeroLeavesNoAssemblyAndReadsOn()
+    public void A_dll_length_of_zero_leaves_no_assembly_and_reads_on()
     {
         WritePacks(true, true, dll: null);
 
@@ -85,7 +85,7 @@ public sealed class QsAbcManagerTests : IDisposable
     }
 
     [Fact]
-    public void AMissingReviewFileIsReported()
+    public void A_missing_review_file_is_reported()
     {
         WritePacks(true, true);
         File.Delete(world.PackagePath("b"));
@@ -99,7 +99,7 @@ public sealed class QsAbcManagerTests : IDisposable
     [InlineData(new byte[] { 0, 0x7F, 0, 0, 0 })] // dll length beyond the bytes
     [InlineData(new byte[] { 0, 0, 0, 0, 0, 0, 0, 0, 1, 0, 1, 0x41, 0x7F, 0xFF })] // dependency count beyond the bytes
     [InlineData(new byte[] { 0, 0, 0, 0, 0, 0, 0, 0, 0, 0, 0, 0, 1, 0, 1, 0x41, 0x7F, 0, 0, 0 })] // table length beyond the bytes
-    public void DamagedLengthsAreRefusedBeforeAnythingIsAllocated(byte[] config)
+    public void Damaged_lengths_are_refused_before_anything_is_allocated(byte[] config)
     {
         new BuiltInPackWriter { HasReviewPack = true, Encrypt = false }.Write(world.Package, Array.Empty<PackBundle>());
         var writer = new Engine.Bundles.BundleWriter("b");

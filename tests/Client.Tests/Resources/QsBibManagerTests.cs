@@ -31,7 +31,7 @@ public sealed class QsBibManagerTests : IDisposable
     [InlineData(true, false)]
     [InlineData(false, true)]
     [InlineData(false, false)]
-    public void BundlesLoadFromEveryFormOfThePack(bool oneBundle, bool encrypt)
+    public void Bundles_load_from_every_form_of_the_pack(bool oneBundle, bool encrypt)
     {
         WritePack(oneBundle, encrypt, ("ui/a.9", "first"), ("ui/b.9", "second"), ("cb_pkg_711_.bytes", "tables"));
 
@@ -43,7 +43,7 @@ public sealed class QsBibManagerTests : IDisposable
     }
 
     [Fact]
-    public void OnePackOffsetsCountFromTheEndOfTheConfigurationBundle()
+    public void One_pack_offsets_count_from_the_end_of_the_configuration_bundle()
     {
         WritePack(oneBundle: true, encrypt: false, ("a.9", "x"));
         var pack = File.ReadAllBytes(world.PackagePath(QsBibConf.ResName));
@@ -54,7 +54,7 @@ public sealed class QsBibManagerTests : IDisposable
     }
 
     [Fact]
-    public void ALanguageSpecificResourceIsLookedUpInItsLanguageFolder()
+    public void A_language_specific_resource_is_looked_up_in_its_language_folder()
     {
         WritePack(true, true, ("french/ui/a.9", "bonjour"), ("ui/a.9", "hello"));
         WriteLanguageLists(world, new[] { "ui/a" }, new[] { "french" });
@@ -66,7 +66,7 @@ public sealed class QsBibManagerTests : IDisposable
     }
 
     [Fact]
-    public void TwoBackgroundRequestsShareOneLoadAndTheHigherPriorityWins()
+    public void Two_background_requests_share_one_load_and_the_higher_priority_wins()
     {
         WritePack(true, true, ("a.9", "x"));
         var calls = new List<string>();
@@ -84,7 +84,7 @@ public sealed class QsBibManagerTests : IDisposable
     }
 
     [Fact]
-    public void ASynchronousLoadTakesOverAQueuedRequest()
+    public void A_synchronous_load_takes_over_a_queued_request()
     {
         WritePack(true, true, ("a.9", "x"));
         var calls = 0;
@@ -101,7 +101,7 @@ public sealed class QsBibManagerTests : IDisposable
     }
 
     [Fact]
-    public void SyncPriorityAndMissingNamesAnswerInsideTheCall()
+    public void Sync_priority_and_missing_names_answer_inside_the_call()
     {
         WritePack(true, true, ("a.9", "x"));
         string? syncText = null;
@@ -115,7 +115,7 @@ public sealed class QsBibManagerTests : IDisposable
     }
 
     [Fact]
-    public void AtMostThirteenRoutinesLoadAtOnce()
+    public void At_most_thirteen_routines_load_at_once()
     {
         var keys = Enumerable.Range(0, 20).Select(static i => ($"r{i}.9", "t")).ToArray();
         WritePack(true, true, keys);
@@ -132,7 +132,7 @@ public sealed class QsBibManagerTests : IDisposable
     }
 
     [Fact]
-    public void ACallbackThatThrowsIsLoggedAndTheOthersStillRun()
+    public void A_callback_that_throws_is_logged_and_the_others_still_run()
     {
         WritePack(true, true, ("a.9", "x"));
         var ran = false;
@@ -145,7 +145,7 @@ public sealed class QsBibManagerTests : IDisposable
     }
 
     [Fact]
-    public void APackBuiltForOtherConstantsIsRefused()
+    public void A_pack_built_for_other_constants_is_refused()
     {
         WritePack(true, false, ("a.9", "x"));
         var path = world.PackagePath(QsBibConf.ResName);
@@ -163,7 +163,7 @@ public sealed class QsBibManagerTests : IDisposable
     [InlineData(new byte[] { 1, 0, 0, 0, 0x7F, 0xFF, 0xFF, 0xFF })] // count far beyond the bytes
     [InlineData(new byte[] { 1, 0, 0, 0, 0, 0, 1, 0, 5 })] // an entry cut short
     [InlineData(new byte[] { 1, 1, 0, 1 })] // scrambled with an empty key
-    public void ADamagedConfigurationIsLoggedAndLeavesThePackEmpty(byte[] config)
+    public void A_damaged_configuration_is_logged_and_leaves_the_pack_empty(byte[] config)
     {
         var writer = new BundleWriter(QsBibConf.ConfigAssetName);
         writer.AddBytes(QsBibConf.ConfigAssetName, config);
@@ -175,7 +175,7 @@ public sealed class QsBibManagerTests : IDisposable
     }
 
     [Fact]
-    public void ASeparateFileNameThatLeavesThePackageIsSkipped()
+    public void A_separate_file_name_that_leaves_the_package_is_skipped()
     {
         var entries = new[] { new PackBundle("a.9", "../a.9", SourcesWorld.TextBundle("a.9", ("text", "x"))) };
         new BuiltInPackWriter { OneBundle = false, Encrypt = false }.Write(Path.Combine(world.Package, "inner"), entries);

@@ -32,7 +32,7 @@ public sealed class QsConfigManagerTests : IDisposable
     }
 
     [Fact]
-    public void ForcedTablesOverlayTheBuiltInOnes()
+    public void Forced_tables_overlay_the_built_in_ones()
     {
         WriteTables();
         DeliverForced("items", "forced items");
@@ -45,7 +45,7 @@ public sealed class QsConfigManagerTests : IDisposable
     }
 
     [Fact]
-    public void TheReviewPackServesFirstWhileTheMapKeepsTheForcedTable()
+    public void The_review_pack_serves_first_while_the_map_keeps_the_forced_table()
     {
         WriteTables(withReviewPack: true);
         new ReviewPackWriter { Tables = new[] { new KeyValuePair<string, byte[]>("items", Text("review items")) } }.Write(world.Package, Array.Empty<PackBundle>());
@@ -60,7 +60,7 @@ public sealed class QsConfigManagerTests : IDisposable
     }
 
     [Fact]
-    public void ASecondLoadKeepsTheMapAndReadsTheForcedTablesAgain()
+    public void A_second_load_keeps_the_map_and_reads_the_forced_tables_again()
     {
         WriteTables();
         QsConfigManager.Singleton.LoadBeans();
@@ -73,7 +73,7 @@ public sealed class QsConfigManagerTests : IDisposable
     }
 
     [Fact]
-    public void LoadBeanLoadsOneTableOnDemand()
+    public void Load_bean_loads_one_table_on_demand()
     {
         WriteTables();
         DeliverForced("quests", "forced quests");
@@ -85,7 +85,7 @@ public sealed class QsConfigManagerTests : IDisposable
     }
 
     [Fact]
-    public void WithoutTheTablePackTheLoadIsReported()
+    public void Without_the_table_pack_the_load_is_reported()
     {
         new BuiltInPackWriter().Write(world.Package, Array.Empty<PackBundle>());
         DeliverForced("items", "forced items");

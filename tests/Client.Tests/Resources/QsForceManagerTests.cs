@@ -28,14 +28,14 @@ public sealed class QsForceManagerTests : IDisposable
     private static IEnumerable<string> Names(JNode list) => list.Elements.Select(static e => e["name"].AsString);
 
     [Fact]
-    public void ANewStoreHoldsTheFourEmptyListsInOrder()
+    public void A_new_store_holds_the_four_empty_lists_in_order()
     {
         Assert.Equal(new[] { ".bbytes", ".dbytes", ".lgbytes", ".lbytes" }, QsForceManager.Singleton.forceJson.Keys);
         Assert.All(QsForceManager.Singleton.forceJson.Members, static m => Assert.Equal(0, m.Value.Count));
     }
 
     [Fact]
-    public void AFullDependencyFileSupersedesEarlierPatchesAndLaterPatchesStack()
+    public void A_full_dependency_file_supersedes_earlier_patches_and_later_patches_stack()
     {
         var store = QsForceManager.Singleton;
         store.AddUpdateFile("1.dbytes", 1);
@@ -49,7 +49,7 @@ public sealed class QsForceManagerTests : IDisposable
     }
 
     [Fact]
-    public void PatchesAreReadInAscendingVersion()
+    public void Patches_are_read_in_ascending_version()
     {
         Deliver("base.dbytes", 4, "base");
         Deliver("9.dbytes", 9, "nine");
@@ -59,7 +59,7 @@ public sealed class QsForceManagerTests : IDisposable
     }
 
     [Fact]
-    public void RecordingANameAgainKeepsOneEntryWithTheLaterVersion()
+    public void Recording_a_name_again_keeps_one_entry_with_the_later_version()
     {
         var store = QsForceManager.Singleton;
         store.AddUpdateFile("items.bbytes", 1);
@@ -72,7 +72,7 @@ public sealed class QsForceManagerTests : IDisposable
     [Theory]
     [InlineData("items.bbytes", ".bbytes")]
     [InlineData("logic.lbytes", ".lbytes")]
-    public void TableAndScriptEntriesNeverResetTheirList(string name, string list)
+    public void Table_and_script_entries_never_reset_their_list(string name, string list)
     {
         var store = QsForceManager.Singleton;
         store.AddUpdateFile("other" + list, 1);
@@ -84,7 +84,7 @@ public sealed class QsForceManagerTests : IDisposable
     [Theory]
     [InlineData("ui/a.9")]
     [InlineData("dc_pkg_711_.bytes")]
-    public void BundlesAndPackedFilesAreNotRecorded(string name)
+    public void Bundles_and_packed_files_are_not_recorded(string name)
     {
         QsForceManager.Singleton.AddUpdateFile(name, 1);
 
@@ -92,7 +92,7 @@ public sealed class QsForceManagerTests : IDisposable
     }
 
     [Fact]
-    public void LoadBeanWithANameReadsOnlyThatTableAndSkipsMissingFiles()
+    public void Load_bean_with_a_name_reads_only_that_table_and_skips_missing_files()
     {
         Deliver("items.bbytes", 1, "items");
         Deliver("skills.bbytes", 1, "skills");
@@ -103,7 +103,7 @@ public sealed class QsForceManagerTests : IDisposable
     }
 
     [Fact]
-    public void TheStoreIsSavedAtTheEndAndReadBack()
+    public void The_store_is_saved_at_the_end_and_read_back()
     {
         Deliver("items.bbytes", 3, "items");
         QsForceManager.Singleton.AddUpdateLanguage("french");
@@ -117,7 +117,7 @@ public sealed class QsForceManagerTests : IDisposable
     }
 
     [Fact]
-    public void ClearDeletesTheListedFilesAndStartsAFreshStore()
+    public void Clear_deletes_the_listed_files_and_starts_a_fresh_store()
     {
         Deliver("items.bbytes", 3, "items");
         Deliver("1.dbytes", 1, "deps");
@@ -134,7 +134,7 @@ public sealed class QsForceManagerTests : IDisposable
     }
 
     [Fact]
-    public void NamesThatLeaveTheForceFolderAreNeitherReadNorDeleted()
+    public void Names_that_leave_the_force_folder_are_neither_read_nor_deleted()
     {
         var outside = Path.Combine(world.Writable, "keep.bbytes");
         File.WriteAllText(outside, "keep");
@@ -151,7 +151,7 @@ public sealed class QsForceManagerTests : IDisposable
     }
 
     [Fact]
-    public void AnUnreadableStoreStartsEmpty()
+    public void An_unreadable_store_starts_empty()
     {
         Directory.CreateDirectory(Path.Combine(world.Writable, "config"));
         File.WriteAllBytes(Path.Combine(world.Writable, "config", "important.json"), new byte[] { 0xFE, 1, 2 });
@@ -160,7 +160,7 @@ public sealed class QsForceManagerTests : IDisposable
     }
 
     [Fact]
-    public void AFileInAWrongContainerIsLoggedAndSkipped()
+    public void A_file_in_a_wrong_container_is_logged_and_skipped()
     {
         ZipContainerWriter.WriteFile(ForcePath("items.bbytes"), "items", new byte[] { 1 }, password: "0000");
         QsForceManager.Singleton.AddUpdateFile("items.bbytes", 1);

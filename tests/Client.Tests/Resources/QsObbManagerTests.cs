@@ -28,7 +28,7 @@ public sealed class QsObbManagerTests : IDisposable
         ExpansionFileWriter.WriteFile(ObbPath, bundles.Select(b => new ExpansionBundle(b.Key, b.Version, SourcesWorld.TextBundle(b.Key, ("text", b.Text)))).ToList());
 
     [Fact]
-    public void TheFileIsFoundFromTheDeviceFactsAndItsBundlesLoadInPlace()
+    public void The_file_is_found_from_the_device_facts_and_its_bundles_load_in_place()
     {
         WriteObb(("ui/a.9", 5, "five"), ("cb.bytes.9", 2, "two"));
 
@@ -42,7 +42,7 @@ public sealed class QsObbManagerTests : IDisposable
     [InlineData(4, true)]
     [InlineData(5, true)]
     [InlineData(6, false)]
-    public void AnEntryIsLoadedOnlyForAWantedVersionItReaches(int wanted, bool loads)
+    public void An_entry_is_loaded_only_for_a_wanted_version_it_reaches(int wanted, bool loads)
     {
         WriteObb(("ui/a.9", 5, "five"));
 
@@ -56,7 +56,7 @@ public sealed class QsObbManagerTests : IDisposable
     }
 
     [Fact]
-    public void ASynchronousLoadHandsABackgroundResultToAllMergedCallbacks()
+    public void A_synchronous_load_hands_a_background_result_to_all_merged_callbacks()
     {
         WriteObb(("ui/a.9", 5, "five"));
         var calls = new List<string>();
@@ -72,7 +72,7 @@ public sealed class QsObbManagerTests : IDisposable
     }
 
     [Fact]
-    public void StorageNotMountedLeavesTheIndexEmptyForTheRun()
+    public void Storage_not_mounted_leaves_the_index_empty_for_the_run()
     {
         world.Client.Environment.Device.ExternalStorageMounted = false;
         WriteObb(("ui/a.9", 5, "five"));
@@ -89,7 +89,7 @@ public sealed class QsObbManagerTests : IDisposable
     }
 
     [Fact]
-    public void OtherPlatformsHaveNoExpansionFile()
+    public void Other_platforms_have_no_expansion_file()
     {
         world.Client.Environment.Platform = RuntimePlatform.IPhone;
         WriteObb(("ui/a.9", 5, "five"));
@@ -103,7 +103,7 @@ public sealed class QsObbManagerTests : IDisposable
     [InlineData("changed entry", "obb文件异常，校验失败")]
     [InlineData("header longer than the file", "obb文件异常，stream.Length < length")]
     [InlineData("shorter than the length field", "obb文件异常，stream.Length < intLength")]
-    public void ABadHeaderIsRefused(string damage, string message)
+    public void A_bad_header_is_refused(string damage, string message)
     {
         WriteObb(("ui/a.9", 5, "five"));
         var bytes = File.ReadAllBytes(ObbPath);
@@ -131,5 +131,5 @@ public sealed class QsObbManagerTests : IDisposable
     }
 
     [Fact]
-    public void TheClientAndTheBuilderShareThePlaceholder() => Assert.Equal(PackLayout.ExpansionMd5Placeholder, ObbHeader.Md5Placeholder);
+    public void The_client_and_the_builder_share_the_placeholder() => Assert.Equal(PackLayout.ExpansionMd5Placeholder, ObbHeader.Md5Placeholder);
 }

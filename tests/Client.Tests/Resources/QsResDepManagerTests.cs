@@ -34,7 +34,7 @@ public sealed class QsResDepManagerTests : IDisposable
     private static KeyValuePair<string, string[]> Deps(string name, params string[] deps) => new(name, deps);
 
     [Fact]
-    public void TheManifestComesFromThePackAndForcedOverlaysReplaceEntries()
+    public void The_manifest_comes_from_the_pack_and_forced_overlays_replace_entries()
     {
         WritePackage(new[] { Deps("ui/a", "ui/common"), Deps("ui/b", "ui/font", "ui/common") });
         AddForcedFile("1.dbytes", 1, DependencyManifestWriter.Encode(new[] { Deps("ui/a", "ui/atlas") }));
@@ -47,7 +47,7 @@ public sealed class QsResDepManagerTests : IDisposable
     }
 
     [Fact]
-    public void AForcedCopyOfTheManifestIsUsedInsteadOfTheBuiltInOne()
+    public void A_forced_copy_of_the_manifest_is_used_instead_of_the_built_in_one()
     {
         WritePackage(new[] { Deps("ui/a", "ui/common") });
         ZipContainerWriter.WriteFile(Path.Combine(world.Writable, "force", QsPathUtil.BuildinDepConfName), "x", DependencyManifestWriter.Encode(new[] { Deps("ui/a", "ui/forced") }));
@@ -58,7 +58,7 @@ public sealed class QsResDepManagerTests : IDisposable
     }
 
     [Fact]
-    public void TheReviewPacksListComesFirst()
+    public void The_review_packs_list_comes_first()
     {
         new BuiltInPackWriter { HasReviewPack = true }.Write(world.Package, new[]
         {
@@ -78,7 +78,7 @@ public sealed class QsResDepManagerTests : IDisposable
     [InlineData("english", "english", false, false)] // the default language has no folder
     [InlineData("french", "english", true, false)] // the review mark uses no language folder
     [InlineData("german", "english", false, false)] // a language without folders
-    public void LanguageFoldersApplyOnlyForAListedNonDefaultLanguage(string current, string defaultLanguage, bool underMark, bool expected)
+    public void Language_folders_apply_only_for_a_listed_non_default_language(string current, string defaultLanguage, bool underMark, bool expected)
     {
         WritePackage(Array.Empty<KeyValuePair<string, string[]>>(), new[] { "ui/a" }, new[] { "french", "english" });
         QsPathUtil.resLanguage = current;
@@ -92,7 +92,7 @@ public sealed class QsResDepManagerTests : IDisposable
     }
 
     [Fact]
-    public void LanguageOverlaysAndDownloadedLanguagesAreAdded()
+    public void Language_overlays_and_downloaded_languages_are_added()
     {
         WritePackage(Array.Empty<KeyValuePair<string, string[]>>(), new[] { "ui/a" }, new[] { "french" });
         AddForcedFile("full.lgbytes", 3, LanguageListWriter.Encode(new[] { "ui/b" }, null));
@@ -107,7 +107,7 @@ public sealed class QsResDepManagerTests : IDisposable
     }
 
     [Fact]
-    public void AForcedReloadAppendsTheLanguagesAgain()
+    public void A_forced_reload_appends_the_languages_again()
     {
         WritePackage(Array.Empty<KeyValuePair<string, string[]>>(), new[] { "ui/a" }, new[] { "french" });
 
@@ -119,7 +119,7 @@ public sealed class QsResDepManagerTests : IDisposable
     }
 
     [Fact]
-    public void ADependencyCycleIsReportedAndBroken()
+    public void A_dependency_cycle_is_reported_and_broken()
     {
         WritePackage(new[] { Deps("a", "b"), Deps("b", "c"), Deps("c", "a", "d") });
 
@@ -131,7 +131,7 @@ public sealed class QsResDepManagerTests : IDisposable
     }
 
     [Fact]
-    public void NamesThatCouldLeaveTheirFolderAreSkipped()
+    public void Names_that_could_leave_their_folder_are_skipped()
     {
         WritePackage(new[] { Deps("../evil", "x"), Deps("ui/a", "../../etc", "ui/ok"), Deps("C:/x", "y") });
 
@@ -146,7 +146,7 @@ public sealed class QsResDepManagerTests : IDisposable
     [InlineData(new byte[] { 0x7F, 0xFF, 0xFF, 0xFF })] // entry count beyond the bytes
     [InlineData(new byte[] { 0, 0, 0, 1, 0, 1, 0x41, 0x7F, 0xFF })] // dependency count beyond the bytes
     [InlineData(new byte[] { 0, 0, 0, 1, 0, 9, 0x41 })] // a name cut short
-    public void ADamagedManifestIsLoggedAndLeavesNoEntries(byte[] manifest)
+    public void A_damaged_manifest_is_logged_and_leaves_no_entries(byte[] manifest)
     {
         new BuiltInPackWriter().Write(world.Package, new[]
         {
@@ -160,7 +160,7 @@ public sealed class QsResDepManagerTests : IDisposable
     }
 
     [Fact]
-    public void AMissingManifestIsReported()
+    public void A_missing_manifest_is_reported()
     {
         new BuiltInPackWriter().Write(world.Package, Array.Empty<PackBundle>());
 
@@ -170,7 +170,7 @@ public sealed class QsResDepManagerTests : IDisposable
     }
 
     [Fact]
-    public void AForcedCopyThatCannotBeOpenedIsReportedAndSkipped()
+    public void A_forced_copy_that_cannot_be_opened_is_reported_and_skipped()
     {
         WritePackage(new[] { Deps("ui/a", "ui/common") });
         ZipContainerWriter.WriteFile(Path.Combine(world.Writable, "force", QsPathUtil.BuildinDepConfName), "x", new byte[] { 1 }, password: "0000");
