@@ -1,0 +1,112 @@
+using BenchmarkDotNet.Attributes;
+using BenchmarkDotNet.Configs;
+using Orvane;
+
+namespace Bench
+{
+    /// <summary>
+    /// Reading a 4 MiB bundle through the unscrambling streams against a plain file stream over the same bytes
+    /// stored plain: the whole file in 64 KiB reads (category `Sequential`), and 512 reads of 4 KiB at random
+    /// positions (category `RandomSeek`).
+    /// </summary>
+    [MemoryDiagnoser]
+    [CategoriesColumn]
+    [GroupBenchmarksBy(BenchmarkLogicalGroupRule.ByCategory)]
+    public class ScrambledStreamBenchmarks
+    {
+        private const int Size = 4 << 20;
+        private const int SequentialPiece = 64 << 10;
+        private const int RandomPiece = 4 << 10;
+        private const int RandomReads = 512;
+
+        private readonly byte[] buffer = new byte[SequentialPiece];
+        private string folder = string.Empty;
+        private string plainPath = string.Empty;
+        private string scrambledPath = string.Empty;
+        private long[] positions = [];
+
+        [GlobalSetup]
+        public void Setup()
+        {
+            folder = Directory.CreateTempSubdirectory("bench-scrambled-").FullName;
+            var bytes = new byte[Size];
+            new Random(7).NextBytes(bytes);
+            plainPath = Path.Combine(folder, "plain.9");
+            scrambledPath = Path.Combine(folder, "scrambled.9");
+            File.WriteAllBytes(plainPath, bytes);
+            ScrambledBundleFile.Write(scrambledPath, bytes);
+            var random = new Random(11);
+            positions = Enumerable.Range(0, RandomReads).Select(_ => (long)random.Next(Size - RandomPiece)).ToArray();
+        }
+
+        [GlobalCleanup]
+        public void Cleanup()
+        {
+            Directory.Delete(folder, recursive: true);
+        }
+
+        [Benchmark(Baseline = true)]
+        [BenchmarkCategory("Sequential")]
+        public long SequentialPlainFile()
+        {
+            using var stream = new FileStream(plainPath, FileMode.Open, FileAccess.Read, FileShare.Read);
+            return ReadAll(stream);
+        }
+
+        [Benchmark]
+        [BenchmarkCategory("Sequential")]
+        public long SequentialEncryptStream()
+        {
+            using var stream = new EncryptFileStream(scrambledPath, 0);
+            return ReadAll(stream);
+        }
+
+        [Benchmark]
+        [BenchmarkCategory("Sequential")]
+        public long SequentialBibStream() => ReadAll(new BibEncryptFileStream(scrambledPath, 0));
+
+        [Benchmark(Baseline = true)]
+        [BenchmarkCategory("RandomSeek")]
+        public long RandomPlainFile()
+        {
+            using var stream = new FileStream(plainPath, FileMode.Open, FileAccess.Read, FileShare.Read);
+            return ReadAtPositions(stream);
+        }
+
+        [Benchmark]
+        [BenchmarkCategory("RandomSeek")]
+        public long RandomEncryptStream()
+        {
+            using var stream = new EncryptFileStream(scrambledPath, 0);
+            return ReadAtPositions(stream);
+        }
+
+        [Benchmark]
+        [BenchmarkCategory("RandomSeek")]
+        public long RandomBibStream() => ReadAtPositions(new BibEncryptFileStream(scrambledPath, 0));
+
+        private long ReadAll(Stream stream)
+        {
+            long total = 0;
+            int read;
+            while ((read = stream.Read(buffer, 0, SequentialPiece)) > 0)
+            {
+                total += read;
+            }
+
+            return total;
+        }
+
+        private long ReadAtPositions(Stream stream)
+        {
+            long total = 0;
+            foreach (var position in positions)
+            {
+                stream.Seek(position, SeekOrigin.Begin);
+                total += stream.Read(buffer, 0, RandomPiece);
+            }
+
+            return total;
+        }
+    }
+}

@@ -1,0 +1,202 @@
+using Engine.Core;
+using Engine.Json;
+using Engine.Time;
+
+namespace Orvane
+{
+    /// <summary>
+    /// The bundle manager. This part keeps the three version lists - local versions of the bundles stored in the
+    /// update folders, server versions announced by the remote file lists, and the forced-update list with each
+    /// file's MD5 - answers version and MD5 queries, records changes, and hands them to the save work, which keeps
+    /// its own copies of the lists and writes "local.conf" and "server.conf". Creating it also reads the built-in
+    /// pack's configuration. The live lists are touched on the main thread only.
+    /// </summary>
+    public sealed partial class QsABManager
+    {
+        /// <summary>30 seconds in 100 ns ticks: the longest a save waits while the downloader is busy.</summary>
+        public const long saveCoolTime = 300000000;
+
+        private const int ChangeServerSet = 1;
+        private const int ChangeServerToLocal = 2;
+
+        private static QsABManager? instance;
+
+        private JNode jsonForce;
+        private readonly JNode jsonLocal;
+        private readonly JNode jsonServer;
+        private readonly VersionListSaver saver;
+        private JNode jsonChange = JNode.NewArray();
+        private readonly string backServerPath;
+        private readonly string backLocalPath;
+        private readonly Dictionary<string, string>? md5BuildInMap;
+        private long lastSaveTime;
+        private readonly IClock clock;
+
+        private QsABManager()
+        {
+            backServerPath = QsPathUtil.BackServerConfigPath;
+            backLocalPath = QsPathUtil.BackLocalConfigPath;
+            clock = World.Current.Time.Clock;
+            ConnectDownloader(RemoveServerToLocal);
+
+            jsonLocal = ReadList(backLocalPath) ?? JNode.NewObject();
+            jsonServer = ReadList(backServerPath) ?? JNode.NewObject();
+            saver = new VersionListSaver(
+                ReadList(backLocalPath) ?? JNode.NewObject(),
+                ReadList(backServerPath) ?? JNode.NewObject(),
+                backLocalPath,
+                backServerPath,
+                clock);
+            jsonForce = ReadForceList();
+            if (World.Current.Environment.IsPlaying)
+            {
+                md5BuildInMap = BuiltInPackSetup.Read();
+            }
+        }
+
+        public static QsABManager Singleton => instance ??= new QsABManager();
+
+        /// <summary>Whether the bundle downloader has nothing queued, being written or waiting to be taken; the downloader sets it.</summary>
+        public static Func<bool> DownloaderIsFree { get; set; } = static () => true;
+
+        /// <summary>Gives the downloader the hook it calls with the key of every file it stored; the downloader sets it.</summary>
+        public static Action<Action<string>> ConnectDownloader { get; set; } = static _ => { };
+
+        /// <summary>
+        /// Hands save work to the save thread (a worker thread with a 100 ms sleep). The worker threads set it; until
+        /// then the work runs on the caller.
+        /// </summary>
+        public static Action<Action<object?>, object?> PushSaveWork { get; set; } = static (work, records) => work(records);
+
+        /// <summary>The save work's own copies of the lists (tests).</summary>
+        internal VersionListSaver Saver => saver;
+
+        /// <summary>Drops the singleton and puts the seams back (tests).</summary>
+        internal static void ResetSingleton()
+        {
+            instance = null;
+            DownloaderIsFree = static () => true;
+            ConnectDownloader = static _ => { };
+            PushSaveWork = static (work, records) => work(records);
+        }
+
+        public int GetLocalVersion(string resName, string folder, bool includeObb = true)
+        {
+            var key = Key(resName, folder);
+            var local = jsonLocal.HasKey(key) ? jsonLocal[key].AsInt : -1;
+            return includeObb ? Math.Max(local, QsObbManager.Singleton.GetVersion(key)) : local;
+        }
+
+        public int GetServerVersion(string resName, string folder)
+        {
+            var key = Key(resName, folder);
+            return jsonServer.HasKey(key) ? jsonServer[key].AsInt : -1;
+        }
+
+        /// <summary>Sets a server version in the live list and records the change; nothing is saved yet.</summary>
+        public void SetServerVersion(string resName, string folder, int version)
+        {
+            var key = Key(resName, folder);
+            jsonServer[key] = version;
+            Record(key, ChangeServerSet, version);
+        }
+
+        /// <summary>
+        /// Moves a stored bundle's version from the server list to the local list and runs the throttled save.
+        /// The key is looked up as given, then in lower case, each also with ".9" when it has no ".", so keys
+        /// stored with upper-case letters move like any other.
+        /// </summary>
+        public void RemoveServerToLocal(string withFolderName)
+        {
+            var key = FindServerKey(withFolderName) ?? FindServerKey(withFolderName.ToLowerInvariant());
+            if (key != null)
+            {
+                var version = jsonServer[key];
+                jsonLocal[key] = version;
+                jsonServer.Remove(key);
+                Record(key, ChangeServerToLocal, version.AsLong);
+            }
+
+            save2LocalJson();
+        }
+
+        /// <summary>Hands the pending change records to the save work at once.</summary>
+        public void SaveVersionToDisk() => HandOverChanges();
+
+        public void UpdateForceFile() => jsonForce = ReadForceList();
+
+        /// <summary>The MD5 of a bundle from "force.conf", else from the built-in table, else none.</summary>
+        public string? GetForceFileMD5(string withFolderResName)
+        {
+            var key = BundleKeys.WithSuffix(withFolderResName);
+            if (jsonForce.HasKey(key))
+            {
+                return jsonForce[key]["md5"].AsString;
+            }
+
+            return md5BuildInMap != null && md5BuildInMap.TryGetValue(key, out var md5) ? md5 : null;
+        }
+
+        private static string Key(string resName, string folder) => string.IsNullOrEmpty(folder) ? resName : folder + "/" + resName;
+
+        private string? FindServerKey(string key)
+        {
+            if (jsonServer.HasKey(key))
+            {
+                return key;
+            }
+
+            var withSuffix = BundleKeys.WithSuffix(key);
+            return jsonServer.HasKey(withSuffix) ? withSuffix : null;
+        }
+
+        private void Record(string key, int type, long version)
+        {
+            var change = JNode.NewObject();
+            change["name"] = key;
+            change["type"] = type;
+            change["ver"] = version;
+            jsonChange.Add(change);
+        }
+
+        private void save2LocalJson()
+        {
+            var now = (long)(clock.Seconds * TimeSpan.TicksPerSecond);
+            if (!DownloaderIsFree() && now - lastSaveTime <= saveCoolTime)
+            {
+                return;
+            }
+
+            lastSaveTime = now;
+            HandOverChanges();
+        }
+
+        private void HandOverChanges()
+        {
+            var records = jsonChange;
+            jsonChange = JNode.NewArray();
+            PushSaveWork(saver.saveBackThread, records);
+        }
+
+        private static JNode? ReadList(string path)
+        {
+            if (!File.Exists(path))
+            {
+                return null;
+            }
+
+            try
+            {
+                var list = BinaryJson.LoadFromFile(path);
+                return list.IsObject ? list : null;
+            }
+            catch (Exception unreadable) when (unreadable is IOException or UnauthorizedAccessException or BinaryJsonFormatException)
+            {
+                QsDebuger.Err(unreadable.Message, unreadable.StackTrace);
+                return null;
+            }
+        }
+
+        private static JNode ReadForceList() => ReadList(QsPathUtil.ForceFileListOutPath) ?? JNode.NewObject();
+    }
+}
