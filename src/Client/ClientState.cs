@@ -17,9 +17,25 @@ namespace Orvane
             QsLaunchFlowRecord.ResetForTests();
             QsVersionConfig.ResetForTests();
             QsEventMarker.ResetForTests();
+            QsStartupManager.ResetForTests();
+            QsForceFileList.ResetForTests();
             QsStartupTip.SetView(null, null, null);
             LaunchSeams.Reset();
             StartupSeams.Reset();
+
+            QsResManager.ResetSingleton();
+            QsABManager.ResetSingleton();
+            QsBibManager.ResetSingleton();
+            QsAbcManager.ResetSingleton();
+            QsObbManager.ResetSingleton();
+            QsResDepManager.ResetSingleton();
+            QsForceManager.ResetSingleton();
+            QsConfigManager.ResetSingleton();
+            ResourceSeams.Reset();
+            ResourceLaunchFlags.Reset();
+            QsWWWLoader.ResetSingleton();
+            GameSDK.ResetForTests();
+            QsAndroidBrigde.ResetForTests();
         }
     }
 }

@@ -30,6 +30,7 @@ public static class ClientHost
         // The desktop host is a developer's build: its log works from the first line, as if the hidden console
         // had switched it on, so every start-up line reaches the day's log file.
         QsDebuger.SetWorking();
+        ClientConnections.Connect();
         world.RegisterScene(FirstSceneName, static _ =>
         {
             var startup = new SceneObject(StartupObjectName);

@@ -4,10 +4,17 @@ using Orvane;
 
 namespace Client.Tests.Sdk;
 
-/// <summary>The start-up component's native calls with the seams left at their defaults.</summary>
+/// <summary>
+/// The start-up component's native calls with the seams left at their defaults, up to the launch sequence,
+/// which is held back so that its remote requests do not outlive the test.
+/// </summary>
 public sealed class StartupNativeRoadTests : IDisposable
 {
-    public StartupNativeRoadTests() => StartupSeams.Reset();
+    public StartupNativeRoadTests()
+    {
+        StartupSeams.Reset();
+        StartupSeams.RunLaunchSequence = static (_, _) => { };
+    }
 
     public void Dispose() => StartupSeams.Reset();
 

@@ -97,6 +97,8 @@ namespace Orvane
         private IEnumerator launchMono()
         {
             QsDebuger.Log("launchMono", FrameTime.RealTimeSinceStart + "s");
+            // A module dropped into the writable folder by hand is a developer's and only runs in a debug start.
+            HotUpdateApp.AllowWritableFolderModule = debugMode;
             var module = StartupSeams.LoadGameModule();
             if (module != null)
             {

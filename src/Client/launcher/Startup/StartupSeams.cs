@@ -1,12 +1,14 @@
+using Orvane.Basic;
 using Engine.App;
 using Engine.Core;
 
 namespace Orvane
 {
     /// <summary>
-    /// The start-up steps whose services are not part of this build yet. Each seam is a plain delegate that the
-    /// owning service replaces when it is built; until then the step logs that it was skipped, so nothing reads
-    /// as done that is not. The start-up component calls them in its fixed order.
+    /// The start-up component's steps that reach other services, each a plain delegate whose default is the real
+    /// call, so a test can put a recording step in its place. Steps whose services are not in this build (the
+    /// shader list, the render look-ups, the splash until the views join) log that they were skipped, so nothing
+    /// reads as done that is not.
     /// </summary>
     public static class StartupSeams
     {
@@ -26,25 +28,25 @@ namespace Orvane
         public static Action FullNotchScreen { get; set; } = NotchScreenOnAndroid;
 
         /// <summary>Reads the channel file.</summary>
-        public static Action ReadChannel { get; set; } = () => Skipped("channel file");
+        public static Action ReadChannel { get; set; } = QsChannelManager.Init;
 
         /// <summary>Reads the local configuration.</summary>
-        public static Action SetupLocalConfig { get; set; } = () => Skipped("local configuration");
+        public static Action SetupLocalConfig { get; set; } = SetupLocalConfigOnce;
 
         /// <summary>Whether the fresh review build's short way is taken.</summary>
-        public static Func<bool> TakeShortWay { get; set; } = () => false;
+        public static Func<bool> TakeShortWay { get; set; } = IsFreshReviewBuild;
 
         /// <summary>The short way's preparations before the splash.</summary>
-        public static Action PrepareShortWay { get; set; } = () => Skipped("review build preparations");
+        public static Action PrepareShortWay { get; set; } = PrepareReviewBuild;
 
         /// <summary>Shows the splash and calls the continuation once when it ends.</summary>
         public static Action<Action> ShowSplash { get; set; } = next => { Skipped("splash"); next(); };
 
         /// <summary>Runs the launch sequence with the debug flag and calls back when it is done.</summary>
-        public static Action<Action, bool> RunLaunchSequence { get; set; } = (next, _) => { Skipped("launch sequence"); next(); };
+        public static Action<Action, bool> RunLaunchSequence { get; set; } = LaunchSequence;
 
         /// <summary>Loads the game-logic module and returns it, or none.</summary>
-        public static Func<System.Reflection.Assembly?> LoadGameModule { get; set; } = () => { Skipped("game-logic module"); return null; };
+        public static Func<System.Reflection.Assembly?> LoadGameModule { get; set; } = LoadModule;
 
         /// <summary>Puts every seam back to its default (tests).</summary>
         public static void Reset()
@@ -54,13 +56,13 @@ namespace Orvane
             ReturnShaderList = () => { };
             RouteLookups = () => Skipped("shader, text and font look-ups");
             FullNotchScreen = NotchScreenOnAndroid;
-            ReadChannel = () => Skipped("channel file");
-            SetupLocalConfig = () => Skipped("local configuration");
-            TakeShortWay = () => false;
-            PrepareShortWay = () => Skipped("review build preparations");
+            ReadChannel = QsChannelManager.Init;
+            SetupLocalConfig = SetupLocalConfigOnce;
+            TakeShortWay = IsFreshReviewBuild;
+            PrepareShortWay = PrepareReviewBuild;
             ShowSplash = next => { Skipped("splash"); next(); };
-            RunLaunchSequence = (next, _) => { Skipped("launch sequence"); next(); };
-            LoadGameModule = () => { Skipped("game-logic module"); return null; };
+            RunLaunchSequence = LaunchSequence;
+            LoadGameModule = LoadModule;
         }
 
         private static void NotchScreenOnAndroid()
@@ -69,6 +71,40 @@ namespace Orvane
             {
                 GameSDK.Singleton.FullNotchScreen();
             }
+        }
+
+        private static void SetupLocalConfigOnce() => QsLocalConfig.Singleton.Setup();
+
+        /// <summary>
+        /// A review build made in the last 14 days goes straight to the game. The build age is only worked out
+        /// when the build carries the "sl" setting.
+        /// </summary>
+        private static bool IsFreshReviewBuild()
+        {
+            var localConfig = QsLocalConfig.Singleton;
+            return !string.IsNullOrEmpty(localConfig.GetSetting("sl")) && !localConfig.IsBuildOverDays(14);
+        }
+
+        /// <summary>
+        /// The review build runs under the mark in English on the package's own lists and tables; its server
+        /// list and notice are the documents built into the package.
+        /// </summary>
+        private static void PrepareReviewBuild()
+        {
+            QsVersionConfig.IsUnderMark = true;
+            QsPathUtil.resLanguage = "english";
+            QsResDepManager.Singleton.LoadDeps(false);
+            QsConfigManager.Singleton.LoadBeans(false);
+            LaunchSeams.ServerList().CheckDownload(null, true);
+            LaunchSeams.Notice().CheckDownload(null, true);
+        }
+
+        private static void LaunchSequence(Action next, bool debugMode) => QsStartupManager.Singleton.Launch(next, debugMode);
+
+        private static System.Reflection.Assembly? LoadModule()
+        {
+            HotUpdateApp.Run();
+            return HotUpdateApp.GameAssembly;
         }
 
         private static void Skipped(string step) => QsDebuger.Wrn("start-up step not in this build: " + step);

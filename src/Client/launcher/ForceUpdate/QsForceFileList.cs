@@ -1,0 +1,262 @@
+using System.Globalization;
+using System.Text;
+using Engine.Core;
+using Engine.Json;
+using Engine.Settings;
+
+namespace Orvane.Basic
+{
+    /// <summary>
+    /// Brings the forced resources (bundles and data files the game cannot start without) up to date before the
+    /// game-logic module loads: fetches the remote file list, selects this language's files that are newer than
+    /// the package and earlier updates, downloads them from rotating mirrors, checks each MD5, stores them in the
+    /// force folder, keeps a progress record so an interrupted update resumes, and records the new versions.
+    /// This file holds the list; the file downloads and the end sequence are in QsForceFileList.Files.cs.
+    /// </summary>
+    public sealed partial class QsForceFileList : QsBaseDownloader
+    {
+        public const string Updated_Language_Key = "Force_File_Language_Key";
+
+        private const int AutomaticListRestarts = 4;
+
+        private static QsForceFileList? _inst;
+
+        public int ForceCheckVersion;
+        public bool compareMD5 = true;
+        public bool hideLoading;
+        public List<string> downloadUrlList = new();
+
+        private readonly string tmpLoadedPath = QsPathUtil.ForceFileTmpLoadedPath;
+        private JNode? jsonNew;
+        private JNode? jsonTmp;
+        private JNode? jsonForceUpdated;
+        private JNode? fileJsonArr;
+        private readonly Dictionary<string, QsFileInfo> fileInfoDic = new();
+        private readonly Dictionary<string, QsFileInfo> filePathDic = new();
+        private readonly Dictionary<string, int> loadingSizeDic = new();
+        private readonly Dictionary<string, bool> loadedDic = new();
+        private int totalSize;
+        private int loadedSize;
+        private int failedNum;
+
+        public static QsForceFileList Singleton => _inst ??= new QsForceFileList();
+
+        public void SetDownloadUrl(List<string> list) => downloadUrlList = list;
+
+        /// <summary>Decides whether the update runs; <paramref name="callback"/> runs once when it is done or not due.</summary>
+        public void CheckUpdate(int localVersion, Action callback)
+        {
+            QsDebuger.Log("startUp ", nameof(QsForceFileList));
+            loadCallback = callback;
+
+            var language = QsPathUtil.resLanguage;
+            var languageChanged = PersistentSettings.GetString(Updated_Language_Key, language) != language;
+            PersistentSettings.SetString(Updated_Language_Key, language);
+            PersistentSettings.Save();
+
+            if (useVersion > 0 && (languageChanged || localVersion < useVersion || useVersion == ForceCheckVersion))
+            {
+                QsLaunchFlowRecord.Record(FlowEvent.CheckResUpdateResult, "1");
+                Download();
+                return;
+            }
+
+            QsLaunchFlowRecord.Record(FlowEvent.CheckResUpdateResult, "0");
+            callback();
+        }
+
+        public override string getParamUrl() =>
+            RemoteUrl.Format(getConfigUrl(), QsChannelManager.Channel, QsLocalConfig.Singleton.ConfigTag, useVersion);
+
+        public override void Download()
+        {
+            var url = getParamUrl() + "?" + useVersion.ToString(CultureInfo.InvariantCulture);
+            QsWWWLoader.Singleton.Download(url, onDataLoaded, null);
+        }
+
+        public override void onDataLoaded(string url, bool success, byte[]? data)
+        {
+            Loaded = false;
+            fileUrlIdx = 0;
+            var failed = !success || data == null;
+            if (failed && !AllUrlTried())
+            {
+                Download();
+                return;
+            }
+
+            Loaded = true;
+            totalSize = 0;
+            loadedSize = 0;
+            isEnded = false;
+            loadedDic.Clear();
+            fileInfoDic.Clear();
+            filePathDic.Clear();
+            loadingSizeDic.Clear();
+
+            if (failed)
+            {
+                QsDebuger.Log("下载失败，请检查网络链接 null", url);
+                if (failedNum < AutomaticListRestarts)
+                {
+                    failedNum++;
+                    QsDebuger.Log("失败后自动从新下载>", failedNum);
+                    ReDownload();
+                    return;
+                }
+
+                failedNum = 0;
+                ShowListError();
+                return;
+            }
+
+            jsonNew = JNode.NewObject();
+            jsonForceUpdated = LoadStoredObject(QsPathUtil.ForceFileListOutPath);
+            jsonTmp = LoadStoredObject(tmpLoadedPath);
+
+            if (!JNode.TryParse(Encoding.UTF8.GetString(data!), out var list) || !list.IsObject || !list.HasKey("files"))
+            {
+                QsDebuger.Log("下载失败，请检查网络链接 json 解析失败", url);
+                ShowListError();
+                return;
+            }
+
+            fileJsonArr = list["files"];
+            SelectFiles();
+            if (fileInfoDic.Count == 0)
+            {
+                loadCallback?.Invoke();
+                return;
+            }
+
+            if (World.Current.Environment.Device.Reachability == Engine.App.NetworkReachability.ViaCarrierData)
+            {
+                QsStartupTip.Singleton.TipResUpdate(list["title"].AsString, list["tip"].AsString, totalSize / 1024, beginDownload);
+                return;
+            }
+
+            beginDownload();
+        }
+
+        /// <summary>The language's records of the loaded list, for the per-language downloads; null before a list.</summary>
+        public List<QsFileInfo>? GetToDownloadLanguageFileList(string language)
+        {
+            if (fileJsonArr == null)
+            {
+                return null;
+            }
+
+            var records = new List<QsFileInfo>();
+            foreach (var entry in fileJsonArr.Elements)
+            {
+                var full = entry["res"].AsString;
+                var slash = full.IndexOf('/');
+                if (slash < 1 || full[..slash] != language)
+                {
+                    continue;
+                }
+
+                records.Add(new QsFileInfo
+                {
+                    folder = full[..slash],
+                    resName = full[(slash + 1)..],
+                    priority = entry["level"].AsInt,
+                    version = entry["ver"].AsInt,
+                    size = entry["size"].AsInt,
+                });
+            }
+
+            return records;
+        }
+
+        /// <summary>
+        /// Picks the files to fetch: this language's (or language-free) entries newer than the package whose MD5
+        /// differs from the forced copy's and that an interrupted run has not saved yet. Names that would leave
+        /// the force folder are refused here, before anything is requested or written.
+        /// </summary>
+        private void SelectFiles()
+        {
+            var language = QsPathUtil.resLanguage;
+            var packageVersion = QsLocalConfig.Singleton.PacakgeForceResVersion;
+            foreach (var entry in fileJsonArr!.Elements)
+            {
+                var full = entry["res"].AsString;
+                string? folder = null;
+                var name = full;
+                var slash = full.IndexOf('/');
+                if (slash >= 1)
+                {
+                    if (full[..slash] != language)
+                    {
+                        continue;
+                    }
+
+                    folder = full[..slash];
+                    name = full[(slash + 1)..];
+                }
+
+                if (!ResourceNames.IsPlainRelative(full))
+                {
+                    QsDebuger.Err("forced file list entry refused: " + full);
+                    continue;
+                }
+
+                var md5 = entry["md5"].AsString;
+                var version = entry["ver"].AsInt;
+                var size = entry["size"].AsInt;
+                if (version <= packageVersion)
+                {
+                    continue;
+                }
+
+                var record = JNode.NewObject();
+                record["ver"] = version;
+                record["md5"] = md5;
+                jsonNew![full] = record;
+
+                if (md5 == QsABManager.Singleton.GetForceFileMD5(full))
+                {
+                    continue;
+                }
+
+                if (fileInfoDic.ContainsKey(full))
+                {
+                    QsDebuger.Err("致命错误，检测到重复的强更资源", full);
+                    continue;
+                }
+
+                if (jsonTmp![full].IsString && jsonTmp[full].AsString == md5)
+                {
+                    continue;
+                }
+
+                fileInfoDic[full] = new QsFileInfo { folder = folder, resName = name, md5 = md5, version = version, size = size };
+                totalSize += size;
+            }
+        }
+
+        private void ShowListError() => QsStartupTip.Singleton.TipNetworkError(nameof(QsForceFileList), ReDownload);
+
+        /// <summary>The object a state file holds; an empty object when it is missing, damaged or not an object.</summary>
+        private static JNode LoadStoredObject(string path)
+        {
+            if (!File.Exists(path))
+            {
+                return JNode.NewObject();
+            }
+
+            try
+            {
+                var stored = BinaryJson.LoadFromFile(path);
+                return stored.IsObject ? stored : JNode.NewObject();
+            }
+            catch (Exception e) when (e is IOException or BinaryJsonFormatException or UnauthorizedAccessException)
+            {
+                QsDebuger.Err("unreadable state file " + path + ": " + e.Message);
+                return JNode.NewObject();
+            }
+        }
+
+        internal static void ResetForTests() => _inst = null;
+    }
+}

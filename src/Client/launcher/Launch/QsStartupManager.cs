@@ -1,0 +1,233 @@
+using Engine.App;
+using Engine.Core;
+using Orvane.Basic;
+
+namespace Orvane
+{
+    /// <summary>
+    /// The sequencer of the normal launch. It owns none of the work: each step starts the next from the callback
+    /// of the component that did it (remote version configuration, language choice, app update with the device
+    /// review-mark query, maintenance check, forced resource update, end step), handing each downloader its
+    /// version and mirrors from the version configuration. Errors are the components' own.
+    /// </summary>
+    public sealed class QsStartupManager
+    {
+        private static QsStartupManager? instance;
+
+        private Action? callBack;
+        private int flagTotal;
+        private int flagNow;
+        private bool languageAnswered;
+
+        public static QsStartupManager Singleton => instance ??= new QsStartupManager();
+
+        public void Launch(Action? callback, bool debugMode)
+        {
+            QsLaunchFlowRecord.Record(FlowEvent.Launch);
+            var environment = World.Current.Environment;
+            environment.SleepTimeout = AppEnvironment.NeverSleep;
+            QsDebuger.Log("系统语言 > " + environment.SystemLanguage);
+            QsChannelManager.Init();
+            QsLanguageConfig.LoadLanguage();
+            QsSdkIOSCaller.nh_GoodSoon(5);
+            LaunchSeams.CreateViews();
+            callBack = callback;
+
+            var localConfig = QsLocalConfig.Singleton;
+            localConfig.Setup();
+            if (localConfig.IsNewApp)
+            {
+                QsDebuger.Log("这是新包");
+                QsPathUtil.ClearForce();
+                QsForceManager.Singleton.Clear();
+            }
+            else if (localConfig.IsOldApp)
+            {
+                QsDebuger.Log("这是老包");
+                QsPathUtil.ClearConfigAndForceAndBack();
+                localConfig.Setup();
+            }
+
+            if (debugMode)
+            {
+                callBack?.Invoke();
+                return;
+            }
+
+            QsLaunchFlowRecord.Record(FlowEvent.CheckAppUpdate);
+            QsWWWLoader.Singleton.UseCache = false;
+            QsVersionConfig.Singleton.SetupUrl(localConfig.ConfigUrlList);
+            LaunchSeams.VersionConfigChecker().SetupUrl(localConfig.ConfigUrlList);
+            QsVersionConfig.Singleton.CheckDownload(chooseLanguage, false);
+        }
+
+        private void chooseLanguage()
+        {
+            QsSdkIOSCaller.nh_GoodSoon(6);
+            QsEventMarker.Singleton.Mark("启动游戏", string.Empty);
+            var offered = QsVersionConfig.Singleton.MultiLanguageList;
+            if (!QsLanguageConfig.LanguageSelected() && offered != null && offered.Count > 0)
+            {
+                languageAnswered = false;
+                QsStartupTip.Singleton.ShowLanguageSelect(offered, onLanguageChosen);
+                return;
+            }
+
+            checkAppUpdate();
+        }
+
+        /// <summary>The language list's answer; a second answer to the same question is ignored.</summary>
+        private void onLanguageChosen(string language)
+        {
+            if (languageAnswered)
+            {
+                return;
+            }
+
+            languageAnswered = true;
+            QsEventMarker.Singleton.Mark("选择语言", string.Empty);
+            QsLanguageConfig.SelectLanguage(language);
+            RememberUpdateLanguage(language);
+            checkAppUpdate();
+        }
+
+        private void checkAppUpdate()
+        {
+            var config = QsVersionConfig.Singleton;
+            if (!string.IsNullOrEmpty(config.ForceLanguage))
+            {
+                QsPathUtil.resLanguage = config.ForceLanguage;
+                QsLanguageConfig.SelectLanguage(config.ForceLanguage);
+                RememberUpdateLanguage(config.ForceLanguage);
+            }
+
+            Prepare(LaunchSeams.AppUpdater(), config.AppVersion, config.AppUrlList);
+            QsSdkIOSCaller.nh_GoodSoon(7);
+
+            var forceFiles = QsForceFileList.Singleton;
+            forceFiles.ForceCheckVersion = config.ForceCheckForceVersion;
+            Prepare(forceFiles, config.ForceResVersion, config.ForceResUrlList);
+            forceFiles.SetDownloadUrl(config.ForceDownloadUrlList);
+
+            Prepare(LaunchSeams.ServerList(), config.ServerListVersion, config.ServerListUrlList);
+            var backFiles = LaunchSeams.BackFileList();
+            Prepare(backFiles, config.BackResVersion, config.BackResUrlList);
+            LaunchSeams.ConfigureBackDownloads(config.BackDownloadType, config.BackDownloadUrlList);
+            Prepare(LaunchSeams.Notice(), config.NoticeVersion, config.NoticeUrlList);
+            LaunchSeams.MaintainNotice().SetupUrl(config.MaintainNoticeUrlList);
+            Prepare(LaunchSeams.HistoryServer(), -1, config.LoginUrlList);
+            var marker = LaunchSeams.SpecialMarker();
+            Prepare(marker, -1, config.MarkUrlList);
+
+            flagNow = 0;
+            if (!QsVersionConfig.IsUnderMark && config.IsIPMarkCheck)
+            {
+                flagTotal = 2;
+                marker.CheckDownload(onAppMarkEnd, false);
+            }
+            else
+            {
+                flagTotal = 1;
+            }
+
+            QsLaunchFlowRecord.Record(FlowEvent.CheckAppUpdate);
+            LaunchSeams.AppUpdater().CheckDownload(onAppMarkEnd, false);
+        }
+
+        private void onAppMarkEnd()
+        {
+            flagNow++;
+            if (flagNow >= flagTotal)
+            {
+                checkMaintain();
+            }
+        }
+
+        private void checkMaintain()
+        {
+            var maintain = QsVersionConfig.Singleton.MaintainDesc;
+            if (string.IsNullOrEmpty(maintain))
+            {
+                checkForceUpdate();
+                return;
+            }
+
+            QsStartupTip.Singleton.TipRestartGame(maintain);
+        }
+
+        private void checkForceUpdate()
+        {
+            QsSdkIOSCaller.nh_GoodSoon(8);
+            var config = QsVersionConfig.Singleton;
+            if (QsVersionConfig.IsUnderMark)
+            {
+                QsDebuger.Err("审核状态跳过ForceFileList更新");
+                if (!string.IsNullOrEmpty(config.ForceLanguage))
+                {
+                    QsPathUtil.resLanguage = config.ForceLanguage;
+                }
+
+                onStartupEnd();
+                return;
+            }
+
+            QsPathUtil.InitPath();
+            QsLaunchFlowRecord.Record(FlowEvent.CheckResUpdate);
+            QsForceFileList.Singleton.CheckUpdate(QsLocalConfig.Singleton.LocalForceResVersion, onStartupEnd);
+        }
+
+        private void onStartupEnd()
+        {
+            QsLaunchFlowRecord.Record(FlowEvent.UpdateResEnd);
+            var config = QsVersionConfig.Singleton;
+            var localConfig = QsLocalConfig.Singleton;
+            if (!QsVersionConfig.IsUnderMark)
+            {
+                localConfig.Save2Local(config.ForceResVersion);
+            }
+
+            QsAbcManager.Singleton.Init(QsVersionConfig.IsUnderMark);
+            var reload = localConfig.IsNewApp || localConfig.IsOldApp;
+            QsResDepManager.Singleton.LoadDeps(reload);
+            QsConfigManager.Singleton.LoadBeans(reload);
+            QsSdkIOSCaller.nh_GoodSoon(9);
+
+            var other = config.OtherJson;
+            if (other == null || !other["serverDelay"].AsBool)
+            {
+                LaunchSeams.ServerList().CheckDownload(null, true);
+            }
+
+            if (other == null || !other["noticeDelay"].AsBool)
+            {
+                LaunchSeams.Notice().CheckDownload(null, true);
+            }
+
+            QsStartupTip.Singleton.ClearView();
+            if (!QsResDepManager.Singleton.HasLanguage(QsPathUtil.resLanguage))
+            {
+                QsPathUtil.resLanguage = QsLanguageConfig.DefaultLanguage;
+            }
+
+            QsDebuger.Log("最终使用语言>" + QsPathUtil.resLanguage);
+            QsEventMarker.Singleton.Mark("热更结束", string.Empty);
+            callBack?.Invoke();
+            QsSdkIOSCaller.nh_GoodSoon(10);
+        }
+
+        /// <summary>Records a language among the forced update's languages and saves the forced-data store.</summary>
+        private static void RememberUpdateLanguage(string language)
+        {
+            QsForceManager.Singleton.AddUpdateLanguage(language);
+            BinaryJson.SaveToFile(QsForceManager.Singleton.forceJson, QsPathUtil.UpdatedConfPath);
+        }
+
+        private static void Prepare(QsBaseDownloader downloader, int version, List<string> urls)
+        {
+            downloader.SetClear(version);
+            downloader.SetupUrl(urls);
+        }
+
+        internal static void ResetForTests() => instance = null;
+    }
+}
