@@ -10,6 +10,7 @@ internal sealed class ContentRequestHandler(
     FileResponder files,
     ContentEndpoints endpoints,
     FaultTable faults,
+    MirrorFolders mirrors,
     RequestLog log,
     CancellationToken serverStopping)
 {
@@ -59,12 +60,13 @@ internal sealed class ContentRequestHandler(
             return ServedContent.Text(405, "Method not allowed");
         }
 
-        if (endpoints.Find(request.Method, request.Path) is { } handler)
+        var path = mirrors.Strip(request.Path);
+        if (endpoints.Find(request.Method, path) is { } handler)
         {
-            return Run(handler, request);
+            return Run(handler, request with { Path = path });
         }
 
-        return (isRead ? files.TryServe(request.Path, headers.Range) : null) ?? ServedContent.NotFound();
+        return (isRead ? files.TryServe(path, headers.Range) : null) ?? ServedContent.NotFound();
     }
 
     private static ServedContent Run(Func<RequestRecord, ContentReply> handler, RequestRecord request)
