@@ -12,11 +12,12 @@ public static class ContentBuild
         new DependencyList(),
         new LanguageVariantList(),
         new ServerBundleFiles(),
+        new Launch.LaunchDocuments(),
     };
 
     public static BuiltContent Run(BuildOptions options)
     {
-        var built = BuiltContent.Compile(ContentCatalog.Read(options.ContentFolder));
+        var built = BuiltContent.Compile(ContentCatalog.Read(options.ContentFolder), new BuildInputs(options.ModulePath));
         var folders = new OutputFolders(new OutputFolder(options.PackageFolder), options.CdnFolder == null ? null : new OutputFolder(options.CdnFolder));
         folders.Package.Begin();
         folders.Server?.Begin();

@@ -15,7 +15,7 @@ public sealed class ServerBundleFiles : IOutputForm
             return;
         }
 
-        foreach (var bundle in content.Bundles.Where(b => b.Source.ResourceName != BuiltInResourcesName))
+        foreach (var bundle in content.Bundles.Where(b => b.Source.ResourceName is not (BuiltInResourcesName or BuildInputs.ModuleBundleName)))
         {
             folders.Server.WriteBytes(bundle.FileName, bundle.Bytes);
         }
