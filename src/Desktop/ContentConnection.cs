@@ -30,27 +30,35 @@ public sealed class ContentConnection : IDisposable
     /// <summary>The sample content folder the build writes beside the executable.</summary>
     public static string SampleContentFolder => Path.Combine(AppContext.BaseDirectory, "cdn");
 
-    public static ContentConnection Open(string? contentUrl)
+    /// <summary>The server that serves the folder in this process, or none when the content is elsewhere.</summary>
+    public LoopbackContentServer? Server => server;
+
+    /// <summary>Routes the package's content host to <paramref name="contentUrl"/>, or to the sample content served here.</summary>
+    public static ContentConnection Open(string? contentUrl) =>
+        contentUrl == null ? Serve(SampleContentFolder) : Route(new ContentConnection(null, new Uri(contentUrl)));
+
+    /// <summary>Serves <paramref name="folder"/> on a free loopback port with its mirror folders, and routes the host there.</summary>
+    public static ContentConnection Serve(string folder)
     {
-        ContentConnection connection;
-        if (contentUrl != null)
+        // Started on a pool thread, so a caller whose synchronization context is pumped by frames never waits on itself.
+        var served = Task.Run(() => LoopbackContentServer.StartAsync(folder)).GetAwaiter().GetResult();
+        foreach (var mirror in MirrorFolders)
         {
-            connection = new ContentConnection(null, new Uri(contentUrl));
-        }
-        else
-        {
-            var sample = LoopbackContentServer.StartAsync(SampleContentFolder).GetAwaiter().GetResult();
-            foreach (var mirror in MirrorFolders)
-            {
-                sample.AddMirror(mirror);
-            }
-
-            connection = new ContentConnection(sample, sample.BaseUri);
+            served.AddMirror(mirror);
         }
 
+        return Route(new ContentConnection(served, served.BaseUri));
+    }
+
+    private static ContentConnection Route(ContentConnection connection)
+    {
         WebAccess.Service = new HostRoutedWebService(new HttpWebService(), PackageContentHost, connection.Target);
         return connection;
     }
 
-    public void Dispose() => server?.Dispose();
+    public void Dispose()
+    {
+        server?.Dispose();
+        WebAccess.Reset();
+    }
 }

@@ -1,0 +1,126 @@
+using Client.Tests.Support;
+using Desktop;
+using Engine.App;
+using Engine.Core;
+using Engine.Logging;
+using Engine.Native;
+using Engine.Time;
+using Orvane;
+using TestSupport;
+
+namespace Launch.Tests.Support;
+
+/// <summary>
+/// The desktop app's own start-up, headless: its world and first scene from <see cref="ClientHost"/>, and its
+/// content connection serving a private copy of the sample content folder the build wrote (so a scenario may
+/// change a document or take a mirror down), on a stepped clock, with recording views in place of the
+/// start-up views.
+/// </summary>
+internal sealed class LaunchRig : IDisposable
+{
+    private readonly ContentConnection connection;
+
+    public LaunchRig(RuntimePlatform platform = RuntimePlatform.Android, string? dataFolder = null)
+    {
+        Root = Directory.CreateTempSubdirectory("launch-").FullName;
+        Content = Path.Combine(Root, "cdn");
+        CopyFolder(ContentConnection.SampleContentFolder, Content);
+        DataFolder = dataFolder ?? Path.Combine(Root, "data");
+
+        ClientState.ResetForTests();
+        EngineLog.ClearSubscribers();
+        EngineLog.EchoToConsole = false;
+        QsDebuger.ResetState();
+        connection = ContentConnection.Serve(Content);
+        Clock = new ManualClock(new DateTime(2026, 12, 31, 9, 0, 0));
+        var platformName = platform == RuntimePlatform.IPhone ? "ios" : "android";
+        World = ClientHost.CreateWorld(HostOptions.Parse(new[] { "--data", DataFolder, "--platform", platformName }), Clock);
+        Views = new RecordingViews();
+        LaunchSeams.CreateViews = () => QsStartupTip.SetView(Views, Views, Views);
+
+        // The loader's own time-out counts engine seconds, which the rig steps far faster than transfers move.
+        QsWWWLoader.Singleton.TimeOut = float.PositiveInfinity;
+    }
+
+    public string Root { get; }
+
+    /// <summary>The served copy of the sample content.</summary>
+    public string Content { get; }
+
+    public string DataFolder { get; }
+
+    public ManualClock Clock { get; }
+
+    public World World { get; }
+
+    public RecordingViews Views { get; }
+
+    public ContentServer.LoopbackContentServer Server => connection.Server!;
+
+    public NativeSide Native => NativeSide.For(World);
+
+    /// <summary>The client's log lines so far, as its console would show them.</summary>
+    public IReadOnlyList<string> Lines
+    {
+        get
+        {
+            QsDebuger.DrainPending();
+            return QsDebuger.logInfoList.Select(static line => line.msg).ToList();
+        }
+    }
+
+    public GameStartup? Startup => World.Find(ClientHost.StartupObjectName)?.GetComponent<GameStartup>();
+
+    public bool HandedOver => Startup?.HandedOver == true;
+
+    /// <summary>Loads the first scene, as the app does when it starts.</summary>
+    public LaunchRig Start()
+    {
+        ClientHost.LoadFirstScene(World);
+        return this;
+    }
+
+    /// <summary>Steps frames until the module has taken over or a dialog waits for the player.</summary>
+    public void RunUntilHandOverOrDialog(int dialogsBefore = 0) =>
+        World.StepUntilSettled(() => HandedOver || Views.Dialogs.Count > dialogsBefore || Views.ChooseLanguage != null && !languageAnswered);
+
+    private bool languageAnswered;
+
+    /// <summary>Answers the language list, if it is waiting.</summary>
+    public void ChooseLanguage(string code)
+    {
+        languageAnswered = true;
+        Views.ChooseLanguage?.Invoke(code);
+    }
+
+    public void RunUntil(Func<bool> done) => World.StepUntilSettled(done);
+
+    /// <summary>The forced-update file at <paramref name="fullName"/> in the data folder.</summary>
+    public string ForcedFile(string fullName) => QsPathUtil.GetForceABPath(fullName);
+
+    public void Dispose()
+    {
+        World.Dispose();
+        connection.Dispose();
+        QsDebuger.ResetState();
+        EngineLog.ClearSubscribers();
+        ClientState.ResetForTests();
+        try
+        {
+            Directory.Delete(Root, recursive: true);
+        }
+        catch (IOException)
+        {
+        }
+    }
+
+    private static void CopyFolder(string from, string to)
+    {
+        foreach (var file in Directory.GetFiles(from, "*", SearchOption.AllDirectories))
+        {
+            var target = Path.Combine(to, Path.GetRelativePath(from, file));
+            Directory.CreateDirectory(Path.GetDirectoryName(target)!);
+            File.Copy(file, target);
+        }
+    }
+}
