@@ -35,6 +35,7 @@ internal sealed class LaunchRig : IDisposable
         Clock = new ManualClock(new DateTime(2026, 12, 31, 9, 0, 0));
         var platformName = platform == RuntimePlatform.IPhone ? "ios" : "android";
         World = ClientHost.CreateWorld(HostOptions.Parse(new[] { "--data", DataFolder, "--platform", platformName }), Clock);
+        World.Environment.QuitRequested += () => QuitRequested = true;
         Views = new RecordingViews();
         LaunchSeams.CreateViews = () => QsStartupTip.SetView(Views, Views, Views);
 
@@ -95,8 +96,39 @@ internal sealed class LaunchRig : IDisposable
 
     public void RunUntil(Func<bool> done) => World.StepUntilSettled(done);
 
+    /// <summary>The version configuration as served.</summary>
+    public string ConfigPath => Path.Combine(Content, "version", "1001", "dev", "config.json");
+
+    /// <summary>The forced file list of version 1 as served.</summary>
+    public string ForcedListPath => Path.Combine(Content, "force", "1001", "dev", "1.json");
+
+    /// <summary>Changes a served JSON document in place.</summary>
+    public void Edit(string path, Action<System.Text.Json.Nodes.JsonObject> change)
+    {
+        var document = System.Text.Json.Nodes.JsonNode.Parse(File.ReadAllText(path))!.AsObject();
+        change(document);
+        File.WriteAllText(path, document.ToJsonString());
+    }
+
+    /// <summary>Whether the app asked to quit.</summary>
+    public bool QuitRequested { get; private set; }
+
     /// <summary>The forced-update file at <paramref name="fullName"/> in the data folder.</summary>
     public string ForcedFile(string fullName) => QsPathUtil.GetForceABPath(fullName);
+
+    /// <summary>Runs the whole road, answering the language list with English if it is offered.</summary>
+    public void RunToHandOver()
+    {
+        RunUntilHandOverOrDialog();
+        if (!HandedOver && Views.ChooseLanguage != null && !languageAnswered)
+        {
+            ChooseLanguage("english");
+            RunUntilHandOverOrDialog();
+        }
+    }
+
+    /// <summary>What the log ended with, for a failure message.</summary>
+    public string Tail => string.Join("\n", Lines.TakeLast(40));
 
     public void Dispose()
     {
