@@ -20,6 +20,7 @@ namespace Orvane
             QsStartupTip.SetView(null, null, null);
             LaunchSeams.Reset();
             StartupSeams.Reset();
+            BundleSources.ResetForTests();
         }
     }
 }

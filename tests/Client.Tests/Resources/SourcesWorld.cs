@@ -60,20 +60,13 @@ public sealed class SourcesWorld : IDisposable
             }
         }
 
-        BibEncryptFileStream.CloseSharedFiles();
-        QsABManager.ResetSingleton();
-        QsBibManager.ResetSingleton();
-        QsAbcManager.ResetSingleton();
-        QsObbManager.ResetSingleton();
-        QsResDepManager.ResetSingleton();
-        QsForceManager.ResetSingleton();
-        QsConfigManager.ResetSingleton();
-        ResourceLaunchFlags.Reset();
-        ResourceSeams.Reset();
-        QsPathUtil.ResetState();
+        ClientState.ResetForTests();
         if (!unloadBundles)
         {
             BundleSources.Connect();
+
+            // The launch flags as a normal package that is not full, whatever the launcher's defaults say.
+            ResourceLaunchFlags.FullPackage = static () => false;
         }
     }
 }

@@ -4,10 +4,10 @@ using Engine.Bundles;
 namespace Orvane
 {
     /// <summary>
-    /// Background bundle loads out of one source (the built-in pack, the review pack, the expansion file): a
-    /// request for a bundle already pending joins it, and at most 13 frame-stepped routines work through the
-    /// queue, each until it is empty. A synchronous load takes a pending request over, so its routine later calls
-    /// nobody. Main thread only.
+    /// Background bundle loads out of one source (the update folders, the built-in pack, the review pack, the
+    /// expansion file): a request for a bundle already pending joins it, and at most 13 frame-stepped routines
+    /// work through the queue, each until it is empty. A synchronous load takes a pending request over, so its
+    /// routine later calls nobody. Main thread only.
     /// </summary>
     internal sealed class PackLoadQueue
     {
