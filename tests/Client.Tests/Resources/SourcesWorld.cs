@@ -94,6 +94,7 @@ public sealed class SourcesWorld : IDisposable
             }
         }
 
+        QsResManager.ResetSingleton();
         ClientState.ResetForTests();
         if (!unloadBundles)
         {
