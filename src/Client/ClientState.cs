@@ -24,18 +24,10 @@ namespace Orvane
             StartupSeams.Reset();
 
             QsResManager.ResetSingleton();
-            QsABManager.ResetSingleton();
-            QsBibManager.ResetSingleton();
-            QsAbcManager.ResetSingleton();
-            QsObbManager.ResetSingleton();
-            QsResDepManager.ResetSingleton();
-            QsForceManager.ResetSingleton();
-            QsConfigManager.ResetSingleton();
-            ResourceSeams.Reset();
-            ResourceLaunchFlags.Reset();
             QsWWWLoader.ResetSingleton();
             GameSDK.ResetForTests();
             QsAndroidBrigde.ResetForTests();
+            BundleSources.ResetForTests();
         }
     }
 }

@@ -30,6 +30,7 @@ public sealed class ContentFaultTests : IDisposable
         { "unknown layer", f => f.Bundle("a", "[{\"name\":\"o\",\"kind\":\"object\",\"root\":{\"name\":\"o\",\"layer\":\"Nowhere\"}}]"), "unknown layer 'Nowhere'" },
         { "broken JSON", f => f.With("bundles/a.json", "{ \"assets\": [ }"), "a.json" },
         { "assets not a list", f => f.With("bundles/a.json", "{ \"assets\": 3 }"), "'assets' must be a list" },
+        { "version below 1", f => f.With("bundles/a.json", "{ \"version\": 0, \"assets\": [] }"), "'version' counts from 1" },
         { "bad language name", f => f.With("content.json", "{\"languages\":[\"../up\"]}"), "'../up' is no language folder name" },
     };
 
