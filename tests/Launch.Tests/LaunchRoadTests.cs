@@ -10,7 +10,7 @@ namespace Launch.Tests;
 /// <summary>The whole start-up road of the desktop app against the loopback content server.</summary>
 public sealed class LaunchRoadTests
 {
-    private static readonly string[] ForcedFiles = { "ui_title.9", "actor_hero.9", "ds_pkg_711_.bytes" };
+    private static readonly string[] ForcedFiles = { "ui_loadingbg_01.9", "ui_title.9", "ds_pkg_711_.bytes" };
 
     [Fact]
     public void A_normal_launch_updates_the_forced_files_hands_over_to_the_module_and_a_second_start_updates_nothing()
@@ -95,14 +95,14 @@ public sealed class LaunchRoadTests
     public void A_wrong_MD5_is_fetched_again_then_ends_in_the_error_dialog_and_is_never_stored()
     {
         using var rig = new LaunchRig();
-        rig.Edit(rig.ForcedListPath, list => Entry(list, "actor_hero.9")["md5"] = new string('0', 32));
+        rig.Edit(rig.ForcedListPath, list => Entry(list, "ui_loadingbg_01.9")["md5"] = new string('0', 32));
         rig.Start().RunUntilHandOverOrDialog();
 
         Assert.False(rig.HandedOver);
         Assert.NotEmpty(rig.Views.Dialogs);
-        Assert.True(rig.Server.Requests.Count(request => request.Path.EndsWith("/res/1/actor_hero.9", StringComparison.Ordinal)) >= 2);
+        Assert.True(rig.Server.Requests.Count(request => request.Path.EndsWith("/res/1/ui_loadingbg_01.9", StringComparison.Ordinal)) >= 2);
         Assert.Contains(rig.Lines, line => line.StartsWith("文件MD5校验失败，重新下载", StringComparison.Ordinal));
-        Assert.False(File.Exists(rig.ForcedFile("actor_hero.9")));
+        Assert.False(File.Exists(rig.ForcedFile("ui_loadingbg_01.9")));
     }
 
     [Fact]
@@ -111,28 +111,33 @@ public sealed class LaunchRoadTests
         var data = Directory.CreateTempSubdirectory("launch-data-").FullName;
         try
         {
+            string[] recorded;
             using (var first = new LaunchRig(dataFolder: data))
             {
-                // The module never arrives on either mirror; the other files are saved and recorded.
-                first.Server.SetFault("m1/res/1/ds_pkg_711_.bytes", Fault.Stall(afterHeaders: false));
-                first.Server.SetFault("m2/res/1/ds_pkg_711_.bytes", Fault.Stall(afterHeaders: false));
+                // The module never arrives from either mirror. The title fails once, so it is saved only when the
+                // watchdog restarts the pass 5 s later, and that save rewrites the progress record.
+                first.Server.SetFault("m1/res/1/ds_pkg_711_.bytes", Fault.Status(404, "gone"));
+                first.Server.SetFault("m2/res/1/ds_pkg_711_.bytes", Fault.Status(404, "gone"));
+                first.Server.SetFault("m1/res/1/ui_title.9", Fault.Status(500, "busy"), times: 1);
 
                 // The progress record is rewritten at most every 5 s of game time, counted from the start.
                 first.World.StepFrames(40, 0.25);
                 first.Start();
-                first.RunUntil(() => File.Exists(Path.Combine(data, "tmpLoaded.conf")) || first.Views.Dialogs.Count > 0);
-                Assert.True(File.Exists(Path.Combine(data, "tmpLoaded.conf")), first.Tail);
+                first.RunUntil(() => RecordedNames().Length > 0 || first.Views.Dialogs.Count > 0);
                 Assert.False(first.HandedOver);
+                recorded = RecordedNames();
             }
 
+            Assert.NotEmpty(recorded);
+            Assert.DoesNotContain("ds_pkg_711_.bytes", recorded);
             using var second = new LaunchRig(dataFolder: data).Start();
             second.RunToHandOver();
 
             Assert.True(second.HandedOver, second.Tail);
-            Assert.DoesNotContain(second.Server.Requests, request => request.Path.EndsWith("/res/1/ui_title.9", StringComparison.Ordinal));
+            Assert.DoesNotContain(second.Server.Requests, request => recorded.Any(name => request.Path.EndsWith("/res/1/" + name, StringComparison.Ordinal)));
             Assert.Contains(second.Server.Requests, request => request.Path.EndsWith("/res/1/ds_pkg_711_.bytes", StringComparison.Ordinal));
             Assert.All(ForcedFiles, name => Assert.NotNull(QsABManager.Singleton.GetForceFileMD5(name)));
-            Assert.False(File.Exists(Path.Combine(data, "tmpLoaded.conf")));
+            Assert.False(File.Exists(ProgressRecord));
         }
         finally
         {
@@ -159,13 +164,17 @@ public sealed class LaunchRoadTests
     public void A_path_escaping_forced_name_is_never_written(string res)
     {
         using var rig = new LaunchRig();
-        rig.Edit(rig.ForcedListPath, list => Entry(list, "actor_hero.9")["res"] = res);
+        rig.Edit(rig.ForcedListPath, list => Entry(list, "ui_loadingbg_01.9")["res"] = res);
         rig.Start().RunToHandOver();
 
         Assert.True(rig.HandedOver, rig.Tail);
         Assert.DoesNotContain(Directory.GetFiles(rig.Root, "escaped.9", SearchOption.AllDirectories), path => !path.StartsWith(rig.Content, StringComparison.Ordinal));
         Assert.False(File.Exists("/tmp/escaped.9"));
     }
+
+    private static string ProgressRecord => QsPathUtil.ForceFileTmpLoadedPath;
+
+    private static string[] RecordedNames() => File.Exists(ProgressRecord) ? BinaryJson.LoadFromFile(ProgressRecord).Keys.ToArray() : [];
 
     private static JsonObject Entry(JsonObject list, string res) =>
         list["files"]!.AsArray().Select(static file => file!.AsObject()).Single(file => (string?)file["res"] == res);

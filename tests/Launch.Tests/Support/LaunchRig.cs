@@ -81,20 +81,39 @@ internal sealed class LaunchRig : IDisposable
         return this;
     }
 
-    /// <summary>Steps frames until the module has taken over or a dialog waits for the player.</summary>
-    public void RunUntilHandOverOrDialog(int dialogsBefore = 0) =>
-        World.StepUntilSettled(() => HandedOver || Views.Dialogs.Count > dialogsBefore || Views.ChooseLanguage != null && !languageAnswered);
+    /// <summary>
+    /// Steps frames until the module has taken over or a dialog waits for the player. The language list, when the
+    /// configuration offers it, is answered with English on the way.
+    /// </summary>
+    public void RunUntilHandOverOrDialog()
+    {
+        var dialogsBefore = Views.Dialogs.Count;
+        RunUntil(() => HandedOver || Views.Dialogs.Count > dialogsBefore);
+    }
 
     private bool languageAnswered;
 
-    /// <summary>Answers the language list, if it is waiting.</summary>
-    public void ChooseLanguage(string code)
+    /// <summary>Steps frames until <paramref name="done"/> holds, answering the language list with English.</summary>
+    public void RunUntil(Func<bool> done)
     {
-        languageAnswered = true;
-        Views.ChooseLanguage?.Invoke(code);
-    }
+        try
+        {
+            World.StepUntilSettled(() =>
+            {
+                if (Views.ChooseLanguage is { } choose && !languageAnswered)
+                {
+                    languageAnswered = true;
+                    choose("english");
+                }
 
-    public void RunUntil(Func<bool> done) => World.StepUntilSettled(done);
+                return done();
+            });
+        }
+        catch (TimeoutException timeout)
+        {
+            throw new TimeoutException(timeout.Message + "; the log ended with:\n" + Tail, timeout);
+        }
+    }
 
     /// <summary>The version configuration as served.</summary>
     public string ConfigPath => Path.Combine(Content, "version", "1001", "dev", "config.json");
@@ -116,19 +135,11 @@ internal sealed class LaunchRig : IDisposable
     /// <summary>The forced-update file at <paramref name="fullName"/> in the data folder.</summary>
     public string ForcedFile(string fullName) => QsPathUtil.GetForceABPath(fullName);
 
-    /// <summary>Runs the whole road, answering the language list with English if it is offered.</summary>
-    public void RunToHandOver()
-    {
-        RunUntilHandOverOrDialog();
-        if (!HandedOver && Views.ChooseLanguage != null && !languageAnswered)
-        {
-            ChooseLanguage("english");
-            RunUntilHandOverOrDialog();
-        }
-    }
+    /// <summary>Runs the whole road, as far as it goes without a dialog.</summary>
+    public void RunToHandOver() => RunUntilHandOverOrDialog();
 
     /// <summary>What the log ended with, for a failure message.</summary>
-    public string Tail => string.Join("\n", Lines.TakeLast(40));
+    public string Tail => string.Join("\n", Lines.SelectMany(static line => line.Split('\n')).TakeLast(30));
 
     public void Dispose()
     {

@@ -15,7 +15,8 @@ namespace ContentBuilder.Launch;
 /// </summary>
 public sealed class LaunchDocuments : IOutputForm
 {
-    public const string DescriptionFile = "launch/launch.json";
+    public const string LaunchFolder = "launch";
+    public const string DescriptionFile = LaunchFolder + "/launch.json";
     public const string ForcedFolder = "res";
 
     public void Write(BuiltContent content, OutputFolders folders)
@@ -60,14 +61,16 @@ public sealed class LaunchDocuments : IOutputForm
 
     private static readonly JsonSerializerOptions Indented = new() { WriteIndented = true, Encoder = System.Text.Encodings.Web.JavaScriptEncoder.UnsafeRelaxedJsonEscaping };
 
-    /// <summary>The forced files by their list name: bundles as built, the module in its password-protected container.</summary>
+    /// <summary>The forced files by their list name: the update's bundles as built, the module in its password-protected container.</summary>
     private static IEnumerable<(string Name, byte[] Bytes)> ForcedFiles(BuiltContent content, JsonObject forced, string where)
     {
-        foreach (var resource in Json.Strings(forced, "bundles", where + " forced"))
+        var updates = Path.Combine(content.Catalog.ContentFolder, LaunchFolder);
+        if (Directory.Exists(Path.Combine(updates, ContentCatalog.BundleFolderName)))
         {
-            var bundle = content.Bundles.FirstOrDefault(b => b.Source.FileName == resource)
-                ?? throw new ContentException($"{where}: no bundle '{resource}' among the content's bundles");
-            yield return (bundle.FileName, bundle.Bytes);
+            foreach (var bundle in BuiltContent.Compile(ContentCatalog.Read(updates)).Bundles)
+            {
+                yield return (bundle.FileName, bundle.Bytes);
+            }
         }
 
         if (Json.Bool(forced, "module", false, where + " forced"))
