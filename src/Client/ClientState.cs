@@ -17,6 +17,12 @@ namespace Orvane
             QsLaunchFlowRecord.ResetForTests();
             QsVersionConfig.ResetForTests();
             QsEventMarker.ResetForTests();
+            QsVersionConfigChecker.ResetForTests();
+            QsServerList.ResetForTests();
+            HistoryServer.ResetForTests();
+            QsNotice.ResetForTests();
+            QsMaintainNotice.ResetForTests();
+            QsSpecialMarker.ResetForTests();
             QsStartupTip.SetView(null, null, null);
             LaunchSeams.Reset();
             StartupSeams.Reset();

@@ -12,6 +12,7 @@ public static class ContentBuild
         new DependencyList(),
         new LanguageVariantList(),
         new ServerBundleFiles(),
+        new ServerDocuments(),
     };
 
     public static BuiltContent Run(BuildOptions options)
