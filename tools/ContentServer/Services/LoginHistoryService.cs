@@ -16,14 +16,14 @@ public sealed class LoginHistoryService
     public const string UrlForm = "login/history?cmd={0}&user={1}&role={2}&info={3}";
 
     private readonly Lock gate = new();
-    private readonly Dictionary<string, Dictionary<int, JsonObject>> rolesByUser = new(StringComparer.Ordinal);
+    private readonly Dictionary<string, Dictionary<int, StoredRole>> rolesByUser = new(StringComparer.Ordinal);
 
-    /// <summary>The stored records of <paramref name="user"/> as JSON texts, newest login first.</summary>
+    /// <summary>The stored records of <paramref name="user"/> as the texts that were uploaded, newest login first.</summary>
     public IReadOnlyList<string> RecordsOf(string user)
     {
         lock (gate)
         {
-            return Newest(user).Select(static r => r.ToJsonString()).ToArray();
+            return Newest(user).Select(static r => r.Text).ToArray();
         }
     }
 
@@ -46,8 +46,8 @@ public sealed class LoginHistoryService
             var records = Newest(user).ToArray();
             var answer = new JsonObject
             {
-                ["his"] = new JsonArray(records.Select(static r => (JsonNode)r.DeepClone()).ToArray()),
-                ["ser"] = new JsonArray(records.Select(static r => (JsonNode)ServerIdOf(r)).ToArray()),
+                ["his"] = new JsonArray(records.Select(static r => r.Record.DeepClone()).ToArray()),
+                ["ser"] = new JsonArray(records.Select(static r => (JsonNode)ServerIdOf(r.Record)).ToArray()),
             };
             return ContentReply.Json(answer.ToJsonString());
         }
@@ -74,22 +74,25 @@ public sealed class LoginHistoryService
         {
             if (!rolesByUser.TryGetValue(user, out var roles))
             {
-                rolesByUser[user] = roles = new Dictionary<int, JsonObject>();
+                rolesByUser[user] = roles = new Dictionary<int, StoredRole>();
             }
 
-            roles[ServerIdOf(record)] = record;
+            roles[ServerIdOf(record)] = new StoredRole(info, record);
         }
 
         return ContentReply.Json(Result(0, "saved"));
     }
 
-    private IEnumerable<JsonObject> Newest(string user) =>
+    private IEnumerable<StoredRole> Newest(string user) =>
         rolesByUser.TryGetValue(user, out var roles)
-            ? roles.Values.OrderByDescending(static r => long.TryParse(r["loginTime"]?.ToString(), out var t) ? t : 0)
-            : Enumerable.Empty<JsonObject>();
+            ? roles.Values.OrderByDescending(static r => long.TryParse(r.Record["loginTime"]?.ToString(), out var t) ? t : 0)
+            : Enumerable.Empty<StoredRole>();
 
     private static int ServerIdOf(JsonObject record) =>
         record["serverId"] is JsonValue value && value.TryGetValue<int>(out var id) ? id : 0;
+
+    /// <summary>A record as uploaded and as read.</summary>
+    private sealed record StoredRole(string Text, JsonObject Record);
 
     private static string Result(int code, string message) => new JsonObject { ["code"] = code, ["msg"] = message }.ToJsonString();
 }
