@@ -19,6 +19,12 @@ namespace Orvane
             QsEventMarker.ResetForTests();
             QsStartupManager.ResetForTests();
             QsForceFileList.ResetForTests();
+            QsVersionConfigChecker.ResetForTests();
+            QsServerList.ResetForTests();
+            HistoryServer.ResetForTests();
+            QsNotice.ResetForTests();
+            QsMaintainNotice.ResetForTests();
+            QsSpecialMarker.ResetForTests();
             QsStartupTip.SetView(null, null, null);
             LaunchSeams.Reset();
             StartupSeams.Reset();

@@ -21,6 +21,7 @@ public static class ContentBuild
         new ServerBundleFiles(),
         new ForcedDataFiles(),
         new Launch.LaunchDocuments(),
+        new ServerDocuments(),
     };
 
     public static BuiltContent Run(BuildOptions options)

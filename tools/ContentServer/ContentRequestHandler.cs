@@ -42,14 +42,15 @@ internal sealed class ContentRequestHandler(
     {
         var path = request.Path.HasValue ? request.Path.Value : "/";
         var query = request.QueryString.HasValue ? request.QueryString.Value![1..] : "";
+        var remote = request.HttpContext.Connection.RemoteIpAddress?.ToString() ?? "";
         if (HttpMethods.IsGet(request.Method) || HttpMethods.IsHead(request.Method))
         {
-            return new RequestRecord(request.Method, path, query, []);
+            return new RequestRecord(request.Method, path, query, [], RemoteAddress: remote);
         }
 
         using var body = new MemoryStream();
         await request.Body.CopyToAsync(body, cancellation);
-        return new RequestRecord(request.Method, path, query, body.ToArray(), request.ContentType ?? "");
+        return new RequestRecord(request.Method, path, query, body.ToArray(), request.ContentType ?? "", remote);
     }
 
     private ServedContent Resolve(RequestRecord request, IHeaderDictionary headers)
