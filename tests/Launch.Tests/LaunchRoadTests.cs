@@ -48,6 +48,32 @@ public sealed class LaunchRoadTests
     }
 
     [Fact]
+    public void A_forced_module_changed_on_disk_is_passed_over_for_the_packages_own()
+    {
+        var data = Directory.CreateTempSubdirectory("launch-data-").FullName;
+        try
+        {
+            using (var first = new LaunchRig(dataFolder: data).Start())
+            {
+                first.RunToHandOver();
+                Assert.True(first.HandedOver, first.Tail);
+                var forced = first.ForcedFile("ds_pkg_711_.bytes");
+                File.WriteAllBytes(forced, File.ReadAllBytes(forced).Append((byte)0).ToArray());
+            }
+
+            using var second = new LaunchRig(dataFolder: data).Start();
+            second.RunToHandOver();
+
+            Assert.True(second.HandedOver, second.Tail);
+            Assert.Contains(second.Lines, line => line.StartsWith("forced game-logic module ignored", StringComparison.Ordinal));
+        }
+        finally
+        {
+            Directory.Delete(data, recursive: true);
+        }
+    }
+
+    [Fact]
     public void With_the_first_mirror_down_the_second_serves()
     {
         using var rig = new LaunchRig();
@@ -170,6 +196,49 @@ public sealed class LaunchRoadTests
         Assert.True(rig.HandedOver, rig.Tail);
         Assert.DoesNotContain(Directory.GetFiles(rig.Root, "escaped.9", SearchOption.AllDirectories), path => !path.StartsWith(rig.Content, StringComparison.Ordinal));
         Assert.False(File.Exists("/tmp/escaped.9"));
+    }
+
+    [Fact]
+    public void A_language_the_configuration_imposes_overrides_the_players_and_is_saved_as_the_choice()
+    {
+        using var rig = new LaunchRig();
+        rig.Edit(rig.ConfigPath, config => config["language"] = "chinese");
+        rig.Start().RunToHandOver();
+
+        Assert.True(rig.HandedOver, rig.Tail);
+        Assert.Equal("chinese", QsPathUtil.resLanguage);
+        Assert.Equal("chinese", rig.World.Settings.GetString("__Language_Set__", string.Empty));
+    }
+
+    [Theory]
+    [InlineData("../../escape")]
+    [InlineData("korean")]
+    public void An_imposed_language_the_package_does_not_list_is_ignored(string language)
+    {
+        using var rig = new LaunchRig();
+        rig.Edit(rig.ConfigPath, config => config["language"] = language);
+        rig.Start().RunToHandOver();
+
+        Assert.True(rig.HandedOver, rig.Tail);
+        Assert.Equal("english", QsPathUtil.resLanguage);
+        Assert.Contains(rig.Lines, line => line.Contains("remote language ignored", StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public void Under_the_review_mark_no_forced_update_runs_and_the_server_list_waits_when_delayed()
+    {
+        using var rig = new LaunchRig();
+        rig.Edit(rig.ConfigPath, config =>
+        {
+            config["underMark"] = true;
+            config["other"] = new JsonObject { ["serverDelay"] = true, ["noticeDelay"] = false };
+        });
+        rig.Start().RunToHandOver();
+
+        Assert.True(rig.HandedOver, rig.Tail);
+        Assert.DoesNotContain(rig.Server.Requests, request => request.Path.Contains("/force/", StringComparison.Ordinal) || request.Path.Contains("/res/", StringComparison.Ordinal));
+        Assert.DoesNotContain(rig.Server.Requests, request => request.Path.Contains("/serverlist/", StringComparison.Ordinal));
+        Assert.Contains(rig.Server.Requests, request => request.Path.Contains("/notice/", StringComparison.Ordinal));
     }
 
     private static string ProgressRecord => QsPathUtil.ForceFileTmpLoadedPath;

@@ -6,8 +6,12 @@ namespace ContentBuilder;
 /// <summary>One bundle's bytes with the source it was built from.</summary>
 public sealed record BuiltBundle(BundleSource Source, byte[] Bytes)
 {
-    /// <summary>The bundle's file in the package and on the server: the file name and ".9".</summary>
-    public string FileName => Source.FileName + BundleFormat.FileSuffix;
+    /// <summary>
+    /// The bundle's file in the package and on the server, which is also its key in the packs: the file name and
+    /// ".9", except for a name that has an ending of its own ("ds_pkg_711_.bytes"), which the client looks up as
+    /// it stands.
+    /// </summary>
+    public string FileName => Source.FileName + (Source.ResourceName.Contains('.') ? string.Empty : BundleFormat.FileSuffix);
 }
 
 /// <summary>Everything the output forms write: the catalogue and each bundle's bytes, in catalogue order.</summary>

@@ -139,7 +139,7 @@ internal sealed class LaunchRig : IDisposable
     public void RunToHandOver() => RunUntilHandOverOrDialog();
 
     /// <summary>What the log ended with, for a failure message.</summary>
-    public string Tail => string.Join("\n", Lines.SelectMany(static line => line.Split('\n')).TakeLast(30));
+    public string Tail => string.Join("\n", Lines.SelectMany(static line => line.Split('\n')).TakeLast(30)) + "\n" + QsDebuger.ExceptionText;
 
     public void Dispose()
     {

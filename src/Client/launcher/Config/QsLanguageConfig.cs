@@ -40,6 +40,12 @@ namespace Orvane
             return name == "chinesesimplified" ? "chinese" : name;
         }
 
+        /// <summary>Whether the package's language file lists the code: only such codes ever name a language folder.</summary>
+        public static bool IsPackageLanguage(string language) => IsListed(ReadLanguageFile(), language);
+
+        /// <summary>The default language as a language code (the file names it with capitals, folders are lower case).</summary>
+        public static string DefaultLanguageCode => DefaultCode();
+
         public static bool LanguageSelected() => !string.IsNullOrEmpty(SavedChoice());
 
         /// <summary>

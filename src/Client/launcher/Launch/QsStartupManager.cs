@@ -40,11 +40,13 @@ namespace Orvane
                 QsDebuger.Log("这是新包");
                 QsPathUtil.ClearForce();
                 QsForceManager.Singleton.Clear();
+                QsABManager.ReloadLists();
             }
             else if (localConfig.IsOldApp)
             {
                 QsDebuger.Log("这是老包");
                 QsPathUtil.ClearConfigAndForceAndBack();
+                QsABManager.ReloadLists();
                 localConfig.Setup();
             }
 
@@ -94,7 +96,7 @@ namespace Orvane
         private void checkAppUpdate()
         {
             var config = QsVersionConfig.Singleton;
-            if (!string.IsNullOrEmpty(config.ForceLanguage))
+            if (IsUsableForceLanguage(config.ForceLanguage))
             {
                 QsPathUtil.resLanguage = config.ForceLanguage;
                 QsLanguageConfig.SelectLanguage(config.ForceLanguage);
@@ -162,7 +164,7 @@ namespace Orvane
             if (QsVersionConfig.IsUnderMark)
             {
                 QsDebuger.Err("审核状态跳过ForceFileList更新");
-                if (!string.IsNullOrEmpty(config.ForceLanguage))
+                if (IsUsableForceLanguage(config.ForceLanguage))
                 {
                     QsPathUtil.resLanguage = config.ForceLanguage;
                 }
@@ -206,13 +208,33 @@ namespace Orvane
             QsStartupTip.Singleton.ClearView();
             if (!QsResDepManager.Singleton.HasLanguage(QsPathUtil.resLanguage))
             {
-                QsPathUtil.resLanguage = QsLanguageConfig.DefaultLanguage;
+                QsPathUtil.resLanguage = QsLanguageConfig.DefaultLanguageCode;
             }
 
             QsDebuger.Log("最终使用语言>" + QsPathUtil.resLanguage);
             QsEventMarker.Singleton.Mark("热更结束", string.Empty);
             callBack?.Invoke();
             QsSdkIOSCaller.nh_GoodSoon(10);
+        }
+
+        /// <summary>
+        /// A language the remote configuration imposes becomes the resource language, which names folders, so it
+        /// is taken only when the package lists it.
+        /// </summary>
+        private static bool IsUsableForceLanguage([System.Diagnostics.CodeAnalysis.NotNullWhen(true)] string? language)
+        {
+            if (string.IsNullOrEmpty(language))
+            {
+                return false;
+            }
+
+            if (QsLanguageConfig.IsPackageLanguage(language))
+            {
+                return true;
+            }
+
+            QsDebuger.Err("remote language ignored: the package does not list it: " + language);
+            return false;
         }
 
         /// <summary>Records a language among the forced update's languages and saves the forced-data store.</summary>

@@ -69,6 +69,13 @@ namespace Orvane
         /// </summary>
         public static Action<Action<object?>, object?> PushSaveWork { get; set; } = static (work, records) => work(records);
 
+        /// <summary>
+        /// Forgets the lists read so far, so the next use reads them again from disk. The launch calls it after
+        /// deleting the update folders and their lists for a new or changed package, so nothing deleted is
+        /// counted as current afterwards.
+        /// </summary>
+        public static void ReloadLists() => instance = null;
+
         /// <summary>The save work's own copies of the lists (tests).</summary>
         internal VersionListSaver Saver => saver;
 
