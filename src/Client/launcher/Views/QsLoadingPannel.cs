@@ -105,14 +105,12 @@ public sealed class QsLoadingPannel : ILoadingView
 
     public void Release()
     {
-        window?.Dispose();
+        package.Release(window);
         window = null;
         tipTxt = null;
         progressBar = null;
         bgImage = null;
         spineLoader = null;
-        resList.ReturnAll();
-        package.Remove();
         if (backgroundTimerId > 0)
         {
             QsCoroutineManager.Singleton?.stopCoroutine(backgroundTimerId);

@@ -79,13 +79,11 @@ public sealed class QsPopupPanel : IPopupView
 
     public void Release()
     {
-        uiView?.Dispose();
+        package.Release(uiView);
         uiView = null;
         closeBtn = cancelBtn = centerYes = confirmBtn = null;
         txtTitle = null;
         tipTxt = null;
-        resLoadList.ReturnAll();
-        package.Remove();
     }
 
     private bool SetupWindow(out Panel view)

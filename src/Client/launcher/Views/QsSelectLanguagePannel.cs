@@ -59,13 +59,11 @@ public sealed class QsSelectLanguagePannel : ILangaugeView
 
     public void Release()
     {
-        uiWind?.Dispose();
+        package.Release(uiWind);
         uiWind = null;
         titleLabel = null;
         okBtn = null;
         uiList = null;
-        resourceList.ReturnAll();
-        package.Remove();
     }
 
     private void SetupWindow()

@@ -56,8 +56,19 @@ namespace Orvane
             return true;
         }
 
+        /// <summary>
+        /// A view's release: its window goes, every reference the view took (the package's assets and its own
+        /// pictures) goes back to the cache, then the view's add of the package is answered.
+        /// </summary>
+        public void Release(Widget? window)
+        {
+            window?.Dispose();
+            loans.ReturnAll();
+            Remove();
+        }
+
         /// <summary>Answers this view's add, if it made one; the package goes when no other view still uses it.</summary>
-        public void Remove()
+        private void Remove()
         {
             if (added)
             {
