@@ -1,3 +1,4 @@
+using ContentBuilder.Sources;
 using Engine.App;
 using Engine.Bundles;
 using Engine.Core;
@@ -9,7 +10,8 @@ namespace Bench
 {
     /// <summary>
     /// A world over a temporary package folder holding the bundles the resource benchmarks load: "panel" needs
-    /// "atlas", which needs "palette", and "plain" stands alone.
+    /// "atlas", which needs "palette", and "plain" stands alone. The package is a built-in pack of separate plain
+    /// files with its dependency manifest, so the cache loads through the bundle manager's source choice.
     /// </summary>
     internal sealed class ResourceBench : IDisposable
     {
@@ -29,7 +31,10 @@ namespace Bench
             Directory.CreateDirectory(PackageFolder);
             world = World.Create(new AppEnvironment(PackageFolder, Path.Combine(root, "data")), new ManualClock());
             WriteBundles();
+            WritePack();
             QsResManager.ResetSingleton();
+            BundleSources.Connect();
+            QsResDepManager.Singleton.LoadDeps();
         }
 
         public string PackageFolder { get; }
@@ -41,6 +46,19 @@ namespace Bench
             QsResManager.ResetSingleton();
             world.Dispose();
             Directory.Delete(root, recursive: true);
+        }
+
+        /// <summary>The pack configuration naming the bundle files as they are, and the manifest as a pack bundle.</summary>
+        private void WritePack()
+        {
+            var bundles = new[] { "palette", "plain", "atlas", "panel" }
+                .Select(name => new PackBundle(name + BundleFormat.FileSuffix, name + BundleFormat.FileSuffix, File.ReadAllBytes(PathOf(name))))
+                .Append(new PackBundle(
+                    PackLayout.DependencyManifestName,
+                    PackLayout.DependencyManifestName,
+                    PackedDataBundleWriter.DataFile(PackLayout.DependencyManifestName, DependencyManifestWriter.Encode(Graph))))
+                .ToList();
+            new BuiltInPackWriter { OneBundle = false, Encrypt = false }.Write(PackageFolder, bundles);
         }
 
         private void WriteBundles()

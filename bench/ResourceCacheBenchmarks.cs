@@ -9,8 +9,9 @@ namespace Bench
     /// <summary>
     /// The resource cache's hot and cold roads. "Request": asking for a resource that is loaded already, against
     /// the least any cache must do (a dictionary look-up and the callback). "ColdLoad": a synchronous load of a
-    /// stored object with its two-level dependency chain from the package folder, then collected again, against
-    /// reading, parsing, cloning and unloading the same three bundle files directly.
+    /// stored object with its two-level dependency chain from the built-in pack (separate plain files) through
+    /// the bundle manager's source choice, then collected again, against reading, parsing, cloning and unloading
+    /// the same three bundle files directly.
     /// </summary>
     [MemoryDiagnoser]
     [CategoriesColumn]
@@ -26,7 +27,6 @@ namespace Bench
         public void Setup()
         {
             bench = new ResourceBench();
-            QsResManager.Singleton.BundleSource = new PackageFolderBundleSource(ResourceBench.Graph, bench.PackageFolder);
             QsResManager.Singleton.Request("plain", ResPriority.Sync);
             QsResManager.Singleton.AddConstRes("plain");
             directMap["plain"] = QsResManager.Singleton.GetEntry("plain")!.assetBundle;

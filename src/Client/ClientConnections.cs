@@ -1,10 +1,8 @@
-using Orvane.Basic;
-
 namespace Orvane
 {
     /// <summary>
-    /// Joins the subsystems where one reads what another keeps: the resource system's seams to the bundle
-    /// sources, and its launch flags to the launcher's configuration. The host calls it once, before the first
+    /// Joins the subsystems where one reads what another keeps: the resource system's seams and launch flags to
+    /// the bundle sources and the launcher's configuration, and the launch's seams to the services that fill them. The host calls it once, before the first
     /// scene loads; tests that run the whole client call it after <see cref="ClientState.ResetForTests"/>.
     /// </summary>
     public static class ClientConnections
@@ -12,9 +10,6 @@ namespace Orvane
         public static void Connect()
         {
             BundleSources.Connect();
-            ResourceLaunchFlags.IsUnderMark = static () => QsVersionConfig.IsUnderMark;
-            ResourceLaunchFlags.DefaultLanguage = static () => QsLanguageConfig.DefaultLanguage;
-            ResourceLaunchFlags.FullPackage = static () => QsLocalConfig.Singleton.FullPackage;
         }
     }
 }

@@ -19,23 +19,21 @@ namespace Orvane
             QsEventMarker.ResetForTests();
             QsStartupManager.ResetForTests();
             QsForceFileList.ResetForTests();
+            QsVersionConfigChecker.ResetForTests();
+            QsServerList.ResetForTests();
+            HistoryServer.ResetForTests();
+            QsNotice.ResetForTests();
+            QsMaintainNotice.ResetForTests();
+            QsSpecialMarker.ResetForTests();
             QsStartupTip.SetView(null, null, null);
             LaunchSeams.Reset();
             StartupSeams.Reset();
 
             QsResManager.ResetSingleton();
-            QsABManager.ResetSingleton();
-            QsBibManager.ResetSingleton();
-            QsAbcManager.ResetSingleton();
-            QsObbManager.ResetSingleton();
-            QsResDepManager.ResetSingleton();
-            QsForceManager.ResetSingleton();
-            QsConfigManager.ResetSingleton();
-            ResourceSeams.Reset();
-            ResourceLaunchFlags.Reset();
             QsWWWLoader.ResetSingleton();
             GameSDK.ResetForTests();
             QsAndroidBrigde.ResetForTests();
+            BundleSources.ResetForTests();
         }
     }
 }

@@ -20,6 +20,7 @@ return options.Headless ? RunHeadless(options) : RunWindowed(options);
 static int RunWindowed(HostOptions options)
 {
     using var window = new RaylibWindow(1280, 720, "Orvane");
+    using var content = ContentConnection.Open(options.ContentUrl);
     using var world = ClientHost.CreateWorld(options);
     using var nativeSide = NativeSide.For(world);
     world.AddPresenter(window);
@@ -56,6 +57,7 @@ static int RunWindowed(HostOptions options)
 
 static int RunHeadless(HostOptions options)
 {
+    using var content = ContentConnection.Open(options.ContentUrl);
     using var world = ClientHost.CreateWorld(options);
     using var nativeSide = NativeSide.For(world);
     var quit = false;

@@ -76,12 +76,20 @@ public sealed class AssetCompiler
         }
     }
 
-    /// <summary>The bytes of a text or data asset: inline "text", or a "file" inside the content folder.</summary>
+    /// <summary>
+    /// The bytes of a text or data asset: inline "text", a "file" inside the content folder, or the metadata image
+    /// of a library ("metadataOf": its file name).
+    /// </summary>
     private byte[] Bytes(JsonObject asset, string at)
     {
         if (Json.OptionalString(asset, "text") is { } text)
         {
             return Encoding.UTF8.GetBytes(text);
+        }
+
+        if (Json.OptionalString(asset, "metadataOf") is { } library)
+        {
+            return BuildInputs.MetadataImage(library, at);
         }
 
         var file = Json.String(asset, "file", at);

@@ -13,8 +13,14 @@ public sealed record BuiltBundle(BundleSource Source, byte[] Bytes)
 /// <summary>Everything the output forms write: the catalogue and each bundle's bytes, in catalogue order.</summary>
 public sealed record BuiltContent(ContentCatalog Catalog, IReadOnlyList<BuiltBundle> Bundles)
 {
-    /// <summary>Compiles every bundle of the catalogue; the first fault in a description stops the build.</summary>
-    public static BuiltContent Compile(ContentCatalog catalog)
+    /// <summary>The game-logic module's bytes when the build was given one.</summary>
+    public byte[]? Module { get; init; }
+
+    /// <summary>
+    /// Compiles every bundle of the catalogue, and the game-logic module's bundle when the build was given a
+    /// module; the first fault in a description stops the build.
+    /// </summary>
+    public static BuiltContent Compile(ContentCatalog catalog, BuildInputs? inputs = null)
     {
         var built = new List<BuiltBundle>(catalog.Bundles.Count);
         var uiPackages = new UIPackageSources.Compiler();
@@ -42,6 +48,13 @@ public sealed record BuiltContent(ContentCatalog Catalog, IReadOnlyList<BuiltBun
             built.Add(new BuiltBundle(source, writer.ToBytes()));
         }
 
-        return new BuiltContent(catalog, built);
+        byte[]? module = null;
+        if (inputs?.ModulePath != null)
+        {
+            module = inputs.ModuleBytes();
+            built.Add(BuildInputs.ModuleBundle(module));
+        }
+
+        return new BuiltContent(catalog, built) { Module = module };
     }
 }

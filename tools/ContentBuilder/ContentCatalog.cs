@@ -3,8 +3,9 @@ namespace ContentBuilder;
 /// <summary>
 /// One bundle to build: its description file and where it goes. <see cref="FileName"/> is the package-relative
 /// path without the suffix: the resource name, or language + "/" + resource name for a language variant.
+/// <see cref="Version"/> is the bundle's version in the server's version list and the expansion file.
 /// </summary>
-public sealed record BundleSource(string ResourceName, string? Language, string DescriptionPath, IReadOnlyList<string> Dependencies)
+public sealed record BundleSource(string ResourceName, string? Language, string DescriptionPath, IReadOnlyList<string> Dependencies, int Version = 1)
 {
     public string FileName => Language == null ? ResourceName : Language + "/" + ResourceName;
 
@@ -69,13 +70,20 @@ public sealed class ContentCatalog
                 throw new ContentException($"{where}: resource names are plain lower-case relative names");
             }
 
-            var dependencies = Json.Strings(Json.ReadObject(path), "dependencies", where);
+            var description = Json.ReadObject(path);
+            var dependencies = Json.Strings(description, "dependencies", where);
+            var version = Json.OptionalInt(description, "version") ?? 1;
+            if (version < 1)
+            {
+                throw new ContentException($"{where}: 'version' counts from 1");
+            }
+
             if (language != null && dependencies.Length > 0)
             {
                 throw new ContentException($"{where}: a language variant takes the dependencies of its resource; list them there");
             }
 
-            bundles.Add(new BundleSource(resourceName, language, path, dependencies));
+            bundles.Add(new BundleSource(resourceName, language, path, dependencies, version));
         }
 
         bundles.AddRange(UIPackageSources.Read(contentFolder));

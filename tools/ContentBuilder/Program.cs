@@ -2,11 +2,11 @@ using ContentBuilder;
 
 // Builds the package folder (and, with --cdn, the content-server folder) from the content sources:
 // read the catalogue, compile every bundle, then let each output form write its files.
-// Usage: ContentBuilder --content DIR --package DIR [--cdn DIR]
+// Usage: ContentBuilder --content DIR --package DIR [--cdn DIR] [--module FILE]
 var options = BuildOptions.Parse(args);
 if (options == null)
 {
-    Console.Error.WriteLine("usage: ContentBuilder --content DIR --package DIR [--cdn DIR]");
+    Console.Error.WriteLine("usage: ContentBuilder --content DIR --package DIR [--cdn DIR] [--module FILE]");
     return 2;
 }
 

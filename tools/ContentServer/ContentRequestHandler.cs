@@ -10,6 +10,7 @@ internal sealed class ContentRequestHandler(
     FileResponder files,
     ContentEndpoints endpoints,
     FaultTable faults,
+    MirrorFolders mirrors,
     RequestLog log,
     CancellationToken serverStopping)
 {
@@ -41,14 +42,15 @@ internal sealed class ContentRequestHandler(
     {
         var path = request.Path.HasValue ? request.Path.Value : "/";
         var query = request.QueryString.HasValue ? request.QueryString.Value![1..] : "";
+        var remote = request.HttpContext.Connection.RemoteIpAddress?.ToString() ?? "";
         if (HttpMethods.IsGet(request.Method) || HttpMethods.IsHead(request.Method))
         {
-            return new RequestRecord(request.Method, path, query, []);
+            return new RequestRecord(request.Method, path, query, [], RemoteAddress: remote);
         }
 
         using var body = new MemoryStream();
         await request.Body.CopyToAsync(body, cancellation);
-        return new RequestRecord(request.Method, path, query, body.ToArray(), request.ContentType ?? "");
+        return new RequestRecord(request.Method, path, query, body.ToArray(), request.ContentType ?? "", remote);
     }
 
     private ServedContent Resolve(RequestRecord request, IHeaderDictionary headers)
@@ -59,12 +61,13 @@ internal sealed class ContentRequestHandler(
             return ServedContent.Text(405, "Method not allowed");
         }
 
-        if (endpoints.Find(request.Method, request.Path) is { } handler)
+        var path = mirrors.Strip(request.Path);
+        if (endpoints.Find(request.Method, path) is { } handler)
         {
-            return Run(handler, request);
+            return Run(handler, request with { Path = path });
         }
 
-        return (isRead ? files.TryServe(request.Path, headers.Range) : null) ?? ServedContent.NotFound();
+        return (isRead ? files.TryServe(path, headers.Range) : null) ?? ServedContent.NotFound();
     }
 
     private static ServedContent Run(Func<RequestRecord, ContentReply> handler, RequestRecord request)

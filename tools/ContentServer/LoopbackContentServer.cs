@@ -29,14 +29,16 @@ public sealed class LoopbackContentServer : IAsyncDisposable, IDisposable
     private readonly RequestLog log;
     private readonly ContentEndpoints endpoints;
     private readonly FaultTable faults;
+    private readonly MirrorFolders mirrors;
     private readonly Lock lifecycleGate = new();
     private Task? stopTask;
     private Task? disposeTask;
 
     private LoopbackContentServer(
         WebApplication app, CancellationTokenSource stopping, RequestLog log, ContentEndpoints endpoints,
-        FaultTable faults, string rootFolder, Uri baseUri)
+        FaultTable faults, MirrorFolders mirrors, string rootFolder, Uri baseUri)
     {
+        this.mirrors = mirrors;
         this.app = app;
         this.stopping = stopping;
         this.log = log;
@@ -74,7 +76,8 @@ public sealed class LoopbackContentServer : IAsyncDisposable, IDisposable
         var log = new RequestLog();
         var endpoints = new ContentEndpoints();
         var faults = new FaultTable();
-        var handler = new ContentRequestHandler(new FileResponder(folder), endpoints, faults, log, stopping.Token);
+        var mirrors = new MirrorFolders();
+        var handler = new ContentRequestHandler(new FileResponder(folder), endpoints, faults, mirrors, log, stopping.Token);
 
         var app = BuildHost(port, handler);
         try
@@ -90,8 +93,11 @@ public sealed class LoopbackContentServer : IAsyncDisposable, IDisposable
 
         var address = app.Services.GetRequiredService<IServer>().Features.GetRequiredFeature<IServerAddressesFeature>().Addresses.Single();
         var baseUri = new UriBuilder(Uri.UriSchemeHttp, IPAddress.Loopback.ToString(), new Uri(address).Port).Uri;
-        return new LoopbackContentServer(app, stopping, log, endpoints, faults, folder.RootPath, baseUri);
+        return new LoopbackContentServer(app, stopping, log, endpoints, faults, mirrors, folder.RootPath, baseUri);
     }
+
+    /// <summary>Also serves the folder (files and mapped handlers) under "<paramref name="name"/>/".</summary>
+    public void AddMirror(string name) => mirrors.Add(name);
 
     /// <summary>Forgets the requests recorded so far.</summary>
     public void ClearRequests() => log.Clear();

@@ -1,5 +1,6 @@
 // Standalone loopback content server: serves --root on 127.0.0.1 until Ctrl+C.
 using ContentServer;
+using ContentServer.Services;
 
 if (!ServerCommandLine.TryParse(args, out var options, out var error))
 {
@@ -21,6 +22,7 @@ catch (Exception e) when (e is DirectoryNotFoundException or IOException)
 
 await using (server)
 {
+    LauncherServiceEndpoints.MapOnto(server);
     var stop = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
     Console.CancelKeyPress += (_, e) =>
     {

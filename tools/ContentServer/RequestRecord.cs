@@ -8,7 +8,8 @@ namespace ContentServer;
 /// <param name="Query">Query text without the leading "?"; empty when there was none.</param>
 /// <param name="Body">Request body; empty for GET and HEAD.</param>
 /// <param name="ContentType">The Content-Type header exactly as sent; empty when there was none.</param>
-public sealed record RequestRecord(string Method, string Path, string Query, byte[] Body, string ContentType = "")
+/// <param name="RemoteAddress">The address the request came from, as services that answer with it see it.</param>
+public sealed record RequestRecord(string Method, string Path, string Query, byte[] Body, string ContentType = "", string RemoteAddress = "")
 {
     /// <summary>The body decoded as UTF-8, for handlers and tests that exchange text or JSON.</summary>
     public string BodyText => Encoding.UTF8.GetString(Body);

@@ -1,10 +1,15 @@
+using Orvane.Basic;
+
 namespace Orvane
 {
     /// <summary>
-    /// Points the resource seams that the paths and the built-in resources call at the bundle sources: language
-    /// folders from the dependency manager's lists, built-in bundles from the built-in pack, and the bundle
-    /// manager's creation (which configures the pack). The start-up calls it once before anything is loaded; a
-    /// package without a pack configuration then has no built-in bundles.
+    /// Connects the bundle sources to what they read from elsewhere: the resource seams that the paths and the
+    /// built-in resources call (language folders from the dependency manager's lists, built-in bundles from the
+    /// built-in pack, the bundle manager's creation, which configures the pack) and the three launch flags (the
+    /// review mark of the version configuration, the default language of the language file, the full-package
+    /// flag of the local configuration). The resource cache already loads through the bundle manager's source
+    /// choice. The start-up calls this once, before anything is loaded; a package without a pack configuration
+    /// then has no built-in bundles.
     /// </summary>
     public static class BundleSources
     {
@@ -13,6 +18,29 @@ namespace Orvane
             ResourceSeams.IsDefLanguage = static resName => QsResDepManager.Singleton.IsDefLanguage(resName);
             ResourceSeams.LoadBuiltInBundle = static resName => QsBibManager.Singleton.LoadAssetBundle(resName);
             ResourceSeams.PrepareBundleManager = static () => _ = QsABManager.Singleton;
+            ResourceLaunchFlags.IsUnderMark = static () => QsVersionConfig.IsUnderMark;
+            ResourceLaunchFlags.DefaultLanguage = static () => QsLanguageConfig.DefaultLanguage;
+            ResourceLaunchFlags.FullPackage = static () => QsLocalConfig.Singleton.FullPackage;
+        }
+
+        /// <summary>
+        /// Drops every bundle-source singleton, closes the shared pack streams and puts the seams and flags back to
+        /// their unconnected defaults (tests, one world after another in one process).
+        /// </summary>
+        internal static void ResetForTests()
+        {
+            BibEncryptFileStream.CloseSharedFiles();
+            QsABManager.ResetSingleton();
+            QsABLoader.ResetSingleton();
+            QsBibManager.ResetSingleton();
+            QsAbcManager.ResetSingleton();
+            QsObbManager.ResetSingleton();
+            QsResDepManager.ResetSingleton();
+            QsForceManager.ResetSingleton();
+            QsConfigManager.ResetSingleton();
+            ResourceLaunchFlags.Reset();
+            ResourceSeams.Reset();
+            QsPathUtil.ResetState();
         }
     }
 }

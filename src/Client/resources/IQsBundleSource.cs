@@ -4,8 +4,8 @@ namespace Orvane
 {
     /// <summary>
     /// Where the resource cache gets a resource's dependency names and its bundle. The cache knows nothing of
-    /// folders, packs or servers: the bundle manager and the dependency manifest answer through this, and until
-    /// they exist <see cref="PackageFolderBundleSource"/> reads the package folder's plain bundle files.
+    /// folders, packs or servers: in the client the dependency manifest and the bundle manager answer through
+    /// <see cref="BundleManagerSource"/>; tests put sources of their own here to hold or script loads.
     /// </summary>
     public interface IQsBundleSource
     {

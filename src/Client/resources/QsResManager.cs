@@ -35,8 +35,8 @@ namespace Orvane
         /// <summary>The process-wide cache, made on first use.</summary>
         public static QsResManager Singleton => instance ??= new QsResManager();
 
-        /// <summary>Where dependency names and bundles come from; replaced when the bundle manager takes over.</summary>
-        public IQsBundleSource BundleSource { get; set; } = new PackageFolderBundleSource();
+        /// <summary>Where dependency names and bundles come from: the bundle manager's source choice (tests may set their own).</summary>
+        public IQsBundleSource BundleSource { get; set; } = BundleManagerSource.Instance;
 
         /// <summary>Number of cache entries (loaded resources).</summary>
         public int LoadedCount => loadedAssetsMap.Count;

@@ -2,8 +2,9 @@ namespace Orvane
 {
     /// <summary>
     /// The three launch flags that the resource system reads and the launcher keeps: the review mark, the
-    /// package's default language and whether the package carries every bundle. The launcher points these at its
-    /// own configuration; until then they read as a normal, not-full package with no default language.
+    /// package's default language and whether the package carries every bundle. <see cref="BundleSources.Connect"/>
+    /// points these at the launcher's configuration; until then they read as a normal, not-full package with no
+    /// default language (tests set them as each case needs).
     /// </summary>
     public static class ResourceLaunchFlags
     {

@@ -56,6 +56,9 @@ public sealed class World : IDisposable
 
     public SavedSettings Settings { get; }
 
+    /// <summary>The world's random numbers; tests replace the source to make draws known.</summary>
+    public IRandomNumbers RandomNumbers { get; set; } = new SharedRandomNumbers();
+
     /// <summary>What this frame draws; cleared as the frame begins, presented after the GUI step.</summary>
     public DisplayList Display { get; } = new();
 

@@ -10,18 +10,9 @@ public sealed class QsABManagerTests : IDisposable
 
     public void Dispose() => world.Dispose();
 
-    private string Config(string name) => Path.Combine(world.Writable, "config", name);
+    private string Config(string name) => world.Config(name);
 
-    private void WriteList(string name, params (string Key, long Version)[] entries)
-    {
-        var list = JNode.NewObject();
-        foreach (var (key, version) in entries)
-        {
-            list[key] = version;
-        }
-
-        BinaryJson.SaveToFile(list, Config(name));
-    }
+    private void WriteList(string name, params (string Key, long Version)[] entries) => world.WriteVersionList(name, entries);
 
     private JNode ReadList(string name) => BinaryJson.LoadFromFile(Config(name));
 
@@ -149,11 +140,8 @@ public sealed class QsABManagerTests : IDisposable
     [Fact]
     public void Local_versions_include_the_expansion_file_when_asked()
     {
-        var device = world.Client.Environment.Device;
-        device.ExternalStorageMounted = true;
-        device.ExternalStoragePath = Path.Combine(world.Client.Root, "sdcard");
         ExpansionFileWriter.WriteFile(
-            ExpansionFileWriter.PathOnDevice(device.ExternalStoragePath, device.PackageId, device.VersionCode),
+            world.MountExpansionPath(),
             new[] { new ExpansionBundle("ui/a.9", 7, SourcesWorld.TextBundle("ui/a.9")) });
 
         Assert.Equal(7, QsABManager.Singleton.GetLocalVersion("a.9", "ui"));

@@ -1,5 +1,7 @@
 using Client.Tests.Support;
+using ContentBuilder.Sources;
 using Engine.Bundles;
+using Engine.Json;
 using Orvane;
 
 namespace Client.Tests.Resources;
@@ -42,6 +44,38 @@ public sealed class SourcesWorld : IDisposable
 
     public static string TextOf(Bundle? bundle, string asset) => bundle?.LoadAsset<TextAsset>(asset)?.Text ?? "<none>";
 
+    /// <summary>The path of a file in the writable folder's "/config/" folder.</summary>
+    public string Config(string name) => Path.Combine(Writable, "config", name);
+
+    /// <summary>Writes a bundle version list ("local.conf", "server.conf") in the binary JSON form.</summary>
+    public void WriteVersionList(string name, params (string Key, long Version)[] entries)
+    {
+        var list = JNode.NewObject();
+        foreach (var (key, version) in entries)
+        {
+            list[key] = version;
+        }
+
+        Directory.CreateDirectory(Path.Combine(Writable, "config"));
+        BinaryJson.SaveToFile(list, Config(name));
+    }
+
+    /// <summary>Stores a bundle in the scrambled layout, as the downloader and the forced update store what they fetched.</summary>
+    public static string StoreScrambled(string path, byte[] bundle)
+    {
+        ScrambledBundleFile.Write(path, bundle);
+        return path;
+    }
+
+    /// <summary>Mounts the device's external storage and gives the path where the expansion file is looked for.</summary>
+    public string MountExpansionPath()
+    {
+        var device = Client.Environment.Device;
+        device.ExternalStorageMounted = true;
+        device.ExternalStoragePath = Path.Combine(Client.Root, "sdcard");
+        return ExpansionFileWriter.PathOnDevice(device.ExternalStoragePath, device.PackageId, device.VersionCode);
+    }
+
     public List<string> Errors() => Client.ConsoleLines();
 
     public void Dispose()
@@ -60,20 +94,14 @@ public sealed class SourcesWorld : IDisposable
             }
         }
 
-        BibEncryptFileStream.CloseSharedFiles();
-        QsABManager.ResetSingleton();
-        QsBibManager.ResetSingleton();
-        QsAbcManager.ResetSingleton();
-        QsObbManager.ResetSingleton();
-        QsResDepManager.ResetSingleton();
-        QsForceManager.ResetSingleton();
-        QsConfigManager.ResetSingleton();
-        ResourceLaunchFlags.Reset();
-        ResourceSeams.Reset();
-        QsPathUtil.ResetState();
+        QsResManager.ResetSingleton();
+        ClientState.ResetForTests();
         if (!unloadBundles)
         {
             BundleSources.Connect();
+
+            // The launch flags as a normal package that is not full, whatever the launcher's defaults say.
+            ResourceLaunchFlags.FullPackage = static () => false;
         }
     }
 }

@@ -26,11 +26,7 @@ internal sealed class LauncherWorld : IDisposable
         QsDebuger.SetWorking();
         Site = LoopbackSite.Start();
         WebAccess.Reset();
-        QsWWWLoader.ResetSingleton();
-
-        // The loader's own time-out runs on the engine clock, which these tests step far faster than the
-        // network moves.
-        QsWWWLoader.Singleton.TimeOut = float.PositiveInfinity;
+        ResetClient();
         Channel("desktop", "7");
     }
 
@@ -66,8 +62,18 @@ internal sealed class LauncherWorld : IDisposable
 
         writer.WriteTo(Path.Combine(Package, PackageResources.FileName));
         PackageResources.Reset();
-        ClientState.ResetForTests();
+        ResetClient();
         return this;
+    }
+
+    /// <summary>
+    /// Puts every launcher state back, the HTTP loader included. The loader's own time-out runs on the engine
+    /// clock, which these tests step far faster than the network moves, so the fresh loader never times out.
+    /// </summary>
+    private static void ResetClient()
+    {
+        ClientState.ResetForTests();
+        QsWWWLoader.Singleton.TimeOut = float.PositiveInfinity;
     }
 
     public LauncherWorld Channel(string name, string value) =>

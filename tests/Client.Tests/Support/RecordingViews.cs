@@ -20,6 +20,8 @@ public sealed class RecordingViews : IPopupView, ILoadingView, ILangaugeView
 
     public Action<string>? ChooseLanguage { get; private set; }
 
+    public string? OfferedDefault { get; private set; }
+
     public int Released { get; private set; }
 
     public static RecordingViews Install()
@@ -48,6 +50,7 @@ public sealed class RecordingViews : IPopupView, ILoadingView, ILangaugeView
     {
         OfferedLanguages = array;
         ChooseLanguage = callback;
+        OfferedDefault = defaultLanguage;
     }
 
     public void Release() => Released++;

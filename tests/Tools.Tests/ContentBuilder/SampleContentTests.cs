@@ -94,6 +94,36 @@ public sealed class SampleContentTests : IDisposable
     }
 
     [Fact]
+    public void The_servers_version_list_names_every_served_bundle_with_its_version_md5_and_size()
+    {
+        var list = Engine.Json.JNode.Parse(File.ReadAllText(Path.Combine(fixture.Server, global::ContentBuilder.Outputs.ServerBundleFiles.VersionListName)));
+        var files = list["files"].Elements.ToDictionary(static e => e["res"].AsString);
+
+        Assert.True(list["urls"].IsArray);
+        Assert.DoesNotContain("_res_data.9", files.Keys);
+        Assert.Equal(2, files["ui_icons.9"]["ver"].AsInt);
+        Assert.Equal(1, files["japanese/ui_title.9"]["ver"].AsInt);
+        foreach (var (res, entry) in files)
+        {
+            var served = File.ReadAllBytes(Path.Combine(fixture.Server, res));
+            Assert.Equal(Convert.ToHexString(System.Security.Cryptography.MD5.HashData(served)), entry["md5"].AsString);
+            Assert.Equal(served.Length, entry["size"].AsInt);
+        }
+    }
+
+    [Fact]
+    public void The_package_gets_the_packs_and_the_expansion_file_and_no_game_logic_module()
+    {
+        var written = File.ReadAllLines(Path.Combine(fixture.Package, global::ContentBuilder.OutputFolder.ListName));
+
+        Assert.Contains(global::ContentBuilder.Sources.PackLayout.BuiltInPackName, written);
+        Assert.Contains(global::ContentBuilder.Sources.PackLayout.ReviewPackName, written);
+        Assert.Contains(global::ContentBuilder.Sources.ExpansionFileForm.FileName, written);
+        Assert.DoesNotContain("ds_pkg_711_.bytes", written);
+        Assert.DoesNotContain("review/ui_title.9", written);
+    }
+
+    [Fact]
     public void Builds_are_repeatable_byte_for_byte()
     {
         var first = File.ReadAllBytes(Path.Combine(fixture.Package, "_res_data.9"));

@@ -42,8 +42,21 @@ namespace Orvane
 
         public static bool LanguageSelected() => !string.IsNullOrEmpty(SavedChoice());
 
+        /// <summary>
+        /// Makes <paramref name="language"/> the player's choice and loads its texts. The code comes from the remote
+        /// configuration or its language list and becomes a folder of every language-specific path, so only a code
+        /// the package's language file lists is taken; any other is logged and the language is chosen afresh from
+        /// the saved choice and the system language.
+        /// </summary>
         public static void SelectLanguage(string language)
         {
+            if (!IsListed(ReadLanguageFile(), language))
+            {
+                QsDebuger.Err("language not listed in the package, ignored:", language);
+                LoadLanguage();
+                return;
+            }
+
             QsPathUtil.resLanguage = language;
             var settings = World.Current.Settings;
             settings.SetString(LanguageSetKey, language);
@@ -51,16 +64,25 @@ namespace Orvane
             LoadLanguage();
         }
 
-        /// <summary>Chooses the language (saved choice, else system, else default) and loads its texts.</summary>
+        /// <summary>
+        /// Chooses the language (saved choice, else system, else default) and loads its texts. A saved choice counts
+        /// only while the package's language file lists it: the settings file is outside input like any other.
+        /// </summary>
         public static void LoadLanguage()
         {
+            var root = ReadLanguageFile();
             var saved = SavedChoice();
+            if (!string.IsNullOrEmpty(saved) && !IsListed(root, saved))
+            {
+                QsDebuger.Err("saved language not listed in the package, ignored:", saved);
+                saved = string.Empty;
+            }
+
             var hasChoice = !string.IsNullOrEmpty(saved);
             var candidate = hasChoice ? saved : SystemLanguageCode();
             QsPathUtil.resLanguage = candidate;
 
-            var asset = QsBibResources.Load<TextAsset>(LanguageAssetName);
-            if (asset == null)
+            if (root == null)
             {
                 QsDebuger.Err("加载loading语言配置失败！");
                 if (!hasChoice)
@@ -71,7 +93,6 @@ namespace Orvane
                 return;
             }
 
-            var root = JNode.TryParse(asset.Text, out var parsed) ? parsed : JNode.Missing;
             EditorLanguage = root["editor"].AsString;
             DefaultLanguage = root["default"].AsString;
 
@@ -108,6 +129,22 @@ namespace Orvane
 
             QsDebuger.Log("使用语言:" + QsPathUtil.resLanguage);
         }
+
+        /// <summary>The package's language file, or none when it is missing; text that does not parse reads as empty.</summary>
+        private static JNode? ReadLanguageFile()
+        {
+            var asset = QsBibResources.Load<TextAsset>(LanguageAssetName);
+            if (asset == null)
+            {
+                return null;
+            }
+
+            return JNode.TryParse(asset.Text, out var parsed) ? parsed : JNode.Missing;
+        }
+
+        /// <summary>Whether one of the file's "lans" entries has this code.</summary>
+        private static bool IsListed(JNode? root, string language) =>
+            root != null && root["lans"].Elements.Any(e => e["lan"].AsString == language);
 
         /// <summary>The default language as a code: its name lower-cased.</summary>
         private static string DefaultCode() => DefaultLanguage.ToLowerInvariant();

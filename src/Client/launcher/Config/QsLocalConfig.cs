@@ -24,6 +24,7 @@ namespace Orvane
 
         private JNode? json;
         private JNode? usingJson;
+        private string usingName = FORMAL_KEY;
         private string cachedConfigPath = string.Empty;
         private JNode? buildSettingJson;
 
@@ -62,6 +63,7 @@ namespace Orvane
             var packageRoot = ReadPackageCopy();
 
             var name = World.Current.Settings.GetString(LOCAL_CONF_KEY, FORMAL_KEY);
+            usingName = name;
             IsFake = name != FORMAL_KEY;
             var cachedEntry = EntryOf(cachedRoot, name);
             var packageEntry = EntryOf(packageRoot, name);
@@ -209,9 +211,10 @@ namespace Orvane
 
             try
             {
+                // The entry chosen at set-up, not the setting's current name: a console switch changes the
+                // setting at once but takes effect only at the next launch.
                 var saved = JNode.Parse(json.ToJson());
-                var name = World.Current.Settings.GetString(LOCAL_CONF_KEY, FORMAL_KEY);
-                saved[name]["forceResVer"] = forceResVer;
+                saved[usingName]["forceResVer"] = forceResVer;
                 Directory.CreateDirectory(Path.GetDirectoryName(cachedConfigPath)!);
                 BinaryJson.SaveToFile(saved, cachedConfigPath);
                 usingJson["forceResVer"] = forceResVer;

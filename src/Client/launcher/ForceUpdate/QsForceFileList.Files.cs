@@ -98,7 +98,9 @@ namespace Orvane.Basic
 
         private void onFileDownloaded(string url, bool success, byte[]? data)
         {
-            if (!filePathDic.TryGetValue(url, out var record))
+            // A request of an earlier pass may still answer after the end sequence has recorded the update and
+            // released the lists; its file is already in place.
+            if (isEnded || jsonTmp == null || !filePathDic.TryGetValue(url, out var record))
             {
                 return;
             }
@@ -224,6 +226,10 @@ namespace Orvane.Basic
             }
             catch (Exception e) when (e is not OutOfMemoryException)
             {
+                // The quit dialog ends the update: no later check (the delayed ones of other files, the watchdog)
+                // may run the end sequence again and report success behind it.
+                isEnded = true;
+                QsCoroutineManager.Singleton?.stopCoroutine(failedDelayId);
                 QsDebuger.Err(e.Message);
                 QsStartupTip.Singleton.TipRestartGame("force file update end error");
             }

@@ -149,17 +149,15 @@ namespace Orvane.Basic
             var records = new List<QsFileInfo>();
             foreach (var entry in fileJsonArr.Elements)
             {
-                var full = entry["res"].AsString;
-                var slash = full.IndexOf('/');
-                if (slash < 1 || full[..slash] != language)
+                if (!TrySplitRes(entry["res"].AsString, out var folder, out var name) || folder != language)
                 {
                     continue;
                 }
 
                 records.Add(new QsFileInfo
                 {
-                    folder = full[..slash],
-                    resName = full[(slash + 1)..],
+                    folder = folder,
+                    resName = name,
                     priority = entry["level"].AsInt,
                     version = entry["ver"].AsInt,
                     size = entry["size"].AsInt,
@@ -181,23 +179,8 @@ namespace Orvane.Basic
             foreach (var entry in fileJsonArr!.Elements)
             {
                 var full = entry["res"].AsString;
-                string? folder = null;
-                var name = full;
-                var slash = full.IndexOf('/');
-                if (slash >= 1)
+                if (!TrySplitRes(full, out var folder, out var name) || (folder != null && folder != language))
                 {
-                    if (full[..slash] != language)
-                    {
-                        continue;
-                    }
-
-                    folder = full[..slash];
-                    name = full[(slash + 1)..];
-                }
-
-                if (!ResourceNames.IsPlainRelative(full))
-                {
-                    QsDebuger.Err("forced file list entry refused: " + full);
                     continue;
                 }
 
@@ -206,6 +189,14 @@ namespace Orvane.Basic
                 var size = entry["size"].AsInt;
                 if (version <= packageVersion)
                 {
+                    continue;
+                }
+
+                // A repeated entry is ignored whole: were its version and MD5 recorded, "force.conf" would describe
+                // a file other than the one fetched for the first entry.
+                if (fileInfoDic.ContainsKey(full))
+                {
+                    QsDebuger.Err("致命错误，检测到重复的强更资源", full);
                     continue;
                 }
 
@@ -219,12 +210,6 @@ namespace Orvane.Basic
                     continue;
                 }
 
-                if (fileInfoDic.ContainsKey(full))
-                {
-                    QsDebuger.Err("致命错误，检测到重复的强更资源", full);
-                    continue;
-                }
-
                 if (jsonTmp![full].IsString && jsonTmp[full].AsString == md5)
                 {
                     continue;
@@ -233,6 +218,25 @@ namespace Orvane.Basic
                 fileInfoDic[full] = new QsFileInfo { folder = folder, resName = name, md5 = md5, version = version, size = size };
                 totalSize += size;
             }
+        }
+
+        /// <summary>
+        /// Splits a listed "res" into its language folder (none for a file of every language) and name. Names come
+        /// from the downloaded list and become paths in the force folder, so a name that is not a plain relative
+        /// one is logged and refused.
+        /// </summary>
+        private static bool TrySplitRes(string full, out string? folder, out string name)
+        {
+            var slash = full.IndexOf('/');
+            folder = slash >= 1 ? full[..slash] : null;
+            name = slash >= 1 ? full[(slash + 1)..] : full;
+            if (ResourceNames.IsPlainRelative(full))
+            {
+                return true;
+            }
+
+            QsDebuger.Err("forced file list entry refused: " + full);
+            return false;
         }
 
         private void ShowListError() => QsStartupTip.Singleton.TipNetworkError(nameof(QsForceFileList), ReDownload);

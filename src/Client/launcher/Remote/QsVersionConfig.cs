@@ -1,5 +1,4 @@
 using System.Text;
-using Engine.Bundles;
 using Engine.Core;
 using Engine.Json;
 
@@ -16,7 +15,6 @@ namespace Orvane.Basic
         public const string BuildConfigKeyPrefix = "config_";
 
         private const int AutomaticRetries = 4;
-        private const double LocalReviewDays = 14;
 
         // A per-build redirect may point at another redirect; a chain longer than this is a loop.
         private const int MaxRedirects = 5;
@@ -66,13 +64,9 @@ namespace Orvane.Basic
             var url = getParamUrl();
             QsStartupTip.Singleton.TipProgress(nameof(QsVersionConfig), 0, 0, true);
 
-            var localConfig = QsLocalConfig.Singleton;
-            var builtIn = localConfig.GetSetting("vc");
-            if (builtIn.Length > 0 && !localConfig.IsBuildOverDays(LocalReviewDays))
+            // A local review build carries its configuration inside the package and asks no server.
+            if (LocalReviewBuild.TryDeliver("vc", onDataLoaded))
             {
-                // A local review build carries its configuration inside the package and asks no server.
-                var bytes = QsBibResources.Load<TextAsset>(builtIn)?.Bytes;
-                QsCoroutineManager.Singleton?.delayedCall(0.1f, () => onDataLoaded("vc", true, bytes));
                 return;
             }
 
@@ -107,7 +101,7 @@ namespace Orvane.Basic
             }
 
             var text = Encoding.UTF8.GetString(data);
-            QsDebuger.Log(text);
+            QsDebuger.Log(VersionDocumentText.ForLog(text));
             if (!JNode.TryParse(text, out var document) || !document.IsObject)
             {
                 OnUnusableDocument();
@@ -140,7 +134,7 @@ namespace Orvane.Basic
                     return;
                 }
 
-                QsDebuger.Log(perBuild.ToJson());
+                QsDebuger.Log(VersionDocumentText.ForLog(perBuild.ToJson()));
                 document = perBuild;
             }
 

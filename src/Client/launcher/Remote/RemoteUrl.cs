@@ -26,5 +26,12 @@ namespace Orvane.Basic
                 return format;
             }
         }
+
+        /// <summary>
+        /// The format filled with every argument escaped as one URL component, so that a user name, a record's
+        /// JSON, a remark or a date can add neither a path nor query parameters of its own.
+        /// </summary>
+        public static string FormatEscaped(string format, params string[] args) =>
+            Format(format, Array.ConvertAll(args, static arg => (object)Uri.EscapeDataString(arg)));
     }
 }

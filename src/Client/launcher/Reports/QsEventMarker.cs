@@ -46,12 +46,12 @@ namespace Orvane
 
             var world = World.Current;
             var model = world.Environment.Device.Model;
-            var url = RemoteUrl.Format(
+            var url = RemoteUrl.FormatEscaped(
                 cachedUrl,
-                Uri.EscapeDataString(evt),
-                Uri.EscapeDataString(remark),
-                Uri.EscapeDataString(string.IsNullOrEmpty(model) ? "get_device_failed" : model),
-                Uri.EscapeDataString(world.Time.Clock.LocalNow.ToString("yyyy-MM-dd HH:mm:ss", CultureInfo.InvariantCulture)),
+                evt ?? string.Empty,
+                remark ?? string.Empty,
+                string.IsNullOrEmpty(model) ? "get_device_failed" : model,
+                world.Time.Clock.LocalNow.ToString("yyyy-MM-dd HH:mm:ss", CultureInfo.InvariantCulture),
                 cacheRoleId.ToString(CultureInfo.InvariantCulture));
             QsWWWLoader.Singleton.Download(url, OnReported, null);
         }

@@ -4,10 +4,10 @@ using Engine.Bundles;
 namespace Orvane
 {
     /// <summary>
-    /// Background bundle loads out of one source (the built-in pack, the review pack, the expansion file): a
-    /// request for a bundle already pending joins it, and at most 13 frame-stepped routines work through the
-    /// queue, each until it is empty. A synchronous load takes a pending request over, so its routine later calls
-    /// nobody. Main thread only.
+    /// Background bundle loads out of one source (the update folders, the built-in pack, the review pack, the
+    /// expansion file): a request for a bundle already pending joins it, and at most 13 frame-stepped routines
+    /// work through the queue, each until it is empty. A synchronous load takes a pending request over, so its
+    /// routine later calls nobody. Main thread only.
     /// </summary>
     internal sealed class PackLoadQueue
     {
@@ -37,6 +37,9 @@ namespace Orvane
         public int Queued => toLoadList.Count;
 
         public bool IsPending(string key) => loadingMap.ContainsKey(key);
+
+        /// <summary>The priority recorded for a pending request, or none.</summary>
+        public int? PendingPriority(string key) => loadingMap.TryGetValue(key, out var pending) ? pending.priority : null;
 
         /// <summary>Joins the pending request of the name, or queues a new one and starts a routine when one is free.</summary>
         public void Enqueue(string resName, Action<string, Bundle?>? onCmp, int priority)
@@ -171,6 +174,14 @@ namespace Orvane
                 }
             }
 
+            // Only this request leaves the map: a synchronous load may have taken it and a new one been queued
+            // since. It leaves before its callbacks run, so a callback that asks for the bundle again queues a new
+            // load instead of joining this finished one, which would never call it.
+            if (loadingMap.TryGetValue(key, out var now) && now == request)
+            {
+                loadingMap.Remove(key);
+            }
+
             if (!request.isCompleted)
             {
                 request.isCompleted = true;
@@ -182,12 +193,6 @@ namespace Orvane
                 {
                     GuardedCall.Invoke(request.callBack, resName, operation?.Bundle);
                 }
-            }
-
-            // Only this request: a synchronous load may have taken it and a new one been queued since.
-            if (loadingMap.TryGetValue(key, out var now) && now == request)
-            {
-                loadingMap.Remove(key);
             }
         }
     }

@@ -5,11 +5,12 @@ using Engine.Time;
 namespace Orvane
 {
     /// <summary>
-    /// The bundle manager. This part keeps the three version lists - local versions of the bundles stored in the
-    /// update folders, server versions announced by the remote file lists, and the forced-update list with each
-    /// file's MD5 - answers version and MD5 queries, records changes, and hands them to the save work, which keeps
-    /// its own copies of the lists and writes "local.conf" and "server.conf". Creating it also reads the built-in
-    /// pack's configuration. The live lists are touched on the main thread only.
+    /// The bundle manager; its source choice is in QsABManager.SourceChoice.cs. This part keeps the three version
+    /// lists - local versions of the bundles stored in the update folders, server versions announced by the remote
+    /// file lists, and the forced-update list with each file's MD5 - answers version and MD5 queries, records
+    /// changes, and hands them to the save work, which keeps its own copies of the lists and writes "local.conf"
+    /// and "server.conf". Creating it also reads the built-in pack's configuration. The live lists are touched on
+    /// the main thread only.
     /// </summary>
     public sealed partial class QsABManager
     {
@@ -78,6 +79,7 @@ namespace Orvane
             DownloaderIsFree = static () => true;
             ConnectDownloader = static _ => { };
             PushSaveWork = static (work, records) => work(records);
+            DownloadBundle = NoDownloader;
         }
 
         public int GetLocalVersion(string resName, string folder, bool includeObb = true)

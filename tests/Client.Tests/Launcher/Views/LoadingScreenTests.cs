@@ -1,4 +1,3 @@
-using Engine.Bundles;
 using Engine.UI;
 
 namespace Client.Tests.Launcher.Views;
@@ -133,9 +132,9 @@ public sealed class LoadingScreenTests : IDisposable
     [Fact]
     public void A_background_that_does_not_load_falls_back_to_the_first()
     {
-        File.Delete(Path.Combine(views.Package, "ui_loadingbg_03" + BundleFormat.FileSuffix));
+        views.Configure("{\"app\":1,\"bgNum\":7}"); // the package has five backgrounds
 
-        var screen = Open(2);
+        var screen = Open(6);
 
         Assert.Equal("ui_loadingbg_01", Background(screen));
         Assert.Equal(new[] { "ui_loadingbg_01" }, screen.resList.Names.Where(n => n.StartsWith("ui_loadingbg_", StringComparison.Ordinal)));

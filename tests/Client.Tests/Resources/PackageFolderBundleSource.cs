@@ -1,12 +1,13 @@
 using Engine.Bundles;
 using Engine.Core;
+using Orvane;
 
-namespace Orvane
+namespace Client.Tests.Resources
 {
     /// <summary>
-    /// The bundle source of a package without update folders, packs or servers: each resource is the plain
-    /// bundle file of its name (".9" added to a name without ".") in the package folder, and dependency names come
-    /// from a table given at construction. Loads of one name are merged: every caller that asks while a load is
+    /// A bundle source for the resource cache's own tests, without packs, update folders or servers: each resource
+    /// is the plain bundle file of its name (".9" added to a name without ".") in the package folder, and
+    /// dependency names come from a table given at construction. Only plain relative names are joined. Loads of one name are merged: every caller that asks while a load is
     /// pending is answered by it, and a <see cref="ResPriority.Sync"/> ask completes the pending load at once.
     /// </summary>
     public sealed class PackageFolderBundleSource : IQsBundleSource
@@ -47,7 +48,7 @@ namespace Orvane
             }
 
             var root = folder ?? (World.HasCurrent ? World.Current.Environment.StreamingFolder : null);
-            var path = root == null ? null : ResourceFile.PathIn(root, resName);
+            var path = root == null || !ResourceNames.IsPlainRelative(resName) ? null : Path.Combine(root, resName.Contains('.') ? resName : resName + QsPathUtil.abSuffix);
             if (root == null)
             {
                 QsDebuger.Err("PackageFolderBundleSource: no package folder without a running world", resName);

@@ -1,0 +1,181 @@
+using System.Text.Json.Nodes;
+using ContentServer;
+using Engine.App;
+using Launch.Tests.Support;
+using Orvane;
+using Orvane.Basic;
+
+namespace Launch.Tests;
+
+/// <summary>The whole start-up road of the desktop app against the loopback content server.</summary>
+public sealed class LaunchRoadTests
+{
+    private static readonly string[] ForcedFiles = { "ui_loadingbg_01.9", "ui_title.9", "ds_pkg_711_.bytes" };
+
+    [Fact]
+    public void A_normal_launch_updates_the_forced_files_hands_over_to_the_module_and_a_second_start_updates_nothing()
+    {
+        var data = Directory.CreateTempSubdirectory("launch-data-").FullName;
+        try
+        {
+            using (var rig = new LaunchRig(RuntimePlatform.IPhone, data).Start())
+            {
+                rig.RunToHandOver();
+
+                Assert.True(rig.HandedOver, rig.Tail);
+                Assert.Contains(rig.Lines, line => line.StartsWith("GameManager.Initialize", StringComparison.Ordinal));
+                Assert.Equal(new[] { 1, 2, 5, 6, -100, 7, 8, 9, 10 }, rig.Native.SimulatedIos!.Bridge.Milestones);
+                Assert.Equal(
+                    new[] { FlowEvent.Launch, FlowEvent.CheckAppUpdate, FlowEvent.CheckResUpdate, FlowEvent.CheckResUpdateResult, FlowEvent.UpdateRes, FlowEvent.UpdateResEnd },
+                    QsLaunchFlowRecord.Events);
+                Assert.All(ForcedFiles, name => Assert.True(File.Exists(rig.ForcedFile(name)), name));
+                Assert.False(File.Exists(rig.ForcedFile("japanese/ui_title.9")));
+            }
+
+            using (var again = new LaunchRig(RuntimePlatform.IPhone, data).Start())
+            {
+                again.RunToHandOver();
+
+                Assert.True(again.HandedOver, again.Tail);
+                Assert.Equal(0, again.Server.CountRequests("m1/force/1001/dev/1.json") + again.Server.CountRequests("m2/force/1001/dev/1.json"));
+                Assert.DoesNotContain(again.Server.Requests, request => request.Path.Contains("/res/", StringComparison.Ordinal));
+            }
+        }
+        finally
+        {
+            Directory.Delete(data, recursive: true);
+        }
+    }
+
+    [Fact]
+    public void With_the_first_mirror_down_the_second_serves()
+    {
+        using var rig = new LaunchRig();
+        rig.Server.SetFaultUnder("m1", Fault.Status(503, "down"));
+        rig.Start().RunToHandOver();
+
+        Assert.True(rig.HandedOver, rig.Tail);
+        Assert.Contains(rig.Server.Requests, request => request.Path.StartsWith("/m2/res/1/", StringComparison.Ordinal));
+        Assert.Empty(rig.Views.Dialogs);
+    }
+
+    [Fact]
+    public void With_every_mirror_down_the_network_dialog_retries_once_the_server_is_back()
+    {
+        using var rig = new LaunchRig();
+        rig.Server.SetFaultUnder("m1", Fault.Refuse());
+        rig.Server.SetFaultUnder("m2", Fault.Refuse());
+        rig.Start().RunUntilHandOverOrDialog();
+
+        Assert.False(rig.HandedOver);
+        Assert.Single(rig.Views.Dialogs);
+        rig.Server.ClearFaults();
+        rig.Views.Yes!();
+        rig.RunToHandOver();
+
+        Assert.True(rig.HandedOver, rig.Tail);
+    }
+
+    [Fact]
+    public void A_maintenance_text_ends_in_a_dialog_that_quits()
+    {
+        using var rig = new LaunchRig();
+        rig.Edit(rig.ConfigPath, config => config["maintain"] = "Down for maintenance until 10:00");
+        rig.Start().RunUntilHandOverOrDialog();
+
+        Assert.Equal(new[] { "Down for maintenance until 10:00" }, rig.Views.Dialogs);
+        Assert.Null(rig.Views.No);
+        rig.Views.Yes!();
+        Assert.True(rig.QuitRequested);
+        Assert.False(rig.HandedOver);
+        Assert.DoesNotContain(rig.Server.Requests, request => request.Path.Contains("/force/", StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public void A_wrong_MD5_is_fetched_again_then_ends_in_the_error_dialog_and_is_never_stored()
+    {
+        using var rig = new LaunchRig();
+        rig.Edit(rig.ForcedListPath, list => Entry(list, "ui_loadingbg_01.9")["md5"] = new string('0', 32));
+        rig.Start().RunUntilHandOverOrDialog();
+
+        Assert.False(rig.HandedOver);
+        Assert.NotEmpty(rig.Views.Dialogs);
+        Assert.True(rig.Server.Requests.Count(request => request.Path.EndsWith("/res/1/ui_loadingbg_01.9", StringComparison.Ordinal)) >= 2);
+        Assert.Contains(rig.Lines, line => line.StartsWith("文件MD5校验失败，重新下载", StringComparison.Ordinal));
+        Assert.False(File.Exists(rig.ForcedFile("ui_loadingbg_01.9")));
+    }
+
+    [Fact]
+    public void A_launch_stopped_during_the_forced_update_resumes_from_its_progress_record()
+    {
+        var data = Directory.CreateTempSubdirectory("launch-data-").FullName;
+        try
+        {
+            string[] recorded;
+            using (var first = new LaunchRig(dataFolder: data))
+            {
+                // The module never arrives from either mirror. The title fails once, so it is saved only when the
+                // watchdog restarts the pass 5 s later, and that save rewrites the progress record.
+                first.Server.SetFault("m1/res/1/ds_pkg_711_.bytes", Fault.Status(404, "gone"));
+                first.Server.SetFault("m2/res/1/ds_pkg_711_.bytes", Fault.Status(404, "gone"));
+                first.Server.SetFault("m1/res/1/ui_title.9", Fault.Status(500, "busy"), times: 1);
+
+                // The progress record is rewritten at most every 5 s of game time, counted from the start.
+                first.World.StepFrames(40, 0.25);
+                first.Start();
+                first.RunUntil(() => RecordedNames().Length > 0 || first.Views.Dialogs.Count > 0);
+                Assert.False(first.HandedOver);
+                recorded = RecordedNames();
+            }
+
+            Assert.NotEmpty(recorded);
+            Assert.DoesNotContain("ds_pkg_711_.bytes", recorded);
+            using var second = new LaunchRig(dataFolder: data).Start();
+            second.RunToHandOver();
+
+            Assert.True(second.HandedOver, second.Tail);
+            Assert.DoesNotContain(second.Server.Requests, request => recorded.Any(name => request.Path.EndsWith("/res/1/" + name, StringComparison.Ordinal)));
+            Assert.Contains(second.Server.Requests, request => request.Path.EndsWith("/res/1/ds_pkg_711_.bytes", StringComparison.Ordinal));
+            Assert.All(ForcedFiles, name => Assert.NotNull(QsABManager.Singleton.GetForceFileMD5(name)));
+            Assert.False(File.Exists(ProgressRecord));
+        }
+        finally
+        {
+            Directory.Delete(data, recursive: true);
+        }
+    }
+
+    [Fact]
+    public void A_redirect_loop_in_the_version_configuration_stops_at_the_network_dialog()
+    {
+        using var rig = new LaunchRig();
+        rig.Edit(rig.ConfigPath, config => config[QsVersionConfig.BuildConfigKeyPrefix + "2026.12.31-00.00"] = "http://cdn.orvane.local/m1/version/1001/dev/config.json");
+        rig.Start().RunUntilHandOverOrDialog();
+
+        Assert.False(rig.HandedOver);
+        Assert.Single(rig.Views.Dialogs);
+        Assert.InRange(rig.Server.CountRequests("m1/version/1001/dev/config.json"), 2, 12);
+    }
+
+    [Theory]
+    [InlineData("../escaped.9")]
+    [InlineData("english/../../escaped.9")]
+    [InlineData("/tmp/escaped.9")]
+    public void A_path_escaping_forced_name_is_never_written(string res)
+    {
+        using var rig = new LaunchRig();
+        rig.Edit(rig.ForcedListPath, list => Entry(list, "ui_loadingbg_01.9")["res"] = res);
+        rig.Start().RunToHandOver();
+
+        Assert.True(rig.HandedOver, rig.Tail);
+        Assert.DoesNotContain(Directory.GetFiles(rig.Root, "escaped.9", SearchOption.AllDirectories), path => !path.StartsWith(rig.Content, StringComparison.Ordinal));
+        Assert.False(File.Exists("/tmp/escaped.9"));
+    }
+
+    private static string ProgressRecord => QsPathUtil.ForceFileTmpLoadedPath;
+
+    private static string[] RecordedNames() => File.Exists(ProgressRecord) ? BinaryJson.LoadFromFile(ProgressRecord).Keys.ToArray() : [];
+
+    private static JsonObject Entry(JsonObject list, string res) =>
+        list["files"]!.AsArray().Select(static file => file!.AsObject()).Single(file => (string?)file["res"] == res);
+}

@@ -1,0 +1,82 @@
+using System.Globalization;
+using System.Security.Cryptography;
+using System.Text.Json;
+using System.Text.Json.Nodes;
+using ContentBuilder.Outputs;
+using ContentBuilder.Sources;
+
+namespace ContentBuilder.Launch;
+
+/// <summary>
+/// The content server's side of a launch, from content/launch/launch.json: the remote version configuration at
+/// the address the package's local configuration gives for its channel and tag, and the forced update it
+/// announces (the file list with sizes and MD5s, and the files under "res/VERSION/"). A content folder without
+/// that file has no launch documents.
+/// </summary>
+public sealed class LaunchDocuments : IOutputForm
+{
+    public const string LaunchFolder = "launch";
+    public const string DescriptionFile = LaunchFolder + "/launch.json";
+    public const string ForcedFolder = "res";
+
+    public void Write(BuiltContent content, OutputFolders folders)
+    {
+        var description = Path.Combine(content.Catalog.ContentFolder, DescriptionFile);
+        if (folders.Server == null || !File.Exists(description))
+        {
+            return;
+        }
+
+        var where = "content/" + DescriptionFile;
+        var launch = Json.ReadObject(description);
+        var address = PackageAddress.Read(content.Catalog.ContentFolder);
+        var config = launch["config"] as JsonObject ?? throw new ContentException($"{where}: 'config' must be an object");
+        var forced = launch["forced"] as JsonObject ?? throw new ContentException($"{where}: 'forced' must be an object");
+        var version = Json.Int(config, "forceRes", where + " config");
+
+        var files = new JsonArray();
+        foreach (var (name, bytes) in ForcedFiles(content, forced, where))
+        {
+            folders.Server.WriteBytes($"{ForcedFolder}/{version.ToString(CultureInfo.InvariantCulture)}/{name}", bytes);
+            files.Add(new JsonObject
+            {
+                ["res"] = name,
+                ["md5"] = Convert.ToHexString(MD5.HashData(bytes)),
+                ["ver"] = version,
+                ["size"] = bytes.Length,
+                ["level"] = 1,
+            });
+        }
+
+        var list = new JsonObject
+        {
+            ["files"] = files,
+            ["title"] = Json.OptionalString(forced, "title") ?? string.Empty,
+            ["tip"] = Json.OptionalString(forced, "tip") ?? string.Empty,
+        };
+        var listUrl = Json.String(config, "forceResUrl", where + " config");
+        folders.Server.WriteText(address.Format(listUrl, version, where), list.ToJsonString(Indented));
+        folders.Server.WriteText(address.Format(address.ConfigUrl, null, where), config.ToJsonString(Indented));
+    }
+
+    private static readonly JsonSerializerOptions Indented = new() { WriteIndented = true, Encoder = System.Text.Encodings.Web.JavaScriptEncoder.UnsafeRelaxedJsonEscaping };
+
+    /// <summary>The forced files by their list name: the update's bundles as built, the module in its password-protected container.</summary>
+    private static IEnumerable<(string Name, byte[] Bytes)> ForcedFiles(BuiltContent content, JsonObject forced, string where)
+    {
+        var updates = Path.Combine(content.Catalog.ContentFolder, LaunchFolder);
+        if (Directory.Exists(Path.Combine(updates, ContentCatalog.BundleFolderName)))
+        {
+            foreach (var bundle in BuiltContent.Compile(ContentCatalog.Read(updates)).Bundles)
+            {
+                yield return (bundle.FileName, bundle.Bytes);
+            }
+        }
+
+        if (Json.Bool(forced, "module", false, where + " forced"))
+        {
+            var module = content.Module ?? throw new ContentException($"{where}: the forced update carries the game-logic module, but this build was given none (--module FILE)");
+            yield return (BuildInputs.ModuleBundleName, ZipContainerWriter.Encode(BuildInputs.ModuleBundleName, module));
+        }
+    }
+}
