@@ -10,6 +10,7 @@ namespace Orvane
         public static void Connect()
         {
             BundleSources.Connect();
+            LauncherServices.Connect();
         }
     }
 }

@@ -1,4 +1,5 @@
 using ContentServer;
+using ContentServer.Services;
 using Engine.Web;
 
 namespace Desktop;
@@ -46,6 +47,9 @@ public sealed class ContentConnection : IDisposable
         {
             served.AddMirror(mirror);
         }
+
+        // The login history, the review mark and the event reports answer live.
+        LauncherServiceEndpoints.MapOnto(served);
 
         return Route(new ContentConnection(served, served.BaseUri));
     }

@@ -73,9 +73,9 @@ public sealed class LaunchDocuments : IOutputForm
             }
         }
 
-        if (Json.Bool(forced, "module", false, where + " forced"))
+        // A build of the content alone (no --module, as the builder's own tests run it) announces the bundles only.
+        if (Json.Bool(forced, "module", false, where + " forced") && content.Module is { } module)
         {
-            var module = content.Module ?? throw new ContentException($"{where}: the forced update carries the game-logic module, but this build was given none (--module FILE)");
             yield return (BuildInputs.ModuleBundleName, ZipContainerWriter.Encode(BuildInputs.ModuleBundleName, module));
         }
     }
