@@ -5,7 +5,6 @@ using Engine.Graphics;
 using Engine.RaylibBackend;
 using Engine.Time;
 using Engine.UI;
-using StbImageSharp;
 using Window.Tests.Support;
 
 namespace Window.Tests;
@@ -28,7 +27,7 @@ public sealed class UIWindowTests : IDisposable
     public void Pictures_scaled_content_clipped_lists_and_text_reach_the_screen()
     {
         screen.RequireDisplay();
-        UseDisplay(screen.Display!);
+        WindowDisplay.Use(screen.Display!);
         var environment = new AppEnvironment(Path.Combine(folder, "package"), Path.Combine(folder, "data"))
         {
             ScreenWidth = Width,
@@ -64,11 +63,11 @@ public sealed class UIWindowTests : IDisposable
         var shot = Path.Combine(folder, "ui.png");
         window.SaveScreenshot(shot);
 
-        var image = Load(shot);
-        Assert.Equal((255, 0, 0), Pixel(image, 100, 75));
-        Assert.Equal((0, 0, 0), Pixel(image, 160, 75));
-        Assert.Equal((0, 0, 255), Pixel(image, 450, 100));
-        Assert.Equal((0, 0, 0), Pixel(image, 520, 100)); // the blue graph goes on under the clip
+        var image = Screenshot.Load(shot);
+        Assert.Equal((255, 0, 0), image.Pixel(100, 75));
+        Assert.Equal((0, 0, 0), image.Pixel(160, 75));
+        Assert.Equal((0, 0, 255), image.Pixel(450, 100));
+        Assert.Equal((0, 0, 0), image.Pixel(520, 100)); // the blue graph goes on under the clip
         Assert.True(CountGreen(image, new RectF(50, 200, 500, 60)) > 100, "the coloured run of the text was not drawn");
     }
 
@@ -77,7 +76,7 @@ public sealed class UIWindowTests : IDisposable
     {
         screen.RequireDisplay();
         Skip.If(SystemFonts.ChineseFontFile == null, "this machine has no font with Chinese glyphs");
-        UseDisplay(screen.Display!);
+        WindowDisplay.Use(screen.Display!);
         var environment = new AppEnvironment(Path.Combine(folder, "package"), Path.Combine(folder, "data"));
         using var world = World.Create(environment, new ManualClock(new DateTime(2024, 1, 1)));
         using var window = new RaylibWindow(Width, Height, "font test");
@@ -92,19 +91,6 @@ public sealed class UIWindowTests : IDisposable
         Assert.Equal(chinese, unregistered);
     }
 
-    /// <summary>
-    /// Points this process's own native side at the display: the window library reads the C environment,
-    /// which <see cref="Environment.SetEnvironmentVariable(string, string)"/> does not change on Linux.
-    /// </summary>
-    private static void UseDisplay(string display)
-    {
-        Environment.SetEnvironmentVariable("DISPLAY", display);
-        if (NativeEnvironment.setenv("DISPLAY", display, 1) != 0)
-        {
-            throw new InvalidOperationException("DISPLAY could not be set for the window library");
-        }
-    }
-
     private static Texture Solid(string name, int w, int h, Color color)
     {
         var (r, g, b, a) = color.ToBytes();
@@ -117,39 +103,5 @@ public sealed class UIWindowTests : IDisposable
         return new Texture(name, w, h, pixels);
     }
 
-    private static ImageResult Load(string path)
-    {
-        using var stream = File.OpenRead(path);
-        return ImageResult.FromStream(stream, ColorComponents.RedGreenBlueAlpha);
-    }
-
-    private static (int R, int G, int B) Pixel(ImageResult image, int x, int y)
-    {
-        var i = ((y * image.Width) + x) * 4;
-        return (image.Data[i], image.Data[i + 1], image.Data[i + 2]);
-    }
-
-    private static int CountGreen(ImageResult image, RectF area)
-    {
-        var count = 0;
-        for (var y = (int)area.Y; y < (int)area.YMax; y++)
-        {
-            for (var x = (int)area.X; x < (int)area.XMax; x++)
-            {
-                var (r, g, b) = Pixel(image, x, y);
-                if (g > 150 && r < 100 && b < 100)
-                {
-                    count++;
-                }
-            }
-        }
-
-        return count;
-    }
-}
-
-internal static class NativeEnvironment
-{
-    [System.Runtime.InteropServices.DllImport("libc", CharSet = System.Runtime.InteropServices.CharSet.Ansi)]
-    internal static extern int setenv(string name, string value, int overwrite);
+    private static int CountGreen(Screenshot image, RectF area) => image.Count(area, static p => p.G > 150 && p.R < 100 && p.B < 100);
 }

@@ -27,8 +27,15 @@ public sealed record BuiltContent(ContentCatalog Catalog, IReadOnlyList<BuiltBun
     public static BuiltContent Compile(ContentCatalog catalog, BuildInputs? inputs = null)
     {
         var built = new List<BuiltBundle>(catalog.Bundles.Count);
+        var uiPackages = new UIPackageSources.Compiler();
         foreach (var source in catalog.Bundles)
         {
+            if (source.PackageAsset != null)
+            {
+                built.Add(new BuiltBundle(source, uiPackages.Bundle(source)));
+                continue;
+            }
+
             var writer = new BundleWriter(source.ResourceName);
             var compiler = new AssetCompiler(catalog.ContentFolder, writer, source.Where);
             var assets = Json.ReadObject(source.DescriptionPath)["assets"];

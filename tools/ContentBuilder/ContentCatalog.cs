@@ -9,13 +9,21 @@ public sealed record BundleSource(string ResourceName, string? Language, string 
 {
     public string FileName => Language == null ? ResourceName : Language + "/" + ResourceName;
 
+    /// <summary>
+    /// For one asset of a UI package (<see cref="UIPackageSources"/>): the name the package asks for; the bundle
+    /// then holds only that asset. None for a bundle that a description under content/bundles lists.
+    /// </summary>
+    public string? PackageAsset { get; init; }
+
     /// <summary>The description's place, for messages.</summary>
-    public string Where => "content/bundles/" + FileName + ".json";
+    public string Where => PackageAsset == null
+        ? "content/bundles/" + FileName + ".json"
+        : UIPackageSources.FolderName + "/" + Path.GetFileName(DescriptionPath) + " (" + PackageAsset + ")";
 }
 
 /// <summary>
-/// What content/ holds: the language folders named in content/content.json ("languages") and one bundle per
-/// description under content/bundles. A description's path without ".json" is its resource name; a first folder
+/// What content/ holds: the language folders named in content/content.json ("languages"), one bundle per
+/// description under content/bundles and one per asset of each UI package under content/ui. A description's path without ".json" is its resource name; a first folder
 /// that is a listed language makes it that language's variant of the resource. Dependencies are checked here:
 /// each names a resource of the package, and none leads back to where it started.
 /// </summary>
@@ -78,7 +86,9 @@ public sealed class ContentCatalog
             bundles.Add(new BundleSource(resourceName, language, path, dependencies, version));
         }
 
+        bundles.AddRange(UIPackageSources.Read(contentFolder));
         bundles.Sort((a, b) => string.CompareOrdinal(a.FileName, b.FileName));
+        CheckUnique(bundles);
         CheckDependencies(bundles);
         CheckVariants(bundles);
         return new ContentCatalog(contentFolder, languages.Order(StringComparer.Ordinal).ToArray(), bundles);
@@ -96,6 +106,17 @@ public sealed class ContentCatalog
         }
 
         return languages;
+    }
+
+    private static void CheckUnique(IReadOnlyList<BundleSource> bundles)
+    {
+        for (var i = 1; i < bundles.Count; i++)
+        {
+            if (bundles[i].FileName == bundles[i - 1].FileName)
+            {
+                throw new ContentException($"{bundles[i].Where}: the bundle '{bundles[i].FileName}' also comes from {bundles[i - 1].Where}");
+            }
+        }
     }
 
     private static void CheckDependencies(IReadOnlyList<BundleSource> bundles)

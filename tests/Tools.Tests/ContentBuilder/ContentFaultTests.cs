@@ -30,6 +30,9 @@ public sealed class ContentFaultTests : IDisposable
         { "unknown layer", f => f.Bundle("a", "[{\"name\":\"o\",\"kind\":\"object\",\"root\":{\"name\":\"o\",\"layer\":\"Nowhere\"}}]"), "unknown layer 'Nowhere'" },
         { "broken JSON", f => f.With("bundles/a.json", "{ \"assets\": [ }"), "a.json" },
         { "assets not a list", f => f.With("bundles/a.json", "{ \"assets\": 3 }"), "'assets' must be a list" },
+        { "UI image without art", f => f.With("ui/Demo.json", "{\"description\":{\"package\":\"Demo\",\"images\":[\"panel\"],\"components\":{}}}"), "package 'Demo': image 'panel' has no picture" },
+        { "UI description unusable", f => f.With("ui/Demo.json", "{\"description\":{\"images\":[]}}"), "ui/Demo.json: the package description has no \"package\" name" },
+        { "UI asset named like a bundle", f => f.Bundle("demo_ui").With("ui/Demo.json", "{\"description\":{\"package\":\"Demo\",\"components\":{}}}"), "the bundle 'demo_ui' also comes from" },
         { "version below 1", f => f.With("bundles/a.json", "{ \"version\": 0, \"assets\": [] }"), "'version' counts from 1" },
         { "bad language name", f => f.With("content.json", "{\"languages\":[\"../up\"]}"), "'../up' is no language folder name" },
     };

@@ -1,0 +1,114 @@
+using System.Numerics;
+using System.Text;
+using Client.Tests.Support;
+using Engine.App;
+using Engine.Bundles;
+using Engine.Core;
+using Engine.Logging;
+using Engine.Native;
+using Engine.UI;
+using Orvane;
+using Orvane.Basic;
+using TestSupport;
+
+namespace Client.Tests.Launcher.Views;
+
+/// <summary>
+/// A client world for the start-up views: a copy of the built package (its UI packages, backgrounds, portraits
+/// and built-in resources), a screen of a chosen size, the milestones the splash sends, the engine's error lines,
+/// and clicks on widgets in screen pixels. The headless display list shows what was drawn.
+/// </summary>
+internal sealed class ViewsWorld : IDisposable
+{
+    private readonly List<string> errors = new();
+
+    public ViewsWorld(int screenWidth = 1600, int screenHeight = 900, string? channel = null, RuntimePlatform platform = RuntimePlatform.Desktop)
+    {
+        ClientState.ResetForTests();
+        Bundle.UnloadAll(unloadLoadedAssets: true);
+        PackageResources.Reset();
+        Client = new ClientWorld();
+        Client.Environment.Platform = platform;
+        Client.Environment.ScreenWidth = screenWidth;
+        Client.Environment.ScreenHeight = screenHeight;
+        StartupPackage.CopyTo(Package);
+        if (channel != null)
+        {
+            StartupPackage.SetChannel(Package, channel);
+        }
+
+        QsDebuger.Enabled = true;
+        QsDebuger.SetWorking();
+        EngineLog.MessageLogged += OnLogged;
+        StartupSeams.SendMilestone = Milestones.Add;
+    }
+
+    public ClientWorld Client { get; }
+
+    public World World => Client.World;
+
+    public string Package => Client.Environment.StreamingFolder;
+
+    public List<int> Milestones { get; } = new();
+
+    public UIRoot Root => UIRoot.Instance;
+
+    public NativeSide Native => NativeSide.For(World);
+
+    /// <summary>Error and exception lines of the engine's log (the client's error lines reach it too).</summary>
+    public IReadOnlyList<string> Errors
+    {
+        get
+        {
+            lock (errors)
+            {
+                return errors.ToList();
+            }
+        }
+    }
+
+    public List<string> Lines => Client.ConsoleLines();
+
+    public void Frames(int count) => World.StepFrames(count, 1.0 / 60.0);
+
+    /// <summary>Runs frames of 1/60 s for <paramref name="seconds"/>.</summary>
+    public void Run(double seconds) => Frames((int)Math.Round(seconds * 60));
+
+    /// <summary>Applies a remote version configuration document as if it had been downloaded.</summary>
+    public void Configure(string json) =>
+        QsVersionConfig.Singleton.onDataLoaded("vc", true, Encoding.UTF8.GetBytes(json));
+
+    /// <summary>Presses and releases the mouse on the centre of a widget, one frame each.</summary>
+    public void Click(Widget widget)
+    {
+        var centre = widget.LocalToRoot.Apply(new Vector2(widget.Width / 2, widget.Height / 2)) * Root.ContentScale;
+        var input = World.Input;
+        input.MousePosition = new Vector2(centre.X, Client.Environment.ScreenHeight - centre.Y);
+        input.SetMouseButton(0, true);
+        Frames(1);
+        input.SetMouseButton(0, false);
+        Frames(1);
+    }
+
+    /// <summary>The references the resource cache counts for a resource; 0 when it holds none.</summary>
+    public static int References(string resName) => QsResManager.Singleton.GetEntry(resName)?.refNum ?? 0;
+
+    public void Dispose()
+    {
+        EngineLog.MessageLogged -= OnLogged;
+        ClientState.ResetForTests();
+        Client.Dispose();
+        Bundle.UnloadAll(unloadLoadedAssets: true);
+    }
+
+    private void OnLogged(string text, string stack, LogKind kind)
+    {
+        if (kind is LogKind.Error or LogKind.Exception)
+        {
+            lock (errors)
+            {
+                errors.Add(text);
+            }
+        }
+    }
+}
