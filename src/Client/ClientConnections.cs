@@ -11,6 +11,7 @@ namespace Orvane
         {
             BundleSources.Connect();
             LauncherServices.Connect();
+            StartupViewSetup.Connect();
         }
     }
 }

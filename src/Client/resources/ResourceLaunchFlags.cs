@@ -11,7 +11,7 @@ namespace Orvane
         /// <summary>The process-wide review mark.</summary>
         public static Func<bool> IsUnderMark { get; set; } = static () => false;
 
-        /// <summary>The package's default language, as the language file names it.</summary>
+        /// <summary>The package's default language as a language code ("english"), as resource languages are.</summary>
         public static Func<string> DefaultLanguage { get; set; } = static () => string.Empty;
 
         /// <summary>True in a package that carries every bundle.</summary>

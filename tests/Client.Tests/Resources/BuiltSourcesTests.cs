@@ -164,9 +164,22 @@ public sealed class BuiltSourcesTests : IDisposable
     }
 
     [Fact]
-    public void The_build_writes_no_game_logic_module()
+    public void The_build_packs_the_game_logic_module_as_a_package_bundle_and_serves_no_bundle_of_it()
     {
-        Assert.False(File.Exists(Path.Combine(BuiltPackage, QsPathUtil.DllScriptBundleName)));
+        var bundle = Engine.Bundles.Bundle.LoadFromFile(Path.Combine(BuiltPackage, QsPathUtil.DllScriptBundleName));
+        var module = bundle!.LoadAsset<Engine.Bundles.TextAsset>(QsPathUtil.DllScriptBundleName)!.Bytes;
+        bundle.Unload(unloadLoadedAssets: true);
+        var copy = Path.Combine(Path.GetTempPath(), Guid.NewGuid() + ".dll");
+        try
+        {
+            File.WriteAllBytes(copy, module);
+            Assert.Equal("GameLogic", System.Reflection.AssemblyName.GetAssemblyName(copy).Name);
+        }
+        finally
+        {
+            File.Delete(copy);
+        }
+
         Assert.False(File.Exists(Path.Combine(BuiltServer, QsPathUtil.DllScriptBundleName)));
     }
 
