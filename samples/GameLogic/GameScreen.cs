@@ -59,9 +59,11 @@ public sealed class GameScreen : SceneComponent
             return;
         }
 
+        // Laid out on the root's size: the screen itself follows the root only from the next layout pass.
+        var room = UIRoot.Instance.Size;
         var picture = new Image { Name = "title", Texture = Title };
         picture.SizeToPicture();
-        picture.SetPosition((screen.Size.X - picture.Size.X) / 2, screen.Size.Y / 2 - picture.Size.Y - 10);
+        picture.SetPosition((room.X - picture.Size.X) / 2, room.Y / 2 - picture.Size.Y - 10);
         screen.Add(picture);
 
         var caption = new TextField
@@ -72,8 +74,8 @@ public sealed class GameScreen : SceneComponent
             Color = Color.White,
             Align = TextAlign.Center,
         };
-        caption.SetSize(screen.Size.X, 60);
-        caption.SetPosition(0, screen.Size.Y / 2 + 10);
+        caption.SetSize(room.X, 60);
+        caption.SetPosition(0, room.Y / 2 + 10);
         screen.Add(caption);
         QsDebuger.Log("GameScreen shown:", TitleResource);
     }
