@@ -3,10 +3,12 @@ using Engine.Core;
 using Engine.Graphics;
 using Engine.UI;
 using Orvane;
+using Orvane.Basic;
 
 /// <summary>
 /// The sample game's one screen: the title picture and text, taken through the client's resource cache, so
-/// that what reaches the window proves the module runs on the framework's loading road.
+/// that what reaches the window proves the module runs on the framework's loading road; under them the server
+/// the launcher chose and the notice, shown when their documents arrive (the launch does not wait for them).
 /// </summary>
 public sealed class GameScreen : SceneComponent
 {
@@ -16,6 +18,8 @@ public sealed class GameScreen : SceneComponent
     public const string RootName = "GameScreen";
 
     private Panel? screen;
+    private TextField? serverLine;
+    private TextField? noticeText;
     private int references;
 
     /// <summary>The title picture once it has arrived.</summary>
@@ -30,17 +34,58 @@ public sealed class GameScreen : SceneComponent
         backdrop.Follow(screen, FollowKind.Size);
         screen.Add(backdrop);
         UIRoot.Instance.Add(screen);
+
+        var room = UIRoot.Instance.Size;
+        serverLine = Line("server", room.Y / 2 + 90, 24);
+        noticeText = Line("notice", room.Y / 2 + 130, 20);
+        noticeText.WordWrap = true;
+        noticeText.SetSize(room.X - 160, 160);
+        noticeText.SetPosition(80, room.Y / 2 + 130);
+        GED.ED.addListener((int)BaseEventID.ServerListLoaded, ShowServer);
+        GED.ED.addListener((int)BaseEventID.NoticeLoaded, ShowNotice);
+        ShowServer();
+        ShowNotice();
         _ = ShowTitleAsync();
     }
 
     protected override void OnDestroyed()
     {
+        GED.ED.removeListener((int)BaseEventID.ServerListLoaded, ShowServer);
+        GED.ED.removeListener((int)BaseEventID.NoticeLoaded, ShowNotice);
         screen?.Dispose();
         // Every object handed out took a reference on the title bundle.
         for (var i = 0; i < references; i++)
         {
             QsResManager.Singleton.ReturnObj(TitleResource);
         }
+    }
+
+    /// <summary>The server the launcher chose (the saved one, else its weighted draw).</summary>
+    private void ShowServer()
+    {
+        if (serverLine != null && QsServerList.Singleton.CurrentServer is { } server)
+        {
+            serverLine.Text = "Server: " + server.name;
+            QsDebuger.Log("GameScreen server:", server.name);
+        }
+    }
+
+    private void ShowNotice()
+    {
+        if (noticeText != null && !string.IsNullOrEmpty(QsNotice.Singleton.Content))
+        {
+            noticeText.Text = QsNotice.Singleton.Content;
+            QsDebuger.Log("GameScreen notice shown");
+        }
+    }
+
+    private TextField Line(string name, float y, float fontSize)
+    {
+        var line = new TextField { Name = name, FontSize = fontSize, Color = Color.White, Align = TextAlign.Center };
+        line.SetSize(UIRoot.Instance.Size.X, fontSize * 1.5f);
+        line.SetPosition(0, y);
+        screen!.Add(line);
+        return line;
     }
 
     private async Task ShowTitleAsync()
