@@ -19,11 +19,17 @@ namespace Orvane
             QsEventMarker.ResetForTests();
             QsStartupManager.ResetForTests();
             QsForceFileList.ResetForTests();
+            QsBackFileList.ResetForTests();
+            QsLanguageFileList.ResetForTests();
+            QsApplicationUpdater.ResetForTests();
+            AndroidAppUpdaterMonitor.ResetForTests();
             QsStartupTip.SetView(null, null, null);
             LaunchSeams.Reset();
             StartupSeams.Reset();
 
             QsResManager.ResetSingleton();
+            QsABDownLoader.ResetSingleton();
+            QsABManager.StopSaveThread();
             QsABManager.ResetSingleton();
             QsBibManager.ResetSingleton();
             QsAbcManager.ResetSingleton();

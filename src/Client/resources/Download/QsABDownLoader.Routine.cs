@@ -29,8 +29,7 @@ namespace Orvane
                 serverBase = downloadUrlList[0].Replace("{0}", version, StringComparison.Ordinal);
             }
 
-            var escapedKey = string.Join('/', file.Key.Split('/').Select(Uri.EscapeDataString));
-            return UrlText.WithVersion(QsPathUtil.GetServerPath(serverBase, escapedKey), version);
+            return UrlText.WithVersion(QsPathUtil.GetServerPath(serverBase, UrlText.EscapeSegments(file.Key)), version);
         }
 
         /// <summary>Starts one more routine on the scheduler; false when there is no running scheduler.</summary>
