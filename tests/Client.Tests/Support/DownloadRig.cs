@@ -20,6 +20,10 @@ internal sealed class DownloadRig : IDisposable
     {
         Launcher = new LauncherWorld();
         Launcher.LocalConfig().Prepared();
+
+        // Preparing the package resets the loader; its time-out counts engine seconds, which these tests step
+        // far faster than the network moves.
+        QsWWWLoader.Singleton.TimeOut = float.PositiveInfinity;
         ClientConnections.Connect();
         DownloadServices.Connect();
         Views = RecordingViews.Install();
