@@ -12,6 +12,8 @@ public static class ContentBuild
         new DependencyList(),
         new LanguageVariantList(),
         new ServerBundleFiles(),
+        new BackgroundDownloadForm(),
+        new AppPackageForm(),
     };
 
     public static BuiltContent Run(BuildOptions options)
