@@ -4,6 +4,7 @@ using Engine.Bundles;
 using Engine.Web;
 using Orvane;
 using Orvane.Basic;
+using TestSupport;
 
 namespace Client.Tests.Support;
 
@@ -20,10 +21,6 @@ internal sealed class DownloadRig : IDisposable
     {
         Launcher = new LauncherWorld();
         Launcher.LocalConfig().Prepared();
-
-        // Preparing the package resets the loader; its time-out counts engine seconds, which these tests step
-        // far faster than the network moves.
-        QsWWWLoader.Singleton.TimeOut = float.PositiveInfinity;
         ClientConnections.Connect();
         DownloadServices.Connect();
         Views = RecordingViews.Install();
@@ -109,7 +106,11 @@ internal sealed class DownloadRig : IDisposable
         RunUntil(() => applied);
     }
 
-    public void RunUntil(Func<bool> done) => Launcher.RunUntil(done);
+    /// <summary>
+    /// Steps short frames until <paramref name="done"/> holds. Engine time moves slowly here, so the writer thread
+    /// and the network finish long before a background check (10 s of engine time) could see them as stalled.
+    /// </summary>
+    public void RunUntil(Func<bool> done) => Launcher.World.World.StepUntilSettled(done, secondsPerFrame: 0.001);
 
     /// <summary>Steps <paramref name="seconds"/> of engine time in frames of <paramref name="frame"/> seconds, yielding to the transfers.</summary>
     public void StepSeconds(double seconds, double frame = 0.25)

@@ -67,6 +67,10 @@ internal sealed class LauncherWorld : IDisposable
         writer.WriteTo(Path.Combine(Package, PackageResources.FileName));
         PackageResources.Reset();
         ClientState.ResetForTests();
+
+        // The reset made a new loader; its time-out counts engine seconds, which these tests step far faster than
+        // the network moves, so a slow first answer would otherwise be cut off.
+        QsWWWLoader.Singleton.TimeOut = float.PositiveInfinity;
         return this;
     }
 
