@@ -12,6 +12,7 @@ namespace Orvane
             BundleSources.Connect();
             LauncherServices.Connect();
             StartupViewSetup.Connect();
+            Basic.DownloadServices.Connect();
         }
     }
 }

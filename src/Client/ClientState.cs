@@ -25,11 +25,17 @@ namespace Orvane
             QsNotice.ResetForTests();
             QsMaintainNotice.ResetForTests();
             QsSpecialMarker.ResetForTests();
+            QsBackFileList.ResetForTests();
+            QsLanguageFileList.ResetForTests();
+            QsApplicationUpdater.ResetForTests();
+            AndroidAppUpdaterMonitor.ResetForTests();
             QsStartupTip.SetView(null, null, null);
             LaunchSeams.Reset();
             StartupSeams.Reset();
 
             QsResManager.ResetSingleton();
+            QsABDownLoader.ResetSingleton();
+            QsABManager.StopSaveThread();
             QsWWWLoader.ResetSingleton();
             GameSDK.ResetForTests();
             QsAndroidBrigde.ResetForTests();

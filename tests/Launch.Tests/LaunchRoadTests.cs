@@ -26,7 +26,7 @@ public sealed class LaunchRoadTests
                 Assert.Contains(rig.Lines, line => line.StartsWith("GameManager.Initialize", StringComparison.Ordinal));
                 Assert.Equal(new[] { 1, 2, 4, 3, 5, 6, -100, 7, 8, 9, 10 }, rig.Native.SimulatedIos!.Bridge.Milestones);
                 Assert.Equal(
-                    new[] { FlowEvent.Launch, FlowEvent.CheckAppUpdate, FlowEvent.CheckResUpdate, FlowEvent.CheckResUpdateResult, FlowEvent.UpdateRes, FlowEvent.UpdateResEnd },
+                    new[] { FlowEvent.Launch, FlowEvent.CheckAppUpdate, FlowEvent.CheckAppUpdateResult, FlowEvent.CheckResUpdate, FlowEvent.CheckResUpdateResult, FlowEvent.UpdateRes, FlowEvent.UpdateResEnd },
                     QsLaunchFlowRecord.Events);
                 Assert.All(ForcedFiles, name => Assert.True(File.Exists(rig.ForcedFile(name)), name));
                 Assert.False(File.Exists(rig.ForcedFile("japanese/ui_title.9")));
@@ -34,6 +34,10 @@ public sealed class LaunchRoadTests
                 // The module's screen shows the title the forced update delivered, through the resource cache.
                 rig.RunUntil(() => rig.Lines.Any(line => line.StartsWith("GameScreen shown:", StringComparison.Ordinal) || line.StartsWith("the title picture did not load", StringComparison.Ordinal)));
                 Assert.Contains(rig.Lines, line => line.StartsWith("GameScreen shown:", StringComparison.Ordinal));
+
+                // The server list and the notice arrive after the hand-over; the module shows both.
+                rig.RunUntil(() => rig.Lines.Any(line => line.StartsWith("GameScreen server:", StringComparison.Ordinal))
+                    && rig.Lines.Any(line => line.StartsWith("GameScreen notice shown", StringComparison.Ordinal)));
             }
 
             using (var again = new LaunchRig(RuntimePlatform.IPhone, data).Start())

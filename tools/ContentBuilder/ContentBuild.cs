@@ -22,6 +22,8 @@ public static class ContentBuild
         new ForcedDataFiles(),
         new Launch.LaunchDocuments(),
         new ServerDocuments(),
+        new BackgroundDownloadForm(),
+        new AppPackageForm(),
     };
 
     public static BuiltContent Run(BuildOptions options)

@@ -7,6 +7,26 @@ namespace Orvane
     /// </summary>
     internal static class GuardedCall
     {
+        public static void Invoke(Action? callback)
+        {
+            if (callback == null)
+            {
+                return;
+            }
+
+            foreach (var one in Delegate.EnumerateInvocationList(callback))
+            {
+                try
+                {
+                    one();
+                }
+                catch (Exception failure)
+                {
+                    Report(failure);
+                }
+            }
+        }
+
         public static void Invoke<T>(Action<T>? callback, T argument)
         {
             if (callback == null)

@@ -28,6 +28,9 @@ namespace Orvane
             return at < 0 ? visible : visible[..hostStart] + visible[(hostStart + at + 1)..];
         }
 
+        /// <summary>A relative path with each "/"-separated part escaped, so a name cannot add a query, fragment or folder.</summary>
+        public static string EscapeSegments(string path) => string.Join('/', path.Split('/').Select(Uri.EscapeDataString));
+
         /// <summary>The request address: the path, then "?" and the escaped version when there is one.</summary>
         public static string WithVersion(string path, string? version) =>
             string.IsNullOrEmpty(version) ? path : path + "?" + Uri.EscapeDataString(version);

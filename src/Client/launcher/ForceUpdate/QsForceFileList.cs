@@ -158,6 +158,8 @@ namespace Orvane.Basic
                 {
                     folder = folder,
                     resName = name,
+                    // The per-language downloads check every file against its MD5, so the record carries it.
+                    md5 = entry["md5"].AsString,
                     priority = entry["level"].AsInt,
                     version = entry["ver"].AsInt,
                     size = entry["size"].AsInt,

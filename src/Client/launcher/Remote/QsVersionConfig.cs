@@ -32,6 +32,12 @@ namespace Orvane.Basic
         public string? AppStoreConfig { get; private set; }
         public bool IsForceUpdateApp { get; private set; }
         public bool AppStoreUpdateApp { get; private set; }
+
+        /// <summary>The MD5 of the app package ("appMd5"); a downloaded package is installed only when it matches.</summary>
+        public string AppPackageMd5 { get; private set; } = string.Empty;
+
+        /// <summary>The app package's size in bytes ("appSize"), checked with the MD5.</summary>
+        public long AppPackageSize { get; private set; }
         public string? BackDownloadType { get; private set; }
         public bool IsDebug { get; private set; }
         public int LoadingBgNum { get; private set; } = 5;
@@ -163,6 +169,8 @@ namespace Orvane.Basic
             AppStoreConfig = doc["appStore"].AsString;
             AppStoreUpdateApp = doc["appStore"].AsBool;
             IsForceUpdateApp = doc["forceApp"].AsBool;
+            AppPackageMd5 = doc["appMd5"].AsString;
+            AppPackageSize = doc["appSize"].AsLong;
             BackDownloadType = doc["backDownloadType"].AsString;
             IsDebug = doc["debug"].AsBool;
             var backgrounds = doc["bgNum"].AsInt;

@@ -9,6 +9,13 @@ namespace Orvane.Basic
         /// The format with its placeholders filled. A format whose braces are not valid (a stray "{" or a
         /// placeholder beyond the arguments) is used as it stands rather than failing the caller's whole step.
         /// </summary>
+        /// <summary>
+        /// The format filled with every argument escaped as one URL part, so a channel value or tag that holds
+        /// "/", "?" or "#" cannot change which document the URL names.
+        /// </summary>
+        public static string FormatEscaped(string format, params object[] args) =>
+            Format(format, args.Select(static a => (object)Uri.EscapeDataString(Convert.ToString(a, CultureInfo.InvariantCulture) ?? string.Empty)).ToArray());
+
         public static string Format(string format, params object[] args)
         {
             if (format.Length == 0)

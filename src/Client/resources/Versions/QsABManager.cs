@@ -74,7 +74,12 @@ namespace Orvane
         /// deleting the update folders and their lists for a new or changed package, so nothing deleted is
         /// counted as current afterwards.
         /// </summary>
-        public static void ReloadLists() => instance = null;
+        public static void ReloadLists()
+        {
+            // Pending saves of the old lists are carried out first, so they cannot land after the new lists are read.
+            StopSaveThread();
+            instance = null;
+        }
 
         /// <summary>The save work's own copies of the lists (tests).</summary>
         internal VersionListSaver Saver => saver;
