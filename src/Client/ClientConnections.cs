@@ -10,6 +10,7 @@ namespace Orvane
         public static void Connect()
         {
             BundleSources.Connect();
+            ResourceSeams.FindListedShader = ShaderList.Find;
             LauncherServices.Connect();
             StartupViewSetup.Connect();
             Basic.DownloadServices.Connect();

@@ -33,6 +33,8 @@ namespace Orvane
             LaunchSeams.Reset();
             StartupSeams.Reset();
 
+            ShaderList.ResetForTests();
+            PipelineRes.ResetForTests();
             QsResManager.ResetSingleton();
             QsABDownLoader.ResetSingleton();
             QsABManager.StopSaveThread();

@@ -1,28 +1,32 @@
 using Orvane.Basic;
 using Engine.App;
+using System.Numerics;
+using Engine.Bundles;
 using Engine.Core;
+using Engine.UI;
 
 namespace Orvane
 {
     /// <summary>
     /// The start-up component's steps that reach other services, each a plain delegate whose default is the real
-    /// call, so a test can put a recording step in its place. Steps whose services are not in this build (the
-    /// shader list, the render look-ups, the splash until the views join) log that they were skipped, so nothing
-    /// reads as done that is not.
+    /// call, so a test can put a recording step in its place.
     /// </summary>
     public static class StartupSeams
     {
+        public const string StartupFontName = "Microsoft YaHei";
+        public const string StartupFontAsset = "Fonts/msyhbd";
+
         /// <summary>Sends a launch milestone to the native side.</summary>
         public static Action<int> SendMilestone { get; set; } = QsSdkIOSCaller.nh_GoodSoon;
 
         /// <summary>Takes the shader-list object from the resource cache; may return none.</summary>
-        public static Func<SceneObject?> LoadShaderList { get; set; } = () => { Skipped("shader list"); return null; };
+        public static Func<SceneObject?> LoadShaderList { get; set; } = LoadShaderListObject;
 
         /// <summary>Returns the shader-list object to the resource cache at launch.</summary>
-        public static Action ReturnShaderList { get; set; } = () => { };
+        public static Action ReturnShaderList { get; set; } = ReturnShaderListObject;
 
         /// <summary>Points the shader, text-renderer and font look-ups at the built-in resources.</summary>
-        public static Action RouteLookups { get; set; } = () => Skipped("shader, text and font look-ups");
+        public static Action RouteLookups { get; set; } = RouteLookupsToBuiltIns;
 
         /// <summary>Asks the Android SDK to draw into the notch area; other platforms have no such SDK.</summary>
         public static Action FullNotchScreen { get; set; } = NotchScreenOnAndroid;
@@ -52,9 +56,9 @@ namespace Orvane
         public static void Reset()
         {
             SendMilestone = QsSdkIOSCaller.nh_GoodSoon;
-            LoadShaderList = () => { Skipped("shader list"); return null; };
-            ReturnShaderList = () => { };
-            RouteLookups = () => Skipped("shader, text and font look-ups");
+            LoadShaderList = LoadShaderListObject;
+            ReturnShaderList = ReturnShaderListObject;
+            RouteLookups = RouteLookupsToBuiltIns;
             FullNotchScreen = NotchScreenOnAndroid;
             ReadChannel = QsChannelManager.Init;
             SetupLocalConfig = SetupLocalConfigOnce;
@@ -71,6 +75,23 @@ namespace Orvane
             {
                 GameSDK.Singleton.FullNotchScreen();
             }
+        }
+
+        private static SceneObject? LoadShaderListObject() =>
+            QsResManager.Singleton.LoadGoSync(GameStartup.shader_list_res_name, Vector3.Zero, Quaternion.Identity, preferCache: false);
+
+        private static void ReturnShaderListObject() => QsResManager.Singleton.ReturnObj(GameStartup.shader_list_res_name);
+
+        /// <summary>
+        /// Shaders are found through the built-in resources (which ask the shader list first), and the UI's default
+        /// font is the built-in "Microsoft YaHei". The skeletal runtime and the text renderer of a phone build have
+        /// no stand-in here that looks anything up, so their look-ups are not routed.
+        /// </summary>
+        private static void RouteLookupsToBuiltIns()
+        {
+            PipelineRes.shaderGetter = QsBibResources.FindShader;
+            UIFonts.DefaultFont = StartupFontName;
+            UIFonts.Register(StartupFontName, QsBibResources.Load<Font>(StartupFontAsset));
         }
 
         private static void SetupLocalConfigOnce() => QsLocalConfig.Singleton.Setup();
