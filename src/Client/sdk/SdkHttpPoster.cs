@@ -1,5 +1,5 @@
-using System.Net.Http.Headers;
 using System.Text;
+using Engine.Web;
 
 namespace Orvane
 {
@@ -24,24 +24,21 @@ namespace Orvane
     }
 
     /// <summary>
-    /// The POST over one shared HttpClient. Its awaits keep the caller's synchronization context on purpose:
-    /// each step of a post started on the main thread resumes there.
+    /// The POST through the engine's web service, so the SDK's posts take the same road (and the same routing
+    /// and test replacement) as every other request of the client. Its await keeps the caller's
+    /// synchronization context on purpose: a post started on the main thread resumes there.
     /// </summary>
     public sealed class SdkHttpPoster(TimeSpan timeout) : ISdkHttpPoster
     {
-        private readonly HttpClient client = new() { Timeout = timeout };
-
         public async Task<SdkPostReply> PostAsync(string url, string content, string contentType)
         {
             ArgumentNullException.ThrowIfNull(content);
-            using var body = new ByteArrayContent(Encoding.UTF8.GetBytes(content));
-            // Parsing rejects a malformed type; the parsed value carries no charset unless the caller gave one.
-            body.Headers.ContentType = MediaTypeHeaderValue.Parse(contentType);
-            using var response = await client.PostAsync(url, body);
-            var text = await response.Content.ReadAsStringAsync();
-            return new SdkPostReply((int)response.StatusCode, text);
+            var response = await WebAccess.Service.PostAsync(url, Encoding.UTF8.GetBytes(content), contentType, timeout);
+            return new SdkPostReply(response.StatusCode, response.Text);
         }
 
-        public void Dispose() => client.Dispose();
+        public void Dispose()
+        {
+        }
     }
 }
