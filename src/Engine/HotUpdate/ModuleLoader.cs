@@ -1,4 +1,7 @@
+using System.Collections.Immutable;
 using System.Reflection;
+using System.Reflection.Metadata;
+using Engine.Logging;
 using System.Runtime.Loader;
 
 namespace Engine.HotUpdate;
@@ -20,11 +23,11 @@ public enum MetadataMode
 /// </summary>
 public static class ModuleLoader
 {
-    private static readonly List<(string Name, int Length, MetadataMode Mode)> Metadata = new();
+    private static readonly List<(string Name, string Assembly, int Length, MetadataMode Mode)> Metadata = new();
     private static readonly object Gate = new();
 
     /// <summary>The supplementary metadata images recorded so far, in load order.</summary>
-    public static IReadOnlyList<(string Name, int Length, MetadataMode Mode)> LoadedMetadata
+    public static IReadOnlyList<(string Name, string Assembly, int Length, MetadataMode Mode)> LoadedMetadata
     {
         get
         {
@@ -45,15 +48,30 @@ public static class ModuleLoader
     }
 
     /// <summary>
-    /// Records a supplementary metadata image. .NET compiles generic instances on demand, so the image needs no
-    /// further work here; it is kept on record so callers and tests can see what was supplied. Returns 0.
+    /// Checks and records a supplementary metadata image. .NET compiles generic instances on demand, so the image
+    /// needs no further work; it must still be a readable metadata image, and it is kept on record (under the
+    /// assembly name it declares) so callers and tests can see what was supplied. Returns 0, or 1 for bytes that
+    /// are no metadata image, which are logged and not recorded.
     /// </summary>
     public static int LoadSupplementaryMetadata(string name, byte[] image, MetadataMode mode)
     {
         ArgumentNullException.ThrowIfNull(image);
+        string declared;
+        try
+        {
+            using var provider = MetadataReaderProvider.FromMetadataImage(ImmutableArray.Create(image));
+            var reader = provider.GetMetadataReader();
+            declared = reader.IsAssembly ? reader.GetString(reader.GetAssemblyDefinition().Name) : string.Empty;
+        }
+        catch (BadImageFormatException failure)
+        {
+            EngineLog.Warning($"supplementary metadata {name} is no metadata image: {failure.Message}");
+            return 1;
+        }
+
         lock (Gate)
         {
-            Metadata.Add((name, image.Length, mode));
+            Metadata.Add((name, declared, image.Length, mode));
         }
 
         return 0;

@@ -28,6 +28,7 @@ internal sealed class LaunchRig : IDisposable
         DataFolder = dataFolder ?? Path.Combine(Root, "data");
 
         ClientState.ResetForTests();
+        Engine.HotUpdate.ModuleLoader.ResetRecords();
         EngineLog.ClearSubscribers();
         EngineLog.EchoToConsole = false;
         QsDebuger.ResetState();
