@@ -1,5 +1,4 @@
 using System.Buffers;
-using System.Net.Sockets;
 using Microsoft.AspNetCore.Connections.Features;
 using Microsoft.AspNetCore.Http;
 
@@ -18,24 +17,20 @@ internal sealed class Exchange(HttpContext http, CancellationToken ended, Func<S
     /// <summary>Drops the connection without (the rest of) a response.</summary>
     public void Abort() => http.Abort();
 
-    /// <summary>Ends the server's direction of the connection: the client reads what was sent, then its end.</summary>
-    private void EndSending()
+    /// <summary>
+    /// Ends the server's direction of the connection: the client reads what was sent, then its end. The
+    /// connection's own output is completed rather than the socket shut down, so the transport sends every byte
+    /// still queued before it closes; a shutdown of the socket could overtake bytes the transport had not sent.
+    /// </summary>
+    private async Task EndSendingAsync()
     {
-        var socket = http.Features.Get<IConnectionSocketFeature>()?.Socket;
-        if (socket == null)
+        if (http.Features.Get<IConnectionTransportFeature>()?.Transport is { } transport)
         {
-            Abort();
+            await transport.Output.CompleteAsync();
             return;
         }
 
-        try
-        {
-            socket.Shutdown(SocketShutdown.Send);
-        }
-        catch (Exception e) when (e is SocketException or ObjectDisposedException)
-        {
-            Abort();
-        }
+        Abort();
     }
 
     public Task AnswerAsync(Delivery delivery) => SendAsync(resolveContent(), delivery);
@@ -89,7 +84,7 @@ internal sealed class Exchange(HttpContext http, CancellationToken ended, Func<S
                 // half-closed first and dropped only once the client has left, because a reset
                 // arriving while the sent bytes are still unread would discard them.
                 await http.Response.Body.FlushAsync(ended);
-                EndSending();
+                await EndSendingAsync();
                 await HoldAsync();
             }
         }
