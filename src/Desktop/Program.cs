@@ -64,18 +64,11 @@ static int RunHeadless(HostOptions options)
     world.Environment.QuitRequested += () => quit = true;
     ClientHost.LoadFirstScene(world);
 
-    // Without a window nothing paces the frames, so the loop keeps to the app's target rate itself.
-    var pacer = System.Diagnostics.Stopwatch.StartNew();
+    var pacer = new HeadlessPacer();
     for (var frame = 1; !quit && frame <= options.Frames; frame++)
     {
         world.RunFrame();
-        var rate = world.Environment.TargetFrameRate > 0 ? world.Environment.TargetFrameRate : 60;
-        var due = TimeSpan.FromSeconds(frame / (double)rate);
-        var wait = due - pacer.Elapsed;
-        if (wait > TimeSpan.Zero)
-        {
-            Thread.Sleep(wait);
-        }
+        pacer.WaitForNextFrame(world);
     }
 
     return 0;

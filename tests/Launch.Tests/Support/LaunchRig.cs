@@ -1,5 +1,4 @@
 using Client.Tests.Support;
-using Desktop;
 using Engine.App;
 using Engine.Core;
 using Engine.Logging;
@@ -11,20 +10,19 @@ using TestSupport;
 namespace Launch.Tests.Support;
 
 /// <summary>
-/// The desktop app's own start-up, headless: its world and first scene from <see cref="ClientHost"/>, and its
-/// content connection serving a private copy of the sample content folder the build wrote (so a scenario may
-/// change a document or take a mirror down), on a stepped clock, with recording views in place of the
-/// start-up views.
+/// The desktop app's own start-up, headless (<see cref="HeadlessDesktop"/>), serving a private copy of the sample
+/// content folder the build wrote (so a scenario may change a document or take a mirror down), on a stepped clock,
+/// with the client's process-wide state fresh for each rig.
 /// </summary>
 internal sealed class LaunchRig : IDisposable
 {
-    private readonly ContentConnection connection;
+    private readonly HeadlessDesktop desktop;
 
     public LaunchRig(RuntimePlatform platform = RuntimePlatform.Android, string? dataFolder = null)
     {
         Root = Directory.CreateTempSubdirectory("launch-").FullName;
         Content = Path.Combine(Root, "cdn");
-        CopyFolder(ContentConnection.SampleContentFolder, Content);
+        HeadlessDesktop.CopySampleContent(Content);
         DataFolder = dataFolder ?? Path.Combine(Root, "data");
 
         ClientState.ResetForTests();
@@ -32,13 +30,8 @@ internal sealed class LaunchRig : IDisposable
         EngineLog.ClearSubscribers();
         EngineLog.EchoToConsole = false;
         QsDebuger.ResetState();
-        connection = ContentConnection.Serve(Content);
         Clock = new ManualClock(new DateTime(2026, 12, 31, 9, 0, 0));
-        var platformName = platform == RuntimePlatform.IPhone ? "ios" : "android";
-        World = ClientHost.CreateWorld(HostOptions.Parse(new[] { "--data", DataFolder, "--platform", platformName }), Clock);
-        World.Environment.QuitRequested += () => QuitRequested = true;
-        Views = new RecordingViews();
-        LaunchSeams.CreateViews = () => QsStartupTip.SetView(Views, Views, Views);
+        desktop = new HeadlessDesktop(Content, DataFolder, platform, Clock);
 
         // The loader's own time-out counts engine seconds, which the rig steps far faster than transfers move.
         QsWWWLoader.Singleton.TimeOut = float.PositiveInfinity;
@@ -53,11 +46,11 @@ internal sealed class LaunchRig : IDisposable
 
     public ManualClock Clock { get; }
 
-    public World World { get; }
+    public World World => desktop.World;
 
-    public RecordingViews Views { get; }
+    public RecordingViews Views => desktop.Views;
 
-    public ContentServer.LoopbackContentServer Server => connection.Server!;
+    public ContentServer.LoopbackContentServer Server => desktop.Server;
 
     public NativeSide Native => NativeSide.For(World);
 
@@ -71,14 +64,14 @@ internal sealed class LaunchRig : IDisposable
         }
     }
 
-    public GameStartup? Startup => World.Find(ClientHost.StartupObjectName)?.GetComponent<GameStartup>();
+    public GameStartup? Startup => desktop.Startup;
 
-    public bool HandedOver => Startup?.HandedOver == true;
+    public bool HandedOver => desktop.HandedOver;
 
     /// <summary>Loads the first scene, as the app does when it starts.</summary>
     public LaunchRig Start()
     {
-        ClientHost.LoadFirstScene(World);
+        desktop.LoadFirstScene();
         return this;
     }
 
@@ -92,8 +85,6 @@ internal sealed class LaunchRig : IDisposable
         RunUntil(() => HandedOver || Views.Dialogs.Count > dialogsBefore);
     }
 
-    private bool languageAnswered;
-
     /// <summary>Steps frames until <paramref name="done"/> holds, answering the language list with English.</summary>
     public void RunUntil(Func<bool> done)
     {
@@ -101,12 +92,7 @@ internal sealed class LaunchRig : IDisposable
         {
             World.StepUntilSettled(() =>
             {
-                if (Views.ChooseLanguage is { } choose && !languageAnswered)
-                {
-                    languageAnswered = true;
-                    choose("english");
-                }
-
+                desktop.AnswerLanguageList();
                 return done();
             });
         }
@@ -117,10 +103,10 @@ internal sealed class LaunchRig : IDisposable
     }
 
     /// <summary>The version configuration as served.</summary>
-    public string ConfigPath => Path.Combine(Content, "version", "1001", "dev", "config.json");
+    public string ConfigPath => HeadlessDesktop.ConfigPath(Content);
 
     /// <summary>The forced file list of version 1 as served.</summary>
-    public string ForcedListPath => Path.Combine(Content, "force", "1001", "dev", "1.json");
+    public string ForcedListPath => HeadlessDesktop.ForcedListPath(Content);
 
     /// <summary>Changes a served JSON document in place.</summary>
     public void Edit(string path, Action<System.Text.Json.Nodes.JsonObject> change)
@@ -131,7 +117,7 @@ internal sealed class LaunchRig : IDisposable
     }
 
     /// <summary>Whether the app asked to quit.</summary>
-    public bool QuitRequested { get; private set; }
+    public bool QuitRequested => desktop.QuitRequested;
 
     /// <summary>The forced-update file at <paramref name="fullName"/> in the data folder.</summary>
     public string ForcedFile(string fullName) => QsPathUtil.GetForceABPath(fullName);
@@ -144,8 +130,7 @@ internal sealed class LaunchRig : IDisposable
 
     public void Dispose()
     {
-        World.Dispose();
-        connection.Dispose();
+        desktop.Dispose();
         QsDebuger.ResetState();
         EngineLog.ClearSubscribers();
         ClientState.ResetForTests();
@@ -155,16 +140,6 @@ internal sealed class LaunchRig : IDisposable
         }
         catch (IOException)
         {
-        }
-    }
-
-    private static void CopyFolder(string from, string to)
-    {
-        foreach (var file in Directory.GetFiles(from, "*", SearchOption.AllDirectories))
-        {
-            var target = Path.Combine(to, Path.GetRelativePath(from, file));
-            Directory.CreateDirectory(Path.GetDirectoryName(target)!);
-            File.Copy(file, target);
         }
     }
 }

@@ -1,0 +1,151 @@
+using System.Globalization;
+using System.Security.Cryptography;
+using System.Text.Json.Nodes;
+using BenchmarkDotNet.Attributes;
+using ContentServer;
+using Orvane;
+using TestSupport;
+
+namespace Bench
+{
+    /// <summary>
+    /// A forced update of 500 random files of 100 KiB (50 MiB) from the loopback content server, run by the desktop
+    /// app's launch on the real clock from the first scene to the forced update's end (its callback, recorded as
+    /// the flow's update end), into an empty data folder: the launch's own steps before it, the list, every file
+    /// fetched, MD5-checked and stored scrambled, and the progress record. The content is the sample content with
+    /// its forced list replaced by the generated one. The baseline is plain HttpClient fetching and MD5-hashing the
+    /// same files from the same server code with the HTTP loader's parallelism, storing nothing.
+    /// </summary>
+    [Config(typeof(LaunchScenarioConfig))]
+    public class ForcedUpdateBenchmarks
+    {
+        private const int Files = 500;
+        private const int FileSize = 100 * 1024;
+
+        /// <summary>The HTTP loader's most workers at a time (its corMaxNum).</summary>
+        private const int LoaderWorkers = 20;
+
+        private string root = string.Empty;
+        private string content = string.Empty;
+        private (string Name, string Md5)[] forced = [];
+        private LoopbackContentServer? server;
+        private HttpClient? client;
+        private string[] urls = [];
+        private string data = string.Empty;
+        private HeadlessDesktop? desktop;
+
+        [GlobalSetup]
+        public void Setup()
+        {
+            root = Directory.CreateTempSubdirectory("bench-forced-").FullName;
+            content = Path.Combine(root, "cdn");
+            HeadlessDesktop.CopySampleContent(content);
+            var version = JsonNode.Parse(File.ReadAllText(HeadlessDesktop.ConfigPath(content)))!["forceRes"]!.GetValue<int>();
+            var filesFolder = Path.Combine(content, "res", version.ToString(CultureInfo.InvariantCulture));
+            forced = WriteForcedFiles(filesFolder);
+            WriteForcedList(HeadlessDesktop.ForcedListPath(content, version), version);
+
+            server = Task.Run(() => LoopbackContentServer.StartAsync(content)).GetAwaiter().GetResult();
+            var filesUrl = new Uri(server.BaseUri, $"res/{version.ToString(CultureInfo.InvariantCulture)}/");
+            urls = forced.Select(file => new Uri(filesUrl, file.Name).AbsoluteUri).ToArray();
+            client = new HttpClient();
+        }
+
+        [GlobalCleanup]
+        public void Cleanup()
+        {
+            client?.Dispose();
+            server?.Dispose();
+            DesktopLaunch.ResetProcessState();
+            Directory.Delete(root, recursive: true);
+        }
+
+        [IterationSetup(Target = nameof(ForcedUpdateThroughLaunch))]
+        public void StartOnEmptyData()
+        {
+            DesktopLaunch.ResetProcessState();
+            data = Directory.CreateTempSubdirectory("bench-forced-data-").FullName;
+            desktop = DesktopLaunch.Create(content, data);
+        }
+
+        [IterationCleanup(Target = nameof(ForcedUpdateThroughLaunch))]
+        public void CheckAndStop()
+        {
+            // An update that left files out would look quick; every generated file must be in the force folder.
+            var missing = forced.Count(file => !File.Exists(QsPathUtil.GetForceABPath(file.Name)));
+            desktop!.Dispose();
+            desktop = null;
+            Directory.Delete(data, recursive: true);
+            if (missing > 0)
+            {
+                throw new InvalidOperationException($"the forced update ended with {missing} of {Files} files not stored");
+            }
+        }
+
+        [Benchmark(Baseline = true)]
+        [BenchmarkCategory("Forced500x100KiB")]
+        public long PlainHttpClientWithMD5() => Task.Run(FetchAndHashAllAsync).GetAwaiter().GetResult();
+
+        [Benchmark]
+        [BenchmarkCategory("Forced500x100KiB")]
+        public bool ForcedUpdateThroughLaunch()
+        {
+            desktop!.LoadFirstScene();
+            DesktopLaunch.RunUntil(desktop, static () => QsLaunchFlowRecord.Events.Contains(FlowEvent.UpdateResEnd));
+            return true;
+        }
+
+        private static (string Name, string Md5)[] WriteForcedFiles(string folder)
+        {
+            Directory.CreateDirectory(folder);
+            var random = new Random(500);
+            var body = new byte[FileSize];
+            var files = new (string Name, string Md5)[Files];
+            for (var i = 0; i < Files; i++)
+            {
+                random.NextBytes(body);
+                var name = $"bench_{i.ToString("000", CultureInfo.InvariantCulture)}{QsPathUtil.abSuffix}";
+                File.WriteAllBytes(Path.Combine(folder, name), body);
+                files[i] = (name, Convert.ToHexString(MD5.HashData(body)));
+            }
+
+            return files;
+        }
+
+        /// <summary>The sample's forced list with its files replaced by the generated ones (its title and tip kept).</summary>
+        private void WriteForcedList(string path, int version)
+        {
+            var list = JsonNode.Parse(File.ReadAllText(path))!.AsObject();
+            list["files"] = new JsonArray(forced.Select(file => (JsonNode)new JsonObject
+            {
+                ["res"] = file.Name,
+                ["md5"] = file.Md5,
+                ["ver"] = version,
+                ["size"] = FileSize,
+                ["level"] = 1,
+            }).ToArray());
+            File.WriteAllText(path, list.ToJsonString());
+        }
+
+        private async Task<long> FetchAndHashAllAsync()
+        {
+            using var gate = new SemaphoreSlim(LoaderWorkers);
+            var fetches = urls.Select(async (url, i) =>
+            {
+                await gate.WaitAsync().ConfigureAwait(false);
+                try
+                {
+                    var body = await client!.GetByteArrayAsync(url).ConfigureAwait(false);
+                    return Convert.ToHexString(MD5.HashData(body)) == forced[i].Md5
+                        ? body.LongLength
+                        : throw new InvalidOperationException("MD5 mismatch: " + url);
+                }
+                finally
+                {
+                    gate.Release();
+                }
+            });
+            return (await Task.WhenAll(fetches).ConfigureAwait(false)).Sum();
+        }
+    }
+}
