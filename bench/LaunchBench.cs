@@ -1,5 +1,4 @@
 using System.Diagnostics;
-using System.Reflection;
 using BenchmarkDotNet.Columns;
 using BenchmarkDotNet.Configs;
 using BenchmarkDotNet.Diagnosers;
@@ -23,9 +22,6 @@ namespace Bench
         /// <summary>Longer than any launch should take; a launch that waits this long is reported, not measured.</summary>
         private static readonly TimeSpan Patience = TimeSpan.FromMinutes(2);
 
-        private static readonly Action ResetClientState = InternalReset("Orvane.ClientState", "ResetForTests");
-        private static readonly Action ResetClientLog = InternalReset("Orvane.QsDebuger", "ResetState");
-
         /// <summary>Makes the app's content connection and world over the folders, as its start does.</summary>
         public static HeadlessDesktop Create(string contentFolder, string dataFolder) =>
             new(contentFolder, dataFolder, RuntimePlatform.Android, clock: null);
@@ -33,10 +29,10 @@ namespace Bench
         /// <summary>Puts the client's process-wide state back to a fresh start, before a start and after the last.</summary>
         public static void ResetProcessState()
         {
-            ResetClientState();
+            ClientState.ResetForTests();
             EngineLog.ClearSubscribers();
             EngineLog.EchoToConsole = false;
-            ResetClientLog();
+            QsDebuger.ResetState();
         }
 
         /// <summary>
@@ -64,14 +60,6 @@ namespace Bench
 
                 pacer.WaitForNextFrame(desktop.World);
             }
-        }
-
-        private static Action InternalReset(string typeName, string methodName)
-        {
-            var method = typeof(QsWWWLoader).Assembly.GetType(typeName, throwOnError: true)!
-                .GetMethod(methodName, BindingFlags.Static | BindingFlags.NonPublic | BindingFlags.Public, Type.EmptyTypes)
-                ?? throw new MissingMethodException(typeName, methodName);
-            return method.CreateDelegate<Action>();
         }
     }
 
