@@ -3,12 +3,8 @@ namespace ContentBuilder;
 /// <summary>Joins names from content descriptions into paths that stay inside their folder.</summary>
 public static class ContentPaths
 {
-    /// <summary>A plain relative name: not rooted, no "..", backslash, NUL or ":"; "/" separates folders.</summary>
-    public static bool IsPlainRelative(string name) =>
-        name.Length > 0
-        && !name.StartsWith('/')
-        && name.IndexOfAny(new[] { '\\', '\0', ':' }) < 0
-        && name.Split('/').All(static part => part.Length > 0 && part != "." && part != "..");
+    /// <summary>A plain relative name, by the same rule the client holds downloaded names to.</summary>
+    public static bool IsPlainRelative(string name) => Engine.Files.PlainNames.IsPlainRelative(name);
 
     public static string Inside(string folder, string name, string where)
     {

@@ -11,8 +11,6 @@ namespace ContentServer;
 /// </summary>
 internal sealed class ContentFolder
 {
-    private static readonly char[] ForbiddenCharacters = ['\\', '\0', ':'];
-
     private static readonly StringComparison PathComparison =
         OperatingSystem.IsWindows() ? StringComparison.OrdinalIgnoreCase : StringComparison.Ordinal;
 
@@ -50,9 +48,5 @@ internal sealed class ContentFolder
         return true;
     }
 
-    private static bool IsPlainRelativeName(string relative) =>
-        relative.Length > 0
-        && relative.IndexOfAny(ForbiddenCharacters) < 0
-        && !Path.IsPathRooted(relative)
-        && relative.Split('/').All(segment => segment is not ("" or "." or ".."));
+    private static bool IsPlainRelativeName(string relative) => Engine.Files.PlainNames.IsPlainRelative(relative);
 }

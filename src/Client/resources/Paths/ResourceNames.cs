@@ -1,34 +1,17 @@
+using Engine.Files;
+
 namespace Orvane
 {
     /// <summary>
-    /// The one rule for names that come from outside (downloaded lists, remote configuration, stored files) and are
-    /// joined into paths: a plain relative name, "/" between its folders, no empty, "." or ".." part, and no
-    /// backslash, NUL or ":". Such a name cannot leave the folder it is joined to.
+    /// Resource names from outside are held to the engine's plain-name rule (<see cref="PlainNames"/>) before they
+    /// are joined into paths.
     /// </summary>
     public static class ResourceNames
     {
-        private static readonly char[] Forbidden = { '\\', '\0', ':' };
-
-        public static bool IsPlainRelative(string? name)
-        {
-            if (string.IsNullOrEmpty(name) || name.IndexOfAny(Forbidden) >= 0)
-            {
-                return false;
-            }
-
-            foreach (var part in name.Split('/'))
-            {
-                if (part.Length == 0 || part == "." || part == "..")
-                {
-                    return false;
-                }
-            }
-
-            return true;
-        }
+        public static bool IsPlainRelative(string? name) => PlainNames.IsPlainRelative(name);
 
         /// <summary>A plain relative name of one part: a folder name such as a language code.</summary>
-        public static bool IsPlainFolderName(string? name) => IsPlainRelative(name) && !name!.Contains('/');
+        public static bool IsPlainFolderName(string? name) => PlainNames.IsPlainFolderName(name);
 
         internal static void Require(string name, string parameter)
         {
