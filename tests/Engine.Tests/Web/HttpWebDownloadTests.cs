@@ -93,17 +93,29 @@ public sealed class HttpWebDownloadTests : IDisposable
         var transfer = new Transfer(service);
         transfer.Start(site.Url(File));
 
-        // 20 s of silence after each of the four pieces: 80 s in all, but never 30 s without data.
-        for (var piece = 1; piece <= 4; piece++)
+        // 20 s of silence after each arrival (the pieces may come together on a busy machine, so the clock
+        // moves once per arrival seen, never twice for one): never 30 s without data.
+        long seen = 0;
+        var silences = 0;
+        while (!transfer.Done.Task.IsCompleted)
         {
-            var arrived = piece * 3;
-            await WaitUntilAsync(() => transfer.Progress.LastOrDefault().BytesReceived >= arrived);
-            time.Advance(TimeSpan.FromSeconds(20));
+            await WaitUntilAsync(() => transfer.Progress.LastOrDefault().BytesReceived > seen || transfer.Done.Task.IsCompleted);
+            seen = transfer.Progress.LastOrDefault().BytesReceived;
+            if (seen < body.Length)
+            {
+                time.Advance(TimeSpan.FromSeconds(20));
+                silences++;
+            }
+            else
+            {
+                break;
+            }
         }
 
         var result = await transfer.Done.Task.WaitAsync(Patience);
         Assert.Null(result.Error);
         Assert.Equal(body, result.Bytes);
+        Assert.True(silences > 0);
     }
 
     [Fact]
