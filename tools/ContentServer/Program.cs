@@ -23,6 +23,11 @@ catch (Exception e) when (e is DirectoryNotFoundException or IOException)
 await using (server)
 {
     LauncherServiceEndpoints.MapOnto(server);
+    foreach (var mirror in options.Mirrors)
+    {
+        server.AddMirror(mirror);
+    }
+
     var stop = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
     Console.CancelKeyPress += (_, e) =>
     {

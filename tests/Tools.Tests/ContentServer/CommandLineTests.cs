@@ -14,7 +14,15 @@ public sealed class CommandLineTests
         Assert.Equal(new ServerCommandLine(root, port), options);
     }
 
+    [Fact]
+    public void Mirrors_are_collected_in_order()
+    {
+        Assert.True(ServerCommandLine.TryParse("--mirror|m1|--root|cdn|--mirror|m2".Split('|'), out var options, out _));
+        Assert.Equal(new[] { "m1", "m2" }, options.Mirrors);
+    }
+
     [Theory]
+    [InlineData("--root|cdn|--mirror|a/b", "--mirror takes one folder name")]
     [InlineData("", "--root is required")]
     [InlineData("--port|80", "--root is required")]
     [InlineData("--root", "--root needs a value")]
