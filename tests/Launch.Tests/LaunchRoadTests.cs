@@ -254,6 +254,38 @@ public sealed class LaunchRoadTests
         Assert.Contains(rig.Server.Requests, request => request.Path.Contains("/notice/", StringComparison.Ordinal));
     }
 
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void A_declined_app_update_lets_the_launch_go_on_unless_it_is_forced(bool forced)
+    {
+        using var rig = new LaunchRig();
+        var package = System.Text.Json.Nodes.JsonNode.Parse(File.ReadAllText(Path.Combine(rig.Content, "app", "2", "package.json")))!;
+        rig.Edit(rig.ConfigPath, config =>
+        {
+            config["app"] = 2;
+            config["forceApp"] = forced;
+            config["appMd5"] = (string?)package["appMd5"];
+            config["appSize"] = (int)package["appSize"]!;
+        });
+        rig.Start().RunUntilHandOverOrDialog();
+
+        Assert.Single(rig.Views.Dialogs);
+        rig.Views.No!();
+        if (forced)
+        {
+            Assert.True(rig.QuitRequested);
+            rig.World.StepFrames(30);
+            Assert.False(rig.HandedOver);
+            Assert.DoesNotContain(rig.Server.Requests, request => request.Path.Contains("/force/", StringComparison.Ordinal));
+        }
+        else
+        {
+            rig.RunToHandOver();
+            Assert.True(rig.HandedOver, rig.Tail);
+        }
+    }
+
     private static string ProgressRecord => QsPathUtil.ForceFileTmpLoadedPath;
 
     private static string[] RecordedNames() => File.Exists(ProgressRecord) ? BinaryJson.LoadFromFile(ProgressRecord).Keys.ToArray() : [];
