@@ -127,25 +127,9 @@ namespace Bench
             File.WriteAllText(path, list.ToJsonString());
         }
 
-        private async Task<long> FetchAndHashAllAsync()
-        {
-            using var gate = new SemaphoreSlim(LoaderWorkers);
-            var fetches = urls.Select(async (url, i) =>
-            {
-                await gate.WaitAsync().ConfigureAwait(false);
-                try
-                {
-                    var body = await client!.GetByteArrayAsync(url).ConfigureAwait(false);
-                    return Convert.ToHexString(MD5.HashData(body)) == forced[i].Md5
-                        ? body.LongLength
-                        : throw new InvalidOperationException("MD5 mismatch: " + url);
-                }
-                finally
-                {
-                    gate.Release();
-                }
-            });
-            return (await Task.WhenAll(fetches).ConfigureAwait(false)).Sum();
-        }
+        private Task<long> FetchAndHashAllAsync() =>
+            PlainFetch.AllAsync(client!, urls, LoaderWorkers, (i, body) => Convert.ToHexString(MD5.HashData(body)) == forced[i].Md5
+                ? body.LongLength
+                : throw new InvalidOperationException("MD5 mismatch: " + urls[i]));
     }
 }

@@ -97,22 +97,6 @@ namespace Bench
             return received;
         }
 
-        private async Task<long> FetchAllWithHttpClientAsync()
-        {
-            using var gate = new SemaphoreSlim(Parallelism);
-            var fetches = urls.Select(async url =>
-            {
-                await gate.WaitAsync().ConfigureAwait(false);
-                try
-                {
-                    return (await client!.GetByteArrayAsync(url).ConfigureAwait(false)).LongLength;
-                }
-                finally
-                {
-                    gate.Release();
-                }
-            });
-            return (await Task.WhenAll(fetches).ConfigureAwait(false)).Sum();
-        }
+        private Task<long> FetchAllWithHttpClientAsync() => PlainFetch.AllAsync(client!, urls, Parallelism);
     }
 }

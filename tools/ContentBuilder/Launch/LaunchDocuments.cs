@@ -1,5 +1,4 @@
 using System.Globalization;
-using System.Security.Cryptography;
 using System.Text.Json;
 using System.Text.Json.Nodes;
 using ContentBuilder.Outputs;
@@ -13,50 +12,36 @@ namespace ContentBuilder.Launch;
 /// announces (the file list with sizes and MD5s, and the files under "res/VERSION/"). A content folder without
 /// that file has no launch documents.
 /// </summary>
-public sealed class LaunchDocuments : IOutputForm
+public sealed class LaunchDocuments : ServerDescriptionForm
 {
     public const string LaunchFolder = "launch";
     public const string DescriptionFile = LaunchFolder + "/launch.json";
     public const string ForcedFolder = "res";
 
-    public void Write(BuiltContent content, OutputFolders folders)
-    {
-        var description = Path.Combine(content.Catalog.ContentFolder, DescriptionFile);
-        if (folders.Server == null || !File.Exists(description))
-        {
-            return;
-        }
+    protected override string Source => DescriptionFile;
 
-        var where = "content/" + DescriptionFile;
-        var launch = Json.ReadObject(description);
+    protected override void Write(BuiltContent content, OutputFolder server, JsonObject launch, string where)
+    {
         var address = PackageAddress.Read(content.Catalog.ContentFolder);
         var config = launch["config"] as JsonObject ?? throw new ContentException($"{where}: 'config' must be an object");
         var forced = launch["forced"] as JsonObject ?? throw new ContentException($"{where}: 'forced' must be an object");
         var version = Json.Int(config, "forceRes", where + " config");
 
-        var files = new JsonArray();
-        foreach (var (name, bytes) in ForcedFiles(content, forced, where))
+        var files = ForcedFiles(content, forced, where).Select(file => new ListedFile(file.Name, file.Bytes, version, Level: 1)).ToList();
+        foreach (var file in files)
         {
-            folders.Server.WriteBytes($"{ForcedFolder}/{version.ToString(CultureInfo.InvariantCulture)}/{name}", bytes);
-            files.Add(new JsonObject
-            {
-                ["res"] = name,
-                ["md5"] = Convert.ToHexString(MD5.HashData(bytes)),
-                ["ver"] = version,
-                ["size"] = bytes.Length,
-                ["level"] = 1,
-            });
+            server.WriteBytes($"{ForcedFolder}/{version.ToString(CultureInfo.InvariantCulture)}/{file.Res}", file.Bytes);
         }
 
         var list = new JsonObject
         {
-            ["files"] = files,
+            ["files"] = FileListWriter.Entries(files),
             ["title"] = Json.OptionalString(forced, "title") ?? string.Empty,
             ["tip"] = Json.OptionalString(forced, "tip") ?? string.Empty,
         };
         var listUrl = Json.String(config, "forceResUrl", where + " config");
-        folders.Server.WriteText(address.Format(listUrl, version, where), list.ToJsonString(Indented));
-        folders.Server.WriteText(address.Format(address.ConfigUrl, null, where), config.ToJsonString(Indented));
+        server.WriteText(address.Format(listUrl, version, where), list.ToJsonString(Indented));
+        server.WriteText(address.Format(address.ConfigUrl, null, where), config.ToJsonString(Indented));
     }
 
     private static readonly JsonSerializerOptions Indented = new() { WriteIndented = true, Encoder = System.Text.Encodings.Web.JavaScriptEncoder.UnsafeRelaxedJsonEscaping };

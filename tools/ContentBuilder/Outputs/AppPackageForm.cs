@@ -12,7 +12,7 @@ namespace ContentBuilder.Outputs;
 /// giving the "appMd5" and "appSize" a version configuration names it by. The archive is the same bytes on every
 /// build, so its MD5 can stand in a configuration written by hand.
 /// </summary>
-public sealed class AppPackageForm : IOutputForm
+public sealed class AppPackageForm : ServerDescriptionForm
 {
     public const string SourceName = "downloads/app.json";
     public const string PackageFileName = "orvane.apk";
@@ -20,22 +20,16 @@ public sealed class AppPackageForm : IOutputForm
 
     private static readonly DateTimeOffset FixedTime = new(2024, 1, 1, 0, 0, 0, TimeSpan.Zero);
 
-    public void Write(BuiltContent content, OutputFolders folders)
-    {
-        var source = Path.Combine(content.Catalog.ContentFolder, SourceName);
-        if (folders.Server == null || !File.Exists(source))
-        {
-            return;
-        }
+    protected override string Source => SourceName;
 
-        var where = "content/" + SourceName;
-        var description = Json.ReadObject(source);
+    protected override void Write(BuiltContent content, OutputFolder server, JsonObject description, string where)
+    {
         var version = Json.Int(description, "version", where);
         var bytes = Package(version, Json.OptionalString(description, "note") ?? string.Empty);
         var folder = "app/" + version + "/";
-        folders.Server.WriteBytes(folder + PackageFileName, bytes);
+        server.WriteBytes(folder + PackageFileName, bytes);
         var info = new JsonObject { ["app"] = version, ["appMd5"] = PackLayout.Md5(bytes), ["appSize"] = bytes.Length };
-        folders.Server.WriteText(folder + DescriptionFileName, info.ToJsonString(new JsonSerializerOptions { WriteIndented = true }));
+        server.WriteText(folder + DescriptionFileName, info.ToJsonString(new JsonSerializerOptions { WriteIndented = true }));
     }
 
     /// <summary>The package's bytes: entries "version.txt" and "note.txt" with a fixed time stamp.</summary>

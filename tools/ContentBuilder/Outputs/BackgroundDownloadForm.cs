@@ -9,22 +9,16 @@ namespace ContentBuilder.Outputs;
 /// only needs it present) and each listed bundle under "back/files/VERSION/RES.9", where a bundle mirror base of
 /// "back/files/" with its version folder finds it.
 /// </summary>
-public sealed class BackgroundDownloadForm : IOutputForm
+public sealed class BackgroundDownloadForm : ServerDescriptionForm
 {
     public const string SourceName = "downloads/background.json";
     public const string ListName = "back/list.json";
     public const string FilesFolder = "back/files/";
 
-    public void Write(BuiltContent content, OutputFolders folders)
-    {
-        var source = Path.Combine(content.Catalog.ContentFolder, SourceName);
-        if (folders.Server == null || !File.Exists(source))
-        {
-            return;
-        }
+    protected override string Source => SourceName;
 
-        var where = "content/" + SourceName;
-        var description = Json.ReadObject(source);
+    protected override void Write(BuiltContent content, OutputFolder server, JsonObject description, string where)
+    {
         var version = Json.Int(description, "version", where);
         var files = new List<ListedFile>();
         foreach (var entry in description["files"] as JsonArray ?? throw new ContentException($"{where}: 'files' is missing"))
@@ -35,9 +29,9 @@ public sealed class BackgroundDownloadForm : IOutputForm
                 ?? throw new ContentException($"{where}: '{res}' is not a bundle of the content");
             var listed = new ListedFile(bundle.FileName, bundle.Bytes, version, Json.OptionalInt(item, "level") ?? 0);
             files.Add(listed);
-            folders.Server.WriteBytes(FilesFolder + version + "/" + listed.Res, listed.Bytes);
+            server.WriteBytes(FilesFolder + version + "/" + listed.Res, listed.Bytes);
         }
 
-        folders.Server.WriteText(ListName, FileListWriter.Encode(files, Array.Empty<string>()));
+        server.WriteText(ListName, FileListWriter.Encode(files, Array.Empty<string>()));
     }
 }

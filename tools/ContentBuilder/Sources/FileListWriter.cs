@@ -14,6 +14,13 @@ public static class FileListWriter
 {
     public static string Encode(IEnumerable<ListedFile> files, IEnumerable<string> urls)
     {
+        var root = new JsonObject { ["files"] = Entries(files), ["urls"] = new JsonArray(urls.Select(static u => (JsonNode?)u).ToArray()) };
+        return root.ToJsonString(new JsonSerializerOptions { WriteIndented = true });
+    }
+
+    /// <summary>The list's "files": one entry per file, its MD5 and size those of the bytes as served.</summary>
+    public static JsonArray Entries(IEnumerable<ListedFile> files)
+    {
         var list = new JsonArray();
         foreach (var file in files)
         {
@@ -27,8 +34,7 @@ public static class FileListWriter
             });
         }
 
-        var root = new JsonObject { ["files"] = list, ["urls"] = new JsonArray(urls.Select(static u => (JsonNode?)u).ToArray()) };
-        return root.ToJsonString(new JsonSerializerOptions { WriteIndented = true });
+        return list;
     }
 
     /// <summary>Writes the list and, beside it, each file under its "res" name (plain bundle bytes, as the downloader expects).</summary>
@@ -37,7 +43,7 @@ public static class FileListWriter
         Directory.CreateDirectory(folder);
         foreach (var file in files)
         {
-            if (file.Res.Length == 0 || file.Res.StartsWith('/') || file.Res.IndexOfAny(new[] { '\\', '\0', ':' }) >= 0 || file.Res.Split('/').Any(static p => p is "" or "." or ".."))
+            if (!ContentPaths.IsPlainRelative(file.Res))
             {
                 throw new ArgumentException($"'{file.Res}' is not a plain relative name", nameof(files));
             }
