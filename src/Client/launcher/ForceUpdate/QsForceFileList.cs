@@ -146,24 +146,15 @@ namespace Orvane.Basic
                 return null;
             }
 
+            // Read like every other remote file list: the language's entries only, names held to the plain rule,
+            // and each record with its MD5, which the per-language downloads check.
             var records = new List<QsFileInfo>();
             foreach (var entry in fileJsonArr.Elements)
             {
-                if (!TrySplitRes(entry["res"].AsString, out var folder, out var name) || folder != language)
+                if (ListedFiles.Read(entry, language, languageFilesOnly: true, nameof(QsForceFileList)) is { } record)
                 {
-                    continue;
+                    records.Add(record);
                 }
-
-                records.Add(new QsFileInfo
-                {
-                    folder = folder,
-                    resName = name,
-                    // The per-language downloads check every file against its MD5, so the record carries it.
-                    md5 = entry["md5"].AsString,
-                    priority = entry["level"].AsInt,
-                    version = entry["ver"].AsInt,
-                    size = entry["size"].AsInt,
-                });
             }
 
             return records;
