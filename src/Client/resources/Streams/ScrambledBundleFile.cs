@@ -1,5 +1,6 @@
 using System.Buffers.Binary;
 using System.Security.Cryptography;
+using Engine.Files;
 
 namespace Orvane
 {
@@ -28,31 +29,21 @@ namespace Orvane
             return key;
         }
 
-        /// <summary>Deletes an old file, makes the folder, and writes the data under a new key.</summary>
+        /// <summary>
+        /// Writes the data under a new key, making the folder. The file is replaced whole (written aside, then
+        /// renamed over the old one), so a failed write leaves the previous copy in place rather than no file.
+        /// </summary>
         public static void Write(string path, ReadOnlySpan<byte> data)
         {
-            if (File.Exists(path))
-            {
-                File.Delete(path);
-            }
-
-            var folder = Path.GetDirectoryName(Path.GetFullPath(path));
-            if (!string.IsNullOrEmpty(folder))
-            {
-                Directory.CreateDirectory(folder);
-            }
-
             var key = NewKey();
-            var scrambled = data.ToArray();
-            ScrambleKey.Apply(key, scrambled, 0);
-            Span<byte> header = stackalloc byte[ScrambleKey.FixedHeaderSize];
-            BinaryPrimitives.WriteInt32LittleEndian(header, scrambled.Length);
-            header[4] = (byte)key.Length;
-            using var file = new FileStream(path, FileMode.Create, FileAccess.Write, FileShare.None);
-            file.Write(header);
-            file.Write(key);
-            file.Write(scrambled);
-            file.Flush(flushToDisk: true);
+            var file = new byte[ScrambleKey.FixedHeaderSize + key.Length + data.Length];
+            BinaryPrimitives.WriteInt32LittleEndian(file, data.Length);
+            file[4] = (byte)key.Length;
+            key.CopyTo(file.AsSpan(ScrambleKey.FixedHeaderSize));
+            var body = file.AsSpan(ScrambleKey.FixedHeaderSize + key.Length);
+            data.CopyTo(body);
+            ScrambleKey.Apply(key, body, 0);
+            AtomicFile.WriteAllBytes(path, file);
         }
     }
 }
