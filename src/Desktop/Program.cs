@@ -15,7 +15,16 @@ catch (ArgumentException failure)
     return 2;
 }
 
-return options.Headless ? RunHeadless(options) : RunWindowed(options);
+try
+{
+    return options.Headless ? RunHeadless(options) : RunWindowed(options);
+}
+catch (Exception failure) when (failure is DirectoryNotFoundException or IOException)
+{
+    // The sample content folder missing, or no free loopback port: say so rather than end in a stack trace.
+    Console.Error.WriteLine("Orvane stopped: " + failure.Message);
+    return 1;
+}
 
 static int RunWindowed(HostOptions options)
 {
