@@ -40,6 +40,32 @@ public sealed class DesktopWindowTests : IDisposable
         Assert.Matches(@"\r\nlog-\d{1,2}:\d{1,2}:\d{1,2}: GameLaucher\.awake\.end", text);
     }
 
+    [SkippableFact]
+    public void The_app_runs_the_whole_start_up_to_the_modules_screen_and_a_second_start_updates_nothing()
+    {
+        screen.RequireDisplay();
+        var data = Path.Combine(folder, "road");
+        var shot = Path.Combine(folder, "module.png");
+
+        var first = DesktopApp.Run(screen.Display, TimeSpan.FromMinutes(3), "--data", data, "--screenshot", shot, "--frames", "600");
+        var again = DesktopApp.Run(screen.Display, TimeSpan.FromMinutes(3), "--data", data, "--screenshot", shot, "--frames", "600");
+
+        Assert.True(first.ExitedByItself && first.ExitCode == 0, first.Output);
+        Assert.True(again.ExitedByItself && again.ExitCode == 0, again.Output);
+        var log = File.ReadAllText(Assert.Single(Directory.GetFiles(Path.Combine(data, "logs"), "*.log")));
+        var runs = log.Split(">GameLaucher.awake>");
+        Assert.Equal(3, runs.Length);
+        Assert.Contains("GameScreen shown:", runs[1]);
+        Assert.Contains("/res/1/ds_pkg_711_.bytes", runs[1]);
+        Assert.Contains("GameScreen shown:", runs[2]);
+        Assert.DoesNotContain("/res/1/", runs[2]);
+        Assert.True(File.Exists(Path.Combine(data, "force", "ds_pkg_711_.bytes")));
+
+        // The updated title's ring (orange) in the middle of the module's screen.
+        var picture = Screenshot.Load(shot);
+        Assert.True(picture.Count(new Engine.Graphics.RectF(600, 260, 80, 80), static c => c.R > 200 && c.G is > 130 and < 190 && c.B < 130) > 100);
+    }
+
     [Fact]
     public void Headless_runs_its_frames_without_a_window_and_bad_options_are_refused()
     {
