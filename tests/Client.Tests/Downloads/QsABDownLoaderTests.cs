@@ -86,6 +86,20 @@ public sealed class QsABDownLoaderTests : IDisposable
     }
 
     [Fact]
+    public void A_failed_md5_check_is_logged_with_the_mirror_of_the_file_version()
+    {
+        var file = Offer("actor_cape.9", version: 6);
+        rig.Launcher.Site.Server.SetFault(DownloadRig.ServedPath(file), Fault.WrongBytes());
+
+        Load("actor_cape.9");
+        rig.RunUntil(() => failed.Count > 0);
+
+        var line = Assert.Single(rig.Lines(), l => l.Contains("md5码校验失败", StringComparison.Ordinal));
+        Assert.Contains(rig.Launcher.ServerBase + "files/6/", line, StringComparison.Ordinal);
+        Assert.DoesNotContain("{0}", line, StringComparison.Ordinal);
+    }
+
+    [Fact]
     public void An_entry_without_an_md5_fails_at_once_without_a_request()
     {
         var file = Offer("effect_glow.9");

@@ -15,22 +15,24 @@ namespace Orvane
         private readonly HashSet<WebDownloadOperation> inFlight = new();
 
         /// <summary>The download address of a file: the first URL format with its version, the escaped key, "?" and the version.</summary>
-        internal string DownloadUrl(QsFileInfo file)
+        internal string DownloadUrl(QsFileInfo file) => DownloadUrl(file, ServerBase(file));
+
+        private static string DownloadUrl(QsFileInfo file, string serverBase) =>
+            UrlText.WithVersion(QsPathUtil.GetServerPath(serverBase, UrlText.EscapeSegments(file.Key)), VersionText(file));
+
+        /// <summary>The first URL format with the file's version in place of {0}; empty (and logged) without one.</summary>
+        private string ServerBase(QsFileInfo file)
         {
-            var version = file.version.ToString(CultureInfo.InvariantCulture);
-            string serverBase;
             if (downloadUrlList.Count == 0)
             {
                 QsDebuger.Err("没有找到下载地址 > ABDownloader");
-                serverBase = string.Empty;
-            }
-            else
-            {
-                serverBase = downloadUrlList[0].Replace("{0}", version, StringComparison.Ordinal);
+                return string.Empty;
             }
 
-            return UrlText.WithVersion(QsPathUtil.GetServerPath(serverBase, UrlText.EscapeSegments(file.Key)), version);
+            return downloadUrlList[0].Replace("{0}", VersionText(file), StringComparison.Ordinal);
         }
+
+        private static string VersionText(QsFileInfo file) => file.version.ToString(CultureInfo.InvariantCulture);
 
         /// <summary>Starts one more routine on the scheduler; false when there is no running scheduler.</summary>
         private bool StartRoutine()
@@ -79,7 +81,8 @@ namespace Orvane
                     }
 
                     inHand = file;
-                    var url = DownloadUrl(file);
+                    var serverBase = ServerBase(file);
+                    var url = DownloadUrl(file, serverBase);
                     request = new WebDownloadOperation(url);
                     inFlight.Add(request);
                     yield return request;
@@ -104,7 +107,7 @@ namespace Orvane
                             yield return new WaitRealSeconds(ResultPollSeconds);
                         }
 
-                        Deliver(file, written.result, bytes);
+                        Deliver(file, written.result, bytes, serverBase);
                     }
 
                     EndTransfer(request);
@@ -146,7 +149,7 @@ namespace Orvane
         }
 
         /// <summary>Reports a written file to its callers. Bytes that failed the MD5 check are never handed on as a bundle.</summary>
-        private void Deliver(QsFileInfo file, int result, byte[] bytes)
+        private void Deliver(QsFileInfo file, int result, byte[] bytes, string serverBase)
         {
             var key = file.Key;
             var name = file.resName!;
@@ -160,7 +163,7 @@ namespace Orvane
                     GuardedCall.Invoke(callbacks?.successCb, name, folder);
                     break;
                 case FileWriteInfo.Result_Md5_Error:
-                    QsDebuger.Err("md5码校验失败", UrlText.ForLog(downloadUrlList.Count > 0 ? downloadUrlList[0] : string.Empty), key);
+                    QsDebuger.Err("md5码校验失败", UrlText.ForLog(serverBase), key);
                     GuardedCall.Invoke(callbacks?.failedCb, name, folder, null);
                     break;
                 default:
