@@ -95,6 +95,25 @@ public sealed class QsABManagerTests : IDisposable
     }
 
     [Fact]
+    public void The_first_save_while_the_downloader_is_busy_is_not_held_back_by_the_start_of_the_clock()
+    {
+        QsABManager.DownloaderIsFree = () => false;
+        var saves = 0;
+        QsABManager.PushSaveWork = (work, records) => { saves++; work(records); };
+        var manager = QsABManager.Singleton;
+        world.Client.Clock.Advance(1);
+
+        manager.SetServerVersion("a.9", "", 1);
+        manager.RemoveServerToLocal("a.9");
+
+        Assert.Equal(1, saves);
+        Assert.Equal(1, ReadList("local.conf")["a.9"].AsInt);
+
+        manager.RemoveServerToLocal("none");
+        Assert.Equal(1, saves);
+    }
+
+    [Fact]
     public void The_private_copies_change_only_from_records()
     {
         WriteList("local.conf", ("x.9", 1));

@@ -30,7 +30,8 @@ namespace Orvane
         private readonly string backServerPath;
         private readonly string backLocalPath;
         private readonly Dictionary<string, string>? md5BuildInMap;
-        private long lastSaveTime;
+        /// <summary>Clock ticks of the last throttled save; none until the first, which is never held back.</summary>
+        private long? lastSaveTime;
         private readonly IClock clock;
 
         private QsABManager()
@@ -176,7 +177,9 @@ namespace Orvane
         private void save2LocalJson()
         {
             var now = (long)(clock.Seconds * TimeSpan.TicksPerSecond);
-            if (!DownloaderIsFree() && now - lastSaveTime <= saveCoolTime)
+            // The clock counts from the start of the app, so a first save measured against 0 would wait out the
+            // first 30 seconds of every run while the downloader is busy.
+            if (!DownloaderIsFree() && lastSaveTime is { } last && now - last <= saveCoolTime)
             {
                 return;
             }
