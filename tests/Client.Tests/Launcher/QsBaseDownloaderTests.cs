@@ -84,7 +84,15 @@ public sealed class QsBaseDownloaderTests : IDisposable
         downloader.SetupUrl(new List<string>());
         downloader.CheckDownload(null);
         Assert.Equal(string.Empty, downloader.Requests[^1]);
-        Assert.Contains(launcher.World.ConsoleLines(), l => l.Contains("没有找到下载地址", StringComparison.Ordinal));
+        Assert.Contains(launcher.World.ConsoleLines(), l => l.Contains("没有找到下载地址RecordingDownloader", StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public void A_pass_is_logged_with_the_class_name()
+    {
+        WithMirrors("http://a").CheckDownload(null);
+
+        Assert.Contains(launcher.World.ConsoleLines(), l => l.Contains("startUp RecordingDownloader", StringComparison.Ordinal));
     }
 
     [Theory]

@@ -82,6 +82,7 @@ public sealed class QsStartupTipTests : IDisposable
     [Theory]
     [InlineData("english+A {0} MB;chinese+B {0} MB", "chinese", "english", 2048L, "B 2 MB")]
     [InlineData("english+A {0} MB;chinese+B {0} MB", "french", "english", 1536L, "A 1.5 MB")]
+    [InlineData("english+A {0} MB;chinese+B {0} MB", "french", "English", 1536L, "A 1.5 MB")] // the file's own spelling
     [InlineData("english+A {0};english+C {0};french+F", "english", "french", 1024L, "C 1")]
     [InlineData("japanese+J;english+E", "korean", "german", 1024L, "japanese+J;english+E")]
     [InlineData("download {0} MB?", "english", "english", 512L, "download 0.5 MB?")]

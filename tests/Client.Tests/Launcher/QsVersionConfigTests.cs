@@ -1,6 +1,8 @@
 using System.Text;
 using Client.Tests.Support;
 using Engine.Json;
+using Engine.Native;
+using Engine.Native.Java;
 using Orvane;
 using Orvane.Basic;
 
@@ -19,7 +21,7 @@ public sealed class QsVersionConfigTests : IDisposable
         launcher.LocalConfig(
                 configUrl: "cfg/{0}/{1}/version.json",
                 bases: new[] { launcher.ServerBase, "http://m2/" },
-                settings: new Dictionary<string, string> { ["buildId"] = BuildId, ["region"] = "east" })
+                settings: new Dictionary<string, string> { ["buildId"] = BuildId, ["region"] = "east", ["sdk_channel"] = "package" })
             .Prepared();
         views = RecordingViews.Install();
     }
@@ -111,6 +113,32 @@ public sealed class QsVersionConfigTests : IDisposable
     public void Review_rules_turn_the_mark_on(string rule, bool marked)
     {
         Deliver("{\"app\":1,\"gsArr\":[" + rule + "]}");
+        Assert.Equal(marked, QsVersionConfig.IsUnderMark);
+    }
+
+    /// <summary>
+    /// An "sdk_channel" rule is asked of the SDK when the build's own setting differs; an SDK that cannot answer
+    /// gives no channel, which matches no rule, not even one with an empty value.
+    /// </summary>
+    [Theory]
+    [InlineData("store", "", false)]
+    [InlineData("store", "store", true)]
+    [InlineData("", "", true)]
+    [InlineData(null, "", false)]
+    public void Review_rules_on_the_sdk_channel_ask_the_sdk(string? sdkChannel, string value, bool marked)
+    {
+        var android = NativeSide.For(launcher.World.World).SimulatedAndroid!;
+        if (sdkChannel == null)
+        {
+            android.Java.Throw(JavaPlayer.ClassName, "GetSDKChannel", "java.lang.IllegalStateException", "not ready");
+        }
+        else
+        {
+            android.Activity.SdkChannel = sdkChannel;
+        }
+
+        Deliver("{\"app\":1,\"gsArr\":[{\"key\":\"sdk_channel\",\"value\":\"" + value + "\"}]}");
+
         Assert.Equal(marked, QsVersionConfig.IsUnderMark);
     }
 

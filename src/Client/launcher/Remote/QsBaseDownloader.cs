@@ -25,7 +25,7 @@ namespace Orvane.Basic
         /// <summary>Starts a pass at the first mirror with <paramref name="callback"/> as continuation.</summary>
         public virtual void CheckDownload(Action? callback, bool useCache = true)
         {
-            QsDebuger.Log("startUp ", ClassName);
+            QsDebuger.Log("startUp " + ClassName);
             urlIdx = 0;
             loadCallback = callback;
             loadFromCache = useCache;
@@ -77,7 +77,7 @@ namespace Orvane.Basic
 
             if (urlsList.Count == 0)
             {
-                QsDebuger.Log("没有找到下载地址", ClassName);
+                QsDebuger.Log("没有找到下载地址" + ClassName);
                 urlIdx = 1;
                 return string.Empty;
             }

@@ -275,13 +275,17 @@ namespace Orvane.Basic
             return matched;
         }
 
-        private static string getSDKChannel()
+        /// <summary>
+        /// The SDK channel, or none when the bridge could not ask (it logs that itself): no channel matches no rule,
+        /// not even one with an empty value.
+        /// </summary>
+        private static string? getSDKChannel()
         {
             try
             {
                 var channel = QsAndroidBrigde.Singleton.CallMethod<string>("GetSDKChannel");
                 QsDebuger.Wrn("sdkChannel=" + channel);
-                return channel ?? string.Empty;
+                return channel;
             }
             catch (Exception e)
             {

@@ -92,7 +92,8 @@ namespace Orvane
                 return;
             }
 
-            var format = ChooseResUpdateText(tip, QsPathUtil.resLanguage, QsLanguageConfig.DefaultLanguage);
+            // The language file names its default as a system language ("English"); tip parts carry codes.
+            var format = ChooseResUpdateText(tip, QsPathUtil.resLanguage, QsLanguageConfig.DefaultLanguageCode);
             popupUI.ShowTip(SafeFormat(format, size / 1024f), callback, exitApp);
         }
 
