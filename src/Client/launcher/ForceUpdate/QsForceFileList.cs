@@ -46,7 +46,8 @@ namespace Orvane.Basic
         /// <summary>Decides whether the update runs; <paramref name="callback"/> runs once when it is done or not due.</summary>
         public void CheckUpdate(int localVersion, Action callback)
         {
-            QsDebuger.Log("startUp " + nameof(QsForceFileList));
+            // The forced update logs the two values, unlike the base's one joined line.
+            QsDebuger.Log("startUp ", nameof(QsForceFileList));
             loadCallback = callback;
 
             var language = QsPathUtil.resLanguage;
