@@ -71,6 +71,10 @@ namespace Orvane
             var clone = QsResManager.Singleton.LoadGoSync(resName, Transform.Position, Quaternion.Identity, preferCache: false);
             if (clone == null)
             {
+                // The cache takes a reference only when the resource has an entry; a load that found nothing took
+                // none, and giving one back on destroy would take it from whoever holds the resource once it
+                // loads later.
+                loaded = QsResManager.Singleton.IsResLoaded(resName);
                 return;
             }
 

@@ -83,7 +83,7 @@ namespace Orvane
 
             var task = new QsABLoadingTask();
             loadingTaskMap[resName] = task;
-            task.Setup(resName, onABLoaded, callback, dependences, priority);
+            task.Setup(resName, (name, bundle) => onABLoaded(task, name, bundle), callback, dependences, priority);
             return task.GetLoadingTask();
         }
 
@@ -125,7 +125,8 @@ namespace Orvane
         /// no entry (the next request tries again) and gives back the task's holds on the dependencies, which no
         /// entry will return. Either way the waiting callbacks run.
         /// </summary>
-        private void onABLoaded(string resName, Bundle? bundle)
+        /// <param name="delivering">The task that delivers; one that asked more than once delivers more than once.</param>
+        private void onABLoaded(QsABLoadingTask delivering, string resName, Bundle? bundle)
         {
             if (loadedAssetsMap.TryGetValue(resName, out var existing))
             {
@@ -142,6 +143,15 @@ namespace Orvane
             }
 
             loadingTaskMap.TryGetValue(resName, out var task);
+            if (task != null && !ReferenceEquals(task, delivering))
+            {
+                // A task that already ended with nothing delivers again, and a callback of its first delivery has
+                // started a new load of the name meanwhile. That load answers its own callbacks when its bundle
+                // arrives; taking its callbacks and holds here would answer them before anything is loaded.
+                QsDebuger.Log("==========资源加载重复了？？？" + resName);
+                return;
+            }
+
             if (bundle != null)
             {
                 var entry = new QsGameAsset();

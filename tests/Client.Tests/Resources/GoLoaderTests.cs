@@ -72,7 +72,7 @@ namespace Client.Tests.Resources
         }
 
         [Fact]
-        public void UnloadableResourcePlacesNothingButStillReturnsOnDestroy()
+        public void UnloadableResourcePlacesNothingAndReturnsNothingOnDestroy()
         {
             var holder = new SceneObject("holder");
             var loader = holder.AddComponent<GoLoader>();
@@ -82,7 +82,26 @@ namespace Client.Tests.Resources
             EngineObject.Destroy(holder);
 
             Assert.Null(loader.Placed);
-            Assert.True(fx.Logged("退还资源不在资源列表里：missing"));
+            Assert.False(fx.Logged("退还资源不在资源列表里：missing"));
+        }
+
+        [Fact]
+        public void LoaderThatFoundNothingTakesNoReferenceFromALaterHolderWhenDestroyed()
+        {
+            var holder = new SceneObject("holder");
+            var loader = holder.AddComponent<GoLoader>();
+            loader.resName = "late";
+            fx.World.World.StepFrames(1);
+            Assert.Null(loader.Placed);
+
+            // The resource turns up later and someone else takes it.
+            fx.WriteText("late");
+            Assert.NotNull(fx.Cache.LoadObjSync("late"));
+            Assert.Equal(1, fx.RefOf("late"));
+
+            EngineObject.Destroy(holder);
+
+            Assert.Equal(1, fx.RefOf("late"));
         }
 
         private static IEnumerable<SceneObject> Descendants(SceneObject root)

@@ -75,6 +75,28 @@ namespace Client.Tests.Resources
         }
 
         [Fact]
+        public void LateDeliveryOfAFailedTaskLeavesTheRetryItsCallerStartedToItsOwnBundle()
+        {
+            // A join at a higher priority makes the task ask twice, so the bundle step runs twice per delivery.
+            var retried = new List<string>();
+            fx.Cache.Request("x", ResPriority.Async);
+            fx.Cache.Request("x", _ => fx.Cache.Request("x", retried.Add), ResPriority.Sync);
+            Assert.Equal(new[] { "x@3", "x@4" }, source.Asks);
+
+            source.Answer("x", null);
+
+            Assert.Empty(retried);
+            Assert.Equal(1, fx.Cache.LoadingCount);
+            Assert.False(fx.Cache.IsResLoaded("x"));
+
+            source.Answer("x", fx.BundleBytes("plain"));
+
+            Assert.Equal(new[] { "x" }, retried);
+            Assert.True(fx.Cache.IsResLoaded("x"));
+            Assert.Equal(0, fx.Cache.LoadingCount);
+        }
+
+        [Fact]
         public void SyncObjectLoadThatDoesNotFinishInsideTheCallGivesNoneInsteadOfBlocking()
         {
             var clone = fx.Cache.LoadGoSync("plain", Vector3.Zero, Quaternion.Identity);
