@@ -33,6 +33,10 @@ public sealed class ManualClock : IClock
 {
     private readonly object gate = new();
     private double seconds;
+
+    // The calendar moves in whole ticks of its own, so a date set by a test and then advanced lands exactly where
+    // the test expects, whatever fraction the monotonic seconds have gathered by then.
+    private long calendarTicks;
     private DateTime localStart;
     private TimeSpan utcOffset;
 
@@ -49,12 +53,12 @@ public sealed class ManualClock : IClock
 
     public DateTime LocalNow
     {
-        get { lock (gate) { return localStart.AddSeconds(seconds); } }
+        get { lock (gate) { return localStart.AddTicks(calendarTicks); } }
     }
 
     public DateTime UtcNow
     {
-        get { lock (gate) { return DateTime.SpecifyKind(localStart.AddSeconds(seconds) - utcOffset, DateTimeKind.Utc); } }
+        get { lock (gate) { return DateTime.SpecifyKind(localStart.AddTicks(calendarTicks) - utcOffset, DateTimeKind.Utc); } }
     }
 
     public void Advance(double deltaSeconds)
@@ -64,13 +68,17 @@ public sealed class ManualClock : IClock
             throw new ArgumentOutOfRangeException(nameof(deltaSeconds), "a clock only moves forward");
         }
 
-        lock (gate) { seconds += deltaSeconds; }
+        lock (gate)
+        {
+            seconds += deltaSeconds;
+            calendarTicks += (long)Math.Round(deltaSeconds * TimeSpan.TicksPerSecond);
+        }
     }
 
     /// <summary>Moves the calendar without moving the monotonic seconds (a changed device date).</summary>
     public void SetLocalNow(DateTime local)
     {
-        lock (gate) { localStart = local.AddSeconds(-seconds); }
+        lock (gate) { localStart = local.AddTicks(-calendarTicks); }
     }
 
     public void SetUtcOffset(TimeSpan offset)
