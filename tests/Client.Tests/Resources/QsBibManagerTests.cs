@@ -84,6 +84,19 @@ public sealed class QsBibManagerTests : IDisposable
     }
 
     [Fact]
+    public void The_pack_is_configured_once_and_a_later_configuration_changes_nothing()
+    {
+        WritePack(true, true, ("a.9", "x"));
+        Assert.True(QsBibManager.Singleton.Contains("a"));
+
+        QsBibManager.Singleton.Init(false, new Dictionary<string, string>(StringComparer.Ordinal));
+        QsBibManager.Singleton.Init(false, "elsewhere", new Dictionary<string, long>(StringComparer.Ordinal));
+
+        Assert.Equal("x", SourcesWorld.TextOf(QsBibManager.Singleton.LoadAssetBundle("a"), "text"));
+        Assert.Contains(world.Errors(), static l => l.Contains("BibManager已经初始化过了"));
+    }
+
+    [Fact]
     public void A_synchronous_load_takes_over_a_queued_request()
     {
         WritePack(true, true, ("a.9", "x"));

@@ -15,6 +15,7 @@ namespace Orvane
         protected Dictionary<string, string> nameMap = new(StringComparer.Ordinal);
         protected Dictionary<string, long>? offsetMap;
         private readonly PackLoadQueue queue;
+        private bool initialised;
 
         protected QsBibManager(string noCallbackMessage)
         {
@@ -34,6 +35,11 @@ namespace Orvane
         /// <summary>One-pack form: every bundle at its offset in the pack file.</summary>
         public void Init(bool encrypt, string path, Dictionary<string, long> bibMap)
         {
+            if (!FirstInit())
+            {
+                return;
+            }
+
             BibPath = path;
             offsetMap = bibMap;
             doEncrypt = encrypt;
@@ -43,6 +49,11 @@ namespace Orvane
         /// <summary>Separate-files form: every bundle in its own file of the built-in folder.</summary>
         public void Init(bool encrypt, Dictionary<string, string> newNameMap)
         {
+            if (!FirstInit())
+            {
+                return;
+            }
+
             nameMap = newNameMap;
             doEncrypt = encrypt;
             offsetMap = new Dictionary<string, long>(StringComparer.Ordinal);
@@ -94,6 +105,20 @@ namespace Orvane
                 _ = QsABManager.Singleton;
                 offsetMap ??= new Dictionary<string, long>(StringComparer.Ordinal);
             }
+        }
+
+        // The pack is configured once per process, from its configuration; a later configuration (a bundle manager
+        // made again) would swap the maps under loads that are pending on them.
+        private bool FirstInit()
+        {
+            if (initialised)
+            {
+                QsDebuger.Wrn("BibManager已经初始化过了");
+                return false;
+            }
+
+            initialised = true;
+            return true;
         }
 
         private bool Holds(string key) => offsetMap!.ContainsKey(key) || nameMap.ContainsKey(key);
