@@ -195,4 +195,29 @@ public sealed class QsBackFileListTests : IDisposable
         rig.StepSeconds(3);
         Assert.EndsWith("second.9?2", scripted.Last.Url, StringComparison.Ordinal);
     }
+
+    [Fact]
+    public void A_cancel_before_the_first_load_leaves_nothing_to_run_and_a_restart_loads_once()
+    {
+        var file = File("early.9", level: 1);
+        rig.ServeList(new[] { file });
+        var back = rig.LoadBackList();
+        var scripted = new ScriptedWebService();
+        DownloadRig.UseWebService(scripted);
+        int LoadSteps() => rig.Lines().Count(l => l.Contains("-----------偷跑长度", StringComparison.Ordinal));
+
+        back.StartBackDownload();
+        rig.StepSeconds(1);
+        back.CancelBackDownload();
+        rig.StepSeconds(5);
+        Assert.Equal(0, LoadSteps());
+
+        back.StartBackDownload();
+        rig.StepSeconds(1);
+        back.CancelBackDownload();
+        back.StartBackDownload();
+        rig.StepSeconds(3);
+        Assert.Equal(1, LoadSteps());
+        Assert.Single(scripted.Downloads);
+    }
 }

@@ -26,15 +26,30 @@ namespace Orvane.Basic
             isDownloadDoing = true;
             SiftByLevel();
             QsABDownLoader.Singleton.SetDownloadEnable(true);
-            QsCoroutineManager.Singleton?.delayedCall(FirstLoadDelay, loadStep);
+            firstLoadId = QsCoroutineManager.Singleton?.delayedCall(FirstLoadDelay, firstLoad) ?? 0;
         }
 
-        /// <summary>Stops the background download: the downloader is cleared (and disabled) and the pending check cancelled.</summary>
+        /// <summary>Stops the background download: the downloader is cleared (and disabled), the pending check and first load cancelled.</summary>
         public void CancelBackDownload()
         {
             isDownloadDoing = false;
             QsABDownLoader.Singleton.ClearAll();
+            CancelPending();
+        }
+
+        /// <summary>
+        /// Drops the pending check and the pending first load. A first load left to run after a cancel within the
+        /// first 3 s would arm a check that never ends, and a new start would then run two rounds of checks.
+        /// </summary>
+        private void CancelPending()
+        {
             CancelCheck();
+            if (firstLoadId > 0)
+            {
+                QsCoroutineManager.Singleton?.stopCoroutine(firstLoadId);
+            }
+
+            firstLoadId = 0;
         }
 
         private void SiftByLevel()
@@ -43,6 +58,12 @@ namespace Orvane.Basic
             var ordered = fileInfoList.OrderByDescending(static f => f.priority).ToList();
             fileInfoList.Clear();
             fileInfoList.AddRange(ordered);
+        }
+
+        private void firstLoad()
+        {
+            firstLoadId = 0;
+            loadStep();
         }
 
         private void loadStep()

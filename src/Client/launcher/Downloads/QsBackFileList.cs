@@ -34,6 +34,9 @@ namespace Orvane.Basic
         private int equialNum;
         private long lastLeftSize;
 
+        // The pending first load of a start (3 s after it), so that a cancel can drop it.
+        private long firstLoadId;
+
         public static QsBackFileList Singleton => _insBack ??= new QsBackFileList();
 
         /// <summary>The configuration's download type (one of the three constants), kept for the game-logic module.</summary>
@@ -227,12 +230,12 @@ namespace Orvane.Basic
             }
         }
 
-        /// <summary>Forgets the instance and its pending check (tests).</summary>
+        /// <summary>Forgets the instance and its pending calls (tests).</summary>
         internal static void ResetForTests()
         {
-            if (_insBack != null && _insBack.checkId > 0)
+            if (_insBack != null)
             {
-                QsCoroutineManager.Singleton?.stopCoroutine(_insBack.checkId);
+                _insBack.CancelPending();
             }
 
             _insBack = null;
