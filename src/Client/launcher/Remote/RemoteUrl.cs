@@ -9,13 +9,6 @@ namespace Orvane.Basic
         /// The format with its placeholders filled. A format whose braces are not valid (a stray "{" or a
         /// placeholder beyond the arguments) is used as it stands rather than failing the caller's whole step.
         /// </summary>
-        /// <summary>
-        /// The format filled with every argument escaped as one URL part, so a channel value or tag that holds
-        /// "/", "?" or "#" cannot change which document the URL names.
-        /// </summary>
-        public static string FormatEscaped(string format, params object[] args) =>
-            Format(format, args.Select(static a => (object)Uri.EscapeDataString(Convert.ToString(a, CultureInfo.InvariantCulture) ?? string.Empty)).ToArray());
-
         public static string Format(string format, params object[] args)
         {
             if (format.Length == 0)
@@ -35,10 +28,11 @@ namespace Orvane.Basic
         }
 
         /// <summary>
-        /// The format filled with every argument escaped as one URL component, so that a user name, a record's
-        /// JSON, a remark or a date can add neither a path nor query parameters of its own.
+        /// The format filled with every argument (in invariant text) escaped as one URL component, so that a user
+        /// name, a record's JSON, a remark, a date or a channel value can add neither a path nor query parameters
+        /// of its own.
         /// </summary>
-        public static string FormatEscaped(string format, params string[] args) =>
-            Format(format, Array.ConvertAll(args, static arg => (object)Uri.EscapeDataString(arg)));
+        public static string FormatEscaped(string format, params object[] args) =>
+            Format(format, Array.ConvertAll(args, static arg => (object)Uri.EscapeDataString(Convert.ToString(arg, CultureInfo.InvariantCulture) ?? string.Empty)));
     }
 }
