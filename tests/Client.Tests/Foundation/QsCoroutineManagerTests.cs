@@ -84,6 +84,28 @@ public sealed class QsCoroutineManagerTests : IDisposable
     }
 
     [Fact]
+    public void A_routine_that_throws_after_a_time_wait_hands_that_wait_back_once_before_its_outer_goes_on()
+    {
+        IEnumerator Thrower()
+        {
+            yield return new WaitSeconds(1f);
+            throw new InvalidOperationException("after the wait");
+        }
+
+        IEnumerator Outer() { yield return Thrower(); log.Add("outer"); }
+
+        var id = Scheduler.startCoroutine(Outer());
+        world.World.StepFrames(61);
+        Assert.Single(world.ConsoleLines(), l => l.Contains("after the wait"));
+        Assert.Empty(log);
+        Assert.True(QsCoroutineManager.CoroutinesDic.ContainsKey(id));
+
+        world.World.StepFrames(61);
+        Assert.Equal(new[] { "outer" }, log);
+        Assert.False(QsCoroutineManager.CoroutinesDic.ContainsKey(id));
+    }
+
+    [Fact]
     public void Pause_and_resume_of_unknown_ids_log_and_stop_of_one_is_ignored()
     {
         Scheduler.pauseCoroutine(42);

@@ -76,10 +76,12 @@ namespace Orvane
 
                     if (failed)
                     {
-                        // The failed routine has no further steps: one frame later it reads as ended, and its
-                        // outer routine (or the end of the task) follows.
+                        // The failed routine has no further steps. The engine gets the value it last produced, so
+                        // the wait it last asked for runs once more; then the routine reads as ended and its outer
+                        // routine (or the end of the task) follows.
+                        var last = LastValueOf(now!);
                         now = new EndedRoutine();
-                        yield return null;
+                        yield return last;
                         continue;
                     }
 
@@ -104,6 +106,24 @@ namespace Orvane
                     }
 
                     isRunning = false;
+                }
+            }
+
+            /// <summary>
+            /// What a routine that just threw still holds as its current value. A routine it nested has already run
+            /// to its end here, so the engine is handed a plain next-frame wait instead of stepping it again.
+            /// </summary>
+            private static object? LastValueOf(IEnumerator failed)
+            {
+                try
+                {
+                    var current = failed.Current;
+                    return current is IEnumerator ? null : current;
+                }
+                catch (Exception)
+                {
+                    // A hand-written routine may refuse to tell its current value after failing.
+                    return null;
                 }
             }
 
