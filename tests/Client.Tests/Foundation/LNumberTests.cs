@@ -1,3 +1,5 @@
+using Client.Tests.Support;
+using Engine.Logging;
 using Orvane;
 
 namespace Client.Tests.Foundation
@@ -47,6 +49,7 @@ namespace Client.Tests.Foundation
         [InlineData(1L << 62, 1, long.MaxValue)]
         [InlineData(-(1L << 62), 1, long.MaxValue)]       // saturates by the divisor's sign alone
         [InlineData(1L << 62, -1, long.MinValue)]
+        [InlineData(long.MinValue, 1L << 15, -(1L << 62))] // a low saturated product halved: its magnitude does not fit 64 bits
         public void Quotient_on_the_wide_path_saturates_by_the_divisors_sign(long a, long b, long raw) =>
             Assert.Equal(raw, (LNumber.Create_Row(a) / LNumber.Create_Row(b)).raw);
 
@@ -87,6 +90,29 @@ namespace Client.Tests.Foundation
             Assert.True(a.Equals((object)LNumber.Create(5, 5000)));
             Assert.Equal(LNumber.one, LNumber.Create_Row(16384));
             Assert.Equal(long.MinValue, (LNumber.Create_Row(long.MaxValue) + LNumber.epsilon).raw);
+            Assert.Equal(0, (LNumber.Create_Row(long.MinValue) % LNumber.Create_Row(-1)).raw);
+        }
+
+        [Fact]
+        public void Results_beyond_64_bits_are_reported_on_the_engines_error_log_and_reach_the_logger()
+        {
+            using var world = new ClientWorld(withScheduler: false);
+            var errors = new List<string>();
+            EngineLog.MessageLogged += (text, _, kind) =>
+            {
+                if (kind == LogKind.Error)
+                {
+                    errors.Add(text);
+                }
+            };
+            QsDebuger.Err("logger running"); // the debug console's instance exists from here on
+
+            _ = LNumber.Create_Row(1L << 62) * LNumber.Create_Row(1L << 62);
+            _ = LNumber.Create_Row(1L << 62) / LNumber.Create_Row(1);
+
+            string[] expected = { "LNumber*已越界>1298074214633706907132624082305024", "LNumber/已越界>75557863725914323419136" };
+            Assert.Equal(expected, errors.Where(static e => e.StartsWith("LNumber", StringComparison.Ordinal)));
+            Assert.Equal(expected, world.ConsoleLines().Where(static e => e.StartsWith("LNumber", StringComparison.Ordinal)));
         }
     }
 }

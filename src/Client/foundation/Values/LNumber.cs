@@ -1,4 +1,5 @@
 using System.Globalization;
+using Engine.Logging;
 
 namespace Orvane
 {
@@ -96,7 +97,10 @@ namespace Orvane
             }
 
             long sign = b.raw < 0 ? -1 : 1;
-            if (Abs(a.raw) < 1L << 48)
+
+            // Compared both ways rather than through Abs: the magnitude of long.MinValue (a low saturated result)
+            // does not fit 64 bits and would pass for a small value.
+            if (a.raw > -(1L << 48) && a.raw < 1L << 48)
             {
                 return Create_Row(((a.raw << (FRACTION_BITS + 1)) / b.raw + sign) >> 1);
             }
@@ -112,7 +116,8 @@ namespace Orvane
         }
 
         /// <summary>Remainder of the raws with the sign of the left side; a zero divisor throws.</summary>
-        public static LNumber operator %(LNumber a, LNumber b) => Create_Row(a.raw % b.raw);
+        /// <remarks>Any raw divided by -1 leaves 0; the runtime's remainder would throw for long.MinValue instead of wrapping.</remarks>
+        public static LNumber operator %(LNumber a, LNumber b) => b.raw == -1 ? Zero : Create_Row(a.raw % b.raw);
 
         public static bool operator ==(LNumber a, LNumber b) => a.raw == b.raw;
 
@@ -144,8 +149,8 @@ namespace Orvane
 
         private static bool InsideInt64(Int128 value) => value > long.MinValue && value < long.MaxValue;
 
-        // Meant for the engine's error log, which the logger records; the logger itself until the engine layer has one.
+        // The engine's error log, so every log subscriber sees it; the logger records it through its engine hook.
         private static void ReportOverflow(string message, Int128 value) =>
-            QsDebuger.Err(message + value.ToString(CultureInfo.InvariantCulture));
+            EngineLog.Error(message + value.ToString(CultureInfo.InvariantCulture));
     }
 }
