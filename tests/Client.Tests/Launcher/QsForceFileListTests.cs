@@ -428,6 +428,28 @@ public sealed class QsForceFileListTests : IDisposable
         Assert.Single(views.Dialogs);
     }
 
+    /// <summary>
+    /// A dialog left open by an earlier pass can still be answered after the update has ended (a late answer saved
+    /// the last file); its retry must not start a pass on the released update.
+    /// </summary>
+    [Fact]
+    public void A_retry_answered_after_the_end_starts_nothing()
+    {
+        Serve(new[] { new Listed("a.bbytes", 12, Bytes(30, 53)) });
+        var update = Start();
+        RunToAnswer();
+        Assert.Equal(1, finished);
+        var requests = launcher.Site.Server.Requests.Count;
+
+        var retry = typeof(QsForceFileList).GetMethod("beginDownload", System.Reflection.BindingFlags.Instance | System.Reflection.BindingFlags.NonPublic)!;
+        retry.Invoke(update, null);
+        StepSeconds(10);
+
+        Assert.Equal(1, finished);
+        Assert.Empty(views.Dialogs);
+        Assert.Equal(requests, launcher.Site.Server.Requests.Count);
+    }
+
     /// <summary>Two files, so that two delayed completion checks overlap.</summary>
     [Theory]
     [InlineData("force.conf")]

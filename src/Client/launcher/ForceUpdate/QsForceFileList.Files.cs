@@ -28,6 +28,13 @@ namespace Orvane.Basic
 
         private void beginDownload()
         {
+            // A dialog's retry can come after a late answer of an earlier pass has finished the update; the update
+            // is over then, and a new pass would run the end sequence again on released data.
+            if (isEnded)
+            {
+                return;
+            }
+
             QsLaunchFlowRecord.Record(FlowEvent.UpdateRes,
                 ((int)World.Current.Environment.Device.Reachability).ToString(CultureInfo.InvariantCulture));
             checkTipFilesFailed();
