@@ -20,7 +20,7 @@ public sealed class LaunchRoadTests
         {
             using (var rig = new LaunchRig(RuntimePlatform.IPhone, data).Start())
             {
-                rig.RunToHandOver();
+                rig.RunUntilHandOverOrDialog();
 
                 Assert.True(rig.HandedOver, rig.Tail);
                 Assert.Contains(rig.Lines, line => line.StartsWith("GameManager.Initialize", StringComparison.Ordinal));
@@ -47,7 +47,7 @@ public sealed class LaunchRoadTests
 
             using (var again = new LaunchRig(RuntimePlatform.IPhone, data).Start())
             {
-                again.RunToHandOver();
+                again.RunUntilHandOverOrDialog();
 
                 Assert.True(again.HandedOver, again.Tail);
                 Assert.Equal(0, again.Server.CountRequests("m1/force/1001/dev/1.json") + again.Server.CountRequests("m2/force/1001/dev/1.json"));
@@ -68,14 +68,14 @@ public sealed class LaunchRoadTests
         {
             using (var first = new LaunchRig(dataFolder: data).Start())
             {
-                first.RunToHandOver();
+                first.RunUntilHandOverOrDialog();
                 Assert.True(first.HandedOver, first.Tail);
                 var forced = first.ForcedFile("ds_pkg_711_.bytes");
                 File.WriteAllBytes(forced, File.ReadAllBytes(forced).Append((byte)0).ToArray());
             }
 
             using var second = new LaunchRig(dataFolder: data).Start();
-            second.RunToHandOver();
+            second.RunUntilHandOverOrDialog();
 
             Assert.True(second.HandedOver, second.Tail);
             Assert.Contains(second.Lines, line => line.StartsWith("forced game-logic module ignored", StringComparison.Ordinal));
@@ -91,7 +91,7 @@ public sealed class LaunchRoadTests
     {
         using var rig = new LaunchRig();
         rig.Server.SetFaultUnder("m1", Fault.Status(503, "down"));
-        rig.Start().RunToHandOver();
+        rig.Start().RunUntilHandOverOrDialog();
 
         Assert.True(rig.HandedOver, rig.Tail);
         Assert.Contains(rig.Server.Requests, request => request.Path.StartsWith("/m2/res/1/", StringComparison.Ordinal));
@@ -110,7 +110,7 @@ public sealed class LaunchRoadTests
         Assert.Single(rig.Views.Dialogs);
         rig.Server.ClearFaults();
         rig.Views.Yes!();
-        rig.RunToHandOver();
+        rig.RunUntilHandOverOrDialog();
 
         Assert.True(rig.HandedOver, rig.Tail);
     }
@@ -170,7 +170,7 @@ public sealed class LaunchRoadTests
             Assert.NotEmpty(recorded);
             Assert.DoesNotContain("ds_pkg_711_.bytes", recorded);
             using var second = new LaunchRig(dataFolder: data).Start();
-            second.RunToHandOver();
+            second.RunUntilHandOverOrDialog();
 
             Assert.True(second.HandedOver, second.Tail);
             Assert.DoesNotContain(second.Server.Requests, request => recorded.Any(name => request.Path.EndsWith("/res/1/" + name, StringComparison.Ordinal)));
@@ -204,7 +204,7 @@ public sealed class LaunchRoadTests
     {
         using var rig = new LaunchRig();
         rig.Edit(rig.ForcedListPath, list => Entry(list, "ui_loadingbg_01.9")["res"] = res);
-        rig.Start().RunToHandOver();
+        rig.Start().RunUntilHandOverOrDialog();
 
         Assert.True(rig.HandedOver, rig.Tail);
         Assert.DoesNotContain(Directory.GetFiles(rig.Root, "escaped.9", SearchOption.AllDirectories), path => !path.StartsWith(rig.Content, StringComparison.Ordinal));
@@ -216,7 +216,7 @@ public sealed class LaunchRoadTests
     {
         using var rig = new LaunchRig();
         rig.Edit(rig.ConfigPath, config => config["language"] = "chinese");
-        rig.Start().RunToHandOver();
+        rig.Start().RunUntilHandOverOrDialog();
 
         Assert.True(rig.HandedOver, rig.Tail);
         Assert.Equal("chinese", QsPathUtil.resLanguage);
@@ -230,7 +230,7 @@ public sealed class LaunchRoadTests
     {
         using var rig = new LaunchRig();
         rig.Edit(rig.ConfigPath, config => config["language"] = language);
-        rig.Start().RunToHandOver();
+        rig.Start().RunUntilHandOverOrDialog();
 
         Assert.True(rig.HandedOver, rig.Tail);
         Assert.Equal("english", QsPathUtil.resLanguage);
@@ -246,7 +246,7 @@ public sealed class LaunchRoadTests
             config["underMark"] = true;
             config["other"] = new JsonObject { ["serverDelay"] = true, ["noticeDelay"] = false };
         });
-        rig.Start().RunToHandOver();
+        rig.Start().RunUntilHandOverOrDialog();
 
         Assert.True(rig.HandedOver, rig.Tail);
         Assert.DoesNotContain(rig.Server.Requests, request => request.Path.Contains("/force/", StringComparison.Ordinal) || request.Path.Contains("/res/", StringComparison.Ordinal));
@@ -281,7 +281,7 @@ public sealed class LaunchRoadTests
         }
         else
         {
-            rig.RunToHandOver();
+            rig.RunUntilHandOverOrDialog();
             Assert.True(rig.HandedOver, rig.Tail);
         }
     }

@@ -23,7 +23,7 @@ namespace Orvane
         /// <summary>Makes sure the bundle manager exists, so the built-in pack is configured before it is read.</summary>
         public static Action PrepareBundleManager { get; set; } = Nothing;
 
-        /// <summary>The shader list's shader of that name, or none. Without a shader list: none.</summary>
+        /// <summary>The shader of that name as the shader list finds it (its own, else the engine's); none until connected.</summary>
         public static Func<string, Shader?> FindListedShader { get; set; } = NoListedShader;
 
         /// <summary>Puts every seam back to its default (tests).</summary>

@@ -122,9 +122,6 @@ internal sealed class LaunchRig : IDisposable
     /// <summary>The forced-update file at <paramref name="fullName"/> in the data folder.</summary>
     public string ForcedFile(string fullName) => QsPathUtil.GetForceABPath(fullName);
 
-    /// <summary>Runs the whole road, as far as it goes without a dialog.</summary>
-    public void RunToHandOver() => RunUntilHandOverOrDialog();
-
     /// <summary>What the log ended with, for a failure message.</summary>
     public string Tail => string.Join("\n", Lines.SelectMany(static line => line.Split('\n')).TakeLast(30)) + "\n" + QsDebuger.ExceptionText;
 
