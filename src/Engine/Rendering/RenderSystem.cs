@@ -69,8 +69,12 @@ public sealed class RenderSystem
     /// <summary>The graphics settings' pipeline asset.</summary>
     public RenderPipelineAsset? DefaultPipeline { get; set; }
 
-    /// <summary>The quality settings' pipeline asset; it wins over the graphics settings' one.</summary>
-    public RenderPipelineAsset? QualityPipeline { get; set; }
+    /// <summary>The quality settings' pipeline asset (the environment's quality slot); it wins over the graphics settings' one.</summary>
+    public RenderPipelineAsset? QualityPipeline
+    {
+        get => world.Environment.RenderPipeline as RenderPipelineAsset;
+        set => world.Environment.RenderPipeline = value;
+    }
 
     /// <summary>The asset frames render with: the quality one, else the graphics one, else a plain built-in one.</summary>
     public RenderPipelineAsset CurrentPipeline =>

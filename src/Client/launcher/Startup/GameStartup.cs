@@ -47,6 +47,8 @@ namespace Orvane
                 environment.RenderPipeline = pipelineAsset;
             }
 
+            Engine.Rendering.RenderSystem.For(World).Extension = PipelineConfigHooks.Instance;
+
             StartupSeams.SendMilestone(1);
 
             QsDebuger.Enabled = true;
