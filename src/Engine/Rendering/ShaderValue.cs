@@ -57,6 +57,9 @@ public sealed class ShaderPropertyBlock
 
     public IEnumerable<KeyValuePair<int, ShaderValue>> Values => values;
 
+    /// <summary>Enumerates without allocating, for backends that walk every value of every draw.</summary>
+    public Dictionary<int, ShaderValue>.Enumerator GetEnumerator() => values.GetEnumerator();
+
     public void Set(int id, ShaderValue value) => values[id] = value;
 
     public bool TryGet(int id, out ShaderValue value) => values.TryGetValue(id, out value);
