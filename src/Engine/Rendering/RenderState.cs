@@ -68,7 +68,8 @@ public readonly record struct RenderState(
     CullMode Cull = CullMode.Back,
     StencilState Stencil = default)
 {
-    public static readonly RenderState Opaque = new();
+    // Named arguments make these run the primary constructor; a bare "new()" of a record struct zeroes every field.
+    public static readonly RenderState Opaque = new(SourceBlend: BlendFactor.One);
 
     public static readonly RenderState AlphaBlended = new(BlendFactor.SrcAlpha, BlendFactor.OneMinusSrcAlpha, DepthWrite: false);
 
