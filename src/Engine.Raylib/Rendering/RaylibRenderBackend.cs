@@ -33,6 +33,7 @@ public sealed unsafe class RaylibRenderBackend : IRenderBackend, IDisposable
     private readonly Mesh fullScreenQuad = new("FullScreen");
     private readonly Material copyMaterial = new(BuiltinShaders.Copy);
     private RenderTexture? target;
+    private uint whiteTexture;
     private int targetWidth;
     private int targetHeight;
     private int screenWidth;
@@ -257,6 +258,11 @@ public sealed unsafe class RaylibRenderBackend : IRenderBackend, IDisposable
 
         programs.Clear();
         textures.Clear();
+        if (whiteTexture != 0)
+        {
+            Rlgl.UnloadTexture(whiteTexture);
+            whiteTexture = 0;
+        }
     }
 
     private static ShaderGlobals EmptyGlobals { get; } = new();
@@ -352,10 +358,11 @@ public sealed unsafe class RaylibRenderBackend : IRenderBackend, IDisposable
                 SetMatrix(location, value.Matrix);
                 break;
             case ShaderValueKind.Texture:
+                // A sampler with no texture reads white, so an unset texture leaves the colour as it is.
                 var textureId = TextureIdOf(value.Texture);
                 if (textureId == 0)
                 {
-                    return;
+                    textureId = WhiteTexture();
                 }
 
                 Rlgl.ActiveTextureSlot(unit);
@@ -384,6 +391,17 @@ public sealed unsafe class RaylibRenderBackend : IRenderBackend, IDisposable
             default:
                 return 0;
         }
+    }
+
+    private uint WhiteTexture()
+    {
+        if (whiteTexture == 0)
+        {
+            var white = stackalloc byte[] { 255, 255, 255, 255 };
+            whiteTexture = Rlgl.LoadTexture(white, 1, 1, PixelFormat.UncompressedR8G8B8A8, 1);
+        }
+
+        return whiteTexture;
     }
 
     /// <summary>Uploads a picture bottom row first, so that UV (0, 0) is its bottom-left corner as on every target.</summary>

@@ -11,6 +11,9 @@ public static class DataAssetKinds
 {
     private static readonly ConcurrentDictionary<string, (Type Type, Func<string, byte[], Asset> Decode)> Decoders = new(StringComparer.Ordinal);
 
+    // The engine's own kinds are known from the first look-up on.
+    static DataAssetKinds() => Rendering.StoredRenderAssets.Register();
+
     /// <summary>Registers the decoder of a sub-kind; it may throw on bad bytes, which then load as none.</summary>
     public static void Register<T>(string dataKind, Func<string, byte[], T> decode) where T : Asset =>
         Decoders[dataKind] = (typeof(T), (name, bytes) => decode(name, bytes));
