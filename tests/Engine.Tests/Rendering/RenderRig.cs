@@ -88,6 +88,11 @@ internal sealed class QueuingFeature : RendererFeature
 {
     private readonly RenderPass[] passes;
 
+    public QueuingFeature()
+        : this(Array.Empty<RenderPass>())
+    {
+    }
+
     public QueuingFeature(params RenderPass[] passes) => this.passes = passes;
 
     public int Creations { get; private set; }

@@ -34,6 +34,9 @@ public sealed class ContentFaultTests : IDisposable
         { "UI description unusable", f => f.With("ui/Demo.json", "{\"description\":{\"images\":[]}}"), "ui/Demo.json: the package description has no \"package\" name" },
         { "UI asset named like a bundle", f => f.Bundle("demo_ui").With("ui/Demo.json", "{\"description\":{\"package\":\"Demo\",\"components\":{}}}"), "the bundle 'demo_ui' also comes from" },
         { "version below 1", f => f.With("bundles/a.json", "{ \"version\": 0, \"assets\": [] }"), "'version' counts from 1" },
+        { "shader without passes", f => f.With("shaders/s.shader.json", "{\"passes\": []}").Bundle("a", "[{\"name\":\"S\",\"kind\":\"shader\",\"description\":\"shaders/s.shader.json\"}]"), "lists no passes" },
+        { "shader source missing", f => f.With("shaders/s.shader.json", "{\"passes\": [{\"name\":\"P\",\"vertexFile\":\"v.vert\",\"fragmentFile\":\"f.frag\"}]}").Bundle("a", "[{\"name\":\"S\",\"kind\":\"shader\",\"description\":\"shaders/s.shader.json\"}]"), "GLSL file 'v.vert' does not exist" },
+        { "shader state unknown", f => f.With("shaders/v.vert", "void main(){}").With("shaders/s.shader.json", "{\"passes\": [{\"name\":\"P\",\"state\":{\"cull\":\"Sideways\"},\"vertexFile\":\"v.vert\",\"fragmentFile\":\"v.vert\"}]}").Bundle("a", "[{\"name\":\"S\",\"kind\":\"shader\",\"description\":\"shaders/s.shader.json\"}]"), "shader 'S': 'Sideways' is no CullMode" },
         { "bad language name", f => f.With("content.json", "{\"languages\":[\"../up\"]}"), "'../up' is no language folder name" },
     };
 
