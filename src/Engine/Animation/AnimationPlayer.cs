@@ -169,17 +169,20 @@ public sealed class AnimationPlayer : SceneComponent
         }
     }
 
+    // A stopped state starts from where it was left (0 after a stop), a state that ran out starts over.
     private static void Begin(AnimationState state)
     {
-        if (!state.IsPlaying)
+        if (!state.IsPlaying && state.RanOut)
         {
             state.Time = state.Speed < 0 ? state.Length : 0;
-            state.IsPlaying = true;
         }
+
+        state.IsPlaying = true;
     }
 
     private static void Halt(AnimationState state)
     {
+        state.Time = 0;
         state.IsPlaying = false;
         state.Weight = 0;
         state.TargetWeight = 0;

@@ -21,8 +21,21 @@ public sealed class AnimationState
 
     public float Speed { get; set; } = 1;
 
+    private float time;
+
     /// <summary>Seconds into the clip.</summary>
-    public float Time { get; set; }
+    public float Time
+    {
+        get => time;
+        set
+        {
+            time = value;
+            RanOut = false;
+        }
+    }
+
+    /// <summary>Set when a play-once state stopped at its end; playing it again starts it over.</summary>
+    internal bool RanOut { get; private set; }
 
     /// <summary>The clip's length in seconds.</summary>
     public float Length => Clip.Length;
@@ -54,35 +67,30 @@ public sealed class AnimationState
             return;
         }
 
-        Time += seconds * Speed;
-        if (Length <= 0)
-        {
-            Time = 0;
-            IsPlaying = Wrap != ClipWrap.Once;
-            return;
-        }
-
-        if (Time >= 0 && Time <= Length)
+        time += seconds * Speed;
+        if (time >= 0 && time <= Length && Length > 0)
         {
             return;
         }
 
         switch (Wrap)
         {
-            case ClipWrap.Loop:
-                Time %= Length;
-                if (Time < 0)
+            case ClipWrap.Loop when Length > 0:
+                time %= Length;
+                if (time < 0)
                 {
-                    Time += Length;
+                    time += Length;
                 }
 
                 break;
+            case ClipWrap.Loop:
             case ClipWrap.HoldLast:
-                Time = Math.Clamp(Time, 0, Length);
+                time = Math.Clamp(time, 0, Length);
                 break;
             default:
-                Time = Math.Clamp(Time, 0, Length);
+                time = Math.Clamp(time, 0, Length);
                 IsPlaying = false;
+                RanOut = true;
                 break;
         }
     }
