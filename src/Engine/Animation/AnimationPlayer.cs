@@ -20,6 +20,7 @@ public enum FadeMode
 /// </summary>
 public sealed class AnimationPlayer : SceneComponent
 {
+    private const float FadingInWeight = 1e-6f;
     private readonly List<AnimationState> states = new();
     private readonly Dictionary<SceneTransform, PoseSum> pose = new();
     private readonly Dictionary<string, SceneTransform?> targets = new(StringComparer.Ordinal);
@@ -194,7 +195,9 @@ public sealed class AnimationPlayer : SceneComponent
         pose.Clear();
         foreach (var state in states)
         {
-            if (!(state.IsPlaying || state.EndsPosed) || state.Weight <= 0)
+            // A state fading in from 0 counts with a sliver of weight, so on its own it shows its pose at once.
+            var weight = state.Weight > 0 ? state.Weight : state.TargetWeight > 0 ? FadingInWeight : 0;
+            if (!(state.IsPlaying || state.EndsPosed) || weight <= 0)
             {
                 continue;
             }
@@ -208,7 +211,7 @@ public sealed class AnimationPlayer : SceneComponent
                 }
 
                 pose.TryGetValue(target, out var sum);
-                sum.Add(curves, state.Time, state.Weight);
+                sum.Add(curves, state.Time, weight);
                 pose[target] = sum;
             }
         }
