@@ -1,6 +1,6 @@
 using Engine.App;
 using Engine.Native.Java;
-using Engine.Native.Simulation;
+using Native.Simulated;
 using Orvane;
 
 namespace Client.Tests.Sdk;

@@ -1,6 +1,6 @@
 using Engine.Native;
 using Engine.Native.Java;
-using Engine.Native.Simulation;
+using Native.Simulated;
 
 namespace Engine.Tests.Native;
 
