@@ -1,3 +1,4 @@
+using TestSupport;
 using Native.Simulated;
 using System.Text;
 using Client.Tests.Support;

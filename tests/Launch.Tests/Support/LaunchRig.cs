@@ -1,5 +1,4 @@
 using Native.Simulated;
-using Client.Tests.Support;
 using Engine.App;
 using Engine.Core;
 using Engine.Logging;
