@@ -3,6 +3,7 @@ using BenchmarkDotNet.Attributes;
 using Engine.Animation;
 using Engine.App;
 using Engine.Core;
+using Engine.Testing;
 using Engine.Time;
 using Engine.Timelines;
 using Engine.Tweening;
