@@ -30,6 +30,18 @@ public sealed class SampleContentTests : IDisposable
     }
 
     [Fact]
+    public void The_sample_sounds_and_the_time_scale_group_are_built()
+    {
+        var group = fixture.LoadBuilt("_res_data").LoadAsset<Engine.Audio.MixerGroup>("AudioMixerGroup")!;
+
+        Assert.True(group.SetParameter("ShifterPitch", 0.5f));
+        foreach (var name in new[] { "snd_skill_slash", "snd_skill_hit", "snd_skill_boom", "voc_hero_attack", "voc_hero_hurt" })
+        {
+            Assert.True(fixture.LoadBuilt(name).LoadAsset<Engine.Audio.AudioClip>(name)!.LengthSeconds > 0.1f, name);
+        }
+    }
+
+    [Fact]
     public void Dependencies_go_two_levels_deep_and_one_is_shared_by_two_resources()
     {
         var lines = File.ReadAllLines(Path.Combine(fixture.Package, global::ContentBuilder.Outputs.DependencyList.Name))
