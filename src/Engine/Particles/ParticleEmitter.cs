@@ -84,6 +84,9 @@ public sealed class ParticleEmitter : SceneComponent
     /// <summary>Seed of the emitter's random draws; 0 takes one from the world's random numbers when it first plays.</summary>
     public int Seed { get; set; }
 
+    /// <summary>What the particles are drawn with, as camera-facing quads.</summary>
+    public Material? Material { get; set; }
+
     public IReadOnlyList<ParticleBurst> Bursts => bursts;
 
     public bool IsPlaying { get; private set; }

@@ -278,3 +278,28 @@ public sealed class ParticleEmitterTests : IDisposable
 
     private void Seconds(double seconds) => test.World.StepFrames((int)Math.Round(seconds * 60));
 }
+
+public sealed class BillboardTests
+{
+    [Theory]
+    [InlineData(0f, -1f, -1f)]
+    [InlineData(90f, 1f, -1f)]
+    public void A_quad_faces_the_camera_with_the_particle_size_and_turn(float rotation, float firstX, float firstY)
+    {
+        var particle = new Particle { Position = new Vector3(5, 5, 5), Size = 2, Rotation = rotation };
+        var corners = new Vector3[4];
+
+        Billboards.Corners(particle, Vector3.UnitX, Vector3.UnitY, corners);
+
+        Assert.Equal(new Vector3(5 + firstX, 5 + firstY, 5), corners[0], new VectorTolerance());
+        Assert.All(corners, c => Assert.Equal(MathF.Sqrt(2), Vector3.Distance(c, particle.Position), 4));
+        Assert.All(corners, c => Assert.Equal(5f, c.Z, 4));
+    }
+
+    private sealed class VectorTolerance : IEqualityComparer<Vector3>
+    {
+        public bool Equals(Vector3 a, Vector3 b) => Vector3.Distance(a, b) < 1e-4f;
+
+        public int GetHashCode(Vector3 v) => 0;
+    }
+}
