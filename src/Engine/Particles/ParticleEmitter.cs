@@ -29,13 +29,17 @@ public sealed class ParticleEmitter : SceneComponent
     private double cycleTime;
     private double emittedByRate;
     private bool emitting;
+    private bool playWhenNextFrameRuns;
 
     public float Duration { get; set; } = 5f;
 
     public bool Looping { get; set; } = true;
 
-    /// <summary>Starts playing on the emitter's first frame.</summary>
-    public bool PlayOnStart { get; set; } = true;
+    /// <summary>
+    /// Starts playing afresh in the first frame after the emitter becomes active and enabled, each time it does (an
+    /// effect object shown again plays again). Deactivating the emitter always stops it and clears its particles.
+    /// </summary>
+    public bool PlayOnEnable { get; set; } = true;
 
     /// <summary>Particles a second through each cycle.</summary>
     public float Rate { get; set; } = 10f;
@@ -190,16 +194,25 @@ public sealed class ParticleEmitter : SceneComponent
         IsPaused = IsPlaying;
     }
 
-    protected override void OnFirstFrame()
+    protected override void OnEnabled() => playWhenNextFrameRuns = PlayOnEnable;
+
+    protected override void OnDisabled()
     {
-        if (PlayOnStart)
-        {
-            Play();
-        }
+        playWhenNextFrameRuns = false;
+        Stop(clear: true);
     }
 
     protected override void OnFrame()
     {
+        if (playWhenNextFrameRuns)
+        {
+            // Started from the frame rather than at enabling, so settings made right after adding the emitter count.
+            playWhenNextFrameRuns = false;
+            Stop(clear: true);
+            Play();
+            return;
+        }
+
         if (IsPlaying && !IsPaused)
         {
             Advance(World.Time.DeltaTime * Math.Max(0f, SimulationSpeed));

@@ -153,7 +153,7 @@ public sealed class ParticleEmitterTests : IDisposable
     {
         var emitter = Emitter(e =>
         {
-            e.PlayOnStart = false;
+            e.PlayOnEnable = false;
             e.Rate = 10;
             e.LifetimeMin = e.LifetimeMax = 2;
         });
@@ -236,6 +236,25 @@ public sealed class ParticleEmitterTests : IDisposable
     }
 
     [Fact]
+    public void Shown_again_an_emitter_plays_afresh_and_hidden_it_stops_with_no_particles()
+    {
+        var emitter = Emitter(e =>
+        {
+            e.Rate = 0;
+            e.AddBurst(0, 4);
+            e.LifetimeMin = e.LifetimeMax = 10;
+        });
+        emitter.Owner.SetActive(false);
+        Assert.Equal((false, 0), (emitter.IsPlaying, emitter.ParticleCount));
+
+        emitter.Owner.SetActive(true);
+        Assert.False(emitter.IsPlaying);
+        test.World.Step(0);
+
+        Assert.Equal((true, 4), (emitter.IsPlaying, emitter.ParticleCount));
+    }
+
+    [Fact]
     public void The_count_never_passes_the_most_particles()
     {
         var emitter = Emitter(e =>
@@ -271,7 +290,7 @@ public sealed class ParticleEmitterTests : IDisposable
     {
         var emitter = new SceneObject("effect").AddComponent<ParticleEmitter>();
         set(emitter);
-        // The first frame starts it (play on start) without moving time on.
+        // The first frame starts it (play on enable) without moving time on.
         test.World.Step(0);
         return emitter;
     }
