@@ -1,3 +1,4 @@
+using Engine.Bundles;
 using Engine.Core;
 using Engine.Logging;
 
@@ -10,6 +11,7 @@ namespace Engine.Audio;
 /// enabled: disabling or destroying it stops the sound. The mixer moves <see cref="Time"/> on as it mixes, once a
 /// frame after the frame's other steps, so a sound started during a frame is heard from that frame's mix on.
 /// </summary>
+[StoredComponent("SoundSource")]
 public sealed class SoundSource : SceneComponent
 {
     private AudioClip? clip;

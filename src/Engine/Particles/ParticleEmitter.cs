@@ -115,6 +115,7 @@ public sealed class ParticleEmitter : SceneComponent
     /// <summary>Starts emitting from the start of a cycle, or goes on after a pause.</summary>
     public void Play()
     {
+        playWhenNextFrameRuns = false;
         if (IsPlaying && IsPaused)
         {
             IsPaused = false;
@@ -207,7 +208,6 @@ public sealed class ParticleEmitter : SceneComponent
         if (playWhenNextFrameRuns)
         {
             // Started from the frame rather than at enabling, so settings made right after adding the emitter count.
-            playWhenNextFrameRuns = false;
             Stop(clear: true);
             Play();
             return;

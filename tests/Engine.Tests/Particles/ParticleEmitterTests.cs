@@ -168,6 +168,19 @@ public sealed class ParticleEmitterTests : IDisposable
     }
 
     [Fact]
+    public void A_simulation_made_before_the_first_frame_is_not_undone_by_playing_on_enable()
+    {
+        var emitter = new SceneObject("effect").AddComponent<ParticleEmitter>();
+        emitter.LifetimeMin = emitter.LifetimeMax = 10;
+
+        emitter.Simulate(1f);
+        test.World.Step(0);
+
+        Assert.InRange(emitter.ParticleCount, 9, 10);
+        Assert.True(emitter.IsPaused);
+    }
+
+    [Fact]
     public void Size_and_colour_change_over_life_and_gravity_pulls_down()
     {
         var emitter = Emitter(e =>
