@@ -3,6 +3,7 @@ using BenchmarkDotNet.Configs;
 using Engine.App;
 using Engine.Audio;
 using Engine.Core;
+using Engine.Testing;
 using Engine.Time;
 
 namespace Bench

@@ -44,6 +44,7 @@ static int RunWindowed(HostOptions options)
     world.Environment.QuitRequested += () => quit = true;
     ClientHost.LoadFirstScene(world);
 
+    var pacer = new FramePacer();
     for (var frame = 1; !quit && !window.CloseRequested; frame++)
     {
         if (options.ScriptedInput != null)
@@ -66,6 +67,8 @@ static int RunWindowed(HostOptions options)
 
             break;
         }
+
+        pacer.WaitForNextFrame(world);
     }
 
     return 0;
@@ -80,7 +83,7 @@ static int RunHeadless(HostOptions options)
     world.Environment.QuitRequested += () => quit = true;
     ClientHost.LoadFirstScene(world);
 
-    var pacer = new HeadlessPacer();
+    var pacer = new FramePacer();
     for (var frame = 1; !quit && frame <= options.Frames; frame++)
     {
         world.RunFrame();

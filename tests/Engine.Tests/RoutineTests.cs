@@ -47,15 +47,15 @@ public sealed class RoutineTests : IDisposable
             test.World.Step(0.1);
         }
 
-        Assert.Contains(log, l => l.StartsWith("real:2"));
-        Assert.DoesNotContain(log, l => l.StartsWith("scaled:2"));
+        Assert.Contains(log, l => l.StartsWith("real:2", StringComparison.Ordinal));
+        Assert.DoesNotContain(log, l => l.StartsWith("scaled:2", StringComparison.Ordinal));
 
         for (var i = 0; i < 10; i++)
         {
             test.World.Step(0.1);
         }
 
-        Assert.Contains(log, l => l.StartsWith("scaled:2"));
+        Assert.Contains(log, l => l.StartsWith("scaled:2", StringComparison.Ordinal));
     }
 
     [Fact]
@@ -118,11 +118,11 @@ public sealed class RoutineTests : IDisposable
         other.Stop();
         test.World.StepFrames(2);
 
-        Assert.Contains(log, l => l.StartsWith("op:2"));
-        Assert.Contains(log, l => l.StartsWith("task:2"));
-        Assert.Contains(log, l => l.StartsWith("until:2"));
-        Assert.Contains(log, l => l.StartsWith("after-other:2"));
-        Assert.DoesNotContain(log, l => l.StartsWith("other:2"));
+        Assert.Contains(log, l => l.StartsWith("op:2", StringComparison.Ordinal));
+        Assert.Contains(log, l => l.StartsWith("task:2", StringComparison.Ordinal));
+        Assert.Contains(log, l => l.StartsWith("until:2", StringComparison.Ordinal));
+        Assert.Contains(log, l => l.StartsWith("after-other:2", StringComparison.Ordinal));
+        Assert.DoesNotContain(log, l => l.StartsWith("other:2", StringComparison.Ordinal));
     }
 
     [Fact]

@@ -27,7 +27,7 @@ internal sealed class ContentRequestHandler(
                 return;
             }
 
-            var exchange = new Exchange(http, ended.Token, () => Resolve(request, http.Request.Headers));
+            var exchange = new Exchange(http, () => Resolve(request, http.Request.Headers), ended.Token);
             var fault = faults.Take(request.Path);
             await (fault is null ? exchange.AnswerAsync(Delivery.Normal) : fault.ApplyAsync(exchange));
         }

@@ -10,7 +10,7 @@ namespace ContentServer;
 /// handler. <see cref="Ended"/> fires when the client goes away or the server stops, and every
 /// wait here observes it, so no exchange outlives the server.
 /// </summary>
-internal sealed class Exchange(HttpContext http, CancellationToken ended, Func<ServedContent> resolveContent)
+internal sealed class Exchange(HttpContext http, Func<ServedContent> resolveContent, CancellationToken ended)
 {
     public CancellationToken Ended => ended;
 

@@ -144,46 +144,6 @@ public sealed class World : IDisposable
         Phase = FramePhase.Idle;
     }
 
-    /// <summary>Moves a manual clock by <paramref name="seconds"/> and runs one frame (tests).</summary>
-    public void Step(double seconds = 1.0 / 60.0)
-    {
-        if (Time.Clock is not ManualClock manual)
-        {
-            throw new InvalidOperationException("stepping needs a world made with a manual clock");
-        }
-
-        manual.Advance(seconds);
-        RunFrame();
-    }
-
-    /// <summary>Runs <paramref name="frames"/> frames of <paramref name="secondsPerFrame"/> each (tests).</summary>
-    public void StepFrames(int frames, double secondsPerFrame = 1.0 / 60.0)
-    {
-        for (var i = 0; i < frames; i++)
-        {
-            Step(secondsPerFrame);
-        }
-    }
-
-    /// <summary>Steps frames until <paramref name="done"/> holds; fails after <paramref name="maxFrames"/>.</summary>
-    public void StepUntil(Func<bool> done, int maxFrames = 10_000, double secondsPerFrame = 1.0 / 60.0)
-    {
-        for (var i = 0; i < maxFrames; i++)
-        {
-            if (done())
-            {
-                return;
-            }
-
-            Step(secondsPerFrame);
-        }
-
-        if (!done())
-        {
-            throw new TimeoutException($"condition not met within {maxFrames} frames");
-        }
-    }
-
     public void SetPaused(bool value)
     {
         if (paused == value)

@@ -1,3 +1,4 @@
+using Native.Simulated;
 using System.Security.Cryptography;
 using Client.Tests.Support;
 using Engine.Core;
@@ -26,7 +27,7 @@ public sealed class QsApplicationUpdaterTests : IDisposable
 
     private static QsApplicationUpdater Updater => QsApplicationUpdater.Singleton;
 
-    private static Engine.Native.Simulation.SimulatedAndroidDevice Device => NativeSide.Current.SimulatedAndroid!;
+    private static SimulatedAndroidDevice Device => SimulatedNativeSide.Of(World.Current).AndroidDevice!;
 
     private string PackageMd5 => Convert.ToHexString(MD5.HashData(package));
 

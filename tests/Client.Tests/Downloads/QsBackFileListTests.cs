@@ -1,3 +1,5 @@
+using Engine.Core;
+using Native.Simulated;
 using Client.Tests.Support;
 using ContentServer;
 using Engine.Native;
@@ -116,7 +118,7 @@ public sealed class QsBackFileListTests : IDisposable
         rig.ServeList(new[] { file });
         rig.Launcher.Site.Server.SetFault(DownloadRig.ServedPath(file), Fault.Status(503, "busy"), times: 1);
         var back = rig.LoadBackList();
-        var device = NativeSide.Current.SimulatedAndroid!;
+        var device = SimulatedNativeSide.Of(World.Current).AndroidDevice!;
         device.Global.FreeStorage = 1024;
 
         back.StartBackDownload();

@@ -1,3 +1,4 @@
+using System.Globalization;
 using Orvane;
 
 namespace Client.Tests.Foundation
@@ -109,7 +110,7 @@ namespace Client.Tests.Foundation
         public async Task Searches_on_two_threads_during_a_background_build_see_whole_tables()
         {
             IllegalWordDetection.Init(["first"], backThread: false);
-            var words = Enumerable.Range(0, 50000).Select(i => "w" + i.ToString("D6")).ToArray();
+            var words = Enumerable.Range(0, 50000).Select(i => "w" + i.ToString("D6", CultureInfo.InvariantCulture)).ToArray();
             var text = "a first line with w049999 in it, " + new string('w', 200);
 
             IllegalWordDetection.Init(words);

@@ -22,7 +22,7 @@ public sealed class QsThreadHandlerTests : IDisposable
     public void Items_run_one_per_loop_pass_in_push_order()
     {
         var handler = new QsThreadHandler(100);
-        var passes = PassGate.On(handler);
+        using var passes = PassGate.On(handler);
         var ran = new ConcurrentQueue<int>();
         for (var i = 1; i <= 3; i++)
         {
@@ -45,7 +45,7 @@ public sealed class QsThreadHandlerTests : IDisposable
     public void A_pushed_item_does_not_make_an_idle_handler_busy_until_the_worker_moves_it()
     {
         var handler = new QsThreadHandler(100);
-        var passes = PassGate.On(handler);
+        using var passes = PassGate.On(handler);
         handler.Start(0);
         passes.AwaitPause();
         var ran = new ManualResetEventSlim();
@@ -61,7 +61,7 @@ public sealed class QsThreadHandlerTests : IDisposable
     public void Stop_runs_what_is_left_on_the_calling_thread_before_it_returns()
     {
         var handler = new QsThreadHandler(100);
-        var passes = PassGate.On(handler);
+        using var passes = PassGate.On(handler);
         handler.Start(0);
         passes.AwaitPause();
         var threads = new ConcurrentQueue<(string Name, int Thread)>();
@@ -191,7 +191,7 @@ public sealed class QsThreadHandlerTests : IDisposable
     }
 
     /// <summary>Holds the worker in its pause after each pass until the test lets it through; a stop opens it.</summary>
-    private sealed class PassGate
+    private sealed class PassGate : IDisposable
     {
         private readonly SemaphoreSlim arrived = new(0);
         private int allowed;
@@ -215,5 +215,7 @@ public sealed class QsThreadHandlerTests : IDisposable
             Interlocked.Increment(ref allowed);
             AwaitPause();
         }
+
+        public void Dispose() => arrived.Dispose();
     }
 }

@@ -1,3 +1,4 @@
+using System.Globalization;
 using System.Security.Cryptography;
 using Client.Tests.Support;
 using ContentServer;
@@ -67,7 +68,7 @@ public sealed class QsForceFileListTests : IDisposable
             entries.Add(entry);
             foreach (var mirror in mirrors.DefaultIfEmpty("m1"))
             {
-                var path = Path.Combine(launcher.Site.Root, mirror, file.Ver.ToString(), file.Res);
+                var path = Path.Combine(launcher.Site.Root, mirror, file.Ver.ToString(CultureInfo.InvariantCulture), file.Res);
                 if (ResourceNames.IsPlainRelative(file.Res))
                 {
                     Directory.CreateDirectory(Path.GetDirectoryName(path)!);

@@ -1,3 +1,4 @@
+using TestSupport;
 using Client.Tests.Support;
 using Engine.Json;
 using Orvane;

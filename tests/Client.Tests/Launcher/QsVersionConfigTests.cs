@@ -1,3 +1,5 @@
+using TestSupport;
+using Native.Simulated;
 using System.Text;
 using Client.Tests.Support;
 using Engine.Json;
@@ -127,7 +129,7 @@ public sealed class QsVersionConfigTests : IDisposable
     [InlineData(null, "", false)]
     public void Review_rules_on_the_sdk_channel_ask_the_sdk(string? sdkChannel, string value, bool marked)
     {
-        var android = NativeSide.For(launcher.World.World).SimulatedAndroid!;
+        var android = SimulatedNativeSide.Of(launcher.World.World).AndroidDevice!;
         if (sdkChannel == null)
         {
             android.Java.Throw(JavaPlayer.ClassName, "GetSDKChannel", "java.lang.IllegalStateException", "not ready");

@@ -45,7 +45,9 @@ public sealed class QsBibResourcesTests : IDisposable
     {
         ResourcesBundle();
 
+#pragma warning disable CA2263 // the overload by type is the one under test
         Assert.Null(QsBibResources.Load("nowhere", typeof(TextAsset)));
+#pragma warning restore CA2263
         Assert.Contains("BibResource加载资源失败 nowhere TextAsset", world.Client.ConsoleLines());
     }
 
@@ -156,7 +158,9 @@ public sealed class QsBibResourcesTests : IDisposable
     {
         PackageResourcesFile(("channel", "package"));
 
+#pragma warning disable CA2263 // the overload by type is the one under test
         var request = QsBibResources.LoadAsync("channel", typeof(TextAsset));
+#pragma warning restore CA2263
 
         Assert.Equal("package", ((TextAsset)request.Asset!).Text);
     }

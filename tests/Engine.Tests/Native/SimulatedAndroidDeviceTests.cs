@@ -1,6 +1,6 @@
 using Engine.Native;
 using Engine.Native.Java;
-using Engine.Native.Simulation;
+using Native.Simulated;
 
 namespace Engine.Tests.Native;
 
@@ -12,7 +12,8 @@ public sealed class SimulatedAndroidDeviceTests : IDisposable
 
     public SimulatedAndroidDeviceTests()
     {
-        device = NativeSide.For(test.World).SimulatedAndroid!;
+        NativeSide.MakeWith(test.World, SimulatedNativeSide.Maker);
+        device = SimulatedNativeSide.Of(test.World).AndroidDevice!;
         using var player = device.Java.OpenClass(JavaPlayer.ClassName);
         activity = player.GetStaticField<IJavaObject>(JavaPlayer.CurrentActivityField)!;
     }
@@ -34,13 +35,13 @@ public sealed class SimulatedAndroidDeviceTests : IDisposable
         Assert.Same(side, NativeSide.For(test.World));
 
         test.Environment.Platform = Engine.App.RuntimePlatform.IPhone;
-        var ios = NativeSide.Simulate(test.World);
+        var ios = SimulatedNativeSide.Simulate(test.World);
         Assert.False(ios.Java.IsAvailable);
         Assert.True(ios.Ios.IsAvailable);
-        Assert.NotNull(ios.SimulatedIos);
+        Assert.NotNull(ios.IosDevice);
 
         test.Environment.Platform = Engine.App.RuntimePlatform.Desktop;
-        var desktop = NativeSide.Simulate(test.World);
+        var desktop = SimulatedNativeSide.Simulate(test.World);
         Assert.Throws<PlatformNotSupportedException>(() => desktop.Java.OpenClass(JavaPlayer.ClassName));
         Assert.Throws<EntryPointNotFoundException>(() => desktop.Ios.Call("nh_GoodSoon", 1));
     }

@@ -2,7 +2,7 @@ using TestSupport;
 using ContentServer;
 using Engine.Native;
 using Engine.Native.Java;
-using Engine.Native.Simulation;
+using Native.Simulated;
 
 namespace Engine.Tests.Native;
 
@@ -22,7 +22,8 @@ public sealed class SimulatedAppDownloaderTests : IDisposable
         Directory.CreateDirectory(site);
         File.WriteAllBytes(Path.Combine(site, "app.apk"), Enumerable.Range(0, PackageSize).Select(i => (byte)i).ToArray());
         server = LoopbackContentServer.StartAsync(site).GetAwaiter().GetResult();
-        device = NativeSide.For(test.World).SimulatedAndroid!;
+        NativeSide.MakeWith(test.World, SimulatedNativeSide.Maker);
+        device = SimulatedNativeSide.Of(test.World).AndroidDevice!;
         activity = device.Activity.Object;
         monitor = NativeMessages.On("AndroidAppUpdaterMonitor");
     }

@@ -1,7 +1,7 @@
 using Engine.App;
 using Engine.Json;
 using Engine.Native;
-using Engine.Native.Simulation;
+using Native.Simulated;
 
 namespace Engine.Tests.Native;
 
@@ -13,7 +13,8 @@ public sealed class SimulatedIosDeviceTests : IDisposable
     public SimulatedIosDeviceTests()
     {
         test.Environment.Platform = RuntimePlatform.IPhone;
-        device = NativeSide.For(test.World).SimulatedIos!;
+        NativeSide.MakeWith(test.World, SimulatedNativeSide.Maker);
+        device = SimulatedNativeSide.Of(test.World).IosDevice!;
     }
 
     public void Dispose() => test.Dispose();

@@ -1,6 +1,6 @@
 using Engine.Native;
 using Engine.Native.Java;
-using Engine.Native.Simulation;
+using Native.Simulated;
 
 namespace Engine.Tests.Native;
 
@@ -33,7 +33,7 @@ public sealed class SimulatedJavaBridgeTests
     {
         { "Add", new object?[] { 2 }, "takes 2 arguments" },
         { "Add", new object?[] { 2L, 3 }, "argument 0 should be Int32" },
-        { "Missing", new object?[] { }, "no static method" },
+        { "Missing", Array.Empty<object?>(), "no static method" },
     };
 
     [Theory]

@@ -3,7 +3,7 @@ using System.Globalization;
 using Engine.Json;
 using Engine.Logging;
 
-namespace Engine.Native.Simulation;
+namespace Native.Simulated;
 
 /// <summary>A product of the simulated kit's store.</summary>
 public sealed record SimulatedProduct(string ProductId, string Name, string Description, string Price);

@@ -1,7 +1,8 @@
+using Engine.Native;
 using System.Collections.Concurrent;
 using Engine.Native.Java;
 
-namespace Engine.Native.Simulation;
+namespace Native.Simulated;
 
 /// <summary>
 /// A Java side in memory: classes defined by the simulators (and scripted by tests), found by name and called

@@ -1,6 +1,6 @@
 using System.Collections.Concurrent;
 
-namespace Engine.Native.Simulation;
+namespace Native.Simulated;
 
 /// <summary>
 /// The makers' iOS bridge functions ("nh_..."): it remembers the scene object bound for callbacks, the launch

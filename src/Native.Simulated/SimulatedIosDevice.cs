@@ -1,6 +1,7 @@
+using Engine.Native;
 using Engine.Core;
 
-namespace Engine.Native.Simulation;
+namespace Native.Simulated;
 
 /// <summary>
 /// The iOS side of a desktop run: one native table holding the makers' bridge and the publisher kit; every

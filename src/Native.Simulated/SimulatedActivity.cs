@@ -1,6 +1,6 @@
 using Engine.Native.Java;
 
-namespace Engine.Native.Simulation;
+namespace Native.Simulated;
 
 /// <summary>
 /// The game's activity on the simulated device: the engine's player class keeps it in its static field, and it

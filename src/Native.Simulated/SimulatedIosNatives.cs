@@ -1,7 +1,8 @@
+using Engine.Native;
 using System.Collections.Concurrent;
 using Engine.Native.Ios;
 
-namespace Engine.Native.Simulation;
+namespace Native.Simulated;
 
 /// <summary>The body of a simulated iOS native function: it gets the arguments and answers (null for none).</summary>
 public delegate object? IosFunctionBody(IReadOnlyList<object?> arguments);

@@ -1,7 +1,7 @@
 using Engine.Json;
 using Orvane;
 
-namespace Client.Tests.Support;
+namespace TestSupport;
 
 /// <summary>Start-up views that record what the launcher showed and let the test answer dialogs.</summary>
 public sealed class RecordingViews : IPopupView, ILoadingView, ILangaugeView

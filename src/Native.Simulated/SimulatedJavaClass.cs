@@ -1,7 +1,8 @@
+using Engine.Native;
 using System.Collections.Concurrent;
 using Engine.Native.Java;
 
-namespace Engine.Native.Simulation;
+namespace Native.Simulated;
 
 /// <summary>A class of the simulated Java side: static fields, static methods and the methods of its objects.</summary>
 public sealed class SimulatedJavaClass

@@ -1,7 +1,7 @@
 using System.Collections.Concurrent;
 using Engine.Native.Java;
 
-namespace Engine.Native.Simulation;
+namespace Native.Simulated;
 
 /// <summary>The SDK's local-notification class "com.velk.gamesdk.Notify": the set-ups it received, in order.</summary>
 public sealed class SimulatedNotify

@@ -1,4 +1,3 @@
-using Client.Tests.Support;
 using Desktop;
 using Engine.App;
 using Engine.Core;
@@ -13,7 +12,7 @@ namespace TestSupport;
 /// and platform, and recording views in place of the start-up views, whose language list is answered with
 /// English. The caller chooses the clock and puts the client's process-wide state back before and after.
 /// </summary>
-internal sealed class HeadlessDesktop : IDisposable
+public sealed class HeadlessDesktop : IDisposable
 {
     /// <summary>The language the language list is answered with.</summary>
     public const string AnsweredLanguage = "english";

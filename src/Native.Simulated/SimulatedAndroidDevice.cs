@@ -1,6 +1,7 @@
+using Engine.Native;
 using Engine.Core;
 
-namespace Engine.Native.Simulation;
+namespace Native.Simulated;
 
 /// <summary>
 /// The Android side of a desktop run: the engine's activity and the makers' SDK classes, answering as the

@@ -1,6 +1,6 @@
 using Engine.Native.Java;
 
-namespace Engine.Native.Simulation;
+namespace Native.Simulated;
 
 /// <summary>
 /// The Java signature of a simulated method: its parameter types and its return type, each one of text,

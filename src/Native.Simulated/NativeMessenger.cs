@@ -1,6 +1,6 @@
 using Engine.Core;
 
-namespace Engine.Native.Simulation;
+namespace Native.Simulated;
 
 /// <summary>
 /// How the simulated native sides answer: a one-text message to a public method of a named scene object,

@@ -1,6 +1,6 @@
 using Engine.Native.Java;
 
-namespace Engine.Native.Simulation;
+namespace Native.Simulated;
 
 /// <summary>An object of the simulated Java side; its methods are those its class defines for objects.</summary>
 public sealed class SimulatedJavaObject : IJavaObject

@@ -1,4 +1,4 @@
-namespace Engine.Native.Simulation;
+namespace Native.Simulated;
 
 /// <summary>The body of a simulated Java method: it gets the call and answers with the result (null for void).</summary>
 public delegate object? JavaMethodBody(JavaInvocation call);

@@ -1,6 +1,6 @@
 using Engine.Native.Java;
 
-namespace Engine.Native.Simulation;
+namespace Native.Simulated;
 
 /// <summary>The SDK's methods use their activity argument at once; a missing one fails as it does on the device.</summary>
 internal static class AndroidActivityArgument

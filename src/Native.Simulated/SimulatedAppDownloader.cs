@@ -3,7 +3,7 @@ using System.Net.Http.Headers;
 using Engine.Logging;
 using Engine.Native.Java;
 
-namespace Engine.Native.Simulation;
+namespace Native.Simulated;
 
 /// <summary>
 /// The SDK's package downloader "com.velk.gamesdk.Downloader" on the simulated device. "Download" fetches the

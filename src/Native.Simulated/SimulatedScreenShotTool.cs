@@ -1,6 +1,6 @@
 using Engine.Native.Java;
 
-namespace Engine.Native.Simulation;
+namespace Native.Simulated;
 
 /// <summary>
 /// The SDK's screenshot observer "com.velk.gamesdk.ScreenShotTool": one tool object, which reports each

@@ -2,7 +2,7 @@ using System.Collections.Concurrent;
 using Engine.App;
 using Engine.Native.Java;
 
-namespace Engine.Native.Simulation;
+namespace Native.Simulated;
 
 /// <summary>
 /// The SDK's device-services class "com.velk.gamesdk.Global" on the simulated device: install, cut-out mode,
