@@ -14,6 +14,9 @@ public enum AssetKind : byte
 
     /// <summary>Opaque data whose sub-kind names a decoder registered with <see cref="DataAssetKinds"/>.</summary>
     Data = 9,
+
+    /// <summary>A mixer group with its effects (see <see cref="Audio.MixerGroup"/>).</summary>
+    MixerGroup = 10,
 }
 
 /// <summary>
