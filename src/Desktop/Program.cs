@@ -37,6 +37,7 @@ static int RunWindowed(HostOptions options)
     world.Environment.QuitRequested += () => quit = true;
     ClientHost.LoadFirstScene(world);
 
+    var pacer = new FramePacer();
     for (var frame = 1; !quit && !window.CloseRequested; frame++)
     {
         if (options.ScriptedInput != null)
@@ -59,6 +60,8 @@ static int RunWindowed(HostOptions options)
 
             break;
         }
+
+        pacer.WaitForNextFrame(world);
     }
 
     return 0;
@@ -73,7 +76,7 @@ static int RunHeadless(HostOptions options)
     world.Environment.QuitRequested += () => quit = true;
     ClientHost.LoadFirstScene(world);
 
-    var pacer = new HeadlessPacer();
+    var pacer = new FramePacer();
     for (var frame = 1; !quit && frame <= options.Frames; frame++)
     {
         world.RunFrame();

@@ -81,6 +81,13 @@ namespace Orvane
                 return Task.CompletedTask;
             }
 
+            return startLoadingTask(resName, callback, dependences, priority);
+        }
+
+        // Kept apart from the request road: its completion closure would otherwise be allocated on every request,
+        // a request for a loaded resource included.
+        private Task startLoadingTask(string resName, Action<string>? callback, string[]? dependences, int priority)
+        {
             var task = new QsABLoadingTask();
             loadingTaskMap[resName] = task;
             task.Setup(resName, (name, bundle) => onABLoaded(task, name, bundle), callback, dependences, priority);

@@ -92,6 +92,25 @@ namespace Client.Tests.Foundation.Buffers
             Assert.All(buffer, b => Assert.Equal(0, b));
         }
 
+        [Theory]
+        [InlineData("敏感abc")]
+        [InlineData("a\ud800b")] // a lone surrogate is written as the replacement character
+        [InlineData("")]
+        public void String_is_stored_alike_in_a_roomy_buffer_and_in_one_of_its_exact_size(string value)
+        {
+            var exact = new byte[2 + System.Text.Encoding.UTF8.GetByteCount(value)];
+            var exactOffset = 0;
+            XBuffer.WriteString(value, exact, ref exactOffset);
+
+            var roomy = new byte[exact.Length + 64];
+            var roomyOffset = 0;
+            XBuffer.WriteString(value, roomy, ref roomyOffset);
+
+            Assert.Equal(exact.Length, exactOffset);
+            Assert.Equal(exactOffset, roomyOffset);
+            Assert.Equal(exact, roomy[..exact.Length]);
+        }
+
         [Fact]
         public void Writers_never_write_at_a_negative_offset()
         {
