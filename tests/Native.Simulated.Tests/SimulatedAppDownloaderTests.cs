@@ -123,10 +123,13 @@ public sealed class SimulatedAppDownloaderTests : IDisposable
     [Fact]
     public void A_transfer_without_progress_fails_after_the_stall_time()
     {
-        device.Downloader.StallTimeout = TimeSpan.FromMilliseconds(200);
+        var time = new SteppedTimeProvider();
+        device.Downloader.Time = time;
         server.SetFault("/app.apk", Fault.Stall(afterHeaders: true));
 
         Download(server.BaseUrl + "app.apk");
+        Assert.True(SpinWait.SpinUntil(() => server.CountRequests("/app.apk") > 0 && time.ArmedTimers > 0, TimeSpan.FromSeconds(20)));
+        time.Advance(device.Downloader.StallTimeout);
         StepUntilEnded();
 
         Assert.Equal("failed:no data received in time", monitor.Of("DownloadMonitor").Last());

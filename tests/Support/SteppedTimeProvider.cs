@@ -1,10 +1,10 @@
-namespace Engine.Tests.Web;
+namespace TestSupport;
 
 /// <summary>
 /// A time provider whose time moves only when a test steps it; timers due by then fire during the step, on the
 /// stepping thread. Lets the web service's time-outs be tested without waiting.
 /// </summary>
-internal sealed class SteppedTimeProvider : TimeProvider
+public sealed class SteppedTimeProvider : TimeProvider
 {
     private static readonly DateTimeOffset Origin = new(2024, 3, 5, 9, 0, 0, TimeSpan.Zero);
 
