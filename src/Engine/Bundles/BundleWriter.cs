@@ -88,6 +88,10 @@ public sealed class BundleWriter
     /// <summary>Data of a sub-kind that a registered decoder reads (see <see cref="DataAssetKinds"/>).</summary>
     public int AddData(string name, string dataKind, byte[] bytes) => Add(name, AssetKind.Data, bytes, dataKind);
 
+    /// <summary>Adds a timeline in its stored form.</summary>
+    public int AddTimeline(string name, Timelines.TimelineAsset timeline) =>
+        AddData(name, Timelines.TimelineForm.DataKind, Timelines.TimelineForm.Write(timeline));
+
     public byte[] ToBytes()
     {
         var table = new ByteWriter();
