@@ -22,7 +22,7 @@ public enum AssetKind : byte
 /// <summary>
 /// Layout of a bundle file (".9"), little-endian throughout:
 /// <code>
-/// 0  magic "ORVB"          4 bytes
+/// 0  magic "EBND"          4 bytes
 /// 4  format version        u16
 /// 6  flags (0)             u16
 /// 8  total length          u32, the whole bundle, this header included
@@ -49,7 +49,7 @@ public static class BundleFormat
     /// <summary>Deepest tree of stored objects accepted, so crafted data cannot exhaust the stack.</summary>
     internal const int MaxStoredDepth = 64;
 
-    internal static ReadOnlySpan<byte> Magic => "ORVB"u8;
+    internal static ReadOnlySpan<byte> Magic => "EBND"u8;
 
     /// <summary>True when the first bytes carry the bundle magic.</summary>
     public static bool HasMagic(ReadOnlySpan<byte> bytes) => bytes.Length >= 4 && bytes[..4].SequenceEqual(Magic);
