@@ -34,6 +34,9 @@ public sealed class SimulatedAppDownloader : IDisposable
     /// <summary>A transfer that receives nothing for this long fails; so does a size query that takes as long.</summary>
     public TimeSpan StallTimeout { get; set; } = TimeSpan.FromSeconds(30);
 
+    /// <summary>The clock of <see cref="StallTimeout"/>: the system's, or one a test steps.</summary>
+    public TimeProvider Time { get; set; } = TimeProvider.System;
+
     /// <summary>Downloads still running.</summary>
     public int Running => Volatile.Read(ref running);
 
@@ -50,7 +53,7 @@ public sealed class SimulatedAppDownloader : IDisposable
         var savePath = call.Text(2) ?? throw new JavaException("java.lang.NullPointerException", "Download: save path is null");
         var objectName = call.Text(3) ?? string.Empty;
         var method = call.Text(4) ?? string.Empty;
-        var transfer = new AppTransfer(http, call.Text(1), savePath, StallTimeout,
+        var transfer = new AppTransfer(http, call.Text(1), savePath, StallTimeout, Time,
             text => messenger.SendFromWorker(objectName, method, text));
         Interlocked.Increment(ref running);
         _ = Task.Run(async () =>
@@ -76,8 +79,8 @@ public sealed class SimulatedAppDownloader : IDisposable
 
         try
         {
-            using var timeout = CancellationTokenSource.CreateLinkedTokenSource(stopping.Token);
-            timeout.CancelAfter(StallTimeout);
+            using var limit = new CancellationTokenSource(StallTimeout, Time);
+            using var timeout = CancellationTokenSource.CreateLinkedTokenSource(stopping.Token, limit.Token);
             // The Java call blocks its caller; the request itself runs off the main thread's context.
             using var response = Task.Run(() => http.SendAsync(new HttpRequestMessage(HttpMethod.Head, uri), timeout.Token)).GetAwaiter().GetResult();
             var length = response.IsSuccessStatusCode ? response.Content.Headers.ContentLength : null;
@@ -92,7 +95,7 @@ public sealed class SimulatedAppDownloader : IDisposable
 }
 
 /// <summary>One package download: the GET, the file written beside its target and moved there when complete.</summary>
-internal sealed class AppTransfer(HttpClient http, string? url, string savePath, TimeSpan stallTimeout, Action<string> report)
+internal sealed class AppTransfer(HttpClient http, string? url, string savePath, TimeSpan stallTimeout, TimeProvider time, Action<string> report)
 {
     private const int BufferSize = 64 * 1024;
 
@@ -169,22 +172,24 @@ internal sealed class AppTransfer(HttpClient http, string? url, string savePath,
 
     private async Task<(long Loaded, long Total)> FetchAsync(Uri uri, string partPath, CancellationToken stopping)
     {
-        using var stall = CancellationTokenSource.CreateLinkedTokenSource(stopping);
-        stall.CancelAfter(stallTimeout);
-        using var response = await http.GetAsync(uri, HttpCompletionOption.ResponseHeadersRead, stall.Token).ConfigureAwait(false);
+        // The stall limit restarts with every piece that arrives; it runs on the downloader's clock.
+        using var stall = new CancellationTokenSource(stallTimeout, time);
+        using var stoppedOrStalled = CancellationTokenSource.CreateLinkedTokenSource(stopping, stall.Token);
+        var waiting = stoppedOrStalled.Token;
+        using var response = await http.GetAsync(uri, HttpCompletionOption.ResponseHeadersRead, waiting).ConfigureAwait(false);
         if (!response.IsSuccessStatusCode)
         {
             throw new StatusException((int)response.StatusCode);
         }
 
         var total = response.Content.Headers.ContentLength ?? -1;
-        await using var body = await response.Content.ReadAsStreamAsync(stall.Token).ConfigureAwait(false);
+        await using var body = await response.Content.ReadAsStreamAsync(waiting).ConfigureAwait(false);
         await using var file = Create(partPath);
         var buffer = new byte[BufferSize];
         long loaded = 0;
         var reportedPercent = -1L;
         int read;
-        while ((read = await body.ReadAsync(buffer, stall.Token).ConfigureAwait(false)) > 0)
+        while ((read = await body.ReadAsync(buffer, waiting).ConfigureAwait(false)) > 0)
         {
             stall.CancelAfter(stallTimeout);
             await Write(file, buffer.AsMemory(0, read), stopping).ConfigureAwait(false);

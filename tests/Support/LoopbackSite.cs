@@ -19,12 +19,13 @@ public sealed class LoopbackSite : IDisposable
 
     public LoopbackContentServer Server { get; }
 
-    public static LoopbackSite Start()
+    /// <summary>Starts a site whose paced faults pause on <paramref name="time"/> (the system's by default).</summary>
+    public static LoopbackSite Start(TimeProvider? time = null)
     {
         var root = Directory.CreateTempSubdirectory("web-site-").FullName;
         try
         {
-            return new LoopbackSite(root, Task.Run(() => LoopbackContentServer.StartAsync(root)).GetAwaiter().GetResult());
+            return new LoopbackSite(root, Task.Run(() => LoopbackContentServer.StartAsync(root, time: time)).GetAwaiter().GetResult());
         }
         catch
         {

@@ -1,4 +1,5 @@
 using System.Collections.Concurrent;
+using Engine.Audio;
 
 namespace Engine.Bundles;
 
@@ -39,6 +40,7 @@ public static class AssetKinds
         AssetKind.Material => typeof(Material),
         AssetKind.Audio => typeof(AudioClip),
         AssetKind.Font => typeof(Font),
+        AssetKind.MixerGroup => typeof(MixerGroup),
         AssetKind.Data => dataKind == null ? typeof(Asset) : DataAssetKinds.TypeOf(dataKind),
         _ => typeof(Asset),
     };

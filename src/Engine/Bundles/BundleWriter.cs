@@ -1,5 +1,6 @@
 using System.Buffers.Binary;
 using System.Text;
+using Engine.Audio;
 using Engine.Graphics;
 
 namespace Engine.Bundles;
@@ -66,6 +67,10 @@ public sealed class BundleWriter
         return Add(name, AssetKind.Material, writer.ToArray());
     }
 
+    /// <summary>
+    /// A sound in a format <see cref="AudioFormats"/> decodes: a WAV or Ogg Vorbis file (whose own header counts when
+    /// loaded; the numbers here describe it in listings) or raw 16-bit samples ("pcm16").
+    /// </summary>
     public int AddAudio(string name, string format, int channels, int sampleRate, float lengthSeconds, byte[] data)
     {
         var writer = new ByteWriter();
@@ -75,6 +80,14 @@ public sealed class BundleWriter
         writer.WriteSingle(lengthSeconds);
         writer.WriteBlock(data);
         return Add(name, AssetKind.Audio, writer.ToArray());
+    }
+
+    /// <summary>A mixer group with its effects, their settings and exposed parameter names.</summary>
+    public int AddMixerGroup(MixerGroup group)
+    {
+        var writer = new ByteWriter();
+        group.Write(writer);
+        return Add(group.Name, AssetKind.MixerGroup, writer.ToArray());
     }
 
     public int AddFont(string name, string family, byte[] data)

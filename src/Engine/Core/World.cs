@@ -101,17 +101,20 @@ public sealed class World : IDisposable
         MainContext.Pump();
 
         Phase = FramePhase.Frame;
-        foreach (var component in LiveComponents())
+        using (var live = new PooledSnapshot<SceneComponent>(components))
         {
-            if (!component.Started && component.IsActiveAndEnabled)
+            foreach (var component in live.Items)
             {
-                component.Started = true;
-                component.CallFirstFrame();
-            }
+                if (!component.Started && component.IsActiveAndEnabled)
+                {
+                    component.Started = true;
+                    component.CallFirstFrame();
+                }
 
-            if (component.IsActiveAndEnabled)
-            {
-                component.CallFrame();
+                if (component.IsActiveAndEnabled)
+                {
+                    component.CallFrame();
+                }
             }
         }
 
@@ -125,15 +128,18 @@ public sealed class World : IDisposable
         ForEachActive(static c => c.CallGui());
 
         Phase = FramePhase.Present;
-        foreach (var presenter in presenters.ToArray())
+        using (var presenting = new PooledSnapshot<IFramePresenter>(presenters))
         {
-            try
+            foreach (var presenter in presenting.Items)
             {
-                presenter.Present(this);
-            }
-            catch (Exception failure)
-            {
-                EngineLog.Exception(failure);
+                try
+                {
+                    presenter.Present(this);
+                }
+                catch (Exception failure)
+                {
+                    EngineLog.Exception(failure);
+                }
             }
         }
 
@@ -152,7 +158,8 @@ public sealed class World : IDisposable
         }
 
         paused = value;
-        foreach (var component in LiveComponents())
+        using var live = new PooledSnapshot<SceneComponent>(components);
+        foreach (var component in live.Items)
         {
             component.CallPauseChanged(value);
         }
@@ -297,11 +304,10 @@ public sealed class World : IDisposable
 
     internal void Keep(SceneObject obj) => obj.Scene = KeptScene;
 
-    private SceneComponent[] LiveComponents() => components.ToArray();
-
     private void ForEachActive(Action<SceneComponent> callback)
     {
-        foreach (var component in LiveComponents())
+        using var live = new PooledSnapshot<SceneComponent>(components);
+        foreach (var component in live.Items)
         {
             if (component.IsActiveAndEnabled)
             {
