@@ -1,6 +1,7 @@
 using System.Numerics;
 using Client.Tests.Support;
 using Engine.Core;
+using Engine.Particles;
 using Engine.Testing;
 
 namespace Client.Tests.Battle;
@@ -58,6 +59,25 @@ public sealed class EffectBehaviourTests : IDisposable
         Assert.False(effect.ActiveSelf);
         Run(0.5);
         Assert.True(effect.ActiveSelf);
+    }
+
+    [Theory]
+    [InlineData(true, true)]
+    [InlineData(false, false)]
+    public void DelayWithPauseShowsTheEmitterHeldAtItsStart(bool pause, bool heldAtStart)
+    {
+        var effect = new SceneObject("fx");
+        var emitter = effect.AddComponent<ParticleEmitter>();
+        emitter.Rate = 40;
+        var delay = effect.AddComponent<Delay>();
+        delay.delayTime = 0.25f;
+        delay.SetIsPause(pause);
+
+        Run(1);
+
+        Assert.True(emitter.IsPlaying);
+        Assert.Equal(heldAtStart, emitter.IsPaused);
+        Assert.Equal(heldAtStart, emitter.ParticleCount == 0);
     }
 
     [Fact]

@@ -1,7 +1,11 @@
 using Engine.Bundles;
 using Engine.Core;
+using Engine.Particles;
 
-/// <summary>Hides an object (its own by default) when it first runs and shows it again after <see cref="delayTime"/> seconds.</summary>
+/// <summary>
+/// Hides an object (its own by default) when it first runs and shows it again after <see cref="delayTime"/>
+/// seconds; with <see cref="mIsPause"/> the object's particle emitter is shown held at its first moment.
+/// </summary>
 [StoredComponent(nameof(Delay))]
 public sealed class Delay : SceneComponent
 {
@@ -19,6 +23,17 @@ public sealed class Delay : SceneComponent
         }
 
         target!.SetActive(true);
+        if (mIsPause && target.GetComponent<ParticleEmitter>() is { } emitter)
+        {
+            // An emitter that plays when shown starts on the next frame; start it now, or that start would
+            // overtake the pause.
+            if (emitter.PlayOnEnable && !emitter.IsPlaying)
+            {
+                emitter.Play();
+            }
+
+            emitter.Pause();
+        }
     }
 
     protected override void OnFirstFrame()
