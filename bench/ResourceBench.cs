@@ -33,7 +33,6 @@ namespace Bench
             WriteBundles();
             WritePack();
             QsResManager.ResetSingleton();
-            BundleSources.Connect();
             QsResDepManager.Singleton.LoadDeps();
         }
 

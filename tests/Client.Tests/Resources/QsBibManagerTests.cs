@@ -59,7 +59,7 @@ public sealed class QsBibManagerTests : IDisposable
         WritePack(true, true, ("french/ui/a.9", "bonjour"), ("ui/a.9", "hello"));
         WriteLanguageLists(world, new[] { "ui/a" }, new[] { "french" });
         QsPathUtil.resLanguage = "french";
-        ResourceLaunchFlags.DefaultLanguage = () => "english";
+        QsLanguageConfig.DefaultLanguage = "English";
         QsResDepManager.Singleton.LoadDeps();
 
         Assert.Equal("bonjour", SourcesWorld.TextOf(QsBibManager.Singleton.LoadAssetBundle("ui/a"), "text"));
@@ -198,10 +198,21 @@ public sealed class QsBibManagerTests : IDisposable
         Assert.Contains(world.Errors(), static l => l.Contains("not a plain relative name"));
     }
 
-    internal static void WriteLanguageLists(SourcesWorld world, string[] resources, string[] languages)
+    internal static void WriteLanguageLists(SourcesWorld world, string[] resources, string[] languages) =>
+        WriteLanguageLists(world.Writable, resources, languages);
+
+    internal static void WriteLanguageLists(string writable, string[] resources, string[] languages)
     {
         // The packed language list rides in the built-in pack as its own bundle; a forced copy is simpler to place.
-        var forced = Path.Combine(world.Writable, "force", QsPathUtil.LanguageConfName);
+        var forced = Path.Combine(writable, "force", QsPathUtil.LanguageConfName);
         ZipContainerWriter.WriteFile(forced, QsPathUtil.LanguageConfName, LanguageListWriter.Encode(resources, languages));
+    }
+
+    /// <summary>Makes <paramref name="names"/> the resources that <paramref name="language"/> has its own variants of.</summary>
+    internal static void UseLanguageVariants(string writable, string language, params string[] names)
+    {
+        WriteLanguageLists(writable, names, new[] { language });
+        QsPathUtil.resLanguage = language;
+        QsResDepManager.Singleton.LoadDeps(forceReload: true);
     }
 }

@@ -9,7 +9,7 @@ using TestSupport;
 namespace Client.Tests.Support;
 
 /// <summary>
-/// A launcher world with the download services connected: bundles served by the loopback content server under
+/// A launcher world composed as the app runs it (saves on their worker thread): bundles served by the loopback content server under
 /// "files/VERSION/KEY", the bundle downloader pointed there, and helpers to deliver a version configuration,
 /// serve a background list and step engine seconds while transfers move.
 /// </summary>
@@ -21,9 +21,8 @@ internal sealed class DownloadRig : IDisposable
     {
         Launcher = new LauncherWorld();
         Launcher.LocalConfig().Prepared();
-        ClientConnections.Connect();
-        DownloadServices.Connect();
         Views = RecordingViews.Install();
+        ClientComposition.Compose(Launcher.World.World, Views);
     }
 
     public LauncherWorld Launcher { get; }
