@@ -1,5 +1,6 @@
 using Engine.Core;
 using Orvane;
+using TestSupport;
 
 namespace Client.Tests.Support;
 

@@ -1,3 +1,4 @@
+using Native.Simulated;
 using System.Numerics;
 using System.Text;
 using Client.Tests.Support;
@@ -6,7 +7,6 @@ using Engine.Bundles;
 using Engine.Core;
 using Engine.Logging;
 using Engine.Native;
-using Engine.Native.Simulation;
 using Engine.UI;
 using Orvane;
 using Orvane.Basic;
@@ -22,7 +22,7 @@ namespace Client.Tests.Launcher.Views;
 internal sealed class ViewsWorld : IDisposable
 {
     private readonly List<string> errors = new();
-    private readonly NativeSide platformSide;
+    private readonly SimulatedNativeSide platformSide;
     private readonly SimulatedIosDevice milestoneRecorder;
 
     public ViewsWorld(int screenWidth = 1600, int screenHeight = 900, string? channel = null, RuntimePlatform platform = RuntimePlatform.Desktop)
@@ -46,7 +46,7 @@ internal sealed class ViewsWorld : IDisposable
 
         // The splash's milestones are iOS native calls; a second, recording iOS table beside the platform's own
         // Java side lets the tests read them on every platform.
-        platformSide = NativeSide.For(World);
+        platformSide = SimulatedNativeSide.Of(World);
         milestoneRecorder = new SimulatedIosDevice(World);
         NativeSide.Attach(World, new NativeSide(platformSide.Java, milestoneRecorder.Natives));
     }
@@ -63,7 +63,7 @@ internal sealed class ViewsWorld : IDisposable
     public UIRoot Root => UIRoot.Instance;
 
     /// <summary>The simulated Android device when the world runs on Android.</summary>
-    public SimulatedAndroidDevice? Android => platformSide.SimulatedAndroid;
+    public SimulatedAndroidDevice? Android => platformSide.AndroidDevice;
 
     /// <summary>Error and exception lines of the engine's log (the client's error lines reach it too).</summary>
     public IReadOnlyList<string> Errors
