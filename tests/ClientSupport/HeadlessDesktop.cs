@@ -24,10 +24,9 @@ public sealed class HeadlessDesktop : IDisposable
     {
         connection = ContentConnection.Serve(contentFolder);
         var platformName = platform == RuntimePlatform.IPhone ? "ios" : "android";
-        World = ClientHost.CreateWorld(HostOptions.Parse(new[] { "--data", dataFolder, "--platform", platformName }), clock);
-        World.Environment.QuitRequested += () => QuitRequested = true;
         Views = new RecordingViews();
-        LaunchSeams.CreateViews = () => QsStartupTip.SetView(Views, Views, Views);
+        World = ClientHost.CreateWorld(HostOptions.Parse(new[] { "--data", dataFolder, "--platform", platformName }), clock, Views);
+        World.Environment.QuitRequested += () => QuitRequested = true;
     }
 
     public World World { get; }

@@ -149,6 +149,9 @@ public sealed class QsForceFileListTests : IDisposable
         var forced = JNode.Parse("{\"current.bytes\":{\"ver\":10,\"md5\":\"" + current.ListedMd5 + "\"}}");
         Directory.CreateDirectory(QsPathUtil.GetConfigPath());
         BinaryJson.SaveToFile(forced, QsPathUtil.ForceFileListOutPath);
+
+        // The bundle manager was made when the package's documents were read; it reads the list again as after an update.
+        QsABManager.Singleton.UpdateForceFile();
         Serve(new[]
         {
             tables, title, current,
