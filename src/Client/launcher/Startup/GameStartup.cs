@@ -54,6 +54,8 @@ namespace Orvane
                 environment.RenderPipeline = pipelineAsset;
             }
 
+            Engine.Rendering.RenderSystem.For(World).Extension = PipelineConfigHooks.Instance;
+
             QsSdkIOSCaller.nh_GoodSoon(1);
 
             QsDebuger.Enabled = true;
