@@ -62,6 +62,12 @@ public sealed class HostRoutedWebService : IWebService
             remove => download.Completed -= value;
         }
 
+        public long MaxBytes
+        {
+            get => download.MaxBytes;
+            set => download.MaxBytes = value;
+        }
+
         public void Start(string url) => download.Start(routes.Route(url));
 
         public void Cancel() => download.Cancel();

@@ -38,6 +38,12 @@ public interface IWebDownload
     /// <summary>Raised once when the transfer ends, in success, failure or cancellation.</summary>
     event Action<WebDownloadResult>? Completed;
 
+    /// <summary>
+    /// The longest body accepted, set before <see cref="Start"/>: a body that grows past it, or whose declared
+    /// length exceeds it, fails the transfer. <see cref="TransferLimits.DocumentMaxBytes"/> unless set.
+    /// </summary>
+    long MaxBytes { get; set; }
+
     /// <summary>Begins the transfer; a download starts once.</summary>
     void Start(string url);
 

@@ -44,6 +44,8 @@ internal sealed class ScriptedWebService : IWebService
 
         public bool Cancelled { get; private set; }
 
+        public long MaxBytes { get; set; } = TransferLimits.DocumentMaxBytes;
+
         public void Start(string url)
         {
             if (owner.StartThrows)

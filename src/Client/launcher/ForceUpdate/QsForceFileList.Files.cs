@@ -76,7 +76,7 @@ namespace Orvane.Basic
                 var folderBase = mirror.Replace("{0}", record.version.ToString(CultureInfo.InvariantCulture), StringComparison.Ordinal);
                 var url = QsPathUtil.GetServerPath(folderBase, FullName(record));
                 filePathDic[url] = record;
-                QsWWWLoader.Singleton.Download(url, onFileDownloaded, onDataProgress, record.md5);
+                QsWWWLoader.Singleton.Download(url, onFileDownloaded, onDataProgress, record.md5, maxBytes: record.DownloadCap);
             }
 
             checkIfComplete();
@@ -135,7 +135,7 @@ namespace Orvane.Basic
 
                     failedMD5Dic[url] = true;
                     var fresh = record.md5 + World.Current.Time.Clock.LocalNow.Ticks.ToString(CultureInfo.InvariantCulture);
-                    QsWWWLoader.Singleton.Download(url, onFileDownloaded, onDataProgress, fresh);
+                    QsWWWLoader.Singleton.Download(url, onFileDownloaded, onDataProgress, fresh, maxBytes: record.DownloadCap);
                     return;
                 }
             }
