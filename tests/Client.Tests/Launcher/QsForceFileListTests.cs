@@ -148,6 +148,8 @@ public sealed class QsForceFileListTests : IDisposable
         var forced = JNode.Parse("{\"current.bytes\":{\"ver\":10,\"md5\":\"" + current.ListedMd5 + "\"}}");
         Directory.CreateDirectory(QsPathUtil.GetConfigPath());
         BinaryJson.SaveToFile(forced, QsPathUtil.ForceFileListOutPath);
+        Directory.CreateDirectory(Path.GetDirectoryName(ForcePath("current.bytes"))!);
+        File.WriteAllBytes(ForcePath("current.bytes"), current.Bytes);
         Serve(new[]
         {
             tables, title, current,

@@ -248,6 +248,13 @@ namespace Orvane.Basic
             {
                 foreach (var (full, node) in jsonNew!.Members.ToList())
                 {
+                    // The size of the file as it stands goes into "force.conf" too, so that a later start can tell
+                    // a file cut short or lost on disk and fetch it again.
+                    if (ForcedFileOnDisk.DataLength(full) is { } size)
+                    {
+                        node["size"] = size;
+                    }
+
                     QsForceManager.Singleton.AddUpdateFile(full, node["ver"].AsInt);
                     jsonForceUpdated![full] = node;
                 }

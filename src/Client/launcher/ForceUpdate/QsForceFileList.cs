@@ -210,7 +210,8 @@ namespace Orvane.Basic
                     continue;
                 }
 
-                if (jsonTmp![full].IsString && jsonTmp[full].AsString == md5)
+                // A file an interrupted run saved counts only while it is still whole on disk.
+                if (jsonTmp![full].IsString && jsonTmp[full].AsString == md5 && ForcedFileOnDisk.IsWhole(full, size))
                 {
                     continue;
                 }

@@ -250,11 +250,12 @@ public sealed class QsServerListTests : IDisposable
         List.SetClear(5);
         List.SetupUrl(new List<string> { ListFormat });
         List.CheckDownload(() => continued++, false);
-        launcher.RunUntil(() => launcher.Site.Server.CountRequests(ListPath) == 2);
+        // Two passes failed and the third waits its 3 s: no request is in flight while the list is replaced.
+        launcher.RunUntil(() => launcher.World.ConsoleLines().Count(l => l.Contains("服务器列表下载失败，重新下载 3秒", StringComparison.Ordinal)) == 2);
 
         Assert.Equal((0, 0), (continued, events[BaseEventID.ServerListLoaded]));
         Assert.DoesNotContain(launcher.World.ConsoleLines(), l => l.Contains("服务器列表下载成功", StringComparison.Ordinal));
-        Assert.Contains(launcher.World.ConsoleLines(), l => l.Contains("服务器列表下载失败，重新下载 3秒", StringComparison.Ordinal));
+        Assert.Equal(2, launcher.Site.Server.CountRequests(ListPath));
 
         launcher.Serve(ListPath, Document(Group(1, "", Server(1))));
         launcher.RunUntil(() => continued > 0);
