@@ -53,6 +53,18 @@ namespace Orvane
             EngineLog.MessageLogged -= QsDebuger.OnSystemLog;
             EngineLog.MessageLogged += QsDebuger.OnSystemLog;
 
+            if (World.Settings.LoadProblem is { } settingsProblem)
+            {
+                QsDebuger.Err(settingsProblem);
+            }
+
+            // Writes cut off by a kill or a crash leave their temporary files; nothing writes yet, so they go now.
+            var stale = Engine.Files.AtomicFile.DeleteStaleTemporaries(environment.WritableFolder);
+            if (stale > 0)
+            {
+                QsDebuger.Wrn("stale temporary files removed:", stale);
+            }
+
             shaderListObj = StartupSeams.LoadShaderList();
             StartupSeams.RouteLookups();
             StartupSeams.FullNotchScreen();
