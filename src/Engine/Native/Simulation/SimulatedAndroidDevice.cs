@@ -8,12 +8,13 @@ namespace Engine.Native.Simulation;
 /// </summary>
 public sealed class SimulatedAndroidDevice : IDisposable
 {
-    public SimulatedAndroidDevice(World world, HttpMessageHandler? downloadHandler = null)
+    /// <param name="web">The way to the network of the SDK's downloads; the process's web service when none is given.</param>
+    public SimulatedAndroidDevice(World world, Engine.Web.IWebService? web = null)
     {
         var messenger = new NativeMessenger(world);
         Activity = new SimulatedActivity(Java, messenger);
         Global = new SimulatedSdkGlobal(Java, world.Environment);
-        Downloader = new SimulatedAppDownloader(Java, messenger, downloadHandler);
+        Downloader = new SimulatedAppDownloader(Java, messenger, web);
         Notify = new SimulatedNotify(Java);
         ScreenShots = new SimulatedScreenShotTool(Java, messenger);
     }
