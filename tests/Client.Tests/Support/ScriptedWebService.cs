@@ -30,6 +30,9 @@ internal sealed class ScriptedWebService : IWebService
     public Task<WebResponse> PostAsync(string url, byte[] body, string contentType, TimeSpan timeout, CancellationToken cancellationToken = default) =>
         throw new NotSupportedException();
 
+    public Task<long?> GetLengthAsync(string url, TimeSpan timeout, CancellationToken cancellationToken = default) =>
+        throw new NotSupportedException();
+
     public void AllowFileFolder(string folder)
     {
     }

@@ -139,6 +139,7 @@ public sealed class SimulatedAppDownloaderTests : IDisposable
         Assert.Equal(PackageSize, downloader.CallStatic<int>("GetURLFileSize", server.BaseUrl + "app.apk"));
         Assert.Equal(-1, downloader.CallStatic<int>("GetURLFileSize", server.BaseUrl + "none.apk"));
         Assert.Equal(-1, downloader.CallStatic<int>("GetURLFileSize", "ftp://host/app.apk"));
+        Assert.Equal("HEAD", server.Requests[0].Method);
     }
 
     [Fact]

@@ -8,8 +8,8 @@ namespace Engine.Native.Simulation;
 /// <summary>
 /// The SDK's package downloader "com.velk.gamesdk.Downloader" on the simulated device. "Download" fetches the
 /// URL with a GET and reports to the named object's method with "progress:loaded+total" (at each whole percent),
-/// then "complete:loaded+total" or "failed:reason". "GetURLFileSize" asks the server for the size: the length
-/// its answer declares, read from the first part of the answer, which is then dropped. Both go through the
+/// then "complete:loaded+total" or "failed:reason". "GetURLFileSize" asks the server for the size with a HEAD
+/// request. Both go through the
 /// engine's web service, so they take the route the app was given to its content server like every other
 /// download, instead of looking the package host up on their own.
 /// </summary>
@@ -78,26 +78,16 @@ public sealed class SimulatedAppDownloader : IDisposable
             return -1;
         }
 
-        // The Java call blocks its caller; the transfer itself runs on the web service's threads.
-        var declared = new TaskCompletionSource<long?>(TaskCreationOptions.RunContinuationsAsynchronously);
-        var download = Web.CreateDownload();
-        download.MaxBytes = long.MaxValue;
-        download.ProgressChanged += progress => declared.TrySetResult(progress.TotalBytes);
-        download.Completed += result => declared.TrySetResult(result.Bytes?.LongLength);
-        download.Start(uri.AbsoluteUri);
         try
         {
-            var length = declared.Task.Wait(StallTimeout) ? declared.Task.Result : null;
-            if (length == null)
-            {
-                EngineLog.Warning($"size query of {AppTransfer.WithoutQuery(uri)} gave no length");
-            }
-
+            // The Java call blocks its caller; the request itself runs off the main thread's context.
+            var length = Task.Run(() => Web.GetLengthAsync(uri.AbsoluteUri, StallTimeout, stopping.Token)).GetAwaiter().GetResult();
             return length is { } size ? (int)Math.Min(size, int.MaxValue) : -1;
         }
-        finally
+        catch (Exception failure) when (failure is HttpRequestException or OperationCanceledException or TimeoutException)
         {
-            download.Cancel();
+            EngineLog.Warning($"size query of {AppTransfer.WithoutQuery(uri)} failed: {failure.Message}");
+            return -1;
         }
     }
 }
