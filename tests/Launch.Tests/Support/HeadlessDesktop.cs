@@ -21,9 +21,10 @@ internal sealed class HeadlessDesktop : IDisposable
     private readonly ContentConnection connection;
     private bool languageAnswered;
 
-    public HeadlessDesktop(string contentFolder, string dataFolder, RuntimePlatform platform, IClock? clock)
+    /// <param name="contentUrl">A content server of the test's own to route the package's host to, as --cdn does; none serves <paramref name="contentFolder"/> here.</param>
+    public HeadlessDesktop(string contentFolder, string dataFolder, RuntimePlatform platform, IClock? clock, string? contentUrl = null)
     {
-        connection = ContentConnection.Serve(contentFolder);
+        connection = contentUrl == null ? ContentConnection.Serve(contentFolder) : ContentConnection.Open(contentUrl);
         var platformName = platform == RuntimePlatform.IPhone ? "ios" : "android";
         World = ClientHost.CreateWorld(HostOptions.Parse(new[] { "--data", dataFolder, "--platform", platformName }), clock);
         World.Environment.QuitRequested += () => QuitRequested = true;
@@ -64,6 +65,12 @@ internal sealed class HeadlessDesktop : IDisposable
         var from = ContentConnection.SampleContentFolder;
         foreach (var file in Directory.GetFiles(from, "*", SearchOption.AllDirectories))
         {
+            // The mirror folders only link back to the rest; the copy is served with its mirrors made by the server.
+            if (ContentConnection.MirrorFolders.Any(mirror => Path.GetRelativePath(from, file).StartsWith(mirror + Path.DirectorySeparatorChar, StringComparison.Ordinal)))
+            {
+                continue;
+            }
+
             var target = Path.Combine(folder, Path.GetRelativePath(from, file));
             Directory.CreateDirectory(Path.GetDirectoryName(target)!);
             File.Copy(file, target);
