@@ -41,11 +41,17 @@ public sealed class MirrorFolders : IOutputForm
         }
     }
 
-    /// <summary>The mirror folder names the package's channel URLs give, in order, each once.</summary>
+    /// <summary>The mirror folder names the package's channel URLs give, in order, each once; none without a local configuration.</summary>
     public static IReadOnlyList<string> Read(string contentFolder)
     {
         const string where = "content/res/LocalConfig.json";
-        var local = Json.ReadObject(Path.Combine(contentFolder, "res", "LocalConfig.json"));
+        var path = Path.Combine(contentFolder, "res", "LocalConfig.json");
+        if (!File.Exists(path))
+        {
+            return Array.Empty<string>();
+        }
+
+        var local = Json.ReadObject(path);
         var mirrors = new List<string>();
         foreach (var (_, entry) in local)
         {
