@@ -57,53 +57,47 @@ public sealed record FaultOption(string Path, bool UnderFolder, Fault Fault, str
         return true;
     }
 
+    /// <summary>Each kind: the arguments it takes at most, and how it is made from them (numbers, or "headers").</summary>
+    private static readonly Dictionary<string, (int MaxArguments, Func<string[], Fault> Make)> Factories = new(StringComparer.Ordinal)
+    {
+        ["refuse"] = (0, static _ => Fault.Refuse()),
+        ["wrong"] = (0, static _ => Fault.WrongBytes()),
+        ["redirect"] = (0, static _ => Fault.RedirectLoop()),
+        ["endless"] = (0, static _ => Fault.EndlessBody()),
+        ["stall"] = (1, static args => args.Length == 0 || args[0] == "headers"
+            ? Fault.Stall(afterHeaders: args.Length == 1)
+            : throw new ArgumentException("stall takes only \"headers\"")),
+        ["status"] = (1, static args => Fault.Status((int)Number(args, 0, 500), "fault injected by --fault")),
+        ["cut"] = (1, static args => Fault.CutShort(Number(args, 0, 0))),
+        ["huge"] = (1, static args => Fault.HugeLength(Number(args, 0, 1L << 40))),
+        ["trickle"] = (2, static args => Fault.Trickle((int)Number(args, 0, 1), TimeSpan.FromMilliseconds(Number(args, 1, 4000)))),
+    };
+
     private static bool TryMake(string kind, string[] arguments, [NotNullWhen(true)] out Fault? fault, out string error)
     {
         fault = null;
         error = "";
-        long first = 0;
-        long second = 0;
-        var counts = kind switch
-        {
-            "refuse" or "wrong" or "redirect" or "endless" => 0,
-            "stall" => arguments.Length == 1 && arguments[0] == "headers" ? -1 : 0,
-            "status" or "cut" or "huge" => 1,
-            "trickle" => 2,
-            _ => -2,
-        };
-        if (counts == -2)
+        if (!Factories.TryGetValue(kind, out var factory))
         {
             error = $"unknown fault kind \"{kind}\"";
             return false;
         }
 
-        if (counts >= 0 && arguments.Length > counts)
+        if (arguments.Length > factory.MaxArguments)
         {
-            error = $"{kind} takes at most {counts} argument(s)";
-            return false;
-        }
-
-        if (counts > 0 && (!TryNumber(arguments, 0, out first) || !TryNumber(arguments, 1, out second)))
-        {
-            error = $"the arguments of {kind} are whole numbers";
+            error = $"{kind} takes at most {factory.MaxArguments} argument(s)";
             return false;
         }
 
         try
         {
-            fault = kind switch
-            {
-                "refuse" => Fault.Refuse(),
-                "wrong" => Fault.WrongBytes(),
-                "redirect" => Fault.RedirectLoop(),
-                "endless" => Fault.EndlessBody(),
-                "stall" => Fault.Stall(afterHeaders: counts == -1),
-                "status" => Fault.Status(arguments.Length > 0 ? checked((int)first) : 500, "fault injected by --fault"),
-                "cut" => Fault.CutShort(first),
-                "huge" => Fault.HugeLength(arguments.Length > 0 ? first : 1L << 40),
-                _ => Fault.Trickle(arguments.Length > 0 ? checked((int)first) : 1, TimeSpan.FromMilliseconds(arguments.Length > 1 ? second : 4000)),
-            };
+            fault = factory.Make(arguments);
             return true;
+        }
+        catch (FormatException)
+        {
+            error = $"the arguments of {kind} are whole numbers";
+            return false;
         }
         catch (Exception refused) when (refused is ArgumentException or OverflowException)
         {
@@ -112,9 +106,7 @@ public sealed record FaultOption(string Path, bool UnderFolder, Fault Fault, str
         }
     }
 
-    private static bool TryNumber(string[] arguments, int index, out long value)
-    {
-        value = 0;
-        return index >= arguments.Length || long.TryParse(arguments[index], NumberStyles.None, CultureInfo.InvariantCulture, out value);
-    }
+    /// <summary>The argument at <paramref name="index"/> as a whole number, or <paramref name="absent"/> when it is not given.</summary>
+    private static long Number(string[] arguments, int index, long absent) =>
+        index >= arguments.Length ? absent : long.Parse(arguments[index], NumberStyles.None, CultureInfo.InvariantCulture);
 }

@@ -29,7 +29,7 @@ namespace Orvane
                 return null;
             }
 
-            var path = QsPathUtil.GetForceABPath(fullName);
+            var path = PathOf(fullName);
             var file = new FileInfo(path);
             if (!file.Exists)
             {
@@ -38,6 +38,13 @@ namespace Orvane
 
             return fullName.EndsWith(QsPathUtil.abSuffix, StringComparison.Ordinal) ? ScrambledDataLength(path, file.Length) : file.Length;
         }
+
+        /// <summary>
+        /// The force-folder file of a record's full name, which already carries its language folder: joined as
+        /// it stands (".9" added to a name without "."), as the forced update wrote it, never moved into the
+        /// current language's folder.
+        /// </summary>
+        public static string PathOf(string fullName) => QsPathUtil.abforcepath + BundleKeys.WithSuffix(fullName);
 
         /// <summary>The size a record gives, or none for a record written before sizes were recorded.</summary>
         public static long? RecordedSize(JNode record) => record["size"].IsInteger ? record["size"].AsLong : null;

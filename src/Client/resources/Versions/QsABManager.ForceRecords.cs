@@ -77,7 +77,7 @@ namespace Orvane
                 return true;
             }
 
-            return !File.Exists(QsPathUtil.GetForceABPath(key))
+            return !File.Exists(ForcedFileOnDisk.PathOf(key))
                 && md5BuildInMap != null
                 && md5BuildInMap.TryGetValue(key, out var builtIn)
                 && builtIn == record["md5"].AsString;
@@ -89,7 +89,7 @@ namespace Orvane
             {
                 if (ResourceNames.IsPlainRelative(key))
                 {
-                    File.Delete(QsPathUtil.GetForceABPath(key));
+                    File.Delete(ForcedFileOnDisk.PathOf(key));
                 }
             }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException)
