@@ -7,7 +7,7 @@ namespace TestSupport;
 /// The package folder that the content builder wrote beside the test assembly (projects that import
 /// ContentBuilder.targets), copied into a test's own package folder so the test can change it.
 /// </summary>
-internal static class StartupPackage
+public static class StartupPackage
 {
     public const string BuiltInResources = "_res_data";
 

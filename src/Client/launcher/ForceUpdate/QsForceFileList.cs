@@ -76,7 +76,7 @@ namespace Orvane.Basic
             QsWWWLoader.Singleton.Download(url, onDataLoaded, null);
         }
 
-        public override void onDataLoaded(string url, bool success, byte[]? data)
+        public override void onDataLoaded(string path, bool success, byte[]? data)
         {
             Loaded = false;
             fileUrlIdx = 0;
@@ -98,7 +98,7 @@ namespace Orvane.Basic
 
             if (failed)
             {
-                QsDebuger.Log("下载失败，请检查网络链接 null", url);
+                QsDebuger.Log("下载失败，请检查网络链接 null", path);
                 if (failedNum < AutomaticListRestarts)
                 {
                     failedNum++;
@@ -118,7 +118,7 @@ namespace Orvane.Basic
 
             if (!JNode.TryParse(Encoding.UTF8.GetString(data!), out var list) || !IsFileList(list))
             {
-                QsDebuger.Log("下载失败，请检查网络链接 json 解析失败", url);
+                QsDebuger.Log("下载失败，请检查网络链接 json 解析失败", path);
                 ShowListError();
                 return;
             }

@@ -1,3 +1,4 @@
+using Native.Simulated;
 using System.Numerics;
 using System.Text;
 using Client.Tests.Support;
@@ -53,7 +54,7 @@ internal sealed class ViewsWorld : IDisposable
 
     public UIRoot Root => UIRoot.Instance;
 
-    public NativeSide Native => NativeSide.For(World);
+    public SimulatedNativeSide Native => SimulatedNativeSide.Of(World);
 
     /// <summary>Error and exception lines of the engine's log (the client's error lines reach it too).</summary>
     public IReadOnlyList<string> Errors
