@@ -9,7 +9,7 @@ namespace Native.Simulated;
 /// </summary>
 public sealed class SimulatedAndroidDevice : IDisposable
 {
-    /// <param name="web">The way to the network of the SDK's downloads; the process's web service when none is given.</param>
+    /// <summary>The device of <paramref name="world"/>; the SDK's downloads go through <paramref name="web"/>, or the process's web service when none is given.</summary>
     public SimulatedAndroidDevice(World world, Engine.Web.IWebService? web = null)
     {
         var messenger = new NativeMessenger(world);

@@ -22,7 +22,10 @@ public sealed class SimulatedAppDownloader : IDisposable
     private readonly CancellationTokenSource stopping = new();
     private int running;
 
-    /// <param name="web">The way to the network; the process's web service (<see cref="WebAccess.Service"/>) when none is given.</param>
+    /// <summary>
+    /// Defines the class on <paramref name="java"/>; answers go out through <paramref name="messenger"/>, transfers
+    /// through <paramref name="web"/>, or the process's web service (<see cref="WebAccess.Service"/>) when none is given.
+    /// </summary>
     internal SimulatedAppDownloader(SimulatedJavaBridge java, NativeMessenger messenger, IWebService? web = null)
     {
         this.messenger = messenger;

@@ -20,7 +20,11 @@ public sealed class HeadlessDesktop : IDisposable
     private readonly ContentConnection connection;
     private bool languageAnswered;
 
-    /// <param name="contentUrl">A content server of the test's own to route the package's host to, as --cdn does; none serves <paramref name="contentFolder"/> here.</param>
+    /// <summary>
+    /// The app for <paramref name="dataFolder"/> and <paramref name="platform"/> on <paramref name="clock"/>, serving
+    /// <paramref name="contentFolder"/> here, or routed to <paramref name="contentUrl"/> (a content server of the
+    /// test's own) as --cdn does.
+    /// </summary>
     public HeadlessDesktop(string contentFolder, string dataFolder, RuntimePlatform platform, IClock? clock, string? contentUrl = null)
     {
         connection = contentUrl == null ? ContentConnection.Serve(contentFolder) : ContentConnection.Open(contentUrl);

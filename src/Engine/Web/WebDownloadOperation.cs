@@ -21,7 +21,7 @@ public sealed class WebDownloadOperation : IAsyncOperation, IDisposable
     {
     }
 
-    /// <param name="maxBytes">The longest body accepted; a longer one fails the download.</param>
+    /// <summary>Starts the GET of <paramref name="url"/> on <paramref name="service"/>; a body longer than <paramref name="maxBytes"/> fails it.</summary>
     public WebDownloadOperation(string url, IWebService service, long maxBytes = TransferLimits.DocumentMaxBytes)
     {
         Url = url;

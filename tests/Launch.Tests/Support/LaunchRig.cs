@@ -18,7 +18,7 @@ internal sealed class LaunchRig : IDisposable
 {
     private readonly HeadlessDesktop desktop;
 
-    /// <param name="contentUrl">A content server of the test's own, instead of the served copy of the sample content.</param>
+    /// <summary>A rig for <paramref name="platform"/> and <paramref name="dataFolder"/>, served its copy of the sample content or routed to <paramref name="contentUrl"/>, a content server of the test's own.</summary>
     public LaunchRig(RuntimePlatform platform = RuntimePlatform.Android, string? dataFolder = null, string? contentUrl = null)
     {
         Root = Directory.CreateTempSubdirectory("launch-").FullName;
