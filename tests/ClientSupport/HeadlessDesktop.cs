@@ -29,10 +29,9 @@ public sealed class HeadlessDesktop : IDisposable
     {
         connection = contentUrl == null ? ContentConnection.Serve(contentFolder) : ContentConnection.Open(contentUrl);
         var platformName = platform == RuntimePlatform.IPhone ? "ios" : "android";
-        World = ClientHost.CreateWorld(HostOptions.Parse(new[] { "--data", dataFolder, "--platform", platformName }), clock);
-        World.Environment.QuitRequested += () => QuitRequested = true;
         Views = new RecordingViews();
-        LaunchSeams.CreateViews = () => QsStartupTip.SetView(Views, Views, Views);
+        World = ClientHost.CreateWorld(HostOptions.Parse(new[] { "--data", dataFolder, "--platform", platformName }), clock, Views);
+        World.Environment.QuitRequested += () => QuitRequested = true;
     }
 
     public World World { get; }

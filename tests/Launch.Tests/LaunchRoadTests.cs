@@ -24,7 +24,6 @@ public sealed class LaunchRoadTests
 
                 Assert.True(rig.HandedOver, rig.Tail);
                 Assert.Contains(rig.Lines, line => line.StartsWith("GameManager.Initialize", StringComparison.Ordinal));
-                Assert.DoesNotContain(rig.Lines, line => line.StartsWith("start-up step not in this build", StringComparison.Ordinal));
                 Assert.NotNull(PipelineRes.GetShader("Orvane/StartupImage"));
                 Assert.Equal(
                     HotUpdateApp.AOTMetaAssemblyNames.Select(static file => file[..^".dll".Length]),

@@ -1,5 +1,4 @@
 using System.Globalization;
-using System.Text;
 using Engine.Core;
 using Engine.Json;
 using Engine.Logging;
@@ -87,13 +86,10 @@ namespace Orvane.Basic
 
         public override void onDataLoaded(string path, bool success, byte[]? data)
         {
-            base.onDataLoaded(path, success, data);
-            if (!Loaded)
+            if (!EndTextPass(success, data, out var text))
             {
                 return;
             }
-
-            var text = success && data != null ? Encoding.UTF8.GetString(data) : null;
 
             // A body that is not a server list (wrong bytes, another document) is a failed download like a lost
             // one: reporting it as the list would announce no servers and never try again.

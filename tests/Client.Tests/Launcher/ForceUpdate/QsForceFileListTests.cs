@@ -151,6 +151,9 @@ public sealed class QsForceFileListTests : IDisposable
         BinaryJson.SaveToFile(forced, QsPathUtil.ForceFileListOutPath);
         Directory.CreateDirectory(Path.GetDirectoryName(ForcePath("current.bytes"))!);
         File.WriteAllBytes(ForcePath("current.bytes"), current.Bytes);
+
+        // The bundle manager was made when the package's documents were read; it reads the list again as after an update.
+        QsABManager.Singleton.UpdateForceFile();
         Serve(new[]
         {
             tables, title, current,

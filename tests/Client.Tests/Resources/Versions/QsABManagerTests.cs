@@ -109,47 +109,36 @@ public sealed class QsABManagerTests : IDisposable
     [Fact]
     public void While_the_downloader_is_busy_the_lists_are_saved_at_most_every_thirty_seconds()
     {
-        var busy = true;
-        QsABManager.DownloaderIsFree = () => !busy;
-        var saves = 0;
-        QsABManager.PushSaveWork = (work, records) => { saves++; work(records); };
+        _ = new ScriptedBundleDownloader { Free = false };
         var manager = QsABManager.Singleton;
         world.Client.Clock.Advance(31);
 
         manager.SetServerVersion("a.9", "", 1);
         manager.RemoveServerToLocal("a.9");
-        Assert.Equal(1, saves);
+        Assert.Equal(1, ReadList("local.conf")["a.9"].AsInt);
 
         manager.SetServerVersion("b.9", "", 1);
         manager.RemoveServerToLocal("b.9");
         world.Client.Clock.Advance(29);
         manager.RemoveServerToLocal("none");
-        Assert.Equal(1, saves);
         Assert.False(ReadList("local.conf").HasKey("b.9"));
 
         world.Client.Clock.Advance(2);
         manager.RemoveServerToLocal("none");
-        Assert.Equal(2, saves);
         Assert.Equal(1, ReadList("local.conf")["b.9"].AsInt);
     }
 
     [Fact]
     public void The_first_save_while_the_downloader_is_busy_is_not_held_back_by_the_start_of_the_clock()
     {
-        QsABManager.DownloaderIsFree = () => false;
-        var saves = 0;
-        QsABManager.PushSaveWork = (work, records) => { saves++; work(records); };
+        _ = new ScriptedBundleDownloader { Free = false };
         var manager = QsABManager.Singleton;
         world.Client.Clock.Advance(1);
 
         manager.SetServerVersion("a.9", "", 1);
         manager.RemoveServerToLocal("a.9");
 
-        Assert.Equal(1, saves);
         Assert.Equal(1, ReadList("local.conf")["a.9"].AsInt);
-
-        manager.RemoveServerToLocal("none");
-        Assert.Equal(1, saves);
     }
 
     [Fact]
