@@ -1,7 +1,9 @@
 using System.Numerics;
 using Client.Tests.Support;
+using Engine.Bundles;
 using Engine.Core;
 using Engine.Particles;
+using Engine.Rendering;
 using Engine.Testing;
 
 namespace Client.Tests.Battle;
@@ -146,6 +148,60 @@ public sealed class EffectBehaviourTests : IDisposable
 
         Assert.True(bind.Alive());
         Assert.Empty(world.ConsoleLines());
+    }
+
+    [Fact]
+    public void UVAnimSetsTheOffsetOfItsOwnMaterialFromGameTime()
+    {
+        var (renderer, shared) = Textured(materials: 1);
+        var anim = renderer.Owner.AddComponent<UVAnim>();
+
+        Run(10);
+
+        Assert.Equal(new Vector2(5, 5), anim.vec2);
+        Assert.Equal(new Vector2(5, 5), renderer.Material!.GetTextureOffset(Material.MainTexture));
+        Assert.NotSame(shared, renderer.Material);
+        Assert.Equal(Vector2.Zero, shared.GetTextureOffset(Material.MainTexture));
+    }
+
+    [Fact]
+    public void UVScrollerAccumulatesSoASpeedChangeGoesOnFromTheCurrentOffset()
+    {
+        var (renderer, _) = Textured(materials: 2);
+        var scroller = renderer.Owner.AddComponent<UVScroller>();
+        scroller.targetMaterialSlot = 1;
+
+        Run(2);
+        scroller.speedX = 2;
+        Run(1);
+
+        Assert.Equal(new Vector2(3, 1.5f), renderer.Materials[1]!.GetTextureOffset(Material.MainTexture));
+        Assert.Equal(Vector2.Zero, renderer.Materials[0]!.GetTextureOffset(Material.MainTexture));
+    }
+
+    [Fact]
+    public void UVScrollerPastTheRenderersMaterialsOnlyCountsTime()
+    {
+        var (renderer, _) = Textured(materials: 1);
+        var scroller = renderer.Owner.AddComponent<UVScroller>();
+        scroller.targetMaterialSlot = 1;
+
+        Run(1);
+
+        Assert.Equal((0.5f, 0.5f), (scroller.timeWentX, scroller.timeWentY));
+        Assert.Empty(world.ConsoleLines());
+    }
+
+    private static (MeshRenderer Renderer, Material Shared) Textured(int materials)
+    {
+        var renderer = new SceneObject("quad").AddComponent<MeshRenderer>();
+        var shared = new Material("scroll", "Unlit");
+        for (var i = 0; i < materials; i++)
+        {
+            renderer.Materials.Add(shared);
+        }
+
+        return (renderer, shared);
     }
 
     private (BindTransform Bind, SceneTransform Bone, SceneTransform Effect) Bound()
