@@ -41,6 +41,7 @@ namespace Orvane
         public static void Write(string path, ReadOnlySpan<byte> data, bool flushToDisk = true)
         {
             var key = NewKey();
+            var scramble = new ScrambleKey(key);
             var headerLength = ScrambleKey.FixedHeaderSize + key.Length;
 
             // The data is scrambled a piece at a time in a buffer of our own: the caller's bytes stay plain, and no
@@ -59,7 +60,7 @@ namespace Orvane
                     var count = Math.Min(data.Length - done, piece.Length - filled);
                     var body = piece.AsSpan(filled, count);
                     data.Slice(done, count).CopyTo(body);
-                    ScrambleKey.Apply(key, body, done);
+                    scramble.Apply(body, done);
                     replacement.Stream.Write(piece, 0, filled + count);
                     done += count;
                     filled = 0;
