@@ -1,4 +1,5 @@
 using Desktop;
+using Engine.Audio;
 using Engine.Core;
 using Engine.Native;
 using Engine.RaylibBackend;
@@ -32,6 +33,12 @@ static int RunWindowed(HostOptions options)
     using var content = ContentConnection.Open(options.ContentUrl);
     using var world = ClientHost.CreateWorld(options);
     using var nativeSide = NativeSide.For(world);
+    using var audio = RaylibAudioOutput.TryOpen();
+    if (audio != null)
+    {
+        SoundMixer.For(world).UseOutput(audio);
+    }
+
     world.AddPresenter(window);
     var quit = false;
     world.Environment.QuitRequested += () => quit = true;

@@ -133,6 +133,8 @@ namespace Orvane
         /// entry will return. Either way the waiting callbacks run.
         /// </summary>
         /// <param name="delivering">The task that delivers; one that asked more than once delivers more than once.</param>
+        /// <param name="resName">The resource the task loaded.</param>
+        /// <param name="bundle">Its bundle, none when the load found nothing.</param>
         private void onABLoaded(QsABLoadingTask delivering, string resName, Bundle? bundle)
         {
             if (loadedAssetsMap.TryGetValue(resName, out var existing))

@@ -8,10 +8,10 @@ namespace Engine.Files;
 public static class AtomicFile
 {
     /// <summary>Writes the bytes to the file, making its folder when needed; a failure reaches the caller and leaves the old file.</summary>
-    /// <param name="flushToDisk">
-    /// False leaves the flush to the caller, who must have the file flushed (see <see cref="GroupCommit"/>) before
-    /// anything that relies on it surviving a crash is written.
-    /// </param>
+    /// <remarks>
+    /// With <c>flushToDisk</c> false the flush is the caller's, who must have the file flushed (see
+    /// <see cref="GroupCommit"/>) before anything that relies on it surviving a crash is written.
+    /// </remarks>
     public static void WriteAllBytes(string path, ReadOnlySpan<byte> bytes, bool flushToDisk = true)
     {
         using var replacement = FileReplacement.Begin(path);

@@ -34,6 +34,12 @@ public sealed class ContentFaultTests : IDisposable
         { "UI description unusable", f => f.With("ui/Demo.json", "{\"description\":{\"images\":[]}}"), "ui/Demo.json: the package description has no \"package\" name" },
         { "UI asset named like a bundle", f => f.Bundle("demo_ui").With("ui/Demo.json", "{\"description\":{\"package\":\"Demo\",\"components\":{}}}"), "the bundle 'demo_ui' also comes from" },
         { "version below 1", f => f.With("bundles/a.json", "{ \"version\": 0, \"assets\": [] }"), "'version' counts from 1" },
+        { "sound without source", f => f.Bundle("a", "[{\"name\":\"s\",\"kind\":\"audio\"}]"), "needs a 'tone', a 'noise' or a 'file'" },
+        { "unknown tone shape", f => f.Bundle("a", "[{\"name\":\"s\",\"kind\":\"audio\",\"tone\":{\"shape\":\"wobble\"}}]"), "unknown tone shape 'wobble'" },
+        { "endless sound", f => f.Bundle("a", "[{\"name\":\"s\",\"kind\":\"audio\",\"noise\":{\"seconds\":3600}}]"), "out of range" },
+        { "sound file not a sound", f => f.With("s.wav", "plain text").Bundle("a", "[{\"name\":\"s\",\"kind\":\"audio\",\"file\":\"s.wav\"}]"), "neither WAV nor Ogg Vorbis" },
+        { "unknown mixer effect", f => f.Bundle("a", "[{\"name\":\"g\",\"kind\":\"mixerGroup\",\"effects\":[{\"kind\":\"reverb\"}]}]"), "unknown mixer effect 'reverb'" },
+        { "exposed setting missing", f => f.Bundle("a", "[{\"name\":\"g\",\"kind\":\"mixerGroup\",\"effects\":[{\"kind\":\"pitch-shift\",\"exposed\":{\"speed\":\"P\"}}]}]"), "no setting 'speed' to expose" },
         { "bad language name", f => f.With("content.json", "{\"languages\":[\"../up\"]}"), "'../up' is no language folder name" },
     };
 

@@ -37,7 +37,7 @@ namespace Orvane
         /// Writes the data under a new key, making the folder. The file is replaced whole (written aside, then
         /// renamed over the old one), so a failed write leaves the previous copy in place rather than no file.
         /// </summary>
-        /// <param name="flushToDisk">False leaves the flush to the caller, as <see cref="AtomicFile.WriteAllBytes"/> does.</param>
+        /// <remarks>With <c>flushToDisk</c> false the flush is the caller's, as for <see cref="AtomicFile.WriteAllBytes"/>.</remarks>
         public static void Write(string path, ReadOnlySpan<byte> data, bool flushToDisk = true)
         {
             var key = NewKey();
