@@ -86,16 +86,12 @@ public sealed class ContentConnection : IDisposable
 
     public void Dispose()
     {
-        if (server.IsCompletedSuccessfully || !server.IsCompleted)
+        // A server still starting is let finish, so that it is stopped rather than left running; one that failed
+        // has nothing to stop, and its failure was reported where it was met.
+        ((IAsyncResult)server).AsyncWaitHandle.WaitOne();
+        if (server.IsCompletedSuccessfully)
         {
-            try
-            {
-                server.GetAwaiter().GetResult()?.Dispose();
-            }
-            catch (Exception e) when (e is IOException or InvalidOperationException)
-            {
-                // A server that never started has nothing to stop; its failure was reported where it was met.
-            }
+            server.Result?.Dispose();
         }
 
         WebAccess.Reset();

@@ -13,7 +13,7 @@ public sealed class HostRoutedWebService : IWebService
     private readonly Task<Uri> target;
 
     public HostRoutedWebService(IWebService inner, string host, Uri target)
-        : this(inner, host, Task.FromResult(CheckedTarget(target)))
+        : this(inner, host, Task.FromResult(target))
     {
     }
 
@@ -29,7 +29,9 @@ public sealed class HostRoutedWebService : IWebService
         ArgumentNullException.ThrowIfNull(target);
         this.inner = inner;
         this.host = host;
-        this.target = target.IsCompletedSuccessfully ? target : target.ContinueWith(static known => CheckedTarget(known.GetAwaiter().GetResult()), TaskScheduler.Default);
+        this.target = target.IsCompletedSuccessfully
+            ? Task.FromResult(CheckedTarget(target.Result))
+            : target.ContinueWith(static known => CheckedTarget(known.GetAwaiter().GetResult()), TaskScheduler.Default);
     }
 
     public IWebDownload CreateDownload() => new RoutedDownload(inner.CreateDownload(), this);
