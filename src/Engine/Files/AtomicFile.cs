@@ -7,6 +7,8 @@ namespace Engine.Files;
 /// </summary>
 public static class AtomicFile
 {
+    private const string TemporarySuffix = ".tmp";
+
     /// <summary>Writes the bytes to the file, making its folder when needed; a failure reaches the caller and leaves the old file.</summary>
     /// <remarks>
     /// With <c>flushToDisk</c> false the flush is the caller's, who must have the file flushed (see
@@ -22,6 +24,59 @@ public static class AtomicFile
     /// <summary>Writes the text as UTF-8 without a byte-order mark.</summary>
     public static void WriteAllText(string path, string text) =>
         WriteAllBytes(path, new System.Text.UTF8Encoding(false).GetBytes(text));
+
+    /// <summary>
+    /// Deletes, under <paramref name="folder"/> and its subfolders, the temporary files that writes cut off by a
+    /// crash or a kill left behind ("NAME.GUID.tmp", the pattern of this class and of <see cref="FileReplacement"/>;
+    /// nothing else is touched). Meant for the start of the app, before anything writes. Returns how many were deleted.
+    /// </summary>
+    public static int DeleteStaleTemporaries(string folder)
+    {
+        if (!Directory.Exists(folder))
+        {
+            return 0;
+        }
+
+        var deleted = 0;
+        foreach (var path in Directory.EnumerateFiles(folder, "*" + TemporarySuffix, new EnumerationOptions { RecurseSubdirectories = true, IgnoreInaccessible = true }))
+        {
+            if (IsTemporaryName(Path.GetFileName(path)) && TryDelete(path))
+            {
+                deleted++;
+            }
+        }
+
+        return deleted;
+    }
+
+    /// <summary>Whether a file name has the form this class gives its temporary files: a name, a 32-digit GUID, ".tmp".</summary>
+    public static bool IsTemporaryName(string fileName)
+    {
+        var stem = fileName.EndsWith(TemporarySuffix, StringComparison.Ordinal) ? fileName[..^TemporarySuffix.Length] : null;
+        var dot = stem?.LastIndexOf('.') ?? -1;
+        return dot > 0 && Guid.TryParseExact(stem![(dot + 1)..], "N", out _);
+    }
+
+    /// <summary>A unique temporary name beside the target, so two writers of one target cannot interleave inside one temporary file.</summary>
+    internal static string TemporaryPathFor(string fullPath) =>
+        Path.Combine(Path.GetDirectoryName(fullPath)!, $"{Path.GetFileName(fullPath)}.{Guid.NewGuid():N}{TemporarySuffix}");
+
+    internal static bool TryDelete(string path)
+    {
+        try
+        {
+            File.Delete(path);
+            return true;
+        }
+        catch (IOException)
+        {
+            return false;
+        }
+        catch (UnauthorizedAccessException)
+        {
+            return false;
+        }
+    }
 }
 
 /// <summary>
@@ -30,8 +85,6 @@ public static class AtomicFile
 /// </summary>
 public sealed class FileReplacement : IDisposable
 {
-    private const string TemporarySuffix = ".tmp";
-
     private readonly string target;
     private readonly string temporary;
     private FileStream? stream;
@@ -54,8 +107,7 @@ public sealed class FileReplacement : IDisposable
         var folder = Path.GetDirectoryName(fullPath)!;
         Directory.CreateDirectory(folder);
 
-        // A unique temporary name, so two writers of one target cannot interleave inside one temporary file.
-        var temporary = Path.Combine(folder, $"{Path.GetFileName(fullPath)}.{Guid.NewGuid():N}{TemporarySuffix}");
+        var temporary = AtomicFile.TemporaryPathFor(fullPath);
 
         // Writes come whole or in large pieces; a buffer of the stream's own would only copy them once more.
         var stream = new FileStream(temporary, FileMode.CreateNew, FileAccess.Write, FileShare.None, bufferSize: 0);
@@ -83,21 +135,7 @@ public sealed class FileReplacement : IDisposable
         stream = null;
         if (!committed)
         {
-            TryDelete(temporary);
-        }
-    }
-
-    private static void TryDelete(string path)
-    {
-        try
-        {
-            File.Delete(path);
-        }
-        catch (IOException)
-        {
-        }
-        catch (UnauthorizedAccessException)
-        {
+            AtomicFile.TryDelete(temporary);
         }
     }
 }

@@ -40,12 +40,14 @@ public sealed class HostRoutedWebService : IWebService
 
     public async Task<WebResponse> PostAsync(string url, byte[] body, string contentType, TimeSpan timeout, CancellationToken cancellationToken = default)
     {
-        if (IsRouted(url))
-        {
-            await target.WaitAsync(cancellationToken).ConfigureAwait(false);
-        }
-
+        await WhenRouteKnown(url, cancellationToken).ConfigureAwait(false);
         return await inner.PostAsync(Route(url), body, contentType, timeout, cancellationToken).ConfigureAwait(false);
+    }
+
+    public async Task<long?> GetLengthAsync(string url, TimeSpan timeout, CancellationToken cancellationToken = default)
+    {
+        await WhenRouteKnown(url, cancellationToken).ConfigureAwait(false);
+        return await inner.GetLengthAsync(Route(url), timeout, cancellationToken).ConfigureAwait(false);
     }
 
     public void AllowFileFolder(string folder) => inner.AllowFileFolder(folder);
@@ -65,6 +67,10 @@ public sealed class HostRoutedWebService : IWebService
 
     /// <summary>Whether the target is known (the server has started, or failed to).</summary>
     internal bool TargetKnown => target.IsCompleted;
+
+    // Waits for the server's address when the URL goes to it; a server that failed fails the request here.
+    private Task WhenRouteKnown(string url, CancellationToken cancellationToken) =>
+        IsRouted(url) ? target.WaitAsync(cancellationToken) : Task.CompletedTask;
 
     private bool IsRouted(string url) =>
         Uri.TryCreate(url, UriKind.Absolute, out var uri)
@@ -93,6 +99,12 @@ public sealed class HostRoutedWebService : IWebService
         {
             add => download.Completed += value;
             remove => download.Completed -= value;
+        }
+
+        public long MaxBytes
+        {
+            get => download.MaxBytes;
+            set => download.MaxBytes = value;
         }
 
         public void Start(string url)

@@ -59,6 +59,9 @@ public sealed class HostRoutedWebServiceTests
         public Task<WebResponse> PostAsync(string url, byte[] body, string contentType, TimeSpan timeout, CancellationToken cancellationToken = default) =>
             throw new NotSupportedException();
 
+        public Task<long?> GetLengthAsync(string url, TimeSpan timeout, CancellationToken cancellationToken = default) =>
+            throw new NotSupportedException();
+
         public void AllowFileFolder(string folder)
         {
         }
@@ -76,6 +79,8 @@ public sealed class HostRoutedWebServiceTests
                 add { }
                 remove { }
             }
+
+            public long MaxBytes { get; set; }
 
             public void Start(string url)
             {
