@@ -19,7 +19,8 @@ public static class ClientHost
     /// <summary>The package folder that the content builder writes beside the executable.</summary>
     public static string PackageFolder => Path.Combine(AppContext.BaseDirectory, "package");
 
-    public static World CreateWorld(HostOptions options, IClock? clock = null)
+    /// <summary>Makes the world with the app's services; a headless host may bring its own start-up views.</summary>
+    public static World CreateWorld(HostOptions options, IClock? clock = null, IStartupViews? views = null)
     {
         var environment = new AppEnvironment(PackageFolder, options.DataFolder, options.Platform);
         SimulatedPackage.Describe(environment.Device);
@@ -32,7 +33,7 @@ public static class ClientHost
         // The desktop host is a developer's build: its log works from the first line, as if the hidden console
         // had switched it on, so every start-up line reaches the day's log file.
         QsDebuger.SetWorking();
-        ClientConnections.Connect();
+        ClientComposition.Compose(world, views);
         world.RegisterScene(FirstSceneName, static _ =>
         {
             var startup = new SceneObject(StartupObjectName);

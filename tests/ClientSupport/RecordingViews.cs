@@ -3,8 +3,12 @@ using Orvane;
 
 namespace TestSupport;
 
-/// <summary>Start-up views that record what the launcher showed and let the test answer dialogs.</summary>
-public sealed class RecordingViews : IPopupView, ILoadingView, ILangaugeView
+/// <summary>
+/// Start-up views that record what the launcher showed and let the test answer dialogs. Given to a world as its
+/// start-up views, they stand in for the dialog, the loading screen and the language list; the splash stays the
+/// client's own, which waits for the native side's go-ahead as on a device.
+/// </summary>
+public sealed class RecordingViews : IPopupView, ILoadingView, ILangaugeView, IStartupViews
 {
     public List<string> Dialogs { get; } = new();
 
@@ -30,6 +34,10 @@ public sealed class RecordingViews : IPopupView, ILoadingView, ILangaugeView
         QsStartupTip.SetView(views, views, views);
         return views;
     }
+
+    void IStartupViews.ShowSplash(Action next) => QsGameSplash.Show(next);
+
+    void IStartupViews.CreateViews() => QsStartupTip.SetView(this, this, this);
 
     public void SetButtonStr(string title, string yesStr, string noStr)
     {

@@ -49,7 +49,7 @@ public sealed class StartupViewsWindowTests : IDisposable
         StartupPackage.CopyTo(package);
         if (channel != null)
         {
-            StartupPackage.SetChannel(package, channel);
+            StartupChannel.SetChannel(package, channel);
         }
 
         var environment = new AppEnvironment(package, Path.Combine(folder, "data"), RuntimePlatform.Android)
@@ -63,7 +63,6 @@ public sealed class StartupViewsWindowTests : IDisposable
         window = new RaylibWindow(Width, Height, "start-up views");
         world.AddPresenter(window);
         new SceneObject("Startup").AddComponent<QsCoroutineManager>();
-        StartupSeams.SendMilestone = static _ => { };
         return world;
     }
 

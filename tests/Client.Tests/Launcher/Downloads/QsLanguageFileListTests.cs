@@ -24,8 +24,7 @@ public sealed class QsLanguageFileListTests : IDisposable
     private bool Download(string language, bool includeBackRes) =>
         Languages.Download(language, completions.Add, (done, total) => progress.Add((done, total)), includeBackRes);
 
-    private void UseForced(params QsFileInfo[] records) =>
-        QsLanguageFileList.ForcedRecords = language => records.Where(r => r.folder == language).ToList();
+    private void UseForced(params QsFileInfo[] records) => rig.LoadForcedList(records);
 
     [Fact]
     public void A_language_chosen_during_the_game_fetches_only_its_own_files()

@@ -1,44 +1,28 @@
+using System.Globalization;
 using Client.Tests.Support;
 using Engine.App;
 using Engine.Core;
 using Orvane;
+using Orvane.Basic;
 
 /// <summary>A stand-in game-logic entry point: the start-up looks the type up without namespace.</summary>
 public static class GameManager
 {
-    public static List<(SceneObject Startup, bool Debug)> Calls { get; } = new();
-
-    public static void Initialize(SceneObject startup, bool debugMode) => Calls.Add((startup, debugMode));
+    public static void Initialize(SceneObject startup, bool debugMode)
+    {
+    }
 }
 
 namespace Client.Tests.Launcher.Startup
 {
     public sealed class GameStartupTests : IDisposable
     {
-        private readonly ClientWorld world = new(withScheduler: false);
-        private readonly List<string> steps = new();
+        private readonly LauncherWorld launcher = new();
+        private readonly HeldSplashViews views;
 
-        public GameStartupTests()
-        {
-            GameManager.Calls.Clear();
-            StartupSeams.SendMilestone = m => steps.Add("milestone " + m + (QsDebuger.Instance.Alive() ? " logger" : ""));
-            StartupSeams.LoadShaderList = () => { steps.Add("shaders"); return new SceneObject("shader_list"); };
-            StartupSeams.ReturnShaderList = () => steps.Add("return shaders");
-            StartupSeams.RouteLookups = () => steps.Add("lookups");
-            StartupSeams.FullNotchScreen = () => steps.Add("notch" + (QsCoroutineManager.Singleton.Alive() ? " scheduler" : ""));
-            StartupSeams.ReadChannel = () => steps.Add("channel" + (QsCoroutineManager.Singleton.Alive() ? " scheduler" : ""));
-            StartupSeams.SetupLocalConfig = () => steps.Add("local config");
-            StartupSeams.PrepareShortWay = () => steps.Add("short way");
-            StartupSeams.ShowSplash = next => { steps.Add("splash"); next(); };
-            StartupSeams.RunLaunchSequence = (next, debug) => { steps.Add("launch sequence debug=" + debug); next(); };
-            StartupSeams.LoadGameModule = () => { steps.Add("module"); return typeof(GameManager).Assembly; };
-        }
+        public GameStartupTests() => views = HeldSplashViews.AttachTo(launcher.World.World);
 
-        public void Dispose()
-        {
-            StartupSeams.Reset();
-            world.Dispose();
-        }
+        public void Dispose() => launcher.Dispose();
 
         private GameStartup Start(bool debugMode = false, object? pipeline = null)
         {
@@ -52,20 +36,20 @@ namespace Client.Tests.Launcher.Startup
         }
 
         [Fact]
-        public void Normal_way_prepares_the_process_in_order_and_hands_over_with_the_debug_flag()
+        public void Normal_way_prepares_the_process_reads_the_configuration_and_waits_for_the_splash()
         {
-            var startup = Start(debugMode: true);
+            launcher.Channel("nosdk", "1001").LocalConfig(channel: "nosdk");
 
-            Assert.Equal(new[]
-            {
-                "milestone 1", "shaders", "lookups", "notch", "milestone 2 logger", "channel scheduler", "local config",
-                "splash", "launch sequence debug=True", "return shaders", "module",
-            }, steps);
-            Assert.Equal((startup.Owner, true), Assert.Single(GameManager.Calls));
-            Assert.True(startup.HandedOver);
-            Assert.Null(world.World.Find("shader_list"));
+            var startup = Start();
 
-            var environment = world.Environment;
+            Assert.Equal(1, views.SplashesShown);
+            Assert.NotNull(startup.Owner.GetComponent<QsCoroutineManager>());
+            Assert.Equal("nosdk", QsChannelManager.ChannelName);
+            Assert.Equal("tagA", QsLocalConfig.Singleton.ConfigTag);
+            Assert.False(QsVersionConfig.IsUnderMark);
+            Assert.False(startup.HandedOver);
+
+            var environment = launcher.World.Environment;
             Assert.Equal(60, environment.TargetFrameRate);
             Assert.True(environment.AutoRotate);
             Assert.Equal(OrientationSet.LandscapeLeft | OrientationSet.LandscapeRight, environment.AllowedOrientations);
@@ -74,29 +58,38 @@ namespace Client.Tests.Launcher.Startup
         }
 
         [Fact]
-        public void Short_way_skips_the_launch_sequence_and_logs_the_local_mark()
+        public void A_fresh_review_build_takes_the_short_way_under_the_mark_and_logs_the_local_mark()
         {
-            StartupSeams.TakeShortWay = () => true;
+            var built = launcher.World.Clock.LocalNow.AddDays(-2).ToString(QsLocalConfig.BuildIdFormat, CultureInfo.InvariantCulture);
+            launcher.LocalConfig(settings: new Dictionary<string, string> { ["sl"] = "1", ["buildId"] = built });
             var pipeline = new object();
 
             Start(pipeline: pipeline);
 
-            Assert.Contains("short way", steps);
-            Assert.DoesNotContain(steps, s => s.StartsWith("launch sequence", StringComparison.Ordinal));
-            Assert.Contains("local mark", world.ConsoleLines());
-            Assert.False(Assert.Single(GameManager.Calls).Debug);
-            Assert.Same(pipeline, world.Environment.RenderPipeline);
+            Assert.True(QsVersionConfig.IsUnderMark);
+            Assert.Equal("english", QsPathUtil.resLanguage);
+            Assert.Contains("local mark", launcher.World.ConsoleLines());
+            Assert.Equal(1, views.SplashesShown);
+            Assert.Same(pipeline, launcher.World.Environment.RenderPipeline);
         }
 
         [Fact]
-        public void A_module_without_the_entry_point_stops_the_start_with_an_error_line()
+        public void An_old_review_build_takes_the_normal_way()
         {
-            StartupSeams.LoadGameModule = () => typeof(string).Assembly;
+            var built = launcher.World.Clock.LocalNow.AddDays(-15).ToString(QsLocalConfig.BuildIdFormat, CultureInfo.InvariantCulture);
+            launcher.LocalConfig(settings: new Dictionary<string, string> { ["sl"] = "1", ["buildId"] = built });
 
-            var startup = Start();
+            Start();
 
-            Assert.False(startup.HandedOver);
-            Assert.Contains(world.ConsoleLines(), l => l.Contains("GameManager.Initialize", StringComparison.Ordinal));
+            Assert.False(QsVersionConfig.IsUnderMark);
+            Assert.DoesNotContain("local mark", launcher.World.ConsoleLines());
+        }
+
+        [Fact]
+        public void The_entry_point_is_the_modules_GameManager_Initialize_without_namespace()
+        {
+            Assert.Equal(typeof(GameManager).GetMethod(nameof(GameManager.Initialize)), GameStartup.FindEntry(typeof(GameManager).Assembly));
+            Assert.Null(GameStartup.FindEntry(typeof(string).Assembly));
         }
     }
 }

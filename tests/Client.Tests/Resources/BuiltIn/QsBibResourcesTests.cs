@@ -30,6 +30,14 @@ public sealed class QsBibResourcesTests : IDisposable
         world.WriteBuiltIn(PackageResources.FileName, writer);
     }
 
+    /// <summary>A live shader list holding the shaders, as the start-up's "shader_list" object is.</summary>
+    private static ShaderList ListShaders(params Shader[] shaders)
+    {
+        var list = new SceneObject("shader_list").AddComponent<ShaderList>();
+        list.shaders.AddRange(shaders);
+        return list;
+    }
+
     [Fact]
     public void The_bundle_answers_before_the_package_resources()
     {
@@ -66,11 +74,11 @@ public sealed class QsBibResourcesTests : IDisposable
     {
         PackageResourcesFile(("channel", "package"));
         var listed = new Shader("Listed");
-        ResourceSeams.FindListedShader = name => name == "Listed" ? listed : null;
+        ListShaders(listed);
 
         Assert.Equal("package", QsBibResources.Load<TextAsset>("channel")!.Text);
         Assert.Same(listed, QsBibResources.FindShader("Listed"));
-        Assert.Null(QsBibResources.FindShader("Startup/Fade"));
+        Assert.Null(QsBibResources.FindShader("Unlisted"));
         QsBibResources.Unload(listed);
         Assert.True(listed.Alive());
     }
@@ -80,10 +88,10 @@ public sealed class QsBibResourcesTests : IDisposable
     {
         ResourcesBundle(shader: "Shared/Name");
         var listed = new Shader("Shared/Name");
-        ResourceSeams.FindListedShader = name => name == "Shared/Name" ? listed : null;
+        var list = ListShaders(listed);
 
         Assert.Same(listed, QsBibResources.FindShader("Shared/Name"));
-        ResourceSeams.Reset();
+        EngineObject.Destroy(list.Owner);
         Assert.NotSame(listed, QsBibResources.FindShader("Shared/Name"));
         Assert.Equal("bundle", QsBibResources.FindShader("Shared/Name")!.Source);
         Assert.Null(QsBibResources.FindShader("Unknown"));
@@ -122,21 +130,15 @@ public sealed class QsBibResourcesTests : IDisposable
     }
 
     [Fact]
-    public void The_bundle_manager_is_prepared_before_the_bundle_is_read_and_only_when_it_is_needed()
+    public void The_bundle_is_read_when_first_needed_and_only_once()
     {
         ResourcesBundle();
-        var steps = new List<string>();
-        ResourceSeams.PrepareBundleManager = () => steps.Add("prepare");
-        ResourceSeams.LoadBuiltInBundle = name =>
-        {
-            steps.Add("load " + name);
-            return Bundle.LoadFromFile(QsPathUtil.GetABBuildinPath(name));
-        };
+        Assert.Null(Bundle.FindLoaded("_res_data"));
 
         QsBibResources.Load<TextAsset>("LocalConfig");
         QsBibResources.Load<TextAsset>("LocalConfig");
 
-        Assert.Equal(new[] { "prepare", "load _res_data.9" }, steps);
+        Assert.Single(Bundle.AllLoaded, static b => b.Name == "_res_data");
     }
 
     [Fact]
@@ -168,12 +170,12 @@ public sealed class QsBibResourcesTests : IDisposable
     [Fact]
     public void Inside_the_editor_the_bundle_is_never_loaded()
     {
-        ResourcesBundle();
+        ResourcesBundle(shader: "Editor/Only");
         PackageResourcesFile(("LocalConfig", "from package"));
         world.Client.Environment.IsPlaying = false;
 
         Assert.Equal("from package", QsBibResources.Load<TextAsset>("LocalConfig")!.Text);
-        Assert.Null(QsBibResources.FindShader("Startup/Fade"));
+        Assert.Null(QsBibResources.FindShader("Editor/Only"));
     }
 
     [Fact]
@@ -204,7 +206,7 @@ public sealed class QsBibResourcesTests : IDisposable
     [Fact]
     public void The_built_resources_bundle_serves_the_start_up_documents()
     {
-        File.Copy(Path.Combine(ResourceWorld.BuiltPackage, QsBibResources.ResName), Path.Combine(world.Package, QsBibResources.ResName));
+        world.WriteBuiltIn(QsBibResources.ResName, File.ReadAllBytes(Path.Combine(ResourceWorld.BuiltPackage, QsBibResources.ResName)));
 
         foreach (var document in new[] { "LocalConfig", "channel", "language" })
         {

@@ -270,8 +270,7 @@ public sealed class QsABDownLoaderTests : IDisposable
     public void The_target_path_is_worked_out_on_the_main_thread_where_a_refused_path_fails_the_file()
     {
         Offer("ui_title.9");
-        ResourceSeams.IsDefLanguage = static _ => true;
-        QsPathUtil.resLanguage = "bad:language";
+        Resources.LanguageLists.UseVariants(rig.Writable, "a/b", "ui_title.9");
 
         Load("ui_title.9");
         rig.RunUntil(() => failed.Count > 0);

@@ -1,5 +1,6 @@
 using ContentBuilder.Sources;
 using Orvane;
+using Orvane.Basic;
 
 namespace Client.Tests.Resources.Lists;
 
@@ -82,8 +83,8 @@ public sealed class QsResDepManagerTests : IDisposable
     {
         WritePackage(Array.Empty<KeyValuePair<string, string[]>>(), new[] { "ui/a" }, new[] { "french", "english" });
         QsPathUtil.resLanguage = current;
-        ResourceLaunchFlags.DefaultLanguage = () => defaultLanguage;
-        ResourceLaunchFlags.IsUnderMark = () => underMark;
+        QsLanguageConfig.DefaultLanguage = defaultLanguage;
+        QsVersionConfig.IsUnderMark = underMark;
 
         QsResDepManager.Singleton.LoadDeps();
 

@@ -57,9 +57,9 @@ public sealed class QsBibManagerTests : IDisposable
     public void A_language_specific_resource_is_looked_up_in_its_language_folder()
     {
         WritePack(true, true, ("french/ui/a.9", "bonjour"), ("ui/a.9", "hello"));
-        WriteLanguageLists(world, new[] { "ui/a" }, new[] { "french" });
+        LanguageLists.Write(world.Writable, new[] { "ui/a" }, new[] { "french" });
         QsPathUtil.resLanguage = "french";
-        ResourceLaunchFlags.DefaultLanguage = () => "english";
+        QsLanguageConfig.DefaultLanguage = "English";
         QsResDepManager.Singleton.LoadDeps();
 
         Assert.Equal("bonjour", SourcesWorld.TextOf(QsBibManager.Singleton.LoadAssetBundle("ui/a"), "text"));
@@ -196,12 +196,5 @@ public sealed class QsBibManagerTests : IDisposable
 
         Assert.False(QsBibManager.Singleton.Contains("a"));
         Assert.Contains(world.Errors(), static l => l.Contains("not a plain relative name"));
-    }
-
-    internal static void WriteLanguageLists(SourcesWorld world, string[] resources, string[] languages)
-    {
-        // The packed language list rides in the built-in pack as its own bundle; a forced copy is simpler to place.
-        var forced = Path.Combine(world.Writable, "force", QsPathUtil.LanguageConfName);
-        ZipContainerWriter.WriteFile(forced, QsPathUtil.LanguageConfName, LanguageListWriter.Encode(resources, languages));
     }
 }

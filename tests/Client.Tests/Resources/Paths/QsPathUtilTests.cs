@@ -12,11 +12,7 @@ public sealed class QsPathUtilTests : IDisposable
 
     private string Writable => world.Writable;
 
-    private void VariantFor(string language, params string[] names)
-    {
-        QsPathUtil.resLanguage = language;
-        ResourceSeams.IsDefLanguage = names.Contains;
-    }
+    private void VariantFor(string language, params string[] names) => LanguageLists.UseVariants(Writable, language, names);
 
     [Fact]
     public void Writable_folders_and_files_carry_their_fixed_names()
@@ -112,6 +108,14 @@ public sealed class QsPathUtilTests : IDisposable
         Assert.Equal(Writable + "/force/hero.9", QsPathUtil.GetABPath("hero"));
     }
 
+    [Fact]
+    public void A_part_longer_than_a_file_name_can_be_is_refused()
+    {
+        Assert.True(ResourceNames.IsPlainRelative("ui/" + new string('a', Engine.Files.PlainNames.MaxPartBytes)));
+        Assert.False(ResourceNames.IsPlainRelative("ui/" + new string('a', Engine.Files.PlainNames.MaxPartBytes + 1)));
+        Assert.False(ResourceNames.IsPlainRelative("ui/" + new string('界', Engine.Files.PlainNames.MaxPartBytes / 2)));
+    }
+
     [Theory]
     [InlineData("../outside")]
     [InlineData("ui/../../outside")]
@@ -121,6 +125,9 @@ public sealed class QsPathUtilTests : IDisposable
     [InlineData("ui//icons")]
     [InlineData("ui/./icons")]
     [InlineData("icons\0")]
+    [InlineData("ui/ic\nons")]
+    [InlineData("ui/icons\u202Egnp.9")]
+    [InlineData("ui/\u2066icons")]
     public void Names_that_are_not_plain_relative_are_refused_everywhere(string name)
     {
         Assert.False(ResourceNames.IsPlainRelative(name));
@@ -131,15 +138,22 @@ public sealed class QsPathUtilTests : IDisposable
         Assert.Throws<ArgumentException>(() => QsPathUtil.IsInUpdateFolder(name));
     }
 
+    [Fact]
+    public void A_resource_language_that_is_no_plain_folder_name_is_refused()
+    {
+        VariantFor("a/b", "hero");
+
+        Assert.Throws<ArgumentException>(() => QsPathUtil.GetForceABPath("hero"));
+    }
+
     [Theory]
     [InlineData("..")]
-    [InlineData("a/b")]
     [InlineData("/tmp")]
-    public void A_resource_language_that_is_no_plain_folder_name_is_refused(string language)
+    public void A_language_list_naming_a_language_that_could_leave_its_folder_gives_it_no_folder(string language)
     {
         VariantFor(language, "hero");
 
-        Assert.Throws<ArgumentException>(() => QsPathUtil.GetForceABPath("hero"));
+        Assert.Equal(Writable + "/force/hero.9", QsPathUtil.GetForceABPath("hero"));
     }
 
     [Fact]
@@ -190,14 +204,14 @@ public sealed class QsPathUtilTests : IDisposable
     }
 
     [Fact]
-    public void Packed_data_with_a_forced_copy_is_unzipped_and_the_built_in_pack_is_never_opened()
+    public void Packed_data_with_a_forced_copy_is_unzipped_in_place_of_the_built_in_bundle()
     {
-        var opened = 0;
-        ResourceSeams.LoadBuiltInBundle = name => { opened++; return null; };
+        var builtIn = new BundleWriter(QsPathUtil.BuildinDepConfName);
+        builtIn.AddBytes(QsPathUtil.BuildinDepConfName, "built in"u8.ToArray());
+        world.WriteBuiltIn(QsPathUtil.BuildinDepConfName, builtIn);
         world.WriteFile(Writable + "/force/" + QsPathUtil.BuildinDepConfName, Zip("deps", "forced"u8.ToArray(), QsPathUtil.ByteCode));
 
         Assert.Equal("forced"u8.ToArray(), QsPathUtil.LoadBytes(QsPathUtil.BuildinDepConfName));
-        Assert.Equal(0, opened);
     }
 
     [Fact]

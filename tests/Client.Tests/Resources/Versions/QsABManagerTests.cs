@@ -16,6 +16,44 @@ public sealed class QsABManagerTests : IDisposable
 
     private JNode ReadList(string name) => BinaryJson.LoadFromFile(Config(name));
 
+    /// <summary>Puts a whole forced bundle on disk, as the forced update leaves it.</summary>
+    private static void StoreForced(string key)
+    {
+        var path = QsPathUtil.GetForceABPath(key);
+        Directory.CreateDirectory(Path.GetDirectoryName(path)!);
+        ScrambledBundleFile.Write(path, new byte[] { 1, 2, 3 });
+    }
+
+    public static TheoryData<string, Action<string>?, bool> ForcedFilesOnDisk => new()
+    {
+        { "whole", null, true },
+        { "deleted", File.Delete, false },
+        { "cut short", path => File.WriteAllBytes(path, File.ReadAllBytes(path)[..^1]), false },
+        { "padded", path => File.AppendAllText(path, "x"), false },
+    };
+
+    [Theory]
+    [MemberData(nameof(ForcedFilesOnDisk))]
+    public void A_forced_record_stands_only_while_its_file_is_whole_and_of_the_recorded_size(string why, Action<string>? damage, bool kept)
+    {
+        var force = JNode.NewObject();
+        force["ui/c.9"] = JNode.Parse("{\"md5\":\"ABC\",\"ver\":2,\"size\":3}");
+        force["data.bytes"] = JNode.Parse("{\"md5\":\"DEF\",\"ver\":2,\"size\":4}");
+        BinaryJson.SaveToFile(force, Config("force.conf"));
+        StoreForced("ui/c.9");
+        File.WriteAllBytes(QsPathUtil.GetForceABPath("data.bytes"), new byte[4]);
+        damage?.Invoke(QsPathUtil.GetForceABPath("ui/c.9"));
+
+        var manager = QsABManager.Singleton;
+
+        Assert.True(kept == (manager.GetForceFileMD5("ui/c") == "ABC"), why);
+        Assert.Equal(kept, File.Exists(QsPathUtil.GetForceABPath("ui/c.9")));
+        Assert.Equal("DEF", manager.GetForceFileMD5("data.bytes"));
+        File.WriteAllBytes(QsPathUtil.GetForceABPath("data.bytes"), new byte[5]);
+        manager.UpdateForceFile();
+        Assert.Null(manager.GetForceFileMD5("data.bytes"));
+    }
+
     [Fact]
     public void Lists_are_read_at_creation_and_answered_by_key()
     {
@@ -24,6 +62,7 @@ public sealed class QsABManagerTests : IDisposable
         var force = JNode.NewObject();
         force["ui/c.9"] = JNode.Parse("{\"md5\":\"ABC\",\"ver\":2}");
         BinaryJson.SaveToFile(force, Config("force.conf"));
+        StoreForced("ui/c.9");
 
         var manager = QsABManager.Singleton;
 
@@ -70,47 +109,36 @@ public sealed class QsABManagerTests : IDisposable
     [Fact]
     public void While_the_downloader_is_busy_the_lists_are_saved_at_most_every_thirty_seconds()
     {
-        var busy = true;
-        QsABManager.DownloaderIsFree = () => !busy;
-        var saves = 0;
-        QsABManager.PushSaveWork = (work, records) => { saves++; work(records); };
+        _ = new ScriptedBundleDownloader { Free = false };
         var manager = QsABManager.Singleton;
         world.Client.Clock.Advance(31);
 
         manager.SetServerVersion("a.9", "", 1);
         manager.RemoveServerToLocal("a.9");
-        Assert.Equal(1, saves);
+        Assert.Equal(1, ReadList("local.conf")["a.9"].AsInt);
 
         manager.SetServerVersion("b.9", "", 1);
         manager.RemoveServerToLocal("b.9");
         world.Client.Clock.Advance(29);
         manager.RemoveServerToLocal("none");
-        Assert.Equal(1, saves);
         Assert.False(ReadList("local.conf").HasKey("b.9"));
 
         world.Client.Clock.Advance(2);
         manager.RemoveServerToLocal("none");
-        Assert.Equal(2, saves);
         Assert.Equal(1, ReadList("local.conf")["b.9"].AsInt);
     }
 
     [Fact]
     public void The_first_save_while_the_downloader_is_busy_is_not_held_back_by_the_start_of_the_clock()
     {
-        QsABManager.DownloaderIsFree = () => false;
-        var saves = 0;
-        QsABManager.PushSaveWork = (work, records) => { saves++; work(records); };
+        _ = new ScriptedBundleDownloader { Free = false };
         var manager = QsABManager.Singleton;
         world.Client.Clock.Advance(1);
 
         manager.SetServerVersion("a.9", "", 1);
         manager.RemoveServerToLocal("a.9");
 
-        Assert.Equal(1, saves);
         Assert.Equal(1, ReadList("local.conf")["a.9"].AsInt);
-
-        manager.RemoveServerToLocal("none");
-        Assert.Equal(1, saves);
     }
 
     [Fact]
@@ -174,6 +202,7 @@ public sealed class QsABManagerTests : IDisposable
         var force = JNode.NewObject();
         force["a.9"] = JNode.Parse("{\"md5\":\"F00D\",\"ver\":1}");
         BinaryJson.SaveToFile(force, Config("force.conf"));
+        StoreForced("a.9");
         Assert.Null(manager.GetForceFileMD5("a"));
 
         manager.UpdateForceFile();

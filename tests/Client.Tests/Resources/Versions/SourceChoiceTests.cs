@@ -119,19 +119,6 @@ public sealed class SourceChoiceTests : IDisposable
         Assert.Equal(new[] { "unverified" }, answers);
     }
 
-    [Fact]
-    public void Without_a_downloader_a_server_bundle_is_answered_with_none()
-    {
-        Arrange(new Case(Server: 1));
-        QsABManager.ResetSingleton();
-        var answers = new List<string>();
-
-        QsABManager.Singleton.LoadAB(Name, (_, b) => answers.Add(SourcesWorld.TextOf(b, "text")), Async);
-
-        Assert.Equal(new[] { "<none>" }, answers);
-        Assert.Contains(world.Errors(), static l => l.Contains("bundle download not in this build:,x"));
-    }
-
     [Theory]
     [InlineData("../x")]
     [InlineData("/etc/x")]
@@ -150,9 +137,9 @@ public sealed class SourceChoiceTests : IDisposable
     public void A_language_specific_bundle_takes_its_versions_and_md5_under_its_language_folder()
     {
         QsPathUtil.resLanguage = "french";
-        ResourceLaunchFlags.DefaultLanguage = static () => "english";
+        QsLanguageConfig.DefaultLanguage = "English";
         WritePack(("french/x.9", "builtin french"));
-        Packs.QsBibManagerTests.WriteLanguageLists(world, new[] { Name }, new[] { "french" });
+        LanguageLists.Write(world.Writable, new[] { Name }, new[] { "french" });
         QsResDepManager.Singleton.LoadDeps();
         world.WriteVersionList("server.conf", ("french/x.9", 2));
         world.WriteVersionList("local.conf", ("french/x.9", 2));
@@ -168,7 +155,7 @@ public sealed class SourceChoiceTests : IDisposable
 
     private void Arrange(Case arrangement)
     {
-        ResourceLaunchFlags.FullPackage = () => arrangement.FullPackage;
+        QsLocalConfig.Singleton.FullPackage = arrangement.FullPackage;
         var builtIn = new List<(string, string)> { ("other.9", "other") };
         if (arrangement.BuiltIn)
         {
@@ -188,7 +175,8 @@ public sealed class SourceChoiceTests : IDisposable
 
         if (arrangement.Update)
         {
-            SourcesWorld.StoreScrambled(QsPathUtil.GetBackABPath(Name), BundleFrom("update"));
+            // A bundle that the forced list records lives in the forced folder.
+            SourcesWorld.StoreScrambled(arrangement.ForcedMd5 ? QsPathUtil.GetForceABPath(Name) : QsPathUtil.GetBackABPath(Name), BundleFrom("update"));
         }
 
         if (arrangement.DamagedUpdate)

@@ -3,18 +3,18 @@ using Orvane;
 
 namespace Client.Tests.Launcher.Views;
 
-public sealed class StartupViewSetupTests
+public sealed class StartupPanelsTests
 {
     [Fact]
-    public void Connect_puts_the_splash_in_the_start_up_and_the_three_views_in_the_launch_until_they_are_cleared()
+    public void The_panels_show_the_splash_and_give_the_launch_its_three_views_until_they_are_cleared()
     {
         using var views = new ViewsWorld(channel: "nosdk");
         QsLanguageConfig.checkForUpdate = "正在检查更新";
-        StartupViewSetup.Connect();
+        IStartupViews panels = new StartupPanels();
         var continued = 0;
 
-        StartupSeams.ShowSplash(() => continued++);
-        LaunchSeams.CreateViews();
+        panels.ShowSplash(() => continued++);
+        panels.CreateViews();
         QsStartupTip.Singleton.TipProgress("QsVersionConfig", 0, 0, true);
         views.Frames(2);
 
