@@ -268,16 +268,16 @@ public sealed class SoundClipTests : IDisposable
         writer.WriteTo(Path.Combine(resources.PackageFolder, name + BundleFormat.FileSuffix));
     }
 
-    /// <summary>The built-in resources with the time-scale group; gives the group as loaded, the one the clip routes to.</summary>
+    /// <summary>The package's built-in resources with the time-scale group; gives the group as loaded, the one the clip routes to.</summary>
     private MixerGroup WriteTimeScaleGroup()
     {
         var group = new MixerGroup(QsPlayAudioPlayableBehaviour.MixerGroupPath);
         var shifter = new PitchShifter();
         group.AddEffect(shifter);
         group.Expose(QsPlayAudioPlayableBehaviour.PitchParameter, shifter, PitchShifter.PitchSetting);
-        var writer = new BundleWriter("_res_data");
+        var writer = new BundleWriter("resources");
         writer.AddMixerGroup(group);
-        writer.WriteTo(Path.Combine(resources.PackageFolder, QsBibResources.ResName));
+        writer.WriteTo(Path.Combine(resources.PackageFolder, PackageResources.FileName));
         return QsBibResources.Load<MixerGroup>(QsPlayAudioPlayableBehaviour.MixerGroupPath)!;
     }
 }
