@@ -29,7 +29,6 @@ namespace Bench
         /// <summary>Puts the client's process-wide state back to a fresh start, before a start and after the last.</summary>
         public static void ResetProcessState()
         {
-            ClientState.ResetForTests();
             EngineLog.ClearSubscribers();
             EngineLog.EchoToConsole = false;
             QsDebuger.ResetState();

@@ -35,7 +35,6 @@ public sealed class StartupViewsWindowTests : IDisposable
     {
         window?.Dispose();
         world?.Dispose();
-        ClientState.ResetForTests();
         Directory.Delete(folder, recursive: true);
     }
 
@@ -44,7 +43,6 @@ public sealed class StartupViewsWindowTests : IDisposable
     {
         screen.RequireDisplay();
         WindowDisplay.Use(screen.Display!);
-        ClientState.ResetForTests();
         var package = Path.Combine(folder, "package");
         StartupPackage.CopyTo(package);
         if (channel != null)

@@ -12,7 +12,13 @@ namespace Orvane
     [StoredComponent("ShaderList")]
     public sealed class ShaderList : SceneComponent
     {
-        private static ShaderList? instance;
+        private static readonly PerWorld<ShaderList?> instanceSlot = new();
+
+        private static ShaderList? instance
+        {
+            get => instanceSlot.Value;
+            set => instanceSlot.Value = value;
+        }
 
         private Dictionary<string, Shader>? map;
 
@@ -51,25 +57,29 @@ namespace Orvane
             instance = this;
             PipelineRes.shaderGetter = Find;
         }
-
-        internal static void ResetForTests() => instance = null;
     }
 
     /// <summary>Where every render feature looks up its shaders (and, optionally, other objects by name).</summary>
     public static class PipelineRes
     {
-        public static Func<string, Shader?>? shaderGetter;
+        private static readonly PerWorld<Func<string, Shader?>?> shaderGetterSlot = new();
 
-        public static Func<string, EngineObject?>? objGetter;
+        public static Func<string, Shader?>? shaderGetter
+        {
+            get => shaderGetterSlot.Value;
+            set => shaderGetterSlot.Value = value;
+        }
+
+        private static readonly PerWorld<Func<string, EngineObject?>?> objGetterSlot = new();
+
+        public static Func<string, EngineObject?>? objGetter
+        {
+            get => objGetterSlot.Value;
+            set => objGetterSlot.Value = value;
+        }
 
         public static Shader? GetShader(string name) => shaderGetter != null ? shaderGetter(name) : Shader.Find(name);
 
         public static T? GetRes<T>(string name) where T : EngineObject => objGetter?.Invoke(name) as T;
-
-        internal static void ResetForTests()
-        {
-            shaderGetter = null;
-            objGetter = null;
-        }
     }
 }

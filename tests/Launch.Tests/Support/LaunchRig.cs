@@ -25,7 +25,6 @@ internal sealed class LaunchRig : IDisposable
         HeadlessDesktop.CopySampleContent(Content);
         DataFolder = dataFolder ?? Path.Combine(Root, "data");
 
-        ClientState.ResetForTests();
         Engine.HotUpdate.ModuleLoader.ResetRecords();
         EngineLog.ClearSubscribers();
         EngineLog.EchoToConsole = false;
@@ -130,7 +129,6 @@ internal sealed class LaunchRig : IDisposable
         desktop.Dispose();
         QsDebuger.ResetState();
         EngineLog.ClearSubscribers();
-        ClientState.ResetForTests();
         try
         {
             Directory.Delete(Root, recursive: true);
