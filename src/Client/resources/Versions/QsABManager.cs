@@ -55,11 +55,12 @@ namespace Orvane
                 backLocalPath,
                 backServerPath,
                 clock);
-            jsonForce = ReadForceList();
             if (World.Current.Environment.IsPlaying)
             {
                 md5BuildInMap = BuiltInPackSetup.Read();
             }
+
+            jsonForce = ReadForceList();
         }
 
         public static QsABManager Singleton => instance ??= new QsABManager();
@@ -205,6 +206,5 @@ namespace Orvane
             }
         }
 
-        private static JNode ReadForceList() => ReadList(QsPathUtil.ForceFileListOutPath) ?? JNode.NewObject();
     }
 }
