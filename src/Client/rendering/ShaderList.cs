@@ -145,7 +145,13 @@ namespace Orvane
         public const string MiddleKeyword = "_PERFORMANCE_MIDDLE";
         public const string LowKeyword = "_PERFORMANCE_LOW";
 
-        private static Mode mode = Mode.High;
+        private static readonly PerWorld<Mode> modeSlot = new(static () => Mode.High);
+
+        private static Mode mode
+        {
+            get => modeSlot.Value;
+            set => modeSlot.Value = value;
+        }
 
         public enum Mode
         {
@@ -178,8 +184,6 @@ namespace Orvane
                 }
             }
         }
-
-        internal static void ResetForTests() => mode = Mode.High;
     }
 
     /// <summary>Where every render feature looks up its shaders (and, optionally, other objects by name).</summary>
