@@ -35,6 +35,9 @@ public sealed class StartupViewsWindowTests : IDisposable
     {
         window?.Dispose();
         world?.Dispose();
+
+        // Pack files are opened once per process and shared; this test's copy of the package goes with its folder.
+        BibEncryptFileStream.CloseSharedFiles();
         Directory.Delete(folder, recursive: true);
     }
 

@@ -77,6 +77,9 @@ public sealed class ClientWorld : IDisposable
         QsDebuger.ResetState();
         EngineLog.ClearSubscribers();
         World.Dispose();
+
+        // Pack files are opened once per process and shared; this world's temporary packs are let go with it.
+        BibEncryptFileStream.CloseSharedFiles();
         try
         {
             Directory.Delete(Root, recursive: true);

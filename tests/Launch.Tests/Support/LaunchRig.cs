@@ -130,6 +130,9 @@ internal sealed class LaunchRig : IDisposable
         desktop.Dispose();
         QsDebuger.ResetState();
         EngineLog.ClearSubscribers();
+
+        // Pack files are opened once per process and shared; this launch's packs are let go with its folders.
+        BibEncryptFileStream.CloseSharedFiles();
         try
         {
             Directory.Delete(Root, recursive: true);
