@@ -7,6 +7,7 @@ using Engine.Core;
 using Engine.Graphics;
 using Engine.RaylibBackend;
 using Engine.Rendering;
+using Engine.Testing;
 using Engine.Time;
 using Engine.UI;
 using Raylib_cs;

@@ -1,4 +1,5 @@
 using Desktop;
+using Engine.Audio;
 using Engine.Core;
 using Engine.Native;
 using Engine.RaylibBackend;
@@ -32,11 +33,18 @@ static int RunWindowed(HostOptions options)
     using var content = ContentConnection.Open(options.ContentUrl);
     using var world = ClientHost.CreateWorld(options);
     using var nativeSide = NativeSide.For(world);
+    using var audio = RaylibAudioOutput.TryOpen();
+    if (audio != null)
+    {
+        SoundMixer.For(world).UseOutput(audio);
+    }
+
     world.AddPresenter(window);
     var quit = false;
     world.Environment.QuitRequested += () => quit = true;
     ClientHost.LoadFirstScene(world);
 
+    var pacer = new FramePacer();
     for (var frame = 1; !quit && !window.CloseRequested; frame++)
     {
         if (options.ScriptedInput != null)
@@ -50,6 +58,7 @@ static int RunWindowed(HostOptions options)
         }
 
         world.RunFrame();
+        content.ThrowIfServerFailed();
         if (frame == options.Frames)
         {
             if (options.ScreenshotPath != null)
@@ -59,6 +68,8 @@ static int RunWindowed(HostOptions options)
 
             break;
         }
+
+        pacer.WaitForNextFrame(world);
     }
 
     return 0;
@@ -73,10 +84,11 @@ static int RunHeadless(HostOptions options)
     world.Environment.QuitRequested += () => quit = true;
     ClientHost.LoadFirstScene(world);
 
-    var pacer = new HeadlessPacer();
+    var pacer = new FramePacer();
     for (var frame = 1; !quit && frame <= options.Frames; frame++)
     {
         world.RunFrame();
+        content.ThrowIfServerFailed();
         pacer.WaitForNextFrame(world);
     }
 

@@ -17,7 +17,6 @@ public sealed class RaylibWindow : IFramePresenter, IDisposable
     private readonly DisplayListRenderer renderer = new();
     private readonly List<RenderSystem> served = new();
     private RaylibRenderBackend? gpu;
-    private int appliedFrameRate = int.MinValue;
     private bool open;
 
     public RaylibWindow(int width, int height, string title)
@@ -27,6 +26,8 @@ public sealed class RaylibWindow : IFramePresenter, IDisposable
         Raylib.InitWindow(width, height, title);
         // Closing the window is the user's way out; Escape must not end the client behind the game's back.
         Raylib.SetExitKey(KeyboardKey.Null);
+        // The host paces frames to the app's target rate on a fixed grid; the window adds no wait of its own.
+        Raylib.SetTargetFPS(0);
         open = true;
         // Layout measures text with the fonts the window draws, so lines break where they will be seen to.
         TextMeasure.Current = renderer.TextMeasurer;
@@ -59,13 +60,6 @@ public sealed class RaylibWindow : IFramePresenter, IDisposable
 
     public void Present(World world)
     {
-        var rate = world.Environment.TargetFrameRate;
-        if (rate != appliedFrameRate)
-        {
-            Raylib.SetTargetFPS(rate > 0 ? rate : 0);
-            appliedFrameRate = rate;
-        }
-
         var system = RenderSystem.For(world);
         Raylib.BeginDrawing();
         if (system.Backend != Gpu)

@@ -6,7 +6,7 @@ using Engine.Rendering;
 namespace TestSupport;
 
 /// <summary>Small scenes for pipeline tests: shaders with one pass per light mode, cameras and cubes.</summary>
-internal static class RenderScenes
+public static class RenderScenes
 {
     /// <summary>A shader with one pass per light mode given, each named after its mode.</summary>
     public static Shader ShaderWith(string name, params string[] lightModes) =>

@@ -46,9 +46,10 @@ public sealed unsafe class RaylibRenderBackend : IRenderBackend, IDisposable
     public RaylibRenderBackend(DisplayListRenderer displayList)
     {
         this.displayList = displayList;
+        int[] indices = [0, 1, 2, 0, 2, 3];
         fullScreenQuad.SetData(
             new[] { new Vector3(-1, -1, 0), new Vector3(1, -1, 0), new Vector3(1, 1, 0), new Vector3(-1, 1, 0) },
-            new[] { 0, 1, 2, 0, 2, 3 },
+            indices,
             null,
             new[] { new Vector2(0, 0), new Vector2(1, 0), new Vector2(1, 1), new Vector2(0, 1) });
     }
@@ -58,18 +59,18 @@ public sealed unsafe class RaylibRenderBackend : IRenderBackend, IDisposable
 
     public bool SupportsBlending(RenderTextureFormat format) => format != RenderTextureFormat.B10G11R11Float;
 
-    public void BeginFrame(int newScreenWidth, int newScreenHeight)
+    public void BeginFrame(int screenWidth, int screenHeight)
     {
-        screenWidth = newScreenWidth;
-        screenHeight = newScreenHeight;
+        this.screenWidth = screenWidth;
+        this.screenHeight = screenHeight;
         Rlgl.DrawRenderBatchActive();
     }
 
-    public void SetTarget(RenderTexture? texture, RectF viewport)
+    public void SetTarget(RenderTexture? target, RectF viewport)
     {
         Rlgl.DrawRenderBatchActive();
-        target = texture;
-        if (texture == null)
+        this.target = target;
+        if (target == null)
         {
             Rlgl.DisableFramebuffer();
             targetWidth = screenWidth;
@@ -77,7 +78,7 @@ public sealed unsafe class RaylibRenderBackend : IRenderBackend, IDisposable
         }
         else
         {
-            var gpu = TargetOf(texture);
+            var gpu = TargetOf(target);
             Rlgl.EnableFramebuffer(gpu.FramebufferId);
             targetWidth = gpu.Width;
             targetHeight = gpu.Height;

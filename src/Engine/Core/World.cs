@@ -27,6 +27,7 @@ public sealed class World : IDisposable
     private readonly List<SceneComponent> components = new();
     private readonly Dictionary<string, Action<Scene>> sceneBuilders = new(StringComparer.Ordinal);
     private readonly List<IFramePresenter> presenters = new();
+    private readonly List<Action> endings = new();
     private bool paused;
     private int nextSceneIndex;
 
@@ -104,17 +105,20 @@ public sealed class World : IDisposable
         MainContext.Pump();
 
         Phase = FramePhase.Frame;
-        foreach (var component in LiveComponents())
+        using (var live = new PooledSnapshot<SceneComponent>(components))
         {
-            if (!component.Started && component.IsActiveAndEnabled)
+            foreach (var component in live.Items)
             {
-                component.Started = true;
-                component.CallFirstFrame();
-            }
+                if (!component.Started && component.IsActiveAndEnabled)
+                {
+                    component.Started = true;
+                    component.CallFirstFrame();
+                }
 
-            if (component.IsActiveAndEnabled)
-            {
-                component.CallFrame();
+                if (component.IsActiveAndEnabled)
+                {
+                    component.CallFrame();
+                }
             }
         }
 
@@ -141,15 +145,18 @@ public sealed class World : IDisposable
         }
 
         Phase = FramePhase.Present;
-        foreach (var presenter in presenters.ToArray())
+        using (var presenting = new PooledSnapshot<IFramePresenter>(presenters))
         {
-            try
+            foreach (var presenter in presenting.Items)
             {
-                presenter.Present(this);
-            }
-            catch (Exception failure)
-            {
-                EngineLog.Exception(failure);
+                try
+                {
+                    presenter.Present(this);
+                }
+                catch (Exception failure)
+                {
+                    EngineLog.Exception(failure);
+                }
             }
         }
 
@@ -160,46 +167,6 @@ public sealed class World : IDisposable
         Phase = FramePhase.Idle;
     }
 
-    /// <summary>Moves a manual clock by <paramref name="seconds"/> and runs one frame (tests).</summary>
-    public void Step(double seconds = 1.0 / 60.0)
-    {
-        if (Time.Clock is not ManualClock manual)
-        {
-            throw new InvalidOperationException("stepping needs a world made with a manual clock");
-        }
-
-        manual.Advance(seconds);
-        RunFrame();
-    }
-
-    /// <summary>Runs <paramref name="frames"/> frames of <paramref name="secondsPerFrame"/> each (tests).</summary>
-    public void StepFrames(int frames, double secondsPerFrame = 1.0 / 60.0)
-    {
-        for (var i = 0; i < frames; i++)
-        {
-            Step(secondsPerFrame);
-        }
-    }
-
-    /// <summary>Steps frames until <paramref name="done"/> holds; fails after <paramref name="maxFrames"/>.</summary>
-    public void StepUntil(Func<bool> done, int maxFrames = 10_000, double secondsPerFrame = 1.0 / 60.0)
-    {
-        for (var i = 0; i < maxFrames; i++)
-        {
-            if (done())
-            {
-                return;
-            }
-
-            Step(secondsPerFrame);
-        }
-
-        if (!done())
-        {
-            throw new TimeoutException($"condition not met within {maxFrames} frames");
-        }
-    }
-
     public void SetPaused(bool value)
     {
         if (paused == value)
@@ -208,9 +175,44 @@ public sealed class World : IDisposable
         }
 
         paused = value;
-        foreach (var component in LiveComponents())
+        using var live = new PooledSnapshot<SceneComponent>(components);
+        foreach (var component in live.Items)
         {
             component.CallPauseChanged(value);
+        }
+    }
+
+    /// <summary>
+    /// Registers work that runs first when the world is disposed, latest registered first; used by per-world
+    /// state to stop what it started.
+    /// </summary>
+    internal void WhenEnding(Action ending)
+    {
+        lock (endings)
+        {
+            endings.Add(ending);
+        }
+    }
+
+    private void RunEndings()
+    {
+        Action[] due;
+        lock (endings)
+        {
+            due = endings.ToArray();
+            endings.Clear();
+        }
+
+        for (var i = due.Length - 1; i >= 0; i--)
+        {
+            try
+            {
+                due[i]();
+            }
+            catch (Exception failure)
+            {
+                EngineLog.Exception(failure);
+            }
         }
     }
 
@@ -329,6 +331,7 @@ public sealed class World : IDisposable
         // Waiting loads are carried out before their world goes, and no bundle outlives it, so nothing a world
         // loaded reaches the next one.
         Bundles.LoadQueue.CompleteAll();
+        RunEndings();
         foreach (var obj in objects.ToArray())
         {
             EngineObject.Destroy(obj);
@@ -353,11 +356,10 @@ public sealed class World : IDisposable
 
     internal void Keep(SceneObject obj) => obj.Scene = KeptScene;
 
-    private SceneComponent[] LiveComponents() => components.ToArray();
-
     private void ForEachActive(Action<SceneComponent> callback)
     {
-        foreach (var component in LiveComponents())
+        using var live = new PooledSnapshot<SceneComponent>(components);
+        foreach (var component in live.Items)
         {
             if (component.IsActiveAndEnabled)
             {

@@ -10,7 +10,7 @@ public readonly record struct RenderTargetId(RenderTargetKind Kind, int Property
     public static readonly RenderTargetId CameraTarget = new(RenderTargetKind.Camera, -1, null);
 
     /// <summary>No target: a full-screen draw without a source.</summary>
-    public static readonly RenderTargetId None = default;
+    public static readonly RenderTargetId None;
 
     public static RenderTargetId Of(int propertyId) => new(RenderTargetKind.Temporary, propertyId, null);
 

@@ -124,9 +124,10 @@ public static class MeshPrimitives
     public static Mesh Quad()
     {
         var mesh = new Mesh("Quad");
+        int[] indices = [0, 2, 1, 0, 3, 2];
         mesh.SetData(
             new[] { new Vector3(-0.5f, -0.5f, 0), new Vector3(0.5f, -0.5f, 0), new Vector3(0.5f, 0.5f, 0), new Vector3(-0.5f, 0.5f, 0) },
-            new[] { 0, 2, 1, 0, 3, 2 },
+            indices,
             new[] { -Vector3.UnitZ, -Vector3.UnitZ, -Vector3.UnitZ, -Vector3.UnitZ },
             new[] { new Vector2(0, 0), new Vector2(1, 0), new Vector2(1, 1), new Vector2(0, 1) });
         return mesh;

@@ -77,10 +77,10 @@ public sealed class RecordingBackend : IRenderBackend
         target = Screen;
     }
 
-    public void SetTarget(RenderTexture? texture, RectF viewport)
+    public void SetTarget(RenderTexture? target, RectF viewport)
     {
-        target = NameOf(texture);
-        ops.Add(new RecordedTarget(target, viewport));
+        this.target = NameOf(target);
+        ops.Add(new RecordedTarget(this.target, viewport));
     }
 
     public void Clear(bool color, bool depth, Color background) => ops.Add(new RecordedClear(target, color, depth, background));

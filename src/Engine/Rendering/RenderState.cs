@@ -68,7 +68,7 @@ public readonly record struct RenderState(
     CullMode Cull = CullMode.Back,
     StencilState Stencil = default)
 {
-    // Named arguments make these run the primary constructor; a bare "new()" of a record struct zeroes every field.
+    // Through the primary constructor: a bare new() would zero every field instead of taking the defaults.
     public static readonly RenderState Opaque = new(SourceBlend: BlendFactor.One);
 
     public static readonly RenderState AlphaBlended = new(BlendFactor.SrcAlpha, BlendFactor.OneMinusSrcAlpha, DepthWrite: false);

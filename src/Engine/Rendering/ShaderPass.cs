@@ -45,7 +45,7 @@ public sealed class ShaderPass
 
     public string LightMode => Tags.TryGetValue(LightModeTag, out var mode) && mode.Length > 0 ? mode : DefaultLightMode;
 
-    /// <summary>The declared keywords among <paramref name="enabled"/>, in declaration order: what picks the variant.</summary>
+    /// <summary>The declared keywords enabled on the material or globally, in declaration order: what picks the variant.</summary>
     public string VariantKey(KeywordSet material, KeywordSet global)
     {
         if (Keywords.Count == 0)

@@ -3,8 +3,10 @@ namespace Engine.Web;
 /// <summary>
 /// One GET through <see cref="HttpWebService"/>: runs on the thread pool and raises its notices there. A file
 /// address is read in one piece; a remote one streams and reports each chunk.
+/// The cancellation source is released as soon as the transfer has ended, so that callers of the interface,
+/// who never dispose it, leak nothing; a cancel after that finds nothing left to stop.
 /// </summary>
-internal sealed class HttpWebDownload : IWebDownload
+internal sealed class HttpWebDownload : IWebDownload, IDisposable
 {
     private readonly HttpWebService service;
     private readonly CancellationTokenSource cancellation = new();
@@ -16,6 +18,8 @@ internal sealed class HttpWebDownload : IWebDownload
     public event Action<WebProgress>? ProgressChanged;
 
     public event Action<WebDownloadResult>? Completed;
+
+    public long MaxBytes { get; set; } = TransferLimits.DocumentMaxBytes;
 
     public void Start(string url)
     {
@@ -45,13 +49,22 @@ internal sealed class HttpWebDownload : IWebDownload
         // Run on the pool from the first step, so that neither the connection set-up nor a file read happens on
         // the caller's thread (the main thread, in the client).
         _ = filePath != null
-            ? Task.Run(() => RunAsync(() => ReadFileAsync(filePath)))
-            : Task.Run(() => RunAsync(() => service.FetchAsync(remote!, Report, cancellation.Token)));
+            ? Task.Run(() => RunAsync(() => ReadFileAsync(filePath, MaxBytes)))
+            : Task.Run(() => RunAsync(() => service.FetchAsync(remote!, MaxBytes, Report, cancellation.Token)));
     }
 
     public void Cancel()
     {
-        cancellation.Cancel();
+        try
+        {
+            cancellation.Cancel();
+        }
+        catch (ObjectDisposedException)
+        {
+            // The transfer has ended and released its source: there is nothing to cancel.
+            return;
+        }
+
         if (Volatile.Read(ref started) == 0)
         {
             Complete(WebDownloadResult.Cancellation);
@@ -75,10 +88,19 @@ internal sealed class HttpWebDownload : IWebDownload
         }
 
         Complete(result);
+        Dispose();
     }
 
-    private async Task<byte[]> ReadFileAsync(string path)
+    public void Dispose() => cancellation.Dispose();
+
+    private async Task<byte[]> ReadFileAsync(string path, long maxBytes)
     {
+        var length = new FileInfo(path).Length;
+        if (length > maxBytes)
+        {
+            throw TransferLimits.TooLarge(length, maxBytes);
+        }
+
         var bytes = await File.ReadAllBytesAsync(path, cancellation.Token).ConfigureAwait(false);
         Report(new WebProgress(bytes.Length, bytes.Length, 100));
         return bytes;

@@ -37,17 +37,5 @@ internal sealed class PipelineRig : IDisposable
 
     public MeshRenderer AddCube(string name, Material material, Vector3 position, int layer = 0) => RenderScenes.AddCube(World, name, material, position, layer);
 
-    public void Dispose()
-    {
-        PipelineConfigExtension.ResetForTests();
-        FeatureToggle.ResetForTests();
-        PipelinePerformance.ResetForTests();
-        StageCameraView.ResetForTests();
-        ShaderList.ResetForTests();
-        PipelineRes.ResetForTests();
-        RendererFeatureLookup.s_renderFeatures.Clear();
-        PipelineClearScreen.Instance = null;
-        PipelineClearScreen.clearCam = null;
-        Client.Dispose();
-    }
+    public void Dispose() => Client.Dispose();
 }

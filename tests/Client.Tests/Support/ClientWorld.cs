@@ -1,7 +1,9 @@
 using Engine.App;
 using Engine.Core;
 using Engine.Logging;
+using Engine.Native;
 using Engine.Time;
+using Native.Simulated;
 using Orvane;
 
 namespace Client.Tests.Support;
@@ -12,22 +14,21 @@ namespace Client.Tests.Support;
 /// </summary>
 public sealed class ClientWorld : IDisposable
 {
+    private readonly bool withScheduler;
+
     public ClientWorld(DateTime? localNow = null, bool withScheduler = true)
     {
         Root = Directory.CreateTempSubdirectory("client-test-").FullName;
         Clock = new ManualClock(localNow ?? new DateTime(2024, 3, 5, 9, 5, 7));
         Environment = new AppEnvironment(Path.Combine(Root, "package"), Path.Combine(Root, "data"));
         Directory.CreateDirectory(Environment.StreamingFolder);
+        SimulatedPackage.Describe(Environment.Device);
         EngineLog.ClearSubscribers();
         EngineLog.EchoToConsole = false;
-        World = World.Create(Environment, Clock);
+        this.withScheduler = withScheduler;
+        Start();
         QsDebuger.ResetState();
         EngineLog.MessageLogged += QsDebuger.OnSystemLog;
-        StartupObject = new SceneObject("Startup");
-        if (withScheduler)
-        {
-            Scheduler = StartupObject.AddComponent<QsCoroutineManager>();
-        }
     }
 
     public string Root { get; }
@@ -36,13 +37,23 @@ public sealed class ClientWorld : IDisposable
 
     public AppEnvironment Environment { get; }
 
-    public World World { get; }
+    public World World { get; private set; } = null!;
 
-    public SceneObject StartupObject { get; }
+    public SceneObject StartupObject { get; private set; } = null!;
 
-    public QsCoroutineManager? Scheduler { get; }
+    public QsCoroutineManager? Scheduler { get; private set; }
 
     public string WritableFolder => Environment.WritableFolder;
+
+    private void Start()
+    {
+        World = World.Create(Environment, Clock);
+
+        // Made when the client first calls native code, so that a test may choose the platform until then.
+        NativeSide.MakeWith(World, SimulatedNativeSide.Maker);
+        StartupObject = new SceneObject("Startup");
+        Scheduler = withScheduler ? StartupObject.AddComponent<QsCoroutineManager>() : null;
+    }
 
     /// <summary>Lines queued for the debug console so far, oldest first.</summary>
     public List<string> ConsoleLines()
@@ -51,11 +62,24 @@ public sealed class ClientWorld : IDisposable
         return QsDebuger.logInfoList.Select(static l => l.msg).ToList();
     }
 
+    /// <summary>
+    /// A new launch on the same device: a new world over the same folders and clock, so the client's state
+    /// starts afresh while files and saved settings stay. The console's lines so far are kept.
+    /// </summary>
+    public void Restart()
+    {
+        World.Dispose();
+        Start();
+    }
+
     public void Dispose()
     {
         QsDebuger.ResetState();
         EngineLog.ClearSubscribers();
         World.Dispose();
+
+        // Pack files are opened once per process and shared; this world's temporary packs are let go with it.
+        BibEncryptFileStream.CloseSharedFiles();
         try
         {
             Directory.Delete(Root, recursive: true);

@@ -1,6 +1,7 @@
 using System.Collections.Concurrent;
 using ContentServer;
 using Engine.Web;
+using TestSupport;
 using TestSupport.Web;
 
 namespace Engine.Tests.Web;
@@ -12,9 +13,13 @@ public sealed class HttpWebDownloadTests : IDisposable
 
     private readonly SteppedTimeProvider time = new();
     private readonly HttpWebService service;
-    private readonly LoopbackSite site = LoopbackSite.Start();
+    private readonly LoopbackSite site;
 
-    public HttpWebDownloadTests() => service = new HttpWebService(TimeSpan.FromSeconds(30), time);
+    public HttpWebDownloadTests()
+    {
+        service = new HttpWebService(TimeSpan.FromSeconds(30), time);
+        site = LoopbackSite.Start(time);
+    }
 
     public void Dispose()
     {
@@ -47,6 +52,7 @@ public sealed class HttpWebDownloadTests : IDisposable
         { "not found", Fault.Status(404, "没有这个文件"), "404" },
         { "server error", Fault.Status(500, "boom"), "500" },
         { "cut short", Fault.CutShort(1000), "" },
+        { "redirect loop", Fault.RedirectLoop(), "302" },
     };
 
     [Theory]
@@ -89,33 +95,105 @@ public sealed class HttpWebDownloadTests : IDisposable
     public async Task Every_arrival_restarts_the_no_data_wait()
     {
         var body = site.Serve(File, 12);
-        site.Server.SetFault(File, Fault.Trickle(3, TimeSpan.FromMilliseconds(20)));
-        var transfer = new Transfer(service);
+        // Four pieces of 3 bytes with 20 s of silence after each but the last, on the same stepped time as the
+        // client's 30 s no-data wait: 60 s in all, never 30 s without data. Without the rate floor, which a body
+        // this slow would meet first.
+        site.Server.SetFault(File, Fault.Trickle(3, TimeSpan.FromSeconds(20)));
+        using var noFloor = new HttpWebService(TimeSpan.FromSeconds(30), time, minBytesPerSecond: 0);
+        var transfer = new Transfer(noFloor);
         transfer.Start(site.Url(File));
 
-        // 20 s of silence after each arrival (the pieces may come together on a busy machine, so the clock
-        // moves once per arrival seen, never twice for one): never 30 s without data.
-        long seen = 0;
         var silences = 0;
-        while (!transfer.Done.Task.IsCompleted)
+        while (true)
         {
-            await WaitUntilAsync(() => transfer.Progress.LastOrDefault().BytesReceived > seen || transfer.Done.Task.IsCompleted);
-            seen = transfer.Progress.LastOrDefault().BytesReceived;
-            if (seen < body.Length)
-            {
-                time.Advance(TimeSpan.FromSeconds(20));
-                silences++;
-            }
-            else
+            // Step only once the transfer has the piece (its wait restarted) and the server has armed its pause.
+            var sent = 3 * (silences + 1);
+            await WaitUntilAsync(() => transfer.Done.Task.IsCompleted
+                || (transfer.Progress.LastOrDefault().BytesReceived >= sent && time.ArmedTimers >= 2));
+            if (transfer.Done.Task.IsCompleted)
             {
                 break;
             }
+
+            time.Advance(TimeSpan.FromSeconds(20));
+            silences++;
         }
 
         var result = await transfer.Done.Task.WaitAsync(Patience);
         Assert.Null(result.Error);
         Assert.Equal(body, result.Bytes);
-        Assert.True(silences > 0);
+        Assert.Equal(3, silences);
+    }
+
+    public static TheoryData<string, Fault?, int> OverTheCap => new()
+    {
+        { "endless body", Fault.EndlessBody(), 100_000 },
+        { "declared length far over the cap", Fault.HugeLength(1L << 40), 100_000 },
+        { "one byte over the cap", null, 100_001 },
+    };
+
+    [Theory]
+    [MemberData(nameof(OverTheCap))]
+    public async Task A_body_over_its_cap_fails_the_transfer(string name, Fault? fault, int bodyLength)
+    {
+        site.Serve(File, bodyLength);
+        if (fault != null)
+        {
+            site.Server.SetFault(File, fault);
+        }
+
+        var transfer = new Transfer(service);
+        transfer.Download.MaxBytes = 100_000;
+        var result = await transfer.RunAsync(site.Url(File));
+
+        var error = Assert.IsType<InvalidDataException>(result.Error);
+        Assert.Contains("exceeds the limit of 100000 bytes", error.Message, StringComparison.Ordinal);
+        Assert.True(result.Bytes == null, name);
+    }
+
+    [Fact]
+    public async Task A_body_of_exactly_its_cap_arrives_and_the_default_cap_is_the_document_limit()
+    {
+        var body = site.Serve(File, 100_000);
+        var transfer = new Transfer(service);
+        transfer.Download.MaxBytes = 100_000;
+
+        var result = await transfer.RunAsync(site.Url(File));
+
+        Assert.Equal(body, result.Bytes);
+        Assert.Equal(TransferLimits.DocumentMaxBytes, service.CreateDownload().MaxBytes);
+    }
+
+    [Fact]
+    public async Task A_trickle_below_the_minimum_rate_fails_once_a_window_has_passed()
+    {
+        site.Serve(File, 600);
+        site.Server.SetFault(File, Fault.Trickle(1, TimeSpan.FromSeconds(4)));
+        var transfer = new Transfer(service);
+        transfer.Start(site.Url(File));
+
+        // One byte every 4 s of stepped time: data keeps coming, so the no-data wait never ends the transfer; the
+        // rate floor does, at the first arrival after 30 s. Each step waits until the transfer has the byte and
+        // the server has armed its pause.
+        var steps = 0;
+        while (steps < 20)
+        {
+            var sent = steps + 1;
+            await WaitUntilAsync(() => transfer.Done.Task.IsCompleted
+                || (transfer.Progress.LastOrDefault().BytesReceived >= sent && time.ArmedTimers >= 2));
+            if (transfer.Done.Task.IsCompleted)
+            {
+                break;
+            }
+
+            time.Advance(TimeSpan.FromSeconds(4));
+            steps++;
+        }
+
+        var result = await transfer.Done.Task.WaitAsync(Patience);
+        var stall = Assert.IsType<TimeoutException>(result.Error);
+        Assert.Equal("fewer than 1024 bytes a second over 30 s", stall.Message);
+        Assert.InRange(steps, 8, 10);
     }
 
     [Fact]
@@ -238,13 +316,11 @@ public sealed class HttpWebDownloadTests : IDisposable
         Assert.Equal(100, HttpWebService.PercentOf(2000, 1000));
     }
 
-    private static async Task WaitUntilAsync(Func<bool> condition)
+    /// <summary>Waits for the transfer's or the server's threads to reach a state; the patience only bounds a failure.</summary>
+    private static Task WaitUntilAsync(Func<bool> condition)
     {
-        using var giveUp = new CancellationTokenSource(Patience);
-        while (!condition())
-        {
-            await Task.Delay(5, giveUp.Token);
-        }
+        Assert.True(SpinWait.SpinUntil(condition, Patience), "the awaited state never came");
+        return Task.CompletedTask;
     }
 
     /// <summary>One download with its notices collected.</summary>

@@ -1,4 +1,4 @@
-using Client.Tests.Support;
+using Native.Simulated;
 using Engine.App;
 using Engine.Core;
 using Engine.Logging;
@@ -18,20 +18,20 @@ internal sealed class LaunchRig : IDisposable
 {
     private readonly HeadlessDesktop desktop;
 
-    public LaunchRig(RuntimePlatform platform = RuntimePlatform.Android, string? dataFolder = null)
+    /// <summary>A rig for <paramref name="platform"/> and <paramref name="dataFolder"/>, served its copy of the sample content or routed to <paramref name="contentUrl"/>, a content server of the test's own.</summary>
+    public LaunchRig(RuntimePlatform platform = RuntimePlatform.Android, string? dataFolder = null, string? contentUrl = null)
     {
         Root = Directory.CreateTempSubdirectory("launch-").FullName;
         Content = Path.Combine(Root, "cdn");
         HeadlessDesktop.CopySampleContent(Content);
         DataFolder = dataFolder ?? Path.Combine(Root, "data");
 
-        ClientState.ResetForTests();
         Engine.HotUpdate.ModuleLoader.ResetRecords();
         EngineLog.ClearSubscribers();
         EngineLog.EchoToConsole = false;
         QsDebuger.ResetState();
         Clock = new ManualClock(new DateTime(2026, 12, 31, 9, 0, 0));
-        desktop = new HeadlessDesktop(Content, DataFolder, platform, Clock);
+        desktop = new HeadlessDesktop(Content, DataFolder, platform, Clock, contentUrl);
 
         // The loader's own time-out counts engine seconds, which the rig steps far faster than transfers move.
         QsWWWLoader.Singleton.TimeOut = float.PositiveInfinity;
@@ -52,7 +52,7 @@ internal sealed class LaunchRig : IDisposable
 
     public ContentServer.LoopbackContentServer Server => desktop.Server;
 
-    public NativeSide Native => NativeSide.For(World);
+    public SimulatedNativeSide Native => SimulatedNativeSide.Of(World);
 
     /// <summary>The client's log lines so far, as its console would show them.</summary>
     public IReadOnlyList<string> Lines
@@ -130,7 +130,9 @@ internal sealed class LaunchRig : IDisposable
         desktop.Dispose();
         QsDebuger.ResetState();
         EngineLog.ClearSubscribers();
-        ClientState.ResetForTests();
+
+        // Pack files are opened once per process and shared; this launch's packs are let go with its folders.
+        BibEncryptFileStream.CloseSharedFiles();
         try
         {
             Directory.Delete(Root, recursive: true);

@@ -37,6 +37,12 @@ public sealed class ContentFaultTests : IDisposable
         { "shader without passes", f => f.With("shaders/s.shader.json", "{\"passes\": []}").Bundle("a", "[{\"name\":\"S\",\"kind\":\"shader\",\"description\":\"shaders/s.shader.json\"}]"), "lists no passes" },
         { "shader source missing", f => f.With("shaders/s.shader.json", "{\"passes\": [{\"name\":\"P\",\"vertexFile\":\"v.vert\",\"fragmentFile\":\"f.frag\"}]}").Bundle("a", "[{\"name\":\"S\",\"kind\":\"shader\",\"description\":\"shaders/s.shader.json\"}]"), "GLSL file 'v.vert' does not exist" },
         { "shader state unknown", f => f.With("shaders/v.vert", "void main(){}").With("shaders/s.shader.json", "{\"passes\": [{\"name\":\"P\",\"state\":{\"cull\":\"Sideways\"},\"vertexFile\":\"v.vert\",\"fragmentFile\":\"v.vert\"}]}").Bundle("a", "[{\"name\":\"S\",\"kind\":\"shader\",\"description\":\"shaders/s.shader.json\"}]"), "shader 'S': 'Sideways' is no CullMode" },
+        { "sound without source", f => f.Bundle("a", "[{\"name\":\"s\",\"kind\":\"audio\"}]"), "needs a 'tone', a 'noise' or a 'file'" },
+        { "unknown tone shape", f => f.Bundle("a", "[{\"name\":\"s\",\"kind\":\"audio\",\"tone\":{\"shape\":\"wobble\"}}]"), "unknown tone shape 'wobble'" },
+        { "endless sound", f => f.Bundle("a", "[{\"name\":\"s\",\"kind\":\"audio\",\"noise\":{\"seconds\":3600}}]"), "out of range" },
+        { "sound file not a sound", f => f.With("s.wav", "plain text").Bundle("a", "[{\"name\":\"s\",\"kind\":\"audio\",\"file\":\"s.wav\"}]"), "neither WAV nor Ogg Vorbis" },
+        { "unknown mixer effect", f => f.Bundle("a", "[{\"name\":\"g\",\"kind\":\"mixerGroup\",\"effects\":[{\"kind\":\"reverb\"}]}]"), "unknown mixer effect 'reverb'" },
+        { "exposed setting missing", f => f.Bundle("a", "[{\"name\":\"g\",\"kind\":\"mixerGroup\",\"effects\":[{\"kind\":\"pitch-shift\",\"exposed\":{\"speed\":\"P\"}}]}]"), "no setting 'speed' to expose" },
         { "bad language name", f => f.With("content.json", "{\"languages\":[\"../up\"]}"), "'../up' is no language folder name" },
     };
 

@@ -23,15 +23,28 @@ namespace Orvane
             public bool useCache;
             public string? version;
             public bool use3w;
+            public long maxBytes;
         }
 
         /// <summary>How long a worker with nothing to do stays, so that bursts of requests do not start new tasks.</summary>
         private const float WorkerIdleSeconds = 30f;
 
-        private static QsWWWLoader? instance;
+        private static readonly PerWorld<QsWWWLoader?> instanceSlot = new();
+
+        private static QsWWWLoader? instance
+        {
+            get => instanceSlot.Value;
+            set => instanceSlot.Value = value;
+        }
 
         /// <summary>Transport of each new request: false for <see cref="QsWWWNet"/>, true for the engine's web download.</summary>
-        public static bool UseWWW;
+        private static readonly PerWorld<bool> UseWWWSlot = new();
+
+        public static bool UseWWW
+        {
+            get => UseWWWSlot.Value;
+            set => UseWWWSlot.Value = value;
+        }
 
         /// <summary>Largest body that is stored in the cache.</summary>
         public long CacheFileMaxSize = 1048576;
@@ -66,13 +79,6 @@ namespace Orvane
         public static QsWWWLoader Singleton =>
             instance ??= new QsWWWLoader(World.Current.Environment.WritableFolder, WebAccess.Service);
 
-        /// <summary>Forgets the loader, so that the next use makes a new one for the current world (tests).</summary>
-        internal static void ResetSingleton()
-        {
-            instance = null;
-            UseWWW = false;
-        }
-
         /// <summary>Workers running (tests).</summary>
         internal int RunningWorkers => corNowNum;
 
@@ -84,9 +90,11 @@ namespace Orvane
         /// <paramref name="onUpdate"/> (path, progress 0 to 1, 0); <paramref name="version"/> goes out as the
         /// query and keys the cache; <paramref name="fromCache"/> lets the cache answer; <paramref name="priority"/>
         /// puts the path at the front of the queue. A path already pending gains the callers' callbacks instead.
+        /// A body longer than <paramref name="maxBytes"/> (the listed size of a file; the document cap when nobody
+        /// lists one) fails the request as a transport error does.
         /// </summary>
         public void Download(string path, Action<string, bool, byte[]?>? callback, Action<string, float, ulong>? onUpdate,
-            string? version = null, bool fromCache = false, bool priority = false)
+            string? version = null, bool fromCache = false, bool priority = false, long maxBytes = TransferLimits.DocumentMaxBytes)
         {
             // A missing path fails like any address that cannot be fetched, through the callbacks.
             path ??= string.Empty;
@@ -110,6 +118,7 @@ namespace Orvane
                 useCache = fromCache,
                 version = version,
                 use3w = UseWWW,
+                maxBytes = maxBytes,
             };
             if (priority)
             {

@@ -1,4 +1,5 @@
 using System.Text;
+using Engine.Core;
 using Engine.Json;
 using Engine.Time;
 
@@ -20,7 +21,13 @@ namespace Orvane.Basic
         private const int LoadedSizeFrames = 5;
         private const string ListName = "the background file list";
 
-        private static QsBackFileList? _insBack;
+        private static readonly PerWorld<QsBackFileList?> _insBackSlot = new(end: static list => list?.CancelPending());
+
+        private static QsBackFileList? _insBack
+        {
+            get => _insBackSlot.Value;
+            set => _insBackSlot.Value = value;
+        }
 
         private JNode? fileJsonArr;
         private long cachedTotalSize = -1;
@@ -55,7 +62,7 @@ namespace Orvane.Basic
         public override void Download() =>
             QsWWWLoader.Singleton.Download(getParamUrl() + "?" + TickVersion(), onDataLoaded, null);
 
-        public override void onDataLoaded(string url, bool success, byte[]? data)
+        public override void onDataLoaded(string path, bool success, byte[]? data)
         {
             Loaded = false;
             if ((!success || data == null) && !AllUrlTried())
@@ -79,7 +86,7 @@ namespace Orvane.Basic
                 return;
             }
 
-            QsDebuger.Err("偷跑列表下载失败，请检查网络链接", UrlText.ForLog(url));
+            QsDebuger.Err("偷跑列表下载失败，请检查网络链接", UrlText.ForLog(path));
             QsCoroutineManager.Singleton?.delayedCall(ListRetrySeconds, ReDownload);
         }
 
@@ -228,17 +235,6 @@ namespace Orvane.Basic
                 levelSizeMap[record.priority] = levelSizeMap.GetValueOrDefault(record.priority) + record.size;
                 fileInfoList.Add(record);
             }
-        }
-
-        /// <summary>Forgets the instance and its pending calls (tests).</summary>
-        internal static void ResetForTests()
-        {
-            if (_insBack != null)
-            {
-                _insBack.CancelPending();
-            }
-
-            _insBack = null;
         }
     }
 }

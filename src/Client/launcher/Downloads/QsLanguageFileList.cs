@@ -1,4 +1,5 @@
 using System.Globalization;
+using Engine.Core;
 
 namespace Orvane.Basic
 {
@@ -11,7 +12,13 @@ namespace Orvane.Basic
     /// </summary>
     public sealed class QsLanguageFileList
     {
-        private static QsLanguageFileList? _inst;
+        private static readonly PerWorld<QsLanguageFileList?> _instSlot = new();
+
+        private static QsLanguageFileList? _inst
+        {
+            get => _instSlot.Value;
+            set => _instSlot.Value = value;
+        }
 
         private int backStartIdx;
         private string cachedLanguage = string.Empty;
@@ -30,14 +37,11 @@ namespace Orvane.Basic
         /// <summary>Check fetched files against their MD5.</summary>
         public bool CompareMD5 = true;
 
-        /// <summary>The forced list's records of a language; null while no forced list is loaded.</summary>
-        internal static Func<string, List<QsFileInfo>?> ForcedRecords { get; set; } = DefaultForcedRecords;
-
         /// <summary>Bytes that <see cref="Download"/> would fetch for the language.</summary>
         public long ServerLanguageResSize(string language, bool includeBackRes = false)
         {
             long size = 0;
-            foreach (var record in ForcedRecords(language) ?? new List<QsFileInfo>())
+            foreach (var record in QsForceFileList.Singleton.GetToDownloadLanguageFileList(language) ?? new List<QsFileInfo>())
             {
                 size += IsCurrentForced(record) ? 0 : record.size;
             }
@@ -71,7 +75,7 @@ namespace Orvane.Basic
                 return false;
             }
 
-            AddRecords(ForcedRecords(language), config.ForceDownloadUrlList[0]);
+            AddRecords(QsForceFileList.Singleton.GetToDownloadLanguageFileList(language), config.ForceDownloadUrlList[0]);
             backStartIdx = toDownloadList.Count;
             if (includeBackRes && config.BackDownloadUrlList.Count > 0)
             {
@@ -86,15 +90,6 @@ namespace Orvane.Basic
             Begin();
             return true;
         }
-
-        /// <summary>Forgets the instance (tests).</summary>
-        internal static void ResetForTests()
-        {
-            _inst = null;
-            ForcedRecords = DefaultForcedRecords;
-        }
-
-        private static List<QsFileInfo>? DefaultForcedRecords(string language) => QsForceFileList.Singleton.GetToDownloadLanguageFileList(language);
 
         private void AddRecords(List<QsFileInfo>? records, string mirror)
         {
@@ -118,7 +113,7 @@ namespace Orvane.Basic
             countLoaded = 0;
             countFailed = 0;
             completed = false;
-            var requests = new List<(string Url, string Version)>();
+            var requests = new List<(string Url, string Version, long Cap)>();
             for (var i = 0; i < fileInfoList.Count; i++)
             {
                 var record = fileInfoList[i];
@@ -136,14 +131,14 @@ namespace Orvane.Basic
                 }
                 else
                 {
-                    requests.Add((toDownloadList[i], IsForced(i) ? record.md5! : record.version.ToString(CultureInfo.InvariantCulture)));
+                    requests.Add((toDownloadList[i], IsForced(i) ? record.md5! : record.version.ToString(CultureInfo.InvariantCulture), record.DownloadCap));
                 }
             }
 
             // Requested after counting, so an answer that comes at once cannot complete before every record is counted.
-            foreach (var (url, version) in requests)
+            foreach (var (url, version, cap) in requests)
             {
-                QsWWWLoader.Singleton.Download(url, onDownloadedFile, null, version);
+                QsWWWLoader.Singleton.Download(url, onDownloadedFile, null, version, maxBytes: cap);
             }
 
             checkComplete();

@@ -13,6 +13,9 @@ namespace Orvane.Basic
         private const float RecordRewriteSeconds = 5f;
 
         private readonly Dictionary<string, bool> failedMD5Dic = new();
+
+        // Stored files are flushed on a worker, and the progress record that names them is written after them.
+        private readonly Engine.Files.GroupCommit storedFiles = new();
         private long failedDelayId;
         private int filesFailedNum;
         private bool hasFailedFile;
@@ -76,19 +79,19 @@ namespace Orvane.Basic
                 var folderBase = mirror.Replace("{0}", record.version.ToString(CultureInfo.InvariantCulture), StringComparison.Ordinal);
                 var url = QsPathUtil.GetServerPath(folderBase, FullName(record));
                 filePathDic[url] = record;
-                QsWWWLoader.Singleton.Download(url, onFileDownloaded, onDataProgress, record.md5);
+                QsWWWLoader.Singleton.Download(url, onFileDownloaded, onDataProgress, record.md5, maxBytes: record.DownloadCap);
             }
 
             checkIfComplete();
         }
 
-        public override void onDataProgress(string url, float progress, ulong loadedBytes)
+        public override void onDataProgress(string path, float progress, ulong loadedBytes)
         {
             lastProgressTime = Now;
             var partial = 0;
-            if (filePathDic.TryGetValue(url, out var record))
+            if (filePathDic.TryGetValue(path, out var record))
             {
-                loadingSizeDic[url] = (int)(record.size * progress);
+                loadingSizeDic[path] = (int)(record.size * progress);
                 partial = loadingSizeDic.Values.Sum();
             }
 
@@ -135,7 +138,7 @@ namespace Orvane.Basic
 
                     failedMD5Dic[url] = true;
                     var fresh = record.md5 + World.Current.Time.Clock.LocalNow.Ticks.ToString(CultureInfo.InvariantCulture);
-                    QsWWWLoader.Singleton.Download(url, onFileDownloaded, onDataProgress, fresh);
+                    QsWWWLoader.Singleton.Download(url, onFileDownloaded, onDataProgress, fresh, maxBytes: record.DownloadCap);
                     return;
                 }
             }
@@ -146,12 +149,14 @@ namespace Orvane.Basic
                 Directory.CreateDirectory(Path.GetDirectoryName(path)!);
                 if (full.EndsWith(QsPathUtil.abSuffix, StringComparison.Ordinal))
                 {
-                    ScrambledBundleFile.Write(path, data);
+                    ScrambledBundleFile.Write(path, data, flushToDisk: false);
                 }
                 else
                 {
-                    Engine.Files.AtomicFile.WriteAllBytes(path, data);
+                    Engine.Files.AtomicFile.WriteAllBytes(path, data, flushToDisk: false);
                 }
+
+                storedFiles.Flush(path);
             }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException)
             {
@@ -210,12 +215,18 @@ namespace Orvane.Basic
                     if (Now - lastWroteTime > RecordRewriteSeconds)
                     {
                         lastWroteTime = Now;
-                        BinaryJson.SaveToFile(jsonTmp!, tmpLoadedPath);
+                        storedFiles.ThrowIfFailed();
+                        var record = BinaryJson.ToBytes(jsonTmp!);
+                        var recordPath = tmpLoadedPath;
+                        storedFiles.Then(() => Engine.Files.AtomicFile.WriteAllBytes(recordPath, record));
                     }
 
                     return;
                 }
 
+                // The end records every file as in place; they must be on disk first, as must the last progress
+                // record, which the end deletes.
+                storedFiles.WaitForAll();
                 RecordDeliveredFiles();
                 QsForceManager.Singleton.UpdateEnd();
                 BinaryJson.SaveToFile(jsonForceUpdated!, QsPathUtil.ForceFileListOutPath);
@@ -248,6 +259,13 @@ namespace Orvane.Basic
             {
                 foreach (var (full, node) in jsonNew!.Members.ToList())
                 {
+                    // The size of the file as it stands goes into "force.conf" too, so that a later start can tell
+                    // a file cut short or lost on disk and fetch it again.
+                    if (ForcedFileOnDisk.DataLength(full) is { } size)
+                    {
+                        node["size"] = size;
+                    }
+
                     QsForceManager.Singleton.AddUpdateFile(full, node["ver"].AsInt);
                     jsonForceUpdated![full] = node;
                 }

@@ -12,7 +12,13 @@ namespace Orvane
     /// </summary>
     public sealed class QsStartupManager
     {
-        private static QsStartupManager? instance;
+        private static readonly PerWorld<QsStartupManager?> instanceSlot = new();
+
+        private static QsStartupManager? instance
+        {
+            get => instanceSlot.Value;
+            set => instanceSlot.Value = value;
+        }
 
         private Action? callBack;
         private int flagTotal;
@@ -30,7 +36,7 @@ namespace Orvane
             QsChannelManager.Init();
             QsLanguageConfig.LoadLanguage();
             QsSdkIOSCaller.nh_GoodSoon(5);
-            LaunchSeams.CreateViews();
+            ClientServices.Current.Views.CreateViews();
             callBack = callback;
 
             var localConfig = QsLocalConfig.Singleton;
@@ -59,7 +65,7 @@ namespace Orvane
             QsLaunchFlowRecord.Record(FlowEvent.CheckAppUpdate);
             QsWWWLoader.Singleton.UseCache = false;
             QsVersionConfig.Singleton.SetupUrl(localConfig.ConfigUrlList);
-            LaunchSeams.VersionConfigChecker().SetupUrl(localConfig.ConfigUrlList);
+            QsVersionConfigChecker.Singleton.SetupUrl(localConfig.ConfigUrlList);
             QsVersionConfig.Singleton.CheckDownload(chooseLanguage, false);
         }
 
@@ -103,7 +109,7 @@ namespace Orvane
                 RememberUpdateLanguage(config.ForceLanguage);
             }
 
-            Prepare(LaunchSeams.AppUpdater(), config.AppVersion, config.AppUrlList);
+            Prepare(QsApplicationUpdater.Singleton, config.AppVersion, config.AppUrlList);
             QsSdkIOSCaller.nh_GoodSoon(7);
 
             var forceFiles = QsForceFileList.Singleton;
@@ -111,14 +117,15 @@ namespace Orvane
             Prepare(forceFiles, config.ForceResVersion, config.ForceResUrlList);
             forceFiles.SetDownloadUrl(config.ForceDownloadUrlList);
 
-            Prepare(LaunchSeams.ServerList(), config.ServerListVersion, config.ServerListUrlList);
-            var backFiles = LaunchSeams.BackFileList();
+            Prepare(QsServerList.Singleton, config.ServerListVersion, config.ServerListUrlList);
+            var backFiles = QsBackFileList.Singleton;
             Prepare(backFiles, config.BackResVersion, config.BackResUrlList);
-            LaunchSeams.ConfigureBackDownloads(config.BackDownloadType, config.BackDownloadUrlList);
-            Prepare(LaunchSeams.Notice(), config.NoticeVersion, config.NoticeUrlList);
-            LaunchSeams.MaintainNotice().SetupUrl(config.MaintainNoticeUrlList);
-            Prepare(LaunchSeams.HistoryServer(), -1, config.LoginUrlList);
-            var marker = LaunchSeams.SpecialMarker();
+            backFiles.downloadType = config.BackDownloadType;
+            backFiles.SetDownloadUrl(config.BackDownloadUrlList);
+            Prepare(QsNotice.Singleton, config.NoticeVersion, config.NoticeUrlList);
+            QsMaintainNotice.Singleton.SetupUrl(config.MaintainNoticeUrlList);
+            Prepare(HistoryServer.Singleton, -1, config.LoginUrlList);
+            var marker = QsSpecialMarker.Singleton;
             Prepare(marker, -1, config.MarkUrlList);
 
             flagNow = 0;
@@ -133,7 +140,7 @@ namespace Orvane
             }
 
             QsLaunchFlowRecord.Record(FlowEvent.CheckAppUpdate);
-            LaunchSeams.AppUpdater().CheckDownload(onAppMarkEnd, false);
+            QsApplicationUpdater.Singleton.CheckDownload(onAppMarkEnd, false);
         }
 
         private void onAppMarkEnd()
@@ -175,6 +182,10 @@ namespace Orvane
 
             QsPathUtil.InitPath();
             QsLaunchFlowRecord.Record(FlowEvent.CheckResUpdate);
+
+            // The records are held to the disk before the check: a forced file found damaged loses its record and
+            // lowers the local forced version, so this very check fetches it again.
+            QsABManager.Singleton.UpdateForceFile();
             QsForceFileList.Singleton.CheckUpdate(QsLocalConfig.Singleton.LocalForceResVersion, onStartupEnd);
         }
 
@@ -197,12 +208,12 @@ namespace Orvane
             var other = config.OtherJson;
             if (other == null || !other["serverDelay"].AsBool)
             {
-                LaunchSeams.ServerList().CheckDownload(null, true);
+                QsServerList.Singleton.CheckDownload(null, true);
             }
 
             if (other == null || !other["noticeDelay"].AsBool)
             {
-                LaunchSeams.Notice().CheckDownload(null, true);
+                QsNotice.Singleton.CheckDownload(null, true);
             }
 
             QsStartupTip.Singleton.ClearView();
@@ -249,7 +260,5 @@ namespace Orvane
             downloader.SetClear(version);
             downloader.SetupUrl(urls);
         }
-
-        internal static void ResetForTests() => instance = null;
     }
 }

@@ -1,5 +1,4 @@
 using System.Globalization;
-using System.Text;
 using Engine.Core;
 using Engine.Json;
 using Engine.Logging;
@@ -15,7 +14,14 @@ namespace Orvane.Basic
     {
         private static readonly TimeSpan FreshFor = TimeSpan.FromSeconds(10);
 
-        private static QsMaintainNotice? instance;
+        private static readonly PerWorld<QsMaintainNotice?> instanceSlot = new();
+
+        private static QsMaintainNotice? instance
+        {
+            get => instanceSlot.Value;
+            set => instanceSlot.Value = value;
+        }
+
         private JNode? maintainJson;
         private long noticeStartTick;
         private long noticeEndTick;
@@ -64,15 +70,14 @@ namespace Orvane.Basic
 
         public override void onDataLoaded(string path, bool success, byte[]? data)
         {
-            base.onDataLoaded(path, success, data);
-            if (!Loaded)
+            if (!EndTextPass(success, data, out var text))
             {
                 return;
             }
 
-            if (success && data != null)
+            if (text != null)
             {
-                Content = Encoding.UTF8.GetString(data);
+                Content = text;
                 EngineLog.Info("MaintainNotice: " + Content);
                 ReadDocument(Content);
             }
@@ -115,7 +120,5 @@ namespace Orvane.Basic
         /// <summary>A tick count given as a number or a decimal text; 0 when it is no integer.</summary>
         private static long TicksOf(JNode node) =>
             long.TryParse(node.AsString, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out var ticks) ? ticks : 0;
-
-        internal static void ResetForTests() => instance = null;
     }
 }

@@ -1,5 +1,5 @@
 using System.Globalization;
-using System.Text;
+using Engine.Core;
 using Engine.Logging;
 
 namespace Orvane.Basic
@@ -10,7 +10,13 @@ namespace Orvane.Basic
     /// </summary>
     public sealed class QsNotice : QsBaseDownloader
     {
-        private static QsNotice? instance;
+        private static readonly PerWorld<QsNotice?> instanceSlot = new();
+
+        private static QsNotice? instance
+        {
+            get => instanceSlot.Value;
+            set => instanceSlot.Value = value;
+        }
 
         public static QsNotice Singleton => instance ??= new QsNotice();
 
@@ -42,15 +48,14 @@ namespace Orvane.Basic
 
         public override void onDataLoaded(string path, bool success, byte[]? data)
         {
-            base.onDataLoaded(path, success, data);
-            if (!Loaded)
+            if (!EndTextPass(success, data, out var text))
             {
                 return;
             }
 
-            if (success && data != null)
+            if (text != null)
             {
-                Content = Encoding.UTF8.GetString(data);
+                Content = text;
                 EngineLog.Info("Notice: " + Content);
             }
             else
@@ -61,7 +66,5 @@ namespace Orvane.Basic
             loadCallback?.Invoke();
             GED.ED.dispatchEvent((int)BaseEventID.NoticeLoaded);
         }
-
-        internal static void ResetForTests() => instance = null;
     }
 }

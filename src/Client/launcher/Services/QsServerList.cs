@@ -1,5 +1,4 @@
 using System.Globalization;
-using System.Text;
 using Engine.Core;
 using Engine.Json;
 using Engine.Logging;
@@ -19,7 +18,14 @@ namespace Orvane.Basic
         private const int NoSavedServer = -456789;
         private const float RetrySeconds = 3f;
 
-        private static QsServerList? instance;
+        private static readonly PerWorld<QsServerList?> instanceSlot = new();
+
+        private static QsServerList? instance
+        {
+            get => instanceSlot.Value;
+            set => instanceSlot.Value = value;
+        }
+
         private Server? selServer;
 
         public static QsServerList Singleton => instance ??= new QsServerList();
@@ -87,24 +93,26 @@ namespace Orvane.Basic
 
         public override void onDataLoaded(string path, bool success, byte[]? data)
         {
-            base.onDataLoaded(path, success, data);
-            if (!Loaded)
+            if (!EndTextPass(success, data, out var text))
             {
                 return;
             }
 
-            if (!success || data == null)
+            // A body that is not a server list (wrong bytes, another document) is a failed download like a lost
+            // one: reporting it as the list would announce no servers and never try again.
+            JNode? document = null;
+            if (text == null || (text.Length > 0 && !TryReadList(text, out document)))
             {
                 QsDebuger.Err("服务器列表下载失败，重新下载 3秒");
                 QsCoroutineManager.Singleton?.delayedCall(RetrySeconds, ReDownload);
                 return;
             }
 
-            Content = Encoding.UTF8.GetString(data);
-            if (Content.Length > 0)
+            Content = text;
+            if (document != null)
             {
                 QsDebuger.Log("服务器列表下载成功", Content);
-                Rebuild(Content);
+                Rebuild(document);
             }
 
             loadCallback?.Invoke();
@@ -179,18 +187,26 @@ namespace Orvane.Basic
         private IEnumerable<Server> AllServers() => GroupList?.SelectMany(static g => g.servers) ?? Enumerable.Empty<Server>();
 
         /// <summary>Rebuilds the lists from a document; a text that is not a JSON object leaves them as they were.</summary>
-        private void Rebuild(string text)
+        /// <summary>A server list: an object whose "servers" and "gates", when present, are arrays.</summary>
+        private static bool TryReadList(string text, out JNode? document)
         {
-            if (!JNode.TryParse(text, out var document) || !document.IsObject)
+            if (JNode.TryParse(text, out var parsed) && parsed.IsObject && IsArrayOrMissing(parsed["servers"]) && IsArrayOrMissing(parsed["gates"]))
             {
-                return;
+                document = parsed;
+                return true;
             }
 
+            document = null;
+            return false;
+        }
+
+        private static bool IsArrayOrMissing(JNode node) => !node.Exists || node.IsArray;
+
+        private void Rebuild(JNode document)
+        {
             MaintainDesc = document.HasKey("closeDesc") ? document["closeDesc"].AsString : null;
             GroupList = document["servers"].ElementsOrNone().Select(ServerGroup.FromJson).ToArray();
             GateList = document["gates"].ElementsOrNone().Select(ServerGate.FromJson).ToArray();
         }
-
-        internal static void ResetForTests() => instance = null;
     }
 }

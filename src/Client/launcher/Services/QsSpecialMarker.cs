@@ -1,4 +1,3 @@
-using System.Text;
 using Engine.Core;
 using Engine.Json;
 
@@ -11,7 +10,13 @@ namespace Orvane.Basic
     /// </summary>
     public sealed class QsSpecialMarker : QsBaseDownloader
     {
-        private static QsSpecialMarker? instance;
+        private static readonly PerWorld<QsSpecialMarker?> instanceSlot = new();
+
+        private static QsSpecialMarker? instance
+        {
+            get => instanceSlot.Value;
+            set => instanceSlot.Value = value;
+        }
 
         public static QsSpecialMarker Singleton => instance ??= new QsSpecialMarker();
 
@@ -33,16 +38,15 @@ namespace Orvane.Basic
 
         public override void onDataLoaded(string path, bool success, byte[]? data)
         {
-            base.onDataLoaded(path, success, data);
-            if (!Loaded)
+            if (!EndTextPass(success, data, out var text))
             {
                 return;
             }
 
             var shownPath = UrlText.ForLog(path);
-            if (success && data != null)
+            if (text != null)
             {
-                Content = Encoding.UTF8.GetString(data);
+                Content = text;
                 QsDebuger.Log("SpecialMarker--------->>", shownPath, Content);
                 if (!JNode.TryParse(Content, out var answer))
                 {
@@ -66,7 +70,5 @@ namespace Orvane.Basic
 
             loadCallback?.Invoke();
         }
-
-        internal static void ResetForTests() => instance = null;
     }
 }

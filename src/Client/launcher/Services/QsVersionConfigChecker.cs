@@ -1,4 +1,5 @@
 using System.Text;
+using Engine.Core;
 using Engine.Json;
 
 namespace Orvane.Basic
@@ -10,7 +11,13 @@ namespace Orvane.Basic
     /// </summary>
     public sealed class QsVersionConfigChecker : QsBaseDownloader
     {
-        private static QsVersionConfigChecker? instance;
+        private static readonly PerWorld<QsVersionConfigChecker?> instanceSlot = new();
+
+        private static QsVersionConfigChecker? instance
+        {
+            get => instanceSlot.Value;
+            set => instanceSlot.Value = value;
+        }
 
         public static QsVersionConfigChecker Singleton => instance ??= new QsVersionConfigChecker();
 
@@ -57,7 +64,8 @@ namespace Orvane.Basic
             var text = Encoding.UTF8.GetString(data);
             QsDebuger.Log(VersionDocumentText.ForLog(text));
             Content = text;
-            if (!JNode.TryParse(text, out var document) || !document.IsObject || !document.HasKey("app"))
+            if (!JNode.TryParse(text, out var document) || !document.IsObject || !document.HasKey("app")
+                || VersionNumbers.FirstUnusable(document, nameof(QsVersionConfigChecker), "app", "forceRes", "forceForceRes", "notice", "serverList") != null)
             {
                 return;
             }
@@ -82,7 +90,5 @@ namespace Orvane.Basic
         public bool IsNeedUpdateServerList() => Success && QsVersionConfig.Singleton.ServerListVersion < ServerListVersion;
 
         public bool IsNeedUpdateNotice() => Success && QsVersionConfig.Singleton.NoticeVersion < NoticeVersion;
-
-        internal static void ResetForTests() => instance = null;
     }
 }

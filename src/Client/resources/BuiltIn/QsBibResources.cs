@@ -59,7 +59,7 @@ namespace Orvane
         public static Shader? FindShader(string shaderName)
         {
             EnsureBundle();
-            var listed = ResourceSeams.FindListedShader(shaderName);
+            var listed = ShaderList.Find(shaderName);
             if (listed != null)
             {
                 return listed;
@@ -80,8 +80,8 @@ namespace Orvane
             resAB = null;
         }
 
-        /// <summary>Forgets the bundle, its shaders and the folders (tests).</summary>
-        internal static void ResetState()
+        /// <summary>Forgets the bundle, its shaders and the folders, as a new world begins.</summary>
+        private static void ResetState()
         {
             Unload(null);
             shaderMap.Clear();
@@ -103,8 +103,9 @@ namespace Orvane
                 return;
             }
 
-            ResourceSeams.PrepareBundleManager();
-            resAB = ResourceSeams.LoadBuiltInBundle(ResName);
+            // Making the bundle manager reads the pack configuration that the built-in pack is opened by.
+            _ = QsABManager.Singleton;
+            resAB = QsBibManager.Singleton.LoadAssetBundle(ResName);
             if (resAB == null)
             {
                 return;

@@ -1,4 +1,5 @@
 using Engine.Bundles;
+using Engine.Core;
 
 namespace Orvane
 {
@@ -10,7 +11,13 @@ namespace Orvane
     /// </summary>
     public sealed class QsABLoader
     {
-        private static QsABLoader? instance;
+        private static readonly PerWorld<QsABLoader?> instanceSlot = new();
+
+        private static QsABLoader? instance
+        {
+            get => instanceSlot.Value;
+            set => instanceSlot.Value = value;
+        }
 
         private readonly PackLoadQueue queue;
 
@@ -18,15 +25,26 @@ namespace Orvane
         {
             // Requests are merged by the plain name; the path is worked out when the load starts, so a file the
             // forced update stores meanwhile is the one read.
-            queue = new PackLoadQueue(static resName => resName, StartAsync, "加载ab文件，没有回调：");
+            queue = new PackLoadQueue(static resName => resName, StartAsync, "加载ab文件，没有回调：", DropIfForced);
+        }
+
+        /// <summary>
+        /// A forced bundle that does not load is damaged: its record goes, so the next forced check fetches it
+        /// again rather than every start failing on the same file.
+        /// </summary>
+        private static void DropIfForced(string resName)
+        {
+            var forced = QsPathUtil.GetForceABPath(resName);
+            if (File.Exists(forced))
+            {
+                var key = Path.GetRelativePath(QsPathUtil.abforcepath, forced).Replace('\\', '/');
+                QsABManager.Singleton.DropForceFile(key, "the bundle does not load");
+            }
         }
 
         public static QsABLoader Singleton => instance ??= new QsABLoader();
 
         internal PackLoadQueue Queue => queue;
-
-        /// <summary>Drops the singleton (tests).</summary>
-        internal static void ResetSingleton() => instance = null;
 
         /// <summary>A background load, or a synchronous one for <see cref="ResPriority.Sync"/>; <paramref name="onCmp"/> is held once per name.</summary>
         public void LoadAssetBundleAsync(string resName, Action<string, Bundle?>? onCmp, int priority)
