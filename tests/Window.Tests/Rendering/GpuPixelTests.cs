@@ -161,6 +161,32 @@ public sealed class GpuPixelTests
     }
 
     [SkippableFact]
+    public void A_stencil_written_by_one_draw_masks_a_later_full_screen_pass()
+    {
+        using var rig = new GpuRig(screen);
+        var camera = rig.TextureCamera(32, 32);
+        var writesStencil = new Shader("Test/StencilWrite", new[]
+        {
+            new ShaderPass("Unlit", BuiltinShaders.ObjectVertex, "out vec4 color; void main() { color = vec4(1.0, 0.0, 0.0, 1.0); }",
+                RenderState.Opaque with { Stencil = new StencilState(true, 1, Compare: CompareFunction.Always, Pass: StencilOp.Replace) },
+                tags: new Dictionary<string, string> { [ShaderPass.LightModeTag] = "Unlit" }),
+        });
+        rig.Quad(new Material(writesStencil), Vector3.Zero, new Vector3(4, 4, 1));
+        var masked = new Material(new Shader("Test/StencilMasked", new[]
+        {
+            BuiltinShaders.FullScreenPass("Masked", "out vec4 color; void main() { color = vec4(0.0, 1.0, 0.0, 1.0); }",
+                RenderState.FullScreen with { Stencil = new StencilState(true, 1, Compare: CompareFunction.Equal) }),
+        }));
+        camera.Data!.standardPass.Add(new FullScreenAfterObjects(masked));
+
+        rig.World.StepFrames(2);
+
+        var pixels = rig.Read(camera.TargetTexture!);
+        AssertNear(new Vector4(0, 1, 0, 1), pixels.At(16, 16), ByteTolerance); // where the quad wrote the stencil
+        AssertNear(new Vector4(0, 0, 0, 1), pixels.At(2, 2), ByteTolerance);   // elsewhere the pass is masked out
+    }
+
+    [SkippableFact]
     public void The_UI_lands_over_the_scene()
     {
         using var rig = new GpuRig(screen);
@@ -235,6 +261,15 @@ public sealed class GpuPixelTests
         }
 
         return nearest;
+    }
+
+    private sealed class FullScreenAfterObjects(Material material) : AttachedRenderPass
+    {
+        public override void Execute(RenderContext context, CameraFrame frame)
+        {
+            context.SetRenderTarget(RenderTargetId.CameraTarget);
+            context.DrawFullScreen(material);
+        }
     }
 
     private sealed class SwapPass(Material swap) : AttachedRenderPass
