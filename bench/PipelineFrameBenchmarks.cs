@@ -109,6 +109,11 @@ namespace Bench
         public void StraightThroughRlgl()
         {
             raw!.Draw();
+            if (WithUiCamera)
+            {
+                raw.DrawDisplayList(world!.Display);
+            }
+
             Present();
         }
 
@@ -176,6 +181,7 @@ namespace Bench
         private readonly int colorLocation;
         private readonly int width;
         private readonly int height;
+        private readonly DisplayListRenderer displayList = new();
 
         public RawDraws(Shader shader, Mesh cube, Camera camera, Color[] tints, int width, int height)
         {
@@ -221,8 +227,21 @@ namespace Bench
             Rlgl.DisableDepthTest();
         }
 
+        /// <summary>The frame's display list over the cubes, as the UI camera draws it.</summary>
+        public void DrawDisplayList(DisplayList list)
+        {
+            Rlgl.MatrixMode(MatrixMode.Projection);
+            Rlgl.LoadIdentity();
+            Rlgl.Ortho(0, width, height, 0, 0, 1);
+            Rlgl.MatrixMode(MatrixMode.ModelView);
+            Rlgl.LoadIdentity();
+            displayList.Replay(list, clearFirst: false);
+            Rlgl.DrawRenderBatchActive();
+        }
+
         public void Dispose()
         {
+            displayList.Dispose();
             mesh.Dispose();
             program.Dispose();
         }
