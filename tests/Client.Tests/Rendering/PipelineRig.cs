@@ -68,6 +68,8 @@ internal sealed class PipelineRig : IDisposable
         RendererFeatureLookup.s_renderFeatures.Clear();
         PipelineClearScreen.Instance = null;
         PipelineClearScreen.clearCam = null;
+        ActorFireHolder.ResetForTests();
+        Orvane.Basic.PrefabSceneHolder.ResetForTests();
         Client.Dispose();
     }
 }

@@ -257,6 +257,8 @@ public class ActorFireHolder : SceneComponent
         Init();
     }
 
+    internal static void ResetForTests() => hoderList = new List<ActorFireHolder?>();
+
     protected override void OnEnabled()
     {
         AddHoler(this);
