@@ -15,6 +15,7 @@ public sealed class MeshRenderer : SceneComponent
     private readonly ShaderPropertyBlock ownValues = new();
     private readonly ShaderPropertyBlock drawValues = new();
     private Bounds? setBounds;
+    private readonly List<Material> ownCopies = new();
 
     public Mesh? Mesh { get; set; }
 
@@ -34,6 +35,29 @@ public sealed class MeshRenderer : SceneComponent
                 Materials[0] = value;
             }
         }
+    }
+
+    /// <summary>
+    /// The renderer's own copy of the material in <paramref name="slot"/>, made from the shared one on first use
+    /// and put in its place, so changing it leaves other renderers of that material alone; none when the slot is
+    /// empty or lies past the materials. The copies go with the renderer.
+    /// </summary>
+    public Material? OwnMaterial(int slot)
+    {
+        if (slot < 0 || slot >= Materials.Count || Materials[slot] is not { } shared || !shared.Alive())
+        {
+            return null;
+        }
+
+        if (ownCopies.Contains(shared))
+        {
+            return shared;
+        }
+
+        var copy = new Material(shared);
+        ownCopies.Add(copy);
+        Materials[slot] = copy;
+        return copy;
     }
 
     public bool CastShadows { get; set; } = true;
@@ -110,5 +134,14 @@ public sealed class MeshRenderer : SceneComponent
         system.Register(this);
     }
 
-    protected override void OnDestroyed() => system?.Unregister(this);
+    protected override void OnDestroyed()
+    {
+        system?.Unregister(this);
+        foreach (var copy in ownCopies)
+        {
+            Destroy(copy);
+        }
+
+        ownCopies.Clear();
+    }
 }

@@ -39,11 +39,24 @@ public class ActorFireHolder : SceneComponent
     private static readonly int CutId = ShaderIds.Of("_Cut");
     private static readonly int Flow2ScaleId = ShaderIds.Of("_Flow2Scale");
 
+    // Per world like every static here: the mesh carries the GPU handle of the window that drew it.
+    private static readonly PerWorld<Mesh?> quadMeshSlot = new();
+
     /// <summary>The unit quad every holder's quads share.</summary>
-    public static Mesh? quadMesh;
+    public static Mesh? quadMesh
+    {
+        get => quadMeshSlot.Value;
+        set => quadMeshSlot.Value = value;
+    }
+
+    private static readonly PerWorld<List<ActorFireHolder?>> hoderListSlot = new(static () => new());
 
     /// <summary>Holders by slot (slot = position + 1); a free slot holds none. The list never shrinks.</summary>
-    public static List<ActorFireHolder?> hoderList = new();
+    public static List<ActorFireHolder?> hoderList
+    {
+        get => hoderListSlot.Value;
+        set => hoderListSlot.Value = value;
+    }
 
     public bool forceOpen = true;
 
@@ -162,9 +175,10 @@ public class ActorFireHolder : SceneComponent
         var triangles = new[] { 0, 1, 2, 3, 2, 1 };
         var normals = new[] { Vector3.UnitZ, Vector3.UnitZ, Vector3.UnitZ, Vector3.UnitZ };
         var uvs = new[] { new Vector2(0, 0), new Vector2(0, 1), new Vector2(1, 0), new Vector2(1, 1) };
-        quadMesh = new Mesh("ActorFireQuad");
-        quadMesh.SetData(positions, triangles, normals, uvs);
-        return quadMesh;
+        var mesh = new Mesh("ActorFireQuad");
+        mesh.SetData(positions, triangles, normals, uvs);
+        quadMesh = mesh;
+        return mesh;
     }
 
     /// <summary>Builds the quads anew: one over all renderers, or one under each renderer's object.</summary>
@@ -256,8 +270,6 @@ public class ActorFireHolder : SceneComponent
         yield return WaitEndOfFrame.Instance;
         Init();
     }
-
-    internal static void ResetForTests() => hoderList = new List<ActorFireHolder?>();
 
     protected override void OnEnabled()
     {

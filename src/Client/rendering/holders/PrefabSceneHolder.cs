@@ -19,15 +19,44 @@ namespace Orvane.Basic
         /// <summary>Light-map textures come in triples: colour, direction, shadow mask.</summary>
         public const int TexturesPerLightMap = 3;
 
-        public static Dictionary<string, PrefabSceneHolder> holderMap = new();
+        private static readonly PerWorld<Dictionary<string, PrefabSceneHolder>> holderMapSlot = new(static () => new());
+        private static readonly PerWorld<bool> temporariySlot = new();
+        private static readonly PerWorld<string> realTagSlot = new(static () => string.Empty);
+        private static readonly PerWorld<bool> hasRealSlot = new();
+        private static readonly PerWorld<PrefabSceneHolder?> currentSlot = new();
 
-        public static bool temporariy;
+        public static Dictionary<string, PrefabSceneHolder> holderMap
+        {
+            get => holderMapSlot.Value;
+            set => holderMapSlot.Value = value;
+        }
 
-        public static string realTag = string.Empty;
+        /// <summary>A temporary tag is active.</summary>
+        public static bool temporariy
+        {
+            get => temporariySlot.Value;
+            set => temporariySlot.Value = value;
+        }
 
-        public static bool hasReal;
+        /// <summary>The tag to return to.</summary>
+        public static string realTag
+        {
+            get => realTagSlot.Value;
+            set => realTagSlot.Value = value;
+        }
 
-        private static PrefabSceneHolder? current;
+        /// <summary><see cref="realTag"/> is valid.</summary>
+        public static bool hasReal
+        {
+            get => hasRealSlot.Value;
+            set => hasRealSlot.Value = value;
+        }
+
+        private static PrefabSceneHolder? current
+        {
+            get => currentSlot.Value;
+            set => currentSlot.Value = value;
+        }
 
         public bool autoSet;
 
@@ -155,15 +184,6 @@ namespace Orvane.Basic
 
         public void returnResRefrence()
         {
-        }
-
-        internal static void ResetForTests()
-        {
-            holderMap = new Dictionary<string, PrefabSceneHolder>();
-            temporariy = false;
-            realTag = string.Empty;
-            hasReal = false;
-            current = null;
         }
 
         protected override void OnCreated()
