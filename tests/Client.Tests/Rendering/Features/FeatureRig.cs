@@ -1,3 +1,4 @@
+using System.Numerics;
 using Engine.Bundles;
 using Engine.Core;
 using Engine.Rendering;
@@ -11,6 +12,9 @@ namespace Client.Tests.Rendering.Features;
 /// </summary>
 internal sealed class FeatureRig : IDisposable
 {
+    /// <summary>The project's named layers the features look up, at the indices these tests give them.</summary>
+    public static readonly (int Index, string Name)[] ProjectLayers = [(12, "Scene3D"), (13, "UIBlur"), (14, "ActorTop"), (15, "Water")];
+
     private readonly Dictionary<string, Shader> shaders = new(StringComparer.Ordinal);
 
     public FeatureRig(int width = 320, int height = 180)
@@ -21,6 +25,10 @@ internal sealed class FeatureRig : IDisposable
         System.DefaultPipeline = Asset;
         PipelineRes.shaderGetter = name => shaders.GetValueOrDefault(name);
         Camera = Pipeline.AddCamera("game");
+        foreach (var (index, name) in ProjectLayers)
+        {
+            Layers.Define(index, name);
+        }
     }
 
     public PipelineRig Pipeline { get; } = new();
@@ -66,5 +74,20 @@ internal sealed class FeatureRig : IDisposable
     public Dictionary<string, (int Width, int Height)> Sizes() =>
         Recorder.Ops.OfType<RecordedTarget>().GroupBy(t => t.Target).ToDictionary(g => g.Key, g => ((int)g.Last().Viewport.Width, (int)g.Last().Viewport.Height));
 
-    public void Dispose() => Pipeline.Dispose();
+    /// <summary>A cube on a layer, drawn by a shader with one pass of each given light mode.</summary>
+    public MeshRenderer Object(string name, int layer, params string[] lightModes)
+    {
+        var material = new Material(PipelineRig.ShaderWith(name + " shader", lightModes), name + " material");
+        return Pipeline.AddCube(name, material, Vector3.Zero, layer);
+    }
+
+    public void Dispose()
+    {
+        foreach (var (index, _) in ProjectLayers)
+        {
+            Layers.Define(index, string.Empty);
+        }
+
+        Pipeline.Dispose();
+    }
 }
