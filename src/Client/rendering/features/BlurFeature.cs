@@ -188,10 +188,7 @@ public sealed class UIBlurFeature : RendererFeature
         {
             if (PipelineConfigExtension.quality == Quality.Low && material != null)
             {
-                var buffer = context.System.CommandBuffers.Get("uimask");
-                FullScreenDraws.DrawVeil(buffer, frame, material, VeilPass);
-                context.ExecuteCommandBuffer(buffer);
-                context.System.CommandBuffers.Release(buffer);
+                Veil.Draw(context, frame, material, "uimask", VeilPass);
             }
 
             draws.DrawLayer(context, frame, 1 << Layers.IndexOf(LayerName), shaderTagIdList, transparentOrder: true);

@@ -1,5 +1,4 @@
 using Engine.Bundles;
-using Engine.Core;
 using Engine.Rendering;
 
 /// <summary>
@@ -7,63 +6,21 @@ using Engine.Rendering;
 /// pass copies the finished camera image into a named temporary, sets the effect's properties from the toggle and
 /// draws the copy back through the effect's material (one pass, or every pass of it).
 /// </summary>
-public abstract class ScreenCopyFeature : RendererFeature
+public abstract class ScreenCopyFeature : ToggledFeature
 {
-    private readonly FeatureMaterial material;
-
     protected ScreenCopyFeature(FeatureToggle.Name slot, string shaderName, string bufferName, string copyName, bool drawEveryPass)
-    {
-        Slot = slot;
-        material = new FeatureMaterial(shaderName);
-        pass = new InnerPass(this, bufferName, copyName, drawEveryPass);
-    }
-
-    public FeatureToggle.Name Slot { get; }
+        : base(slot, shaderName) => pass = new InnerPass(this, bufferName, copyName, drawEveryPass);
 
     public InnerPass pass { get; }
 
-    /// <summary>The toggle found at the last pass request.</summary>
-    public FeatureToggle? toggleObj;
-
-    public Material? mat => material.Current;
-
-    public override void Create()
+    protected override RenderPass PassWith(Material material)
     {
-    }
-
-    public override void AddRenderPasses(CameraRenderer renderer, CameraFrame frame)
-    {
-        var toggle = FeatureToggle.GetObj(Slot);
-        if (!toggle.Alive())
-        {
-            return;
-        }
-
-        var created = material.GetOrCreate();
-        if (created == null)
-        {
-            return;
-        }
-
-        toggleObj = toggle;
-        Capture(toggle!);
-        pass.mat = created;
-        renderer.EnqueuePass(pass);
-    }
-
-    /// <summary>Takes what the pass needs from the toggle at the pass request; nothing by default.</summary>
-    protected virtual void Capture(FeatureToggle toggle)
-    {
+        pass.mat = material;
+        return pass;
     }
 
     /// <summary>Sets the effect's properties on the material, in the effect's order, at each execution.</summary>
     protected abstract void ApplyProperties(Material material, FeatureToggle toggle);
-
-    protected override void DestroyCore()
-    {
-        material.Destroy();
-        base.DestroyCore();
-    }
 
     /// <summary>Copies the camera image and draws it back through the feature's material.</summary>
     public sealed class InnerPass : RenderPass
