@@ -69,15 +69,15 @@ public sealed class BloomPass : RenderPass
     public enum ShaderRenderPass
     {
         Presample = 0,
-        Downsample = 1,
-        Upsample = 2,
+        Downsample = Pyramid.DownPass,
+        Upsample = Pyramid.UpPass,
         Composite = 3,
     }
 
     private static readonly int SourceCopyId = ShaderIds.Of("_BloomSourceCopyTex");
     private static readonly int PreSampleId = ShaderIds.Of("PreSample");
-    private static readonly int[] DownSampleIds = Enumerable.Range(0, maxBloomCount).Select(i => ShaderIds.Of("DownSample" + i)).ToArray();
-    private static readonly int[] UpSampleIds = Enumerable.Range(0, maxBloomCount).Select(i => ShaderIds.Of("UpSample" + i)).ToArray();
+    private static readonly int[] DownSampleIds = Pyramid.Ids("DownSample", maxBloomCount);
+    private static readonly int[] UpSampleIds = Pyramid.Ids("UpSample", maxBloomCount);
     private static readonly int HigherMipId = ShaderIds.Of("_HigherMipBloomTex");
     private static readonly int ThresholdId = ShaderIds.Of("_BloomThreshold");
     private static readonly int AceExposureId = ShaderIds.Of("_AceExposure");
@@ -164,19 +164,9 @@ public sealed class BloomPass : RenderPass
         buffer.Copy(RenderTargetId.CameraTarget, RenderTargetId.Of(SourceCopyId));
         downSampleRT[0] = PreSampleId;
         buffer.DrawFullScreen(RenderTargetId.Of(SourceCopyId), RenderTargetId.Of(PreSampleId), material, (int)ShaderRenderPass.Presample);
-        for (var i = 1; i <= bloomCount; i++)
-        {
-            buffer.DrawFullScreen(RenderTargetId.Of(downSampleRT[i - 1]), RenderTargetId.Of(downSampleRT[i]), material, (int)ShaderRenderPass.Downsample);
-        }
-
+        Pyramid.WalkDown(buffer, material, downSampleRT, bloomCount);
         buffer.SetGlobalFloat(bloomSpreadId, bloomUpsampleSpread);
-        var previous = downSampleRT[bloomCount];
-        for (var i = bloomCount - 1; i >= 0; i--)
-        {
-            buffer.SetGlobalTexture(HigherMipId, RenderTargetId.Of(downSampleRT[i]));
-            buffer.DrawFullScreen(RenderTargetId.Of(previous), RenderTargetId.Of(UpSampleIds[i]), material, (int)ShaderRenderPass.Upsample);
-            previous = UpSampleIds[i];
-        }
+        Pyramid.WalkUp(buffer, material, downSampleRT, UpSampleIds, bloomCount, HigherMipId);
 
         buffer.SetGlobalFloat(bloomIntensityId, settings.bloomIntensity);
         buffer.SetGlobalTexture(SourceCopyId, RenderTargetId.Of(SourceCopyId));
