@@ -35,7 +35,7 @@ void main()
 
     vec2 fromCentre = uv - _Center.xy;
     float angle = atan(fromCentre.y, fromCentre.x) / 6.2831853 + 0.5;
-    float ray = hash(floor((angle + _SpeedMaskSpeed.y * 0.0) * _SpeedMaskTile.y * 10.0) + floor(_SpeedMaskTile.x));
+    float ray = hash(floor(angle * _SpeedMaskTile.y * 10.0) + floor(_SpeedMaskTile.x));
     float inBand = smoothstep(_SpeedMaskThreshold.x, _SpeedMaskThreshold.y, ray);
     float hollow = smoothstep(_SpaceCenter.x, max(_SpaceCenter.y, _SpaceCenter.x + 0.0001), length(fromCentre));
     level = clamp(level + inBand * hollow * _SpeedLineLight, 0.0, 1.0);
