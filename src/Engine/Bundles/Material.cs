@@ -19,6 +19,12 @@ public sealed class Material : Asset
     public const int GeometryQueue = 2000;
     public const int TransparentQueue = 3000;
 
+    /// <summary>The texture a material draws its surface with.</summary>
+    public const string MainTexture = "_MainTex";
+
+    /// <summary>Ending of the vector property that holds a texture's tiling and offset.</summary>
+    public const string TilingOffsetSuffix = "_ST";
+
     private readonly Dictionary<string, StoredValue> properties;
     private readonly ShaderPropertyBlock values = new();
     private Shader? shader;
@@ -110,6 +116,20 @@ public sealed class Material : Asset
     public void SetTexture(int id, EngineObject? texture) => Values.Set(id, ShaderValue.OfTexture(texture));
 
     public void SetTexture(string name, EngineObject? texture) => SetTexture(ShaderIds.Of(name), texture);
+
+    /// <summary>
+    /// Moves a texture on the surface: the offset goes into the "name_ST" vector (tiling in x and y, offset in z
+    /// and w) that shaders read beside the texture; the tiling stays as it was, (1, 1) when never set.
+    /// </summary>
+    public void SetTextureOffset(string name, Vector2 offset)
+    {
+        var id = ShaderIds.Of(name + TilingOffsetSuffix);
+        var tiling = TryGetValue(id, out var current) && current.Kind == ShaderValueKind.Vector ? new Vector2(current.Vector.X, current.Vector.Y) : Vector2.One;
+        SetVector(id, new Vector4(tiling, offset.X, offset.Y));
+    }
+
+    public Vector2 GetTextureOffset(string name) =>
+        TryGetValue(ShaderIds.Of(name + TilingOffsetSuffix), out var value) && value.Kind == ShaderValueKind.Vector ? new Vector2(value.Vector.Z, value.Vector.W) : Vector2.Zero;
 
     public void EnableKeyword(string keyword) => Keywords.Enable(keyword);
 
