@@ -175,15 +175,6 @@ public sealed class BloomPass : RenderPass
         context.System.CommandBuffers.Release(buffer);
     }
 
-    public override void FrameCleanup(RenderContext context)
-    {
-        for (var i = 0; i < bloomCount; i++)
-        {
-            context.ReleaseTemporary(DownSampleIds[i + 1]);
-            context.ReleaseTemporary(UpSampleIds[i]);
-        }
-
-        context.ReleaseTemporary(PreSampleId);
-        context.ReleaseTemporary(SourceCopyId);
-    }
+    public override void FrameCleanup(RenderContext context) =>
+        Pyramid.Release(context, DownSampleIds, UpSampleIds, bloomCount, PreSampleId, SourceCopyId);
 }

@@ -34,6 +34,19 @@ internal static class Pyramid
         return previous;
     }
 
+    /// <summary>Gives back the levels, then the pre-sample and the source copy, as camera clean-up does.</summary>
+    public static void Release(RenderContext context, int[] down, int[] up, int count, int preSample, int sourceCopy)
+    {
+        for (var i = 0; i < count; i++)
+        {
+            context.ReleaseTemporary(down[i + 1]);
+            context.ReleaseTemporary(up[i]);
+        }
+
+        context.ReleaseTemporary(preSample);
+        context.ReleaseTemporary(sourceCopy);
+    }
+
     /// <summary>Ids of "prefix0".."prefix(n-1)".</summary>
     public static int[] Ids(string prefix, int count)
     {

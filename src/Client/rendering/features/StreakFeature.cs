@@ -119,16 +119,7 @@ public sealed class StreakFeature : ToggledFeature
             context.System.CommandBuffers.Release(buffer);
         }
 
-        public override void FrameCleanup(RenderContext context)
-        {
-            for (var i = 0; i < mipLevel; i++)
-            {
-                context.ReleaseTemporary(DownSampleIds[i + 1]);
-                context.ReleaseTemporary(UpSampleIds[i]);
-            }
-
-            context.ReleaseTemporary(PreSampleId);
-            context.ReleaseTemporary(SourceTextureId);
-        }
+        public override void FrameCleanup(RenderContext context) =>
+            Pyramid.Release(context, DownSampleIds, UpSampleIds, mipLevel, PreSampleId, SourceTextureId);
     }
 }

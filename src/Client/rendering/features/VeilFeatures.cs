@@ -21,42 +21,20 @@ public sealed class Scene3DDarkFeature : ToggledFeature
         return pass;
     }
 
-    public sealed class InnerPass : RenderPass
+    public sealed class InnerPass : VeilLayerPass
     {
         private static readonly int ColorId = ShaderIds.Of("_Color");
 
-        public readonly List<string> shaderTagIdList = new()
+        internal InnerPass(Scene3DDarkFeature feature)
+            : base(feature, "Scene3DDark", PassEvent.BeforeOpaque, "Scene3D", veilFirst: false, transparentOrder: false,
+                PipelineTags.OutLineFront, PipelineTags.Unlit, PipelineTags.Forward, PipelineTags.ForwardOnly, PipelineTags.OutLineBack)
         {
-            PipelineTags.OutLineFront, PipelineTags.Unlit, PipelineTags.Forward, PipelineTags.ForwardOnly, PipelineTags.OutLineBack,
-        };
+        }
 
         /// <summary>The bit of the layer "Scene3D", taken when the pass is built.</summary>
-        public readonly int actorTopMask = 1 << Layers.IndexOf("Scene3D");
+        public int actorTopMask => LayerMask;
 
-        public Material? mat;
-
-        private readonly Scene3DDarkFeature feature;
-        private readonly ObjectDraws draws = new();
-
-        internal InnerPass(Scene3DDarkFeature feature)
-        {
-            this.feature = feature;
-            Event = PassEvent.BeforeOpaque;
-        }
-
-        public override string Name => "Scene3DDark";
-
-        public override void Execute(RenderContext context, CameraFrame frame)
-        {
-            if (mat == null || feature.toggleObj is not { } toggle)
-            {
-                return;
-            }
-
-            mat.SetColor(ColorId, toggle.scene3DDarkColor);
-            draws.DrawLayer(context, frame, actorTopMask, shaderTagIdList, transparentOrder: false);
-            Veil.Draw(context, frame, mat, "Scene3DDark");
-        }
+        protected override void Apply(Material material, FeatureToggle toggle) => material.SetColor(ColorId, toggle.scene3DDarkColor);
     }
 }
 
@@ -81,40 +59,74 @@ public sealed class BattleActorHighLightFeature : ToggledFeature
         return pass;
     }
 
-    public sealed class InnerPass : RenderPass
+    public sealed class InnerPass : VeilLayerPass
     {
         private static readonly int AlphaId = ShaderIds.Of("_Alpha");
 
-        public readonly List<string> shaderTagIdList = new()
-        {
-            PipelineTags.ShadowPlane, PipelineTags.OutLineFront, PipelineTags.Unlit, PipelineTags.Forward, PipelineTags.ForwardOnly, PipelineTags.OutLineBack,
-        };
-
-        public Material? mat;
-
-        private readonly BattleActorHighLightFeature feature;
-        private readonly ObjectDraws draws = new();
-
         internal InnerPass(BattleActorHighLightFeature feature)
+            : base(feature, "BattleActorHighLightPass", PassEvent.AfterTransparent, LayerName, veilFirst: true, transparentOrder: true,
+                PipelineTags.ShadowPlane, PipelineTags.OutLineFront, PipelineTags.Unlit, PipelineTags.Forward, PipelineTags.ForwardOnly, PipelineTags.OutLineBack)
         {
-            this.feature = feature;
-            Event = PassEvent.AfterTransparent;
         }
 
-        public override string Name => "BattleActorHighLightPass";
+        protected override void Apply(Material material, FeatureToggle toggle) => material.SetFloat(AlphaId, toggle.battleActorBlackAlpha);
+    }
+}
 
-        public override void Execute(RenderContext context, CameraFrame frame)
+/// <summary>
+/// A full-screen veil and a layer redrawn with the pass's own culling, in the order the feature needs: the layer
+/// under the veil (kept out from under everything drawn later) or over it (standing out of the dimmed picture).
+/// </summary>
+public abstract class VeilLayerPass : RenderPass
+{
+    private readonly ToggledFeature feature;
+    private readonly string bufferName;
+    private readonly bool veilFirst;
+    private readonly bool transparentOrder;
+    private readonly ObjectDraws draws = new();
+
+    protected VeilLayerPass(ToggledFeature feature, string bufferName, int passEvent, string layerName, bool veilFirst, bool transparentOrder, params string[] tags)
+    {
+        this.feature = feature;
+        this.bufferName = bufferName;
+        this.veilFirst = veilFirst;
+        this.transparentOrder = transparentOrder;
+        Event = passEvent;
+        LayerMask = 1 << Layers.IndexOf(layerName);
+        shaderTagIdList = new List<string>(tags);
+    }
+
+    public readonly List<string> shaderTagIdList;
+
+    public Material? mat;
+
+    /// <summary>The layer redrawn, as a culling mask; an unknown layer name gives bit 31.</summary>
+    protected int LayerMask { get; }
+
+    public override string Name => bufferName;
+
+    public override void Execute(RenderContext context, CameraFrame frame)
+    {
+        if (mat == null || feature.toggleObj is not { } toggle)
         {
-            if (mat == null || feature.toggleObj is not { } toggle)
-            {
-                return;
-            }
+            return;
+        }
 
-            mat.SetFloat(AlphaId, toggle.battleActorBlackAlpha);
-            Veil.Draw(context, frame, mat, "BattleActorHighLightPass");
-            draws.DrawLayer(context, frame, 1 << Layers.IndexOf(LayerName), shaderTagIdList, transparentOrder: true);
+        Apply(mat, toggle);
+        if (veilFirst)
+        {
+            Veil.Draw(context, frame, mat, bufferName);
+        }
+
+        draws.DrawLayer(context, frame, LayerMask, shaderTagIdList, transparentOrder);
+        if (!veilFirst)
+        {
+            Veil.Draw(context, frame, mat, bufferName);
         }
     }
+
+    /// <summary>Sets the veil's property from the toggle.</summary>
+    protected abstract void Apply(Material material, FeatureToggle toggle);
 }
 
 internal static class Veil
