@@ -11,7 +11,7 @@ using Window.Tests.Support;
 namespace Window.Tests;
 
 /// <summary>
-/// Light maps and fog drawn on the GPU by the game's light-mapped surface shader, read back from the camera's
+/// Light maps and fog drawn on the GPU by the game's lit shader, read back from the camera's
 /// target and compared with the sums they stand for.
 /// </summary>
 [Collection(VirtualScreenCollection.Name)]
@@ -85,7 +85,7 @@ public sealed class SceneLightingWindowTests : IDisposable
         (camera.Projection, camera.OrthographicSize, camera.ClearMode, camera.Background, camera.TargetTexture, camera.AllowHdr, camera.AllowMsaa) =
             (CameraProjection.Orthographic, 1f, CameraClear.SolidColor, Color.Black, target, false, false);
 
-        var shader = Rendering.ContentShaders.Load("shaders/light_mapped.shader.json", "Orvane/LightMapped");
+        var shader = Rendering.ContentShaders.Load("shaders/lit.shader.json", "Orvane/Lit");
         var material = new Material(shader, "ground");
         material.SetColor("_Color", baseColor);
         var ground = new SceneObject("ground", world).AddComponent<MeshRenderer>();

@@ -82,7 +82,7 @@ public static class StoredDataParser
                     Json.String(reference, "asset", where),
                     KindOf(Json.String(reference, "kind", where), where)));
             case JsonObject obj when obj["part"] is JsonObject part:
-                return StoredValue.Of(new SceneReference(Json.OptionalString(part, "path") ?? string.Empty, Json.OptionalString(part, "component") ?? string.Empty));
+                return StoredValue.Of(new PartReference(Json.OptionalString(part, "path") ?? string.Empty, Json.OptionalString(part, "component") ?? string.Empty));
             case JsonObject obj when obj["fields"] is JsonObject fields:
                 return StoredValue.OfRecord(fields.Select(f => new KeyValuePair<string, StoredValue>(f.Key, Value(f.Value, $"{where}.{f.Key}"))));
             case JsonValue value when value.TryGetValue<bool>(out var flag):

@@ -217,9 +217,9 @@ public static class StoredComponentTypes
 
                 result = asset;
                 return true;
-            case StoredValueKind.SceneRef when resolving.Root != null:
+            case StoredValueKind.PartRef when resolving.Root != null:
                 // A part that is missing from the copy reads as none, as a broken reference does in assets.
-                var part = value.AsSceneReference().Resolve(resolving.Root);
+                var part = value.AsPartReference().Resolve(resolving.Root);
                 result = part != null && target.IsInstanceOfType(part) ? part : null;
                 return part == null || result != null;
             case StoredValueKind.Record when target.IsClass && !typeof(EngineObject).IsAssignableFrom(target) && target.GetConstructor(Type.EmptyTypes) != null:

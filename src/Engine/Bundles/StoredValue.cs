@@ -17,7 +17,7 @@ public enum StoredValueKind : byte
     AssetRef = 6,
     Vector3 = 7,
     Color = 8,
-    SceneRef = 9,
+    PartRef = 9,
     Record = 10,
 }
 
@@ -26,7 +26,7 @@ public enum StoredValueKind : byte
 /// <see cref="Path"/> below the stored root ("" for the root itself, "a/b" through children by name) and, unless
 /// <see cref="ComponentType"/> is empty, its component of that stored type name. It resolves in the live copy.
 /// </summary>
-public sealed record SceneReference(string Path, string ComponentType)
+public sealed record PartReference(string Path, string ComponentType)
 {
     public object? Resolve(SceneObject root)
     {
@@ -90,7 +90,7 @@ public sealed class StoredValue
 
     public static StoredValue Of(IEnumerable<StoredValue> items) => new(StoredValueKind.List, items.ToArray());
 
-    public static StoredValue Of(SceneReference value) => new(StoredValueKind.SceneRef, value);
+    public static StoredValue Of(PartReference value) => new(StoredValueKind.PartRef, value);
 
     /// <summary>The fields of a plain stored record (a class with public fields that is neither asset nor component).</summary>
     public static StoredValue OfRecord(IEnumerable<KeyValuePair<string, StoredValue>> fields) => new(StoredValueKind.Record, fields.ToArray());
@@ -127,7 +127,7 @@ public sealed class StoredValue
 
     public IReadOnlyList<StoredValue> AsList() => payload as StoredValue[] ?? Array.Empty<StoredValue>();
 
-    public SceneReference AsSceneReference() => payload as SceneReference ?? throw new InvalidOperationException("not a scene reference");
+    public PartReference AsPartReference() => payload as PartReference ?? throw new InvalidOperationException("not a part reference");
 
     public IReadOnlyList<KeyValuePair<string, StoredValue>> AsRecord() => payload as KeyValuePair<string, StoredValue>[] ?? Array.Empty<KeyValuePair<string, StoredValue>>();
 
@@ -176,8 +176,8 @@ public sealed class StoredValue
                 }
 
                 break;
-            case StoredValueKind.SceneRef:
-                var scene = AsSceneReference();
+            case StoredValueKind.PartRef:
+                var scene = AsPartReference();
                 writer.WriteString(scene.Path);
                 writer.WriteString(scene.ComponentType);
                 break;
@@ -237,8 +237,8 @@ public sealed class StoredValue
                 }
 
                 return new StoredValue(StoredValueKind.List, items);
-            case StoredValueKind.SceneRef:
-                return Of(new SceneReference(reader.ReadString(), reader.ReadString()));
+            case StoredValueKind.PartRef:
+                return Of(new PartReference(reader.ReadString(), reader.ReadString()));
             case StoredValueKind.Record:
                 // A field takes at least its name's 16-bit length and a value tag.
                 var fieldCount = reader.ReadCount(minItemSize: 3);

@@ -82,13 +82,13 @@ public sealed class StoredObjectTests : IDisposable
             ["Picture"] = StoredValue.Of(new AssetReference(string.Empty, "skin", AssetKind.Texture)),
             ["Look"] = StoredValue.Of(new AssetReference("shared_shaders", "Hero/Toon", AssetKind.Shader)),
             // Parts of the tree: the weapon comes after the root, so its badge exists only once the tree stands.
-            ["WeaponBadge"] = StoredValue.Of(new SceneReference("weapon", "marked-badge")),
-            ["Hidden"] = StoredValue.Of(new SceneReference("hidden", string.Empty)),
-            ["Missing"] = StoredValue.Of(new SceneReference("weapon/none", "marked-badge")),
+            ["WeaponBadge"] = StoredValue.Of(new PartReference("weapon", "marked-badge")),
+            ["Hidden"] = StoredValue.Of(new PartReference("hidden", string.Empty)),
+            ["Missing"] = StoredValue.Of(new PartReference("weapon/none", "marked-badge")),
             ["Offset"] = StoredValue.Of(new[] { StoredValue.Of(0.5f), StoredValue.Of(0.5f), StoredValue.Of(0), StoredValue.Of(1) }),
             ["Grips"] = StoredValue.Of(new[]
             {
-                StoredValue.OfRecord(new Dictionary<string, StoredValue> { ["Hand"] = StoredValue.Of(2), ["Badge"] = StoredValue.Of(new SceneReference("weapon", "marked-badge")) }),
+                StoredValue.OfRecord(new Dictionary<string, StoredValue> { ["Hand"] = StoredValue.Of(2), ["Badge"] = StoredValue.Of(new PartReference("weapon", "marked-badge")) }),
             }),
         }));
         var weapon = new StoredNode("weapon") { Position = new Vector3(0, 1, 0) };

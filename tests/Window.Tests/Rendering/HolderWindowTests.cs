@@ -96,6 +96,31 @@ public sealed class HolderWindowTests
         Assert.Same(wrapper.shadowMaterial, body.Materials[^1]);
     }
 
+    [SkippableFact]
+    public void A_burning_actor_shows_the_fire_over_itself_in_front_of_the_camera()
+    {
+        using var rig = new GpuRig(screen);
+        rig.System.Extension = PipelineConfigHooks.Instance;
+        var camera = rig.TextureCamera(Size, Size);
+        (camera.Projection, camera.OrthographicSize, camera.AllowMsaa) = (CameraProjection.Orthographic, 4f, false);
+        _ = ContentShaders.Load("shaders/fire.shader.json", ActorFireHolder.ShaderName);
+        Orvane.PipelineRes.shaderGetter = Shader.Find;
+        var actor = new SceneObject("actor", rig.World);
+        actor.SetActive(false);
+        var body = Cube(rig, "body", GpuRig.Unlit(new Color(0, 0, 0.5f)), Vector3.Zero);
+        body.Transform.SetParent(actor.Transform, keepWorld: true);
+        var fire = actor.AddComponent<ActorFireHolder>();
+        (fire.renderers, fire.color, fire.color2) = (new[] { body }, new Color(1, 0, 0), new Color(1, 1, 0));
+        actor.SetActive(true);
+
+        rig.World.StepFrames(2);
+
+        var pixels = rig.Read(camera.TargetTexture!);
+        var centre = pixels.At(Size / 2, Size / 2);
+        Assert.True(centre.X > 0.5f && centre.Z >= 0.45f, $"no fire over the actor: {centre}");
+        Assert.Equal(Vector4.Zero with { W = 1 }, pixels.At(1, 1));
+    }
+
     private static int PixelX(float worldX) => (int)((Size / 2) + (worldX * 8));
 
     private static int PixelY(float worldZ) => (int)((Size / 2) - (worldZ * 8));
