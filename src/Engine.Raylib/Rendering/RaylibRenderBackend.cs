@@ -140,7 +140,8 @@ public sealed unsafe class RaylibRenderBackend : IRenderBackend, IDisposable
             return;
         }
 
-        var mesh = MeshOf(draw.Mesh ?? fullScreenQuad);
+        var drawn = draw.Mesh ?? fullScreenQuad;
+        var mesh = MeshOf(drawn);
         if (applied != pass.State)
         {
             ApplyState(pass.State);
@@ -177,7 +178,7 @@ public sealed unsafe class RaylibRenderBackend : IRenderBackend, IDisposable
         }
 
         Rlgl.EnableVertexArray(mesh.VertexArrayId);
-        Rlgl.DrawVertexArrayElements(0, mesh.IndexCount, null);
+        Rlgl.DrawVertexArrayElements(0, Math.Min(mesh.IndexCount, drawn.DrawnIndexCount), null);
         Rlgl.DisableVertexArray();
         Rlgl.DisableShader();
         for (var i = unit - 1; i >= 0; i--)
@@ -310,6 +311,12 @@ public sealed unsafe class RaylibRenderBackend : IRenderBackend, IDisposable
         if (mesh.BackendHandle is GpuMesh existing && existing.Version == mesh.Version)
         {
             return existing;
+        }
+
+        if (mesh.BackendHandle is GpuMesh sameSize && sameSize.Fits(mesh))
+        {
+            sameSize.Update(mesh);
+            return sameSize;
         }
 
         (mesh.BackendHandle as GpuMesh)?.Dispose();
