@@ -211,9 +211,7 @@ public sealed class CameraRenderer
         // The game's tags can change between passes of a frame, so the list is built anew for every drawing.
         context.System.Extension.BuildObjectTags(tags, asset.ObjectTags);
         context.SetRenderTarget(RenderTargetId.CameraTarget);
-        items.Clear();
-        AddParticleItems(frame, transparent);
-        DrawWithTags(context, frame.visible, frame.Position, transparent, tags, frame.View, frame.Projection);
+        DrawWithTags(context, frame.visible, frame.Position, transparent, tags, frame.View, frame.Projection, particlesFacing: frame);
     }
 
     /// <summary>Queues each visible emitter of the material kind with its quads built to face this camera.</summary>
@@ -232,9 +230,18 @@ public sealed class CameraRenderer
         }
     }
 
-    /// <summary>Draws the renderers' materials of the kind with the passes of the tags, after whatever items were queued already.</summary>
-    private void DrawWithTags(RenderContext context, List<MeshRenderer> renderers, Vector3 eye, bool transparent, List<string> drawTags, Matrix4x4 view, Matrix4x4 projection)
+    /// <summary>
+    /// Draws the renderers' materials of the kind, and with <paramref name="particlesFacing"/> the emitters that
+    /// camera sees, sorted together, with the passes of the tags.
+    /// </summary>
+    private void DrawWithTags(RenderContext context, List<MeshRenderer> renderers, Vector3 eye, bool transparent, List<string> drawTags, Matrix4x4 view, Matrix4x4 projection, CameraFrame? particlesFacing = null)
     {
+        items.Clear();
+        if (particlesFacing != null)
+        {
+            AddParticleItems(particlesFacing, transparent);
+        }
+
         foreach (var renderer in renderers)
         {
             var model = renderer.Transform.WorldMatrix;
@@ -279,7 +286,6 @@ public sealed class CameraRenderer
         context.ClearRenderTarget(true, true, new Color(1, 1, 1, 1));
         singleTag.Clear();
         singleTag.Add(DepthOnlyTag);
-        items.Clear();
         DrawWithTags(context, frame.visible, frame.Position, transparent: false, singleTag, frame.View, frame.Projection);
     }
 
@@ -313,7 +319,6 @@ public sealed class CameraRenderer
 
         singleTag.Clear();
         singleTag.Add(ShadowCasterTag);
-        items.Clear();
         DrawWithTags(context, casters, light.Transform.Position, transparent: false, singleTag, slice.View, slice.Projection);
         casters.Clear();
         var globals = context.Globals;
