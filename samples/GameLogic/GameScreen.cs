@@ -122,6 +122,6 @@ public sealed class GameScreen : SceneComponent
         caption.SetSize(room.X, 60);
         caption.SetPosition(0, room.Y / 2 + 10);
         screen.Add(caption);
-        QsDebuger.Log("GameScreen shown:", TitleResource);
+        QsDebuger.Log("GameScreen shown:", TitleResource, caption.Text);
     }
 }

@@ -1,3 +1,4 @@
+using System.Text.Json;
 using System.Text.Json.Nodes;
 using ContentServer;
 using Engine.App;
@@ -58,6 +59,35 @@ public sealed class LaunchRoadTests
         {
             Directory.Delete(data, recursive: true);
         }
+    }
+
+    /// <summary>Every language the sample content declares, read from its settings so a new one is tested too.</summary>
+    public static TheoryData<string> DeclaredLanguages()
+    {
+        var data = new TheoryData<string>();
+        foreach (var language in JsonNode.Parse(File.ReadAllText(SampleContentSettings()), documentOptions: new JsonDocumentOptions { CommentHandling = JsonCommentHandling.Skip })!["languages"]!.AsArray())
+        {
+            data.Add((string)language!);
+        }
+
+        return data;
+    }
+
+    [Theory]
+    [MemberData(nameof(DeclaredLanguages))]
+    public void In_every_declared_language_the_modules_screen_shows_its_title(string language)
+    {
+        using var rig = new LaunchRig();
+        rig.World.Settings.SetString(QsLanguageConfig.LanguageSetKey, language);
+        rig.Start().RunUntilHandOverOrDialog();
+        Assert.True(rig.HandedOver, rig.Tail);
+
+        rig.RunUntil(() => rig.Lines.Any(line => line.StartsWith("GameScreen shown:", StringComparison.Ordinal) || line.StartsWith("the title picture did not load", StringComparison.Ordinal)));
+
+        Assert.Equal(language, QsPathUtil.resLanguage);
+        var shown = Assert.Single(rig.Lines, line => line.StartsWith("GameScreen shown:", StringComparison.Ordinal));
+        Assert.NotEqual("GameScreen shown:,ui_title,ui_title", shown);
+        Assert.DoesNotContain(rig.Lines, line => line.StartsWith("没有你要的资源", StringComparison.Ordinal));
     }
 
     [Fact]
@@ -284,6 +314,20 @@ public sealed class LaunchRoadTests
             rig.RunUntilHandOverOrDialog();
             Assert.True(rig.HandedOver, rig.Tail);
         }
+    }
+
+    private static string SampleContentSettings()
+    {
+        for (var folder = new DirectoryInfo(AppContext.BaseDirectory); folder != null; folder = folder.Parent)
+        {
+            var candidate = Path.Combine(folder.FullName, "content", "content.json");
+            if (File.Exists(candidate))
+            {
+                return candidate;
+            }
+        }
+
+        throw new FileNotFoundException("content/content.json not found above " + AppContext.BaseDirectory);
     }
 
     private static string ProgressRecord => QsPathUtil.ForceFileTmpLoadedPath;

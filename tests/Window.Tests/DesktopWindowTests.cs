@@ -66,6 +66,26 @@ public sealed class DesktopWindowTests : IDisposable
         Assert.True(picture.Count(new Engine.Graphics.RectF(600, 260, 80, 80), static c => c.R > 200 && c.G is > 130 and < 190 && c.B < 130) > 100);
     }
 
+    [SkippableFact]
+    public void With_the_system_language_Chinese_the_modules_screen_shows_the_Chinese_title()
+    {
+        screen.RequireDisplay();
+        var data = Path.Combine(folder, "chinese");
+        var shot = Path.Combine(folder, "chinese.png");
+        var chinese = new Dictionary<string, string> { ["LANG"] = "zh_CN.UTF-8", ["LC_ALL"] = "zh_CN.UTF-8" };
+
+        var run = DesktopApp.Run(screen.Display, TimeSpan.FromMinutes(3), chinese, "--data", data, "--screenshot", shot, "--frames", "600");
+
+        Assert.True(run.ExitedByItself && run.ExitCode == 0, run.Output);
+        var log = File.ReadAllText(Assert.Single(Directory.GetFiles(Path.Combine(data, "logs"), "*.log")));
+        Assert.Contains("GameScreen shown:", log);
+        Assert.DoesNotContain("没有你要的资源", log);
+
+        // The Chinese title's ring (red) in the middle of the module's screen.
+        var picture = Screenshot.Load(shot);
+        Assert.True(picture.Count(new Engine.Graphics.RectF(600, 260, 80, 80), static c => c.R > 180 && c.G < 90 && c.B < 90) > 100);
+    }
+
     [Fact]
     public void Headless_runs_its_frames_without_a_window_and_bad_options_are_refused()
     {

@@ -34,6 +34,9 @@ public sealed class ContentFaultTests : IDisposable
         { "UI description unusable", f => f.With("ui/Demo.json", "{\"description\":{\"images\":[]}}"), "ui/Demo.json: the package description has no \"package\" name" },
         { "UI asset named like a bundle", f => f.Bundle("demo_ui").With("ui/Demo.json", "{\"description\":{\"package\":\"Demo\",\"components\":{}}}"), "the bundle 'demo_ui' also comes from" },
         { "version below 1", f => f.With("bundles/a.json", "{ \"version\": 0, \"assets\": [] }"), "'version' counts from 1" },
+        { "language without its variant", f => f.With("content.json", "{\"languages\":[\"english\",\"japanese\",\"korean\"],\"default\":\"english\"}").Bundle("a").Bundle("japanese/a"), "the language 'korean' needs its own variant of 'a'" },
+        { "no default: every language needs the variant", f => f.With("content.json", "{\"languages\":[\"english\",\"japanese\"]}").Bundle("a").Bundle("japanese/a"), "the language 'english' needs its own variant of 'a'" },
+        { "default not listed", f => f.With("content.json", "{\"languages\":[\"japanese\"],\"default\":\"english\"}"), "the default language 'english' is not among" },
         { "bad language name", f => f.With("content.json", "{\"languages\":[\"../up\"]}"), "'../up' is no language folder name" },
     };
 

@@ -12,7 +12,11 @@ public static class DesktopApp
         ?? throw new InvalidOperationException("the test assembly does not know where the desktop app is");
 
     /// <summary>Starts the app with the arguments and waits for it to exit by itself within the time limit.</summary>
-    public static Result Run(string? display, TimeSpan limit, params string[] args)
+    public static Result Run(string? display, TimeSpan limit, params string[] args) =>
+        Run(display, limit, new Dictionary<string, string>(), args);
+
+    /// <summary>As <see cref="Run(string?, TimeSpan, string[])"/>, with <paramref name="environment"/> set for the app.</summary>
+    public static Result Run(string? display, TimeSpan limit, IReadOnlyDictionary<string, string> environment, params string[] args)
     {
         var start = new ProcessStartInfo("dotnet")
         {
@@ -30,6 +34,11 @@ public static class DesktopApp
         if (display != null)
         {
             start.Environment["DISPLAY"] = display;
+        }
+
+        foreach (var (name, value) in environment)
+        {
+            start.Environment[name] = value;
         }
 
         var output = new StringBuilder();
