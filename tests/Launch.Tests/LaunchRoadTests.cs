@@ -90,6 +90,49 @@ public sealed class LaunchRoadTests
         Assert.DoesNotContain(rig.Lines, line => line.StartsWith("没有你要的资源", StringComparison.Ordinal));
     }
 
+    /// <summary>
+    /// Places in the data folder that cannot be written even by the super-user the tests may run as: a folder
+    /// where the settings file goes, a file where the configuration folder goes.
+    /// </summary>
+    [Theory]
+    [InlineData("settings.json", true)]
+    [InlineData("config", false)]
+    public void A_data_folder_that_cannot_be_written_ends_in_the_write_error_dialog_whose_retry_goes_on(string place, bool folderInTheWay)
+    {
+        using var rig = new LaunchRig();
+        var blocker = Path.Combine(rig.DataFolder, place);
+        Directory.CreateDirectory(rig.DataFolder);
+        if (folderInTheWay)
+        {
+            Directory.CreateDirectory(Path.Combine(blocker, "in-the-way"));
+        }
+        else
+        {
+            File.WriteAllText(blocker, "in the way");
+        }
+
+        rig.Start().RunUntilHandOverOrDialog();
+
+        Assert.False(rig.HandedOver);
+        Assert.Equal(new[] { QsLanguageConfig.writeFileError }, rig.Views.Dialogs);
+        Assert.Single(rig.Lines, line => line.StartsWith("写入磁盘出错 QsStartupManager", StringComparison.Ordinal));
+
+        if (folderInTheWay)
+        {
+            Directory.Delete(blocker, recursive: true);
+        }
+        else
+        {
+            File.Delete(blocker);
+        }
+
+        rig.Views.Yes!();
+        rig.RunUntilHandOverOrDialog();
+
+        Assert.True(rig.HandedOver, rig.Tail);
+        Assert.Equal("english", new Engine.Settings.SavedSettings(Path.Combine(rig.DataFolder, "settings.json")).GetString(QsLanguageConfig.LanguageSetKey));
+    }
+
     [Fact]
     public void A_forced_module_changed_on_disk_is_passed_over_for_the_packages_own()
     {

@@ -86,6 +86,27 @@ public sealed class DesktopWindowTests : IDisposable
         Assert.True(picture.Count(new Engine.Graphics.RectF(600, 260, 80, 80), static c => c.R > 180 && c.G < 90 && c.B < 90) > 100);
     }
 
+    [SkippableFact]
+    public void A_data_folder_that_cannot_be_written_shows_the_write_error_dialog()
+    {
+        screen.RequireDisplay();
+        var data = Path.Combine(folder, "blocked");
+        Directory.CreateDirectory(data);
+        File.WriteAllText(Path.Combine(data, "config"), "a file where the configuration folder goes");
+        var shot = Path.Combine(folder, "blocked.png");
+
+        var run = DesktopApp.Run(screen.Display, TimeSpan.FromMinutes(3), "--data", data, "--screenshot", shot, "--frames", "300");
+
+        Assert.True(run.ExitedByItself && run.ExitCode == 0, run.Output);
+        var log = File.ReadAllText(Assert.Single(Directory.GetFiles(Path.Combine(data, "logs"), "*.log")));
+        Assert.Contains("写入磁盘出错 QsStartupManager", log);
+        Assert.DoesNotContain("GameScreen shown:", log);
+
+        // The dialog's two blue buttons (retry and quit) over the loading screen.
+        var picture = Screenshot.Load(shot);
+        Assert.True(picture.Count(new Engine.Graphics.RectF(380, 465, 520, 60), static c => c.B > c.R + 40) > 10000);
+    }
+
     [Fact]
     public void Headless_runs_its_frames_without_a_window_and_bad_options_are_refused()
     {

@@ -33,8 +33,14 @@ namespace Orvane
             LaunchSeams.CreateViews();
             callBack = callback;
 
+            QsLocalConfig.Singleton.Setup();
+            StartupWrite.Then(nameof(QsStartupManager), clearOtherPackagesData, () => checkVersionConfig(debugMode));
+        }
+
+        /// <summary>A newer package drops the forced data of the older one; an older package drops everything.</summary>
+        private static void clearOtherPackagesData()
+        {
             var localConfig = QsLocalConfig.Singleton;
-            localConfig.Setup();
             if (localConfig.IsNewApp)
             {
                 QsDebuger.Log("这是新包");
@@ -49,13 +55,17 @@ namespace Orvane
                 QsABManager.ReloadLists();
                 localConfig.Setup();
             }
+        }
 
+        private void checkVersionConfig(bool debugMode)
+        {
             if (debugMode)
             {
                 callBack?.Invoke();
                 return;
             }
 
+            var localConfig = QsLocalConfig.Singleton;
             QsLaunchFlowRecord.Record(FlowEvent.CheckAppUpdate);
             QsWWWLoader.Singleton.UseCache = false;
             QsVersionConfig.Singleton.SetupUrl(localConfig.ConfigUrlList);
@@ -88,9 +98,7 @@ namespace Orvane
 
             languageAnswered = true;
             QsEventMarker.Singleton.Mark("选择语言", string.Empty);
-            QsLanguageConfig.SelectLanguage(language);
-            RememberUpdateLanguage(language);
-            checkAppUpdate();
+            StartupWrite.Then(nameof(QsStartupManager), () => SaveLanguage(language), checkAppUpdate);
         }
 
         private void checkAppUpdate()
@@ -98,11 +106,17 @@ namespace Orvane
             var config = QsVersionConfig.Singleton;
             if (IsUsableForceLanguage(config.ForceLanguage))
             {
-                QsPathUtil.resLanguage = config.ForceLanguage;
-                QsLanguageConfig.SelectLanguage(config.ForceLanguage);
-                RememberUpdateLanguage(config.ForceLanguage);
+                var imposed = config.ForceLanguage;
+                StartupWrite.Then(nameof(QsStartupManager), () => SaveLanguage(imposed), prepareDownloads);
+                return;
             }
 
+            prepareDownloads();
+        }
+
+        private void prepareDownloads()
+        {
+            var config = QsVersionConfig.Singleton;
             Prepare(LaunchSeams.AppUpdater(), config.AppVersion, config.AppUrlList);
             QsSdkIOSCaller.nh_GoodSoon(7);
 
@@ -173,9 +187,11 @@ namespace Orvane
                 return;
             }
 
-            QsPathUtil.InitPath();
-            QsLaunchFlowRecord.Record(FlowEvent.CheckResUpdate);
-            QsForceFileList.Singleton.CheckUpdate(QsLocalConfig.Singleton.LocalForceResVersion, onStartupEnd);
+            StartupWrite.Then(nameof(QsStartupManager), QsPathUtil.InitPath, () =>
+            {
+                QsLaunchFlowRecord.Record(FlowEvent.CheckResUpdate);
+                QsForceFileList.Singleton.CheckUpdate(QsLocalConfig.Singleton.LocalForceResVersion, onStartupEnd);
+            });
         }
 
         private void onStartupEnd()
@@ -235,6 +251,18 @@ namespace Orvane
 
             QsDebuger.Err("remote language ignored: the package does not list it: " + language);
             return false;
+        }
+
+        /// <summary>
+        /// Makes the language the player's choice and one of the forced update's languages, both on disk: a choice
+        /// that is not saved would be asked again at every start.
+        /// </summary>
+        private static void SaveLanguage(string language)
+        {
+            QsPathUtil.resLanguage = language;
+            QsLanguageConfig.SelectLanguage(language);
+            StartupWrite.SaveSettings();
+            RememberUpdateLanguage(language);
         }
 
         /// <summary>Records a language among the forced update's languages and saves the forced-data store.</summary>
