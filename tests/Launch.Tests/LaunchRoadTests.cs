@@ -296,18 +296,30 @@ public sealed class LaunchRoadTests
         Assert.Equal("chinese", rig.World.Settings.GetString("__Language_Set__", string.Empty));
     }
 
-    [Theory]
-    [InlineData("../../escape")]
-    [InlineData("korean")]
-    public void An_imposed_language_the_package_does_not_list_is_ignored(string language)
+    [Fact]
+    public void An_imposed_language_that_could_leave_its_folder_is_ignored()
     {
         using var rig = new LaunchRig();
-        rig.Edit(rig.ConfigPath, config => config["language"] = language);
+        rig.Edit(rig.ConfigPath, config => config["language"] = "../../escape");
         rig.Start().RunUntilHandOverOrDialog();
 
         Assert.True(rig.HandedOver, rig.Tail);
         Assert.Equal("english", QsPathUtil.resLanguage);
         Assert.Contains(rig.Lines, line => line.Contains("remote language ignored", StringComparison.Ordinal));
+    }
+
+    /// <summary>The package has no Korean texts: the choice is kept (and becomes a forced-update language), the texts are English.</summary>
+    [Fact]
+    public void An_imposed_language_the_package_does_not_list_is_saved_as_the_choice()
+    {
+        using var rig = new LaunchRig();
+        rig.Edit(rig.ConfigPath, config => config["language"] = "korean");
+        rig.Start().RunUntilHandOverOrDialog();
+
+        Assert.True(rig.HandedOver, rig.Tail);
+        Assert.Equal("korean", rig.World.Settings.GetString(QsLanguageConfig.LanguageSetKey, string.Empty));
+        Assert.Equal("korean", QsPathUtil.resLanguage);
+        Assert.Equal("Could not save the file. Please free some storage space and try again.", QsLanguageConfig.writeFileError);
     }
 
     [Fact]

@@ -235,7 +235,7 @@ namespace Orvane
 
         /// <summary>
         /// A language the remote configuration imposes becomes the resource language, which names folders, so it
-        /// is taken only when the package lists it.
+        /// is taken only when it is a plain folder name; the package's language file need not list it.
         /// </summary>
         private static bool IsUsableForceLanguage([System.Diagnostics.CodeAnalysis.NotNullWhen(true)] string? language)
         {
@@ -244,12 +244,12 @@ namespace Orvane
                 return false;
             }
 
-            if (QsLanguageConfig.IsPackageLanguage(language))
+            if (QsLanguageConfig.IsUsableCode(language))
             {
                 return true;
             }
 
-            QsDebuger.Err("remote language ignored: the package does not list it: " + language);
+            QsDebuger.Err("remote language ignored: no plain folder name: " + language);
             return false;
         }
 
