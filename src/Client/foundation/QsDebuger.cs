@@ -249,9 +249,8 @@ namespace Orvane
             {
                 willLogQueue.Clear();
                 exceptionStr = string.Empty;
+                logInfoList.Clear();
             }
-
-            logInfoList.Clear();
         }
 
         protected override void OnDestroyed()
