@@ -15,9 +15,30 @@ catch (ArgumentException failure)
     return 2;
 }
 
+if (options.ShowHelp)
+{
+    Console.WriteLine(HostOptions.Help);
+    return 0;
+}
+
+// The log file keeps every line; the console shows what went wrong unless asked for more.
+Engine.Logging.EngineLog.EchoProblemsOnly = !options.Verbose;
+var problem = (options.Headless ? null : StartChecks.DisplayProblem(Environment.GetEnvironmentVariable))
+    ?? StartChecks.DataFolderProblem(options.DataFolder);
+if (problem != null)
+{
+    Console.Error.WriteLine("Orvane cannot start: " + problem);
+    return 1;
+}
+
 try
 {
     return options.Headless ? RunHeadless(options) : RunWindowed(options);
+}
+catch (WindowUnavailableException failure)
+{
+    Console.Error.WriteLine("Orvane cannot start: " + failure.Message + "; " + StartChecks.NoDisplay);
+    return 1;
 }
 catch (Exception failure) when (failure is DirectoryNotFoundException or IOException)
 {

@@ -20,6 +20,12 @@ public sealed class RaylibWindow : IFramePresenter, IDisposable
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         Raylib.SetConfigFlags(ConfigFlags.VSyncHint);
         Raylib.InitWindow(width, height, title);
+        if (!Raylib.IsWindowReady())
+        {
+            // Without a window every later call would reach a graphics context that was never made.
+            throw new WindowUnavailableException("the window could not be opened (no usable display)");
+        }
+
         // Closing the window is the user's way out; Escape must not end the client behind the game's back.
         Raylib.SetExitKey(KeyboardKey.Null);
         open = true;
@@ -104,3 +110,6 @@ public sealed class RaylibWindow : IFramePresenter, IDisposable
         }
     }
 }
+
+/// <summary>The native window could not be opened: no display, or no graphics driver for it.</summary>
+public sealed class WindowUnavailableException(string message) : Exception(message);

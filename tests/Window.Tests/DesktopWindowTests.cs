@@ -108,16 +108,76 @@ public sealed class DesktopWindowTests : IDisposable
     }
 
     [Fact]
-    public void Headless_runs_its_frames_without_a_window_and_bad_options_are_refused()
+    public void Headless_runs_its_frames_without_a_window_quietly_unless_verbose_and_bad_options_are_refused()
     {
         var data = Path.Combine(folder, "headless");
 
         var run = DesktopApp.Run(display: null, TimeSpan.FromMinutes(2), "--headless", "--frames", "30", "--data", data);
+        var verbose = DesktopApp.Run(display: null, TimeSpan.FromMinutes(2), "--headless", "--frames", "30", "--data", data, "--verbose");
         var refused = DesktopApp.Run(display: null, TimeSpan.FromMinutes(1), "--frames", "zero");
 
         Assert.True(run.ExitedByItself && run.ExitCode == 0, run.Output);
-        Assert.Single(Directory.GetFiles(Path.Combine(data, "logs"), "*.log"));
+        Assert.True(verbose.ExitedByItself && verbose.ExitCode == 0, verbose.Output);
+        var log = File.ReadAllText(Assert.Single(Directory.GetFiles(Path.Combine(data, "logs"), "*.log")));
+        Assert.Contains("GameLaucher.awake.end", log);
+        Assert.DoesNotContain("GameLaucher.awake.end", run.Output);
+        Assert.Contains("GameLaucher.awake.end", verbose.Output);
+        Assert.DoesNotContain("   at ", run.Output);
         Assert.Equal(2, refused.ExitCode);
         Assert.Contains("--frames needs a positive whole number", refused.Output);
+    }
+
+    [Fact]
+    public void Without_a_display_the_app_says_so_and_exits_with_1()
+    {
+        var noDisplay = new Dictionary<string, string> { ["DISPLAY"] = string.Empty, ["WAYLAND_DISPLAY"] = string.Empty };
+
+        var run = DesktopApp.Run(display: null, TimeSpan.FromMinutes(1), noDisplay, "--frames", "5", "--data", Path.Combine(folder, "no-display"));
+
+        Assert.True(run.ExitedByItself, run.Output);
+        Assert.Equal(1, run.ExitCode);
+        Assert.Contains("no display: run under a desktop session, or use --headless --frames N", run.Output);
+    }
+
+    [Fact]
+    public void A_data_folder_that_cannot_be_created_is_named_and_the_app_exits_with_1()
+    {
+        var inTheWay = Path.Combine(folder, "a-file");
+        File.WriteAllText(inTheWay, "not a folder");
+
+        var run = DesktopApp.Run(display: null, TimeSpan.FromMinutes(1), "--headless", "--frames", "5", "--data", Path.Combine(inTheWay, "data"));
+
+        Assert.True(run.ExitedByItself, run.Output);
+        Assert.Equal(1, run.ExitCode);
+        Assert.Contains("the data folder '" + Path.Combine(inTheWay, "data") + "' cannot be created", run.Output);
+    }
+
+    [Theory]
+    [InlineData("--help")]
+    [InlineData("-h")]
+    public void Help_prints_one_line_per_option_the_README_lists_too_and_exits_with_0(string option)
+    {
+        var run = DesktopApp.Run(display: null, TimeSpan.FromMinutes(1), option);
+
+        Assert.True(run.ExitedByItself && run.ExitCode == 0, run.Output);
+        var readme = File.ReadAllText(Path.Combine(RepositoryRoot(), "README.md"));
+        foreach (var flag in new[] { "--data", "--cdn", "--platform", "--headless", "--frames", "--screenshot", "--input", "--verbose", "--help" })
+        {
+            Assert.Single(run.Output.Split('\n'), line => line.TrimStart().StartsWith(flag, StringComparison.Ordinal));
+            Assert.Contains("`" + flag, readme);
+        }
+    }
+
+    private static string RepositoryRoot()
+    {
+        for (var folder = new DirectoryInfo(AppContext.BaseDirectory); folder != null; folder = folder.Parent)
+        {
+            if (File.Exists(Path.Combine(folder.FullName, "README.md")) && Directory.Exists(Path.Combine(folder.FullName, "content")))
+            {
+                return folder.FullName;
+            }
+        }
+
+        throw new DirectoryNotFoundException("the repository is not above " + AppContext.BaseDirectory);
     }
 }

@@ -122,6 +122,20 @@ namespace Orvane
 
         public static void Err(params object?[]? msg) => Emit(msg, LogKind.Error, clrErr, "err");
 
+        /// <summary>
+        /// A warning for the log file and the hidden console only, not echoed to the process console: for
+        /// warnings that a platform gives on every start by design, which would drown the ones worth reading.
+        /// </summary>
+        internal static void WrnToLogOnly(params object?[]? msg)
+        {
+            if (!isEnabled || !isDebugWorking)
+            {
+                return;
+            }
+
+            Emit(msg, LogKind.Warning, clrWrn, "wrn", echo: false);
+        }
+
         /// <summary>Switches logging on for this and every later run (the setting stays at 1).</summary>
         public static void SetWorking()
         {
@@ -266,14 +280,14 @@ namespace Orvane
             }
         }
 
-        private static void Emit(object?[]? msg, LogKind kind, Color color, string fileKind)
+        private static void Emit(object?[]? msg, LogKind kind, Color color, string fileKind, bool echo = true)
         {
             MakeInstance();
             logLock = true;
             try
             {
                 var line = Join(msg);
-                if (log2Console)
+                if (log2Console && echo)
                 {
                     EngineLog.Write(line, string.Empty, kind);
                 }
