@@ -198,7 +198,11 @@ namespace Orvane
             }
         }
 
-        /// <summary>Joins values as the log line: their own text, null as "Null", separated by ",".</summary>
+        /// <summary>
+        /// Joins values as the log line: their own text, null as "Null", separated by ","; numbers in the
+        /// invariant culture, fractions rounded to thousandths (durations to the millisecond), so a line reads the
+        /// same on every device and the separator stays unambiguous.
+        /// </summary>
         public static string Join(object?[]? msg)
         {
             if (msg == null)
@@ -217,6 +221,8 @@ namespace Orvane
                 builder.Append(msg[i] switch
                 {
                     null => "Null",
+                    float fraction => LogNumbers.Rounded(fraction),
+                    double fraction => LogNumbers.Rounded(fraction),
                     IFormattable formattable => formattable.ToString(null, CultureInfo.InvariantCulture),
                     var value => value.ToString(),
                 });

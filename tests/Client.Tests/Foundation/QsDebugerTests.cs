@@ -138,6 +138,25 @@ public sealed class QsDebugerTests : IDisposable
         Assert.Equal(QsDebuger.MaxPendingLines, QsDebuger.PendingCount);
     }
 
+    [Theory]
+    [InlineData(25.011746199999997, "t,25.012")]
+    [InlineData(0.0004, "t,0")]
+    [InlineData(1536.5f, "t,1536.5")]
+    public void Numbers_in_a_line_read_the_same_under_any_culture_rounded_to_thousandths(object value, string line)
+    {
+        var culture = System.Globalization.CultureInfo.CurrentCulture;
+        System.Globalization.CultureInfo.CurrentCulture = new System.Globalization.CultureInfo("fr-FR");
+        try
+        {
+            Assert.Equal(line, QsDebuger.Join(new[] { "t", value }));
+            Assert.Equal("25.012s", LogNumbers.Seconds(25.011746199999997));
+        }
+        finally
+        {
+            System.Globalization.CultureInfo.CurrentCulture = culture;
+        }
+    }
+
     [Fact]
     public void Workers_log_safely_while_the_console_clears_and_trims_its_lines()
     {
