@@ -12,6 +12,9 @@ namespace Engine.RaylibBackend;
 public sealed class RaylibWindow : IFramePresenter, IDisposable
 {
     private readonly DisplayListRenderer renderer = new();
+    private readonly bool[] pressedSince = new bool[3];
+    private readonly bool[] releasedSince = new bool[3];
+    private readonly X11ButtonEvents? buttonEvents;
     private int appliedFrameRate = int.MinValue;
     private bool open;
 
@@ -29,6 +32,7 @@ public sealed class RaylibWindow : IFramePresenter, IDisposable
         // Closing the window is the user's way out; Escape must not end the client behind the game's back.
         Raylib.SetExitKey(KeyboardKey.Null);
         open = true;
+        buttonEvents = X11ButtonEvents.TryOpen();
         // Layout measures text with the fonts the window draws, so lines break where they will be seen to.
         TextMeasure.Current = renderer.TextMeasurer;
     }
@@ -46,10 +50,28 @@ public sealed class RaylibWindow : IFramePresenter, IDisposable
         var input = world.Input;
         var mouse = Raylib.GetMousePosition();
         input.MousePosition = new Vector2(mouse.X, Height - mouse.Y);
-        input.SetMouseButton(0, Raylib.IsMouseButtonDown(MouseButton.Left));
-        input.SetMouseButton(1, Raylib.IsMouseButtonDown(MouseButton.Right));
-        input.SetMouseButton(2, Raylib.IsMouseButtonDown(MouseButton.Middle));
+        Array.Clear(pressedSince);
+        Array.Clear(releasedSince);
+        var ours = Raylib.IsWindowFocused() && Raylib.IsCursorOnScreen();
+        buttonEvents?.Drain((xButton, pressed) =>
+        {
+            var button = xButton switch { 1 => 0, 3 => 1, 2 => 2, _ => -1 };
+            if (ours && button >= 0)
+            {
+                (pressed ? pressedSince : releasedSince)[button] = true;
+            }
+        });
+        Feed(input, 0, MouseButton.Left);
+        Feed(input, 1, MouseButton.Right);
+        Feed(input, 2, MouseButton.Middle);
     }
+
+    private void Feed(Engine.Input.InputState input, int button, MouseButton raylibButton) =>
+        input.SetMouseButton(
+            button,
+            Raylib.IsMouseButtonDown(raylibButton),
+            pressedSince[button] || Raylib.IsMouseButtonPressed(raylibButton),
+            releasedSince[button] || Raylib.IsMouseButtonReleased(raylibButton));
 
     /// <summary>Tells the world the window's size (input fed from elsewhere still needs it).</summary>
     public void FeedScreenSize(World world)
@@ -106,6 +128,7 @@ public sealed class RaylibWindow : IFramePresenter, IDisposable
             }
 
             renderer.Dispose();
+            buttonEvents?.Dispose();
             Raylib.CloseWindow();
         }
     }

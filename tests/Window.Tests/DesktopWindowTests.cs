@@ -107,6 +107,46 @@ public sealed class DesktopWindowTests : IDisposable
         Assert.True(picture.Count(new Engine.Graphics.RectF(380, 465, 520, 60), static c => c.B > c.R + 40) > 10000);
     }
 
+    /// <summary>
+    /// A real click from outside (press and release sent together, as a quick tap does) on the write-error
+    /// dialog's quit button: the app quits long before its last frame, so it never saves the screenshot.
+    /// </summary>
+    [SkippableFact]
+    public void A_quick_click_on_the_dialog_is_not_lost()
+    {
+        screen.RequireDisplay();
+        Skip.If(!File.Exists("/usr/bin/xdotool"), "xdotool is not installed");
+        var data = Path.Combine(folder, "tap");
+        Directory.CreateDirectory(data);
+        File.WriteAllText(Path.Combine(data, "config"), "a file where the configuration folder goes");
+        var shot = Path.Combine(folder, "never.png");
+        var logs = Path.Combine(data, "logs");
+
+        var run = DesktopApp.Run(screen.Display, TimeSpan.FromMinutes(3), new Dictionary<string, string>(), () =>
+        {
+            // Wait for the dialog, then give it a few frames to be drawn and hit-tested.
+            SpinWait.SpinUntil(() => Directory.Exists(logs) && Directory.GetFiles(logs).Any(log => File.ReadAllText(log).Contains("写入磁盘出错", StringComparison.Ordinal)), TimeSpan.FromMinutes(1));
+            Thread.Sleep(1000);
+            Xdotool(screen.Display!, "mousemove", "480", "495", "click", "1");
+        }, "--data", data, "--screenshot", shot, "--frames", "3600");
+
+        Assert.True(run.ExitedByItself && run.ExitCode == 0, run.Output);
+        Assert.False(File.Exists(shot), "the click on the quit button was lost: the app ran to its last frame");
+    }
+
+    private static void Xdotool(string display, params string[] args)
+    {
+        var start = new System.Diagnostics.ProcessStartInfo("xdotool") { UseShellExecute = false };
+        start.Environment["DISPLAY"] = display;
+        foreach (var arg in args)
+        {
+            start.ArgumentList.Add(arg);
+        }
+
+        using var process = System.Diagnostics.Process.Start(start)!;
+        process.WaitForExit();
+    }
+
     [Fact]
     public void Headless_runs_its_frames_without_a_window_quietly_unless_verbose_and_bad_options_are_refused()
     {

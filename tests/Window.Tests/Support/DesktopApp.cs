@@ -16,7 +16,14 @@ public static class DesktopApp
         Run(display, limit, new Dictionary<string, string>(), args);
 
     /// <summary>As <see cref="Run(string?, TimeSpan, string[])"/>, with <paramref name="environment"/> set for the app.</summary>
-    public static Result Run(string? display, TimeSpan limit, IReadOnlyDictionary<string, string> environment, params string[] args)
+    public static Result Run(string? display, TimeSpan limit, IReadOnlyDictionary<string, string> environment, params string[] args) =>
+        Run(display, limit, environment, static () => { }, args);
+
+    /// <summary>
+    /// As <see cref="Run(string?, TimeSpan, string[])"/>, doing <paramref name="meanwhile"/> on the caller's thread
+    /// once the app has started (as a user would act on the window), then waiting for the app to exit.
+    /// </summary>
+    public static Result Run(string? display, TimeSpan limit, IReadOnlyDictionary<string, string> environment, Action meanwhile, params string[] args)
     {
         var start = new ProcessStartInfo("dotnet")
         {
@@ -48,6 +55,7 @@ public static class DesktopApp
         process.Start();
         process.BeginOutputReadLine();
         process.BeginErrorReadLine();
+        meanwhile();
         var exited = process.WaitForExit(limit);
         if (!exited)
         {
