@@ -53,6 +53,7 @@ static int RunWindowed(HostOptions options)
     using var content = ContentConnection.Open(options.ContentUrl);
     using var world = ClientHost.CreateWorld(options);
     using var nativeSide = NativeSide.For(world);
+    ConnectToMachine(world);
     world.AddPresenter(window);
     var quit = false;
     world.Environment.QuitRequested += () => quit = true;
@@ -90,6 +91,7 @@ static int RunHeadless(HostOptions options)
     using var content = ContentConnection.Open(options.ContentUrl);
     using var world = ClientHost.CreateWorld(options);
     using var nativeSide = NativeSide.For(world);
+    ConnectToMachine(world);
     var quit = false;
     world.Environment.QuitRequested += () => quit = true;
     ClientHost.LoadFirstScene(world);
@@ -102,4 +104,12 @@ static int RunHeadless(HostOptions options)
     }
 
     return 0;
+}
+
+// The program's own world meets the real machine: its browser and its network state (the tests' worlds keep
+// the recorded stand-ins).
+static void ConnectToMachine(World world)
+{
+    world.Environment.UrlOpenRequested += SystemBrowser.Open;
+    MachineNetwork.Follow(world.Environment.Device);
 }
