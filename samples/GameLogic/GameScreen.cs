@@ -7,7 +7,8 @@ using Orvane.Basic;
 
 /// <summary>
 /// The sample game's one screen: the title picture and text, taken through the client's resource cache, so
-/// that what reaches the window proves the module runs on the framework's loading road; under them the server
+/// that what reaches the window proves the module runs on the framework's loading road (complete from the frame
+/// of the hand-over, so no bare frame comes between the loading screen and this one); under them the server
 /// the launcher chose and the notice, shown when their documents arrive (the launch does not wait for them).
 /// </summary>
 public sealed class GameScreen : SceneComponent
@@ -45,7 +46,7 @@ public sealed class GameScreen : SceneComponent
         GED.ED.addListener((int)BaseEventID.NoticeLoaded, ShowNotice);
         ShowServer();
         ShowNotice();
-        _ = ShowTitleAsync();
+        ShowTitle(screen);
     }
 
     protected override void OnDestroyed()
@@ -88,15 +89,15 @@ public sealed class GameScreen : SceneComponent
         return line;
     }
 
-    private async Task ShowTitleAsync()
+    /// <summary>
+    /// The title is taken at once: after the launch its bundle is on the device, and a screen that waited for
+    /// an asynchronous load would show a bare backdrop in the frames between the loading screen and the title.
+    /// </summary>
+    private void ShowTitle(Panel screen)
     {
-        Title = await QsResManager.Singleton.LoadObjAsync<Texture>(TitleResource);
-        var text = await QsResManager.Singleton.LoadObjAsync<TextAsset>(TitleResource, TitleTextAsset);
+        Title = QsResManager.Singleton.LoadObjSync<Texture>(TitleResource);
+        var text = QsResManager.Singleton.LoadObjSync<TextAsset>(TitleResource, TitleTextAsset);
         references += (Title == null ? 0 : 1) + (text == null ? 0 : 1);
-        if (screen == null || screen.IsDisposed)
-        {
-            return;
-        }
 
         if (Title == null)
         {

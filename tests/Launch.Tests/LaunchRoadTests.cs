@@ -134,6 +134,20 @@ public sealed class LaunchRoadTests
     }
 
     [Fact]
+    public void The_frame_of_the_hand_over_already_shows_the_modules_whole_screen()
+    {
+        using var rig = new LaunchRig();
+        rig.Start().RunUntilHandOverOrDialog();
+        Assert.True(rig.HandedOver, rig.Tail);
+
+        rig.World.StepFrames(1);
+
+        var drawn = rig.World.Display;
+        Assert.Single(drawn.OfType<Engine.Graphics.ImageCommand>());
+        Assert.Contains("Orvane - updated", drawn.Texts);
+    }
+
+    [Fact]
     public void A_forced_module_changed_on_disk_is_passed_over_for_the_packages_own()
     {
         var data = Directory.CreateTempSubdirectory("launch-data-").FullName;
