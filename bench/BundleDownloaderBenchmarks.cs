@@ -1,9 +1,6 @@
 using System.Security.Cryptography;
 using BenchmarkDotNet.Attributes;
 using BenchmarkDotNet.Configs;
-using ContentServer;
-using Engine.App;
-using Engine.Core;
 using Engine.Time;
 using Orvane;
 
@@ -26,36 +23,23 @@ namespace Bench
         private const int FileSize = 64 * 1024;
         private const int Version = 1;
 
-        private string root = string.Empty;
-        private LoopbackContentServer? server;
-        private HttpClient? client;
-        private World? world;
+        private BenchWorld? bench;
+        private BenchServer? served;
         private string[] urls = [];
         private string[] names = [];
 
         [GlobalSetup]
         public void Setup()
         {
-            root = Directory.CreateTempSubdirectory("bench-bundles-").FullName;
-            var served = Path.Combine(root, "served", Version.ToString(System.Globalization.CultureInfo.InvariantCulture));
-            Directory.CreateDirectory(served);
-            var body = new byte[FileSize];
-            new Random(11).NextBytes(body);
-            var md5 = Convert.ToHexString(MD5.HashData(body));
+            bench = new BenchWorld("bench-bundles-", new SystemClock(), withScheduler: true);
+            var folder = Path.Combine(bench.Root, "served");
+            var version = Version.ToString(System.Globalization.CultureInfo.InvariantCulture);
             names = Enumerable.Range(0, Files).Select(static i => $"b{i}.9").ToArray();
-            foreach (var name in names)
-            {
-                File.WriteAllBytes(Path.Combine(served, name), body);
-            }
-
-            server = Task.Run(() => LoopbackContentServer.StartAsync(Path.Combine(root, "served"))).GetAwaiter().GetResult();
-            urls = names.Select(n => new Uri(server.BaseUri, Version + "/" + n).AbsoluteUri).ToArray();
-            client = new HttpClient();
-
-            world = World.Create(new AppEnvironment(Path.Combine(root, "package"), Path.Combine(root, "data")), new SystemClock());
-            new SceneObject("Startup").AddComponent<QsCoroutineManager>();
+            var md5 = Convert.ToHexString(MD5.HashData(BenchServer.WriteSameFiles(Path.Combine(folder, version), names, FileSize, seed: 11)));
+            served = BenchServer.Serve(folder);
+            urls = names.Select(n => served.Url(version + "/" + n)).ToArray();
             var downloader = QsABDownLoader.Singleton;
-            downloader.SetDownLoadServers(new List<string> { server.BaseUrl + "{0}/" });
+            downloader.SetDownLoadServers(new List<string> { served.Server.BaseUrl + "{0}/" });
             downloader.SetFileList(names.Select(n => new QsFileInfo { resName = n, version = Version, size = FileSize, md5 = md5 }));
             downloader.SetDownloadEnable(true);
         }
@@ -64,10 +48,8 @@ namespace Bench
         public void Cleanup()
         {
             QsABDownLoader.Singleton.ClearAll();
-            world?.Dispose();
-            client?.Dispose();
-            server?.Dispose();
-            Directory.Delete(root, recursive: true);
+            served?.Dispose();
+            bench?.Dispose();
         }
 
         [Benchmark(Baseline = true)]
@@ -87,13 +69,13 @@ namespace Bench
             // About a thousand frames a second, as in the HTTP loader benchmark: the downloader's own waits set the pace.
             while (stored < Files)
             {
-                world!.RunFrame();
+                bench!.World.RunFrame();
                 Thread.Sleep(1);
             }
 
             return stored;
         }
 
-        private Task<long> FetchAllWithHttpClientAsync() => PlainFetch.AllAsync(client!, urls, QsABDownLoader.MaxRoutines);
+        private Task<long> FetchAllWithHttpClientAsync() => PlainFetch.AllAsync(served!.Client, urls, QsABDownLoader.MaxRoutines);
     }
 }

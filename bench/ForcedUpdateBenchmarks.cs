@@ -2,7 +2,6 @@ using System.Globalization;
 using System.Security.Cryptography;
 using System.Text.Json.Nodes;
 using BenchmarkDotNet.Attributes;
-using ContentServer;
 using Orvane;
 using TestSupport;
 
@@ -28,8 +27,7 @@ namespace Bench
         private string root = string.Empty;
         private string content = string.Empty;
         private (string Name, string Md5)[] forced = [];
-        private LoopbackContentServer? server;
-        private HttpClient? client;
+        private BenchServer? served;
         private string[] urls = [];
         private string data = string.Empty;
         private HeadlessDesktop? desktop;
@@ -45,17 +43,15 @@ namespace Bench
             forced = WriteForcedFiles(filesFolder);
             WriteForcedList(HeadlessDesktop.ForcedListPath(content, version), version);
 
-            server = Task.Run(() => LoopbackContentServer.StartAsync(content)).GetAwaiter().GetResult();
-            var filesUrl = new Uri(server.BaseUri, $"res/{version.ToString(CultureInfo.InvariantCulture)}/");
+            served = BenchServer.Serve(content);
+            var filesUrl = new Uri(served.Server.BaseUri, $"res/{version.ToString(CultureInfo.InvariantCulture)}/");
             urls = forced.Select(file => new Uri(filesUrl, file.Name).AbsoluteUri).ToArray();
-            client = new HttpClient();
         }
 
         [GlobalCleanup]
         public void Cleanup()
         {
-            client?.Dispose();
-            server?.Dispose();
+            served?.Dispose();
             DesktopLaunch.ResetProcessState();
             Directory.Delete(root, recursive: true);
         }
@@ -128,7 +124,7 @@ namespace Bench
         }
 
         private Task<long> FetchAndHashAllAsync() =>
-            PlainFetch.AllAsync(client!, urls, LoaderWorkers, (i, body) => Convert.ToHexString(MD5.HashData(body)) == forced[i].Md5
+            PlainFetch.AllAsync(served!.Client, urls, LoaderWorkers, (i, body) => Convert.ToHexString(MD5.HashData(body)) == forced[i].Md5
                 ? body.LongLength
                 : throw new InvalidOperationException("MD5 mismatch: " + urls[i]));
     }

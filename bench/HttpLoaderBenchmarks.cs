@@ -1,8 +1,5 @@
 using BenchmarkDotNet.Attributes;
 using BenchmarkDotNet.Configs;
-using ContentServer;
-using Engine.App;
-using Engine.Core;
 using Engine.Time;
 using Orvane;
 
@@ -24,42 +21,28 @@ namespace Bench
         private const int FileSize = 256 * 1024;
         private const int Parallelism = 20;
 
-        private string root = string.Empty;
-        private LoopbackContentServer? server;
-        private HttpClient? client;
-        private World? world;
+        private BenchWorld? bench;
+        private BenchServer? served;
         private QsWWWLoader? loader;
         private string[] urls = [];
 
         [GlobalSetup]
         public void Setup()
         {
-            root = Directory.CreateTempSubdirectory("bench-http-").FullName;
-            var served = Path.Combine(root, "served");
-            Directory.CreateDirectory(served);
-            var body = new byte[FileSize];
-            new Random(7).NextBytes(body);
-            for (var i = 0; i < Files; i++)
-            {
-                File.WriteAllBytes(Path.Combine(served, $"f{i}.bin"), body);
-            }
-
-            server = Task.Run(() => LoopbackContentServer.StartAsync(served)).GetAwaiter().GetResult();
-            urls = Enumerable.Range(0, Files).Select(i => new Uri(server.BaseUri, $"f{i}.bin").AbsoluteUri).ToArray();
-            client = new HttpClient();
-
-            world = World.Create(new AppEnvironment(Path.Combine(root, "package"), Path.Combine(root, "data")), new SystemClock());
-            new SceneObject("Startup").AddComponent<QsCoroutineManager>();
+            bench = new BenchWorld("bench-http-", new SystemClock(), withScheduler: true);
+            var names = Enumerable.Range(0, Files).Select(static i => $"f{i}.bin").ToArray();
+            var folder = Path.Combine(bench.Root, "served");
+            BenchServer.WriteSameFiles(folder, names, FileSize, seed: 7);
+            served = BenchServer.Serve(folder);
+            urls = names.Select(served.Url).ToArray();
             loader = QsWWWLoader.Singleton;
         }
 
         [GlobalCleanup]
         public void Cleanup()
         {
-            world?.Dispose();
-            client?.Dispose();
-            server?.Dispose();
-            Directory.Delete(root, recursive: true);
+            served?.Dispose();
+            bench?.Dispose();
         }
 
         [Benchmark(Baseline = true)]
@@ -90,13 +73,13 @@ namespace Bench
             // pace, without frames spinning so fast that their own garbage and CPU time drown the transfers.
             while (finished < Files)
             {
-                world!.RunFrame();
+                bench!.World.RunFrame();
                 Thread.Sleep(1);
             }
 
             return received;
         }
 
-        private Task<long> FetchAllWithHttpClientAsync() => PlainFetch.AllAsync(client!, urls, Parallelism);
+        private Task<long> FetchAllWithHttpClientAsync() => PlainFetch.AllAsync(served!.Client, urls, Parallelism);
     }
 }

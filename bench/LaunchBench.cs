@@ -41,7 +41,7 @@ namespace Bench
         /// </summary>
         public static void RunUntil(HeadlessDesktop desktop, Func<bool> done)
         {
-            var pacer = new HeadlessPacer();
+            var pacer = new FramePacer();
             var started = Stopwatch.StartNew();
             while (true)
             {

@@ -8,9 +8,9 @@ namespace Bench
     /// The desktop app's start-up to the hand-over with nothing to update: its content connection, world and first
     /// scene, stepped on the real clock until the game-logic module has taken over, on a data folder that already
     /// holds the sample's completed forced update, so the launch sequence only asks and downloads nothing. The
-    /// baseline is a bare start of the same app: the same connection, world, scene and hand-over, with the launch
-    /// sequence (version configuration, language, app update and review mark, maintenance, forced-list check, end
-    /// step) left out and its continuation called at once.
+    /// baseline is a bare start of the same app: the same connection, world, scene and splash, stopped where the
+    /// launch sequence (version configuration, language, app update and review mark, maintenance, forced-list
+    /// check, end step) makes its views.
     /// </summary>
     [Config(typeof(LaunchScenarioConfig))]
     public class LaunchStartBenchmarks
@@ -63,8 +63,9 @@ namespace Bench
         public bool BareStart()
         {
             desktop = DesktopLaunch.Create(content, data);
-            StartupSeams.RunLaunchSequence = static (next, _) => next();
-            return RunToHandOver(desktop);
+            desktop.LoadFirstScene();
+            DesktopLaunch.RunUntil(desktop, static () => QsStartupTip.loadingUI != null);
+            return QsStartupTip.loadingUI != null;
         }
 
         [Benchmark]

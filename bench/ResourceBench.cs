@@ -1,7 +1,5 @@
 using ContentBuilder.Sources;
-using Engine.App;
 using Engine.Bundles;
-using Engine.Core;
 using Engine.Graphics;
 using Engine.Time;
 using Orvane;
@@ -21,31 +19,24 @@ namespace Bench
             ["atlas"] = new[] { "palette" },
         };
 
-        private readonly string root;
-        private readonly World world;
+        private readonly BenchWorld bench = new("resource-bench-", new ManualClock());
 
         public ResourceBench()
         {
-            root = Directory.CreateTempSubdirectory("resource-bench-").FullName;
-            PackageFolder = Path.Combine(root, "package");
-            Directory.CreateDirectory(PackageFolder);
-            world = World.Create(new AppEnvironment(PackageFolder, Path.Combine(root, "data")), new ManualClock());
             WriteBundles();
             WritePack();
             QsResManager.ResetSingleton();
-            BundleSources.Connect();
             QsResDepManager.Singleton.LoadDeps();
         }
 
-        public string PackageFolder { get; }
+        public string PackageFolder => bench.PackageFolder;
 
         public string PathOf(string resName) => Path.Combine(PackageFolder, resName + BundleFormat.FileSuffix);
 
         public void Dispose()
         {
             QsResManager.ResetSingleton();
-            world.Dispose();
-            Directory.Delete(root, recursive: true);
+            bench.Dispose();
         }
 
         /// <summary>The pack configuration naming the bundle files as they are, and the manifest as a pack bundle.</summary>

@@ -1,7 +1,5 @@
 using System.Text;
 using BenchmarkDotNet.Attributes;
-using Engine.App;
-using Engine.Core;
 using Engine.Time;
 using Orvane;
 
@@ -17,16 +15,14 @@ namespace Bench
     {
         private const int Keys = 10_000;
 
-        private string folder = string.Empty;
-        private World? world;
+        private BenchWorld? bench;
         private string[] names = [];
         private int round;
 
         [GlobalSetup]
         public void Setup()
         {
-            folder = Directory.CreateTempSubdirectory("bench-versions-").FullName;
-            world = World.Create(new AppEnvironment(Path.Combine(folder, "package"), Path.Combine(folder, "data")), new ManualClock());
+            bench = new BenchWorld("bench-versions-", new ManualClock());
             names = Enumerable.Range(0, Keys).Select(static i => $"bundle_{i}.9").ToArray();
             _ = QsABManager.Singleton;
         }
@@ -34,8 +30,7 @@ namespace Bench
         [GlobalCleanup]
         public void Cleanup()
         {
-            world?.Dispose();
-            Directory.Delete(folder, recursive: true);
+            bench?.Dispose();
         }
 
         [Benchmark(Baseline = true)]
@@ -49,7 +44,7 @@ namespace Bench
             }
 
             text[^1] = '}';
-            File.WriteAllText(Path.Combine(folder, "server.json"), text.ToString());
+            File.WriteAllText(Path.Combine(bench!.Root, "server.json"), text.ToString());
             return text.Length;
         }
 

@@ -30,8 +30,6 @@ namespace Orvane
             QsApplicationUpdater.ResetForTests();
             AndroidAppUpdaterMonitor.ResetForTests();
             QsStartupTip.SetView(null, null, null);
-            LaunchSeams.Reset();
-            StartupSeams.Reset();
 
             ShaderList.ResetForTests();
             PipelineRes.ResetForTests();
@@ -41,7 +39,16 @@ namespace Orvane
             QsWWWLoader.ResetSingleton();
             GameSDK.ResetForTests();
             QsAndroidBrigde.ResetForTests();
-            BundleSources.ResetForTests();
+            BibEncryptFileStream.CloseSharedFiles();
+            QsABManager.ResetSingleton();
+            QsABLoader.ResetSingleton();
+            QsBibManager.ResetSingleton();
+            QsAbcManager.ResetSingleton();
+            QsObbManager.ResetSingleton();
+            QsResDepManager.ResetSingleton();
+            QsForceManager.ResetSingleton();
+            QsConfigManager.ResetSingleton();
+            QsPathUtil.ResetState();
         }
     }
 }

@@ -2,6 +2,7 @@ using Engine.App;
 using Engine.Core;
 using Engine.Native;
 using Engine.Time;
+using Native.Simulated;
 using Orvane;
 
 namespace Desktop;
@@ -18,19 +19,21 @@ public static class ClientHost
     /// <summary>The package folder that the content builder writes beside the executable.</summary>
     public static string PackageFolder => Path.Combine(AppContext.BaseDirectory, "package");
 
-    public static World CreateWorld(HostOptions options, IClock? clock = null)
+    /// <summary>Makes the world with the app's services; a headless host may bring its own start-up views.</summary>
+    public static World CreateWorld(HostOptions options, IClock? clock = null, IStartupViews? views = null)
     {
         var environment = new AppEnvironment(PackageFolder, options.DataFolder, options.Platform);
+        SimulatedPackage.Describe(environment.Device);
         var world = World.Create(environment, clock);
 
         // The phone's native side is simulated for the platform chosen on the command line, so the SDK calls
         // of the client are answered as on that device.
-        NativeSide.Attach(world, NativeSide.Simulate(world));
+        NativeSide.Attach(world, SimulatedNativeSide.Simulate(world));
 
         // The desktop host is a developer's build: its log works from the first line, as if the hidden console
         // had switched it on, so every start-up line reaches the day's log file.
         QsDebuger.SetWorking();
-        ClientConnections.Connect();
+        ClientComposition.Compose(world, views);
         world.RegisterScene(FirstSceneName, static _ =>
         {
             var startup = new SceneObject(StartupObjectName);

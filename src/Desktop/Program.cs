@@ -1,4 +1,5 @@
 using Desktop;
+using Engine.Audio;
 using Engine.Core;
 using Engine.Native;
 using Engine.RaylibBackend;
@@ -54,11 +55,18 @@ static int RunWindowed(HostOptions options)
     using var world = ClientHost.CreateWorld(options);
     using var nativeSide = NativeSide.For(world);
     ConnectToMachine(world);
+    using var audio = RaylibAudioOutput.TryOpen();
+    if (audio != null)
+    {
+        SoundMixer.For(world).UseOutput(audio);
+    }
+
     world.AddPresenter(window);
     var quit = false;
     world.Environment.QuitRequested += () => quit = true;
     ClientHost.LoadFirstScene(world);
 
+    var pacer = new FramePacer();
     for (var frame = 1; !quit && !window.CloseRequested; frame++)
     {
         if (options.ScriptedInput != null)
@@ -81,6 +89,8 @@ static int RunWindowed(HostOptions options)
 
             break;
         }
+
+        pacer.WaitForNextFrame(world);
     }
 
     return 0;
@@ -96,7 +106,7 @@ static int RunHeadless(HostOptions options)
     world.Environment.QuitRequested += () => quit = true;
     ClientHost.LoadFirstScene(world);
 
-    var pacer = new HeadlessPacer();
+    var pacer = new FramePacer();
     for (var frame = 1; !quit && frame <= options.Frames; frame++)
     {
         world.RunFrame();

@@ -15,7 +15,6 @@ public sealed class RaylibWindow : IFramePresenter, IDisposable
     private readonly bool[] pressedSince = new bool[3];
     private readonly bool[] releasedSince = new bool[3];
     private readonly X11ButtonEvents? buttonEvents;
-    private int appliedFrameRate = int.MinValue;
     private bool open;
 
     public RaylibWindow(int width, int height, string title)
@@ -31,6 +30,8 @@ public sealed class RaylibWindow : IFramePresenter, IDisposable
 
         // Closing the window is the user's way out; Escape must not end the client behind the game's back.
         Raylib.SetExitKey(KeyboardKey.Null);
+        // The host paces frames to the app's target rate on a fixed grid; the window adds no wait of its own.
+        Raylib.SetTargetFPS(0);
         open = true;
         buttonEvents = X11ButtonEvents.TryOpen();
         // Layout measures text with the fonts the window draws, so lines break where they will be seen to.
@@ -82,13 +83,6 @@ public sealed class RaylibWindow : IFramePresenter, IDisposable
 
     public void Present(World world)
     {
-        var rate = world.Environment.TargetFrameRate;
-        if (rate != appliedFrameRate)
-        {
-            Raylib.SetTargetFPS(rate > 0 ? rate : 0);
-            appliedFrameRate = rate;
-        }
-
         Raylib.BeginDrawing();
         renderer.Replay(world.Display);
         Raylib.EndDrawing();

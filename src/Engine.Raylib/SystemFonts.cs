@@ -28,7 +28,8 @@ public static class SystemFonts
             return null;
         }
 
-        var preferred = Run("fc-match", "-f", "%{file}", ":lang=zh-cn").FirstOrDefault()?.Trim();
+        var matched = Run("fc-match", "-f", "%{file}", ":lang=zh-cn");
+        var preferred = matched.Count > 0 ? matched[0].Trim() : null;
         return preferred != null && covering.Contains(preferred) ? preferred : covering[0];
     }
 

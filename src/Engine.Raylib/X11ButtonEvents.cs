@@ -51,7 +51,7 @@ internal sealed partial class X11ButtonEvents : IDisposable
 
             if (XQueryExtension(display, "XInputExtension", out var opcode, out _, out _) == 0 || !SelectRawButtons(display))
             {
-                XCloseDisplay(display);
+                _ = XCloseDisplay(display);
                 return null;
             }
 
@@ -68,7 +68,7 @@ internal sealed partial class X11ButtonEvents : IDisposable
     {
         while (XPending(display) > 0)
         {
-            XNextEvent(display, buffer);
+            _ = XNextEvent(display, buffer);
             if (Marshal.ReadInt32(buffer) != GenericEvent || Marshal.ReadInt32(buffer, CookieExtensionOffset) != extension)
             {
                 continue;
@@ -94,7 +94,7 @@ internal sealed partial class X11ButtonEvents : IDisposable
 
     public void Dispose()
     {
-        XCloseDisplay(display);
+        _ = XCloseDisplay(display);
         Marshal.FreeHGlobal(buffer);
     }
 
@@ -117,7 +117,7 @@ internal sealed partial class X11ButtonEvents : IDisposable
         {
             var mask = new EventMask { DeviceId = AllMasterDevices, MaskLength = bits.Length, Mask = handle.AddrOfPinnedObject() };
             var selected = XISelectEvents(display, XDefaultRootWindow(display), ref mask, 1) == 0;
-            XFlush(display);
+            _ = XFlush(display);
             return selected;
         }
         finally

@@ -3,11 +3,11 @@ using ContentServer;
 namespace TestSupport.Web;
 
 /// <summary>
-/// A temporary folder served by an in-process loopback content server, for tests of the web side (also linked
-/// into the client's tests). Starting and stopping block on a pool thread, so that a test thread whose
+/// A temporary folder served by an in-process loopback content server, for tests of the web side and of the
+/// client. Starting and stopping block on a pool thread, so that a test thread whose
 /// synchronization context is a world's main context (pumped only by frames) never waits on itself.
 /// </summary>
-internal sealed class LoopbackSite : IDisposable
+public sealed class LoopbackSite : IDisposable
 {
     private LoopbackSite(string root, LoopbackContentServer server)
     {
@@ -19,12 +19,13 @@ internal sealed class LoopbackSite : IDisposable
 
     public LoopbackContentServer Server { get; }
 
-    public static LoopbackSite Start()
+    /// <summary>Starts a site whose paced faults pause on <paramref name="time"/> (the system's by default).</summary>
+    public static LoopbackSite Start(TimeProvider? time = null)
     {
         var root = Directory.CreateTempSubdirectory("web-site-").FullName;
         try
         {
-            return new LoopbackSite(root, Task.Run(() => LoopbackContentServer.StartAsync(root)).GetAwaiter().GetResult());
+            return new LoopbackSite(root, Task.Run(() => LoopbackContentServer.StartAsync(root, time: time)).GetAwaiter().GetResult());
         }
         catch
         {

@@ -1,9 +1,10 @@
 using Engine.Core;
+using Engine.Testing;
 
 namespace TestSupport;
 
 /// <summary>Stepping a world while work on other threads (transfers against the loopback server) moves.</summary>
-internal static class WorldStepping
+public static class WorldStepping
 {
     /// <summary>
     /// Steps frames of <paramref name="secondsPerFrame"/> until <paramref name="done"/> holds. The frame cap is

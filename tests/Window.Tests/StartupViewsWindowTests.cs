@@ -3,9 +3,11 @@ using Engine.App;
 using Engine.Core;
 using Engine.Graphics;
 using Engine.Json;
+using Engine.Native;
 using Engine.RaylibBackend;
 using Engine.Time;
 using Engine.UI;
+using Native.Simulated;
 using Orvane;
 using TestSupport;
 using Window.Tests.Support;
@@ -47,7 +49,7 @@ public sealed class StartupViewsWindowTests : IDisposable
         StartupPackage.CopyTo(package);
         if (channel != null)
         {
-            StartupPackage.SetChannel(package, channel);
+            StartupChannel.SetChannel(package, channel);
         }
 
         var environment = new AppEnvironment(package, Path.Combine(folder, "data"), RuntimePlatform.Android)
@@ -57,10 +59,10 @@ public sealed class StartupViewsWindowTests : IDisposable
             SystemLanguage = "french",
         };
         world = World.Create(environment, new ManualClock(new DateTime(2024, 1, 1)));
+        NativeSide.Attach(world, SimulatedNativeSide.Simulate(world));
         window = new RaylibWindow(Width, Height, "start-up views");
         world.AddPresenter(window);
         new SceneObject("Startup").AddComponent<QsCoroutineManager>();
-        StartupSeams.SendMilestone = static _ => { };
         return world;
     }
 

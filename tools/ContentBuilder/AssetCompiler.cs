@@ -65,7 +65,10 @@ public sealed class AssetCompiler
                 writer.AddMaterial(name, Json.String(asset, "shader", at), properties);
                 break;
             case AssetKind.Audio:
-                AddTone(name, asset["tone"] as JsonObject ?? throw new ContentException($"{at}: 'tone' is missing"));
+                SoundGenerator.Add(writer, name, asset, () => Bytes(asset, at), at);
+                break;
+            case AssetKind.MixerGroup:
+                writer.AddMixerGroup(MixerGroupSource.Read(name, asset, at));
                 break;
             case AssetKind.Font:
                 writer.AddFont(name, Json.OptionalString(asset, "family") ?? name, asset["text"] != null || asset["file"] != null ? Bytes(asset, at) : Array.Empty<byte>());
@@ -106,23 +109,5 @@ public sealed class AssetCompiler
     {
         var bytes = Bytes(asset, at);
         return bytes.AsSpan().StartsWith(PngSignature) ? bytes : throw new ContentException($"{at}: the picture file is no PNG");
-    }
-
-    /// <summary>A sine tone as 16-bit mono samples, the stand-in for recorded sound.</summary>
-    private void AddTone(string name, JsonObject tone)
-    {
-        var hertz = Json.Float(tone, "hertz", 440f);
-        var seconds = Json.Float(tone, "seconds", 0.25f);
-        var sampleRate = (int)Json.Float(tone, "sampleRate", 22050f);
-        var samples = (int)(seconds * sampleRate);
-        var data = new byte[samples * 2];
-        for (var i = 0; i < samples; i++)
-        {
-            var value = (short)(MathF.Sin(2 * MathF.PI * hertz * i / sampleRate) * short.MaxValue * 0.5f);
-            data[i * 2] = (byte)value;
-            data[(i * 2) + 1] = (byte)(value >> 8);
-        }
-
-        writer.AddAudio(name, "pcm16", 1, sampleRate, seconds, data);
     }
 }

@@ -68,7 +68,7 @@ public sealed class ContentCatalog
             var language = slash > 0 && languages.Contains(fileName[..slash]) ? fileName[..slash] : null;
             var resourceName = language == null ? fileName : fileName[(slash + 1)..];
             var where = "content/bundles/" + fileName + ".json";
-            if (!ContentPaths.IsPlainRelative(fileName) || resourceName != resourceName.ToLowerInvariant())
+            if (!ContentPaths.IsPlainRelative(fileName) || !string.Equals(resourceName, resourceName.ToLowerInvariant(), StringComparison.Ordinal))
             {
                 // The resource cache asks for lower-case names; a capital would make a bundle nobody can reach.
                 throw new ContentException($"{where}: resource names are plain lower-case relative names");

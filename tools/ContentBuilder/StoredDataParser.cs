@@ -101,6 +101,7 @@ public static class StoredDataParser
         "shader" => AssetKind.Shader,
         "material" => AssetKind.Material,
         "audio" => AssetKind.Audio,
+        "mixerGroup" => AssetKind.MixerGroup,
         "font" => AssetKind.Font,
         "data" => AssetKind.Data,
         _ => throw new ContentException($"{where}: unknown asset kind '{kind}'"),

@@ -12,6 +12,7 @@ internal sealed class ContentRequestHandler(
     FaultTable faults,
     MirrorFolders mirrors,
     RequestLog log,
+    TimeProvider time,
     CancellationToken serverStopping)
 {
     public async Task HandleAsync(HttpContext http)
@@ -27,7 +28,7 @@ internal sealed class ContentRequestHandler(
                 return;
             }
 
-            var exchange = new Exchange(http, ended.Token, () => Resolve(request, http.Request.Headers));
+            var exchange = new Exchange(http, () => Resolve(request, http.Request.Headers), time, ended.Token);
             var fault = faults.Take(request.Path);
             await (fault is null ? exchange.AnswerAsync(Delivery.Normal) : fault.ApplyAsync(exchange));
         }

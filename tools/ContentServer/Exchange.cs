@@ -10,7 +10,7 @@ namespace ContentServer;
 /// handler. <see cref="Ended"/> fires when the client goes away or the server stops, and every
 /// wait here observes it, so no exchange outlives the server.
 /// </summary>
-internal sealed class Exchange(HttpContext http, CancellationToken ended, Func<ServedContent> resolveContent)
+internal sealed class Exchange(HttpContext http, Func<ServedContent> resolveContent, TimeProvider time, CancellationToken ended)
 {
     public CancellationToken Ended => ended;
 
@@ -133,7 +133,7 @@ internal sealed class Exchange(HttpContext http, CancellationToken ended, Func<S
                 if (delivery.Pause > TimeSpan.Zero && sent < limit)
                 {
                     await http.Response.Body.FlushAsync(ended);
-                    await Task.Delay(delivery.Pause, ended);
+                    await Task.Delay(delivery.Pause, time, ended);
                 }
             }
 

@@ -64,10 +64,11 @@ public sealed class LoopbackContentServer : IAsyncDisposable, IDisposable
 
     /// <summary>
     /// Starts serving <paramref name="rootFolder"/> on 127.0.0.1:<paramref name="port"/>; port 0 takes a free one.
+    /// The pauses of paced faults run on <paramref name="time"/> (the system's by default), so a test can step them.
     /// </summary>
     /// <exception cref="DirectoryNotFoundException">The folder does not exist.</exception>
     /// <exception cref="IOException">The port cannot be bound.</exception>
-    public static async Task<LoopbackContentServer> StartAsync(string rootFolder, int port = 0, CancellationToken cancellationToken = default)
+    public static async Task<LoopbackContentServer> StartAsync(string rootFolder, int port = 0, TimeProvider? time = null, CancellationToken cancellationToken = default)
     {
         ArgumentOutOfRangeException.ThrowIfNegative(port);
         ArgumentOutOfRangeException.ThrowIfGreaterThan(port, IPEndPoint.MaxPort);
@@ -77,7 +78,7 @@ public sealed class LoopbackContentServer : IAsyncDisposable, IDisposable
         var endpoints = new ContentEndpoints();
         var faults = new FaultTable();
         var mirrors = new MirrorFolders();
-        var handler = new ContentRequestHandler(new FileResponder(folder), endpoints, faults, mirrors, log, stopping.Token);
+        var handler = new ContentRequestHandler(new FileResponder(folder), endpoints, faults, mirrors, log, time ?? TimeProvider.System, stopping.Token);
 
         var app = BuildHost(port, handler);
         try

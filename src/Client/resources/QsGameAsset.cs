@@ -36,6 +36,9 @@ namespace Orvane
 
         public void Init(string res, Bundle? bundle, string[]? deps) => Init(res, bundle, deps, deps);
 
+        /// <param name="res">The resource name of the entry.</param>
+        /// <param name="bundle">The loaded bundle, none when the load found nothing.</param>
+        /// <param name="deps">The resource's dependencies from the manifest.</param>
         /// <param name="heldDeps">The dependencies this entry holds one reference on, returned when it unloads.</param>
         public void Init(string res, Bundle? bundle, string[]? deps, string[]? heldDeps)
         {
@@ -162,7 +165,7 @@ namespace Orvane
                 return bundle.LoadAsset(depName, assetType);
             }
 
-            var sprites = bundle.LoadAllAssets(typeof(Sprite));
+            var sprites = bundle.LoadAllAssets<Sprite>();
             for (var i = sprites.Length - 1; i >= 0; i--)
             {
                 if (sprites[i].Name == depName && sprites[i].GetType() == typeof(Sprite))

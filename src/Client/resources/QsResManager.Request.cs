@@ -81,6 +81,13 @@ namespace Orvane
                 return Task.CompletedTask;
             }
 
+            return startLoadingTask(resName, callback, dependences, priority);
+        }
+
+        // Kept apart from the request road: its completion closure would otherwise be allocated on every request,
+        // a request for a loaded resource included.
+        private Task startLoadingTask(string resName, Action<string>? callback, string[]? dependences, int priority)
+        {
             var task = new QsABLoadingTask();
             loadingTaskMap[resName] = task;
             task.Setup(resName, (name, bundle) => onABLoaded(task, name, bundle), callback, dependences, priority);
@@ -126,6 +133,8 @@ namespace Orvane
         /// entry will return. Either way the waiting callbacks run.
         /// </summary>
         /// <param name="delivering">The task that delivers; one that asked more than once delivers more than once.</param>
+        /// <param name="resName">The resource the task loaded.</param>
+        /// <param name="bundle">Its bundle, none when the load found nothing.</param>
         private void onABLoaded(QsABLoadingTask delivering, string resName, Bundle? bundle)
         {
             if (loadedAssetsMap.TryGetValue(resName, out var existing))

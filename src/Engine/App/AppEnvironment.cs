@@ -34,7 +34,8 @@ public sealed class DeviceFacts
 
     public string UniqueId { get; set; } = "desktop-0000";
 
-    public string PackageId { get; set; } = "com.orvane.client";
+    /// <summary>The installed package's id; the host says which (empty until it does).</summary>
+    public string PackageId { get; set; } = string.Empty;
 
     public string VersionName { get; set; } = "1.0.0";
 

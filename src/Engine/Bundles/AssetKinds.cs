@@ -1,4 +1,5 @@
 using System.Collections.Concurrent;
+using Engine.Audio;
 
 namespace Engine.Bundles;
 
@@ -10,6 +11,10 @@ namespace Engine.Bundles;
 public static class DataAssetKinds
 {
     private static readonly ConcurrentDictionary<string, (Type Type, Func<string, byte[], Asset> Decode)> Decoders = new(StringComparer.Ordinal);
+
+    // Kinds of the engine layer itself are known from the start, so a bundle read before any of their users
+    // still gives the right type.
+    static DataAssetKinds() => Register(Timelines.TimelineForm.DataKind, Timelines.TimelineForm.Parse);
 
     /// <summary>Registers the decoder of a sub-kind; it may throw on bad bytes, which then load as none.</summary>
     public static void Register<T>(string dataKind, Func<string, byte[], T> decode) where T : Asset =>
@@ -35,6 +40,7 @@ public static class AssetKinds
         AssetKind.Material => typeof(Material),
         AssetKind.Audio => typeof(AudioClip),
         AssetKind.Font => typeof(Font),
+        AssetKind.MixerGroup => typeof(MixerGroup),
         AssetKind.Data => dataKind == null ? typeof(Asset) : DataAssetKinds.TypeOf(dataKind),
         _ => typeof(Asset),
     };

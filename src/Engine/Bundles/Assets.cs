@@ -186,30 +186,6 @@ public sealed class Material : Asset
             : null;
 }
 
-/// <summary>Sound data as stored: its format name, channels, sample rate, length in seconds and the raw bytes.</summary>
-public sealed class AudioClip : Asset
-{
-    public AudioClip(string name, string format, int channels, int sampleRate, float lengthSeconds, byte[] data)
-        : base(name)
-    {
-        Format = format;
-        Channels = channels;
-        SampleRate = sampleRate;
-        LengthSeconds = lengthSeconds;
-        Data = data;
-    }
-
-    public string Format { get; }
-
-    public int Channels { get; }
-
-    public int SampleRate { get; }
-
-    public float LengthSeconds { get; }
-
-    public byte[] Data { get; }
-}
-
 /// <summary>A font: its family name and the font file's bytes (which the text backend reads).</summary>
 public sealed class Font : Asset
 {

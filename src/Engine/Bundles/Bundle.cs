@@ -1,3 +1,4 @@
+using Engine.Audio;
 using Engine.Core;
 using Engine.Graphics;
 using Engine.Logging;
@@ -257,9 +258,9 @@ public sealed class Bundle : EngineObject
         {
             EngineLog.Error($"bundle {Name}: asset {entry.Name}: {failure.Message}");
         }
-        catch (Exception failure) when (entry.Kind is AssetKind.Texture or AssetKind.Data)
+        catch (Exception failure) when (entry.Kind is AssetKind.Texture or AssetKind.Data or AssetKind.Audio)
         {
-            // The image decoder and the registered data decoders report bad bytes by throwing.
+            // The image and sound decoders and the registered data decoders report bad bytes by throwing.
             EngineLog.Error($"bundle {Name}: asset {entry.Name} cannot be decoded: {failure.Message}");
         }
 
@@ -322,8 +323,10 @@ public sealed class Bundle : EngineObject
                 var format = reader.ReadString();
                 int channels = reader.ReadUInt16();
                 var sampleRate = reader.ReadInt32();
-                var length = reader.ReadSingle();
-                return new AudioClip(entry.Name, format, channels, sampleRate, length, reader.ReadBlock());
+                reader.ReadSingle();
+                return AudioClip.Decode(entry.Name, format, channels, sampleRate, reader.ReadBlock());
+            case AssetKind.MixerGroup:
+                return MixerGroup.Read(entry.Name, ref reader);
             case AssetKind.Font:
                 var family = reader.ReadString();
                 return new Font(entry.Name, family, reader.ReadBlock());

@@ -14,12 +14,15 @@ public enum AssetKind : byte
 
     /// <summary>Opaque data whose sub-kind names a decoder registered with <see cref="DataAssetKinds"/>.</summary>
     Data = 9,
+
+    /// <summary>A mixer group with its effects (see <see cref="Audio.MixerGroup"/>).</summary>
+    MixerGroup = 10,
 }
 
 /// <summary>
 /// Layout of a bundle file (".9"), little-endian throughout:
 /// <code>
-/// 0  magic "ORVB"          4 bytes
+/// 0  magic "EBND"          4 bytes
 /// 4  format version        u16
 /// 6  flags (0)             u16
 /// 8  total length          u32, the whole bundle, this header included
@@ -46,7 +49,7 @@ public static class BundleFormat
     /// <summary>Deepest tree of stored objects accepted, so crafted data cannot exhaust the stack.</summary>
     internal const int MaxStoredDepth = 64;
 
-    internal static ReadOnlySpan<byte> Magic => "ORVB"u8;
+    internal static ReadOnlySpan<byte> Magic => "EBND"u8;
 
     /// <summary>True when the first bytes carry the bundle magic.</summary>
     public static bool HasMagic(ReadOnlySpan<byte> bytes) => bytes.Length >= 4 && bytes[..4].SequenceEqual(Magic);

@@ -1,5 +1,6 @@
 using System.Buffers.Binary;
 using System.Text;
+using Engine.Audio;
 using Engine.Graphics;
 
 namespace Engine.Bundles;
@@ -66,6 +67,10 @@ public sealed class BundleWriter
         return Add(name, AssetKind.Material, writer.ToArray());
     }
 
+    /// <summary>
+    /// A sound in a format <see cref="AudioFormats"/> decodes: a WAV or Ogg Vorbis file (whose own header counts when
+    /// loaded; the numbers here describe it in listings) or raw 16-bit samples ("pcm16").
+    /// </summary>
     public int AddAudio(string name, string format, int channels, int sampleRate, float lengthSeconds, byte[] data)
     {
         var writer = new ByteWriter();
@@ -75,6 +80,14 @@ public sealed class BundleWriter
         writer.WriteSingle(lengthSeconds);
         writer.WriteBlock(data);
         return Add(name, AssetKind.Audio, writer.ToArray());
+    }
+
+    /// <summary>A mixer group with its effects, their settings and exposed parameter names.</summary>
+    public int AddMixerGroup(MixerGroup group)
+    {
+        var writer = new ByteWriter();
+        group.Write(writer);
+        return Add(group.Name, AssetKind.MixerGroup, writer.ToArray());
     }
 
     public int AddFont(string name, string family, byte[] data)
@@ -87,6 +100,10 @@ public sealed class BundleWriter
 
     /// <summary>Data of a sub-kind that a registered decoder reads (see <see cref="DataAssetKinds"/>).</summary>
     public int AddData(string name, string dataKind, byte[] bytes) => Add(name, AssetKind.Data, bytes, dataKind);
+
+    /// <summary>Adds a timeline in its stored form.</summary>
+    public int AddTimeline(string name, Timelines.TimelineAsset timeline) =>
+        AddData(name, Timelines.TimelineForm.DataKind, Timelines.TimelineForm.Write(timeline));
 
     public byte[] ToBytes()
     {

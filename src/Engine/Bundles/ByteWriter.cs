@@ -1,3 +1,4 @@
+using System.Buffers;
 using System.Buffers.Binary;
 using System.Text;
 
@@ -6,40 +7,41 @@ namespace Engine.Bundles;
 /// <summary>Writes the little-endian values that <see cref="ByteReader"/> reads.</summary>
 internal sealed class ByteWriter
 {
-    private readonly MemoryStream stream = new();
+    // A growing array rather than a memory stream: nothing to dispose, and the writer is dropped after one use.
+    private readonly ArrayBufferWriter<byte> written = new();
 
-    public int Length => (int)stream.Length;
+    public int Length => written.WrittenCount;
 
-    public void WriteByte(byte value) => stream.WriteByte(value);
+    public void WriteByte(byte value) => written.Write([value]);
 
-    public void WriteBool(bool value) => stream.WriteByte(value ? (byte)1 : (byte)0);
+    public void WriteBool(bool value) => WriteByte(value ? (byte)1 : (byte)0);
 
     public void WriteUInt16(ushort value)
     {
         Span<byte> buffer = stackalloc byte[2];
         BinaryPrimitives.WriteUInt16LittleEndian(buffer, value);
-        stream.Write(buffer);
+        written.Write(buffer);
     }
 
     public void WriteInt32(int value)
     {
         Span<byte> buffer = stackalloc byte[4];
         BinaryPrimitives.WriteInt32LittleEndian(buffer, value);
-        stream.Write(buffer);
+        written.Write(buffer);
     }
 
     public void WriteUInt32(uint value)
     {
         Span<byte> buffer = stackalloc byte[4];
         BinaryPrimitives.WriteUInt32LittleEndian(buffer, value);
-        stream.Write(buffer);
+        written.Write(buffer);
     }
 
     public void WriteSingle(float value)
     {
         Span<byte> buffer = stackalloc byte[4];
         BinaryPrimitives.WriteSingleLittleEndian(buffer, value);
-        stream.Write(buffer);
+        written.Write(buffer);
     }
 
     public void WriteString(string value)
@@ -51,7 +53,7 @@ internal sealed class ByteWriter
         }
 
         WriteUInt16((ushort)bytes.Length);
-        stream.Write(bytes);
+        written.Write(bytes);
     }
 
     public void WriteShortCount(int count)
@@ -67,10 +69,10 @@ internal sealed class ByteWriter
     public void WriteBlock(ReadOnlySpan<byte> bytes)
     {
         WriteUInt32((uint)bytes.Length);
-        stream.Write(bytes);
+        written.Write(bytes);
     }
 
-    public void WriteBytes(ReadOnlySpan<byte> bytes) => stream.Write(bytes);
+    public void WriteBytes(ReadOnlySpan<byte> bytes) => written.Write(bytes);
 
-    public byte[] ToArray() => stream.ToArray();
+    public byte[] ToArray() => written.WrittenSpan.ToArray();
 }

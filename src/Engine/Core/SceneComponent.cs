@@ -87,11 +87,13 @@ public abstract class SceneComponent : EngineObject
 
     internal void CallFirstFrame() => Invoke(OnFirstFrame);
 
-    internal void CallFrame() => Invoke(OnFrame);
+    // The calls of every frame go through static lambdas: a delegate made from a virtual method is a new object
+    // each time, and these run for every component in every frame.
+    internal void CallFrame() => Invoke(static component => component.OnFrame());
 
-    internal void CallLateFrame() => Invoke(OnLateFrame);
+    internal void CallLateFrame() => Invoke(static component => component.OnLateFrame());
 
-    internal void CallGui() => Invoke(OnGui);
+    internal void CallGui() => Invoke(static component => component.OnGui());
 
     internal void CallPauseChanged(bool paused) => Invoke(() => OnPauseChanged(paused));
 
@@ -138,6 +140,18 @@ public abstract class SceneComponent : EngineObject
         World.Routines.StopAllOf(this);
         World.UnregisterComponent(this);
         base.DestroyCore();
+    }
+
+    private void Invoke(Action<SceneComponent> callback)
+    {
+        try
+        {
+            callback(this);
+        }
+        catch (Exception failure)
+        {
+            EngineLog.Exception(failure);
+        }
     }
 
     internal void Invoke(Action callback)

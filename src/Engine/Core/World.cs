@@ -101,17 +101,20 @@ public sealed class World : IDisposable
         MainContext.Pump();
 
         Phase = FramePhase.Frame;
-        foreach (var component in LiveComponents())
+        using (var live = new PooledSnapshot<SceneComponent>(components))
         {
-            if (!component.Started && component.IsActiveAndEnabled)
+            foreach (var component in live.Items)
             {
-                component.Started = true;
-                component.CallFirstFrame();
-            }
+                if (!component.Started && component.IsActiveAndEnabled)
+                {
+                    component.Started = true;
+                    component.CallFirstFrame();
+                }
 
-            if (component.IsActiveAndEnabled)
-            {
-                component.CallFrame();
+                if (component.IsActiveAndEnabled)
+                {
+                    component.CallFrame();
+                }
             }
         }
 
@@ -125,15 +128,18 @@ public sealed class World : IDisposable
         ForEachActive(static c => c.CallGui());
 
         Phase = FramePhase.Present;
-        foreach (var presenter in presenters.ToArray())
+        using (var presenting = new PooledSnapshot<IFramePresenter>(presenters))
         {
-            try
+            foreach (var presenter in presenting.Items)
             {
-                presenter.Present(this);
-            }
-            catch (Exception failure)
-            {
-                EngineLog.Exception(failure);
+                try
+                {
+                    presenter.Present(this);
+                }
+                catch (Exception failure)
+                {
+                    EngineLog.Exception(failure);
+                }
             }
         }
 
@@ -144,46 +150,6 @@ public sealed class World : IDisposable
         Phase = FramePhase.Idle;
     }
 
-    /// <summary>Moves a manual clock by <paramref name="seconds"/> and runs one frame (tests).</summary>
-    public void Step(double seconds = 1.0 / 60.0)
-    {
-        if (Time.Clock is not ManualClock manual)
-        {
-            throw new InvalidOperationException("stepping needs a world made with a manual clock");
-        }
-
-        manual.Advance(seconds);
-        RunFrame();
-    }
-
-    /// <summary>Runs <paramref name="frames"/> frames of <paramref name="secondsPerFrame"/> each (tests).</summary>
-    public void StepFrames(int frames, double secondsPerFrame = 1.0 / 60.0)
-    {
-        for (var i = 0; i < frames; i++)
-        {
-            Step(secondsPerFrame);
-        }
-    }
-
-    /// <summary>Steps frames until <paramref name="done"/> holds; fails after <paramref name="maxFrames"/>.</summary>
-    public void StepUntil(Func<bool> done, int maxFrames = 10_000, double secondsPerFrame = 1.0 / 60.0)
-    {
-        for (var i = 0; i < maxFrames; i++)
-        {
-            if (done())
-            {
-                return;
-            }
-
-            Step(secondsPerFrame);
-        }
-
-        if (!done())
-        {
-            throw new TimeoutException($"condition not met within {maxFrames} frames");
-        }
-    }
-
     public void SetPaused(bool value)
     {
         if (paused == value)
@@ -192,7 +158,8 @@ public sealed class World : IDisposable
         }
 
         paused = value;
-        foreach (var component in LiveComponents())
+        using var live = new PooledSnapshot<SceneComponent>(components);
+        foreach (var component in live.Items)
         {
             component.CallPauseChanged(value);
         }
@@ -337,11 +304,10 @@ public sealed class World : IDisposable
 
     internal void Keep(SceneObject obj) => obj.Scene = KeptScene;
 
-    private SceneComponent[] LiveComponents() => components.ToArray();
-
     private void ForEachActive(Action<SceneComponent> callback)
     {
-        foreach (var component in LiveComponents())
+        using var live = new PooledSnapshot<SceneComponent>(components);
+        foreach (var component in live.Items)
         {
             if (component.IsActiveAndEnabled)
             {

@@ -4,7 +4,7 @@ namespace Engine.ImmediateGui;
 
 /// <summary>
 /// A container of the GUI's flow layout: widgets are placed one after another down a column or along a row,
-/// starting at the top left of <see cref="Area"/>. <see cref="Origin"/> is the point that local rectangles given to
+/// starting at the top left of <see cref="Area"/>. (<see cref="OriginX"/>, <see cref="OriginY"/>) is the point that local rectangles given to
 /// areas and drag regions are relative to (the enclosing window's corner, or the screen's).
 /// </summary>
 internal sealed class LayoutBox

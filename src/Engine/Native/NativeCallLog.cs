@@ -38,7 +38,7 @@ public sealed class NativeCallLog
         lock (gate) { calls.Clear(); }
     }
 
-    internal void Add(NativeCall call)
+    public void Add(NativeCall call)
     {
         lock (gate) { calls.Add(call); }
     }

@@ -1,33 +1,32 @@
 using System.Runtime.CompilerServices;
-using Engine.App;
 using Engine.Core;
 using Engine.Native.Ios;
 using Engine.Native.Java;
-using Engine.Native.Simulation;
 
 namespace Engine.Native;
 
+/// <summary>Makes the native side of a world the first time the world's code asks for one.</summary>
+public interface INativeSideMaker
+{
+    NativeSide Make(World world);
+}
+
 /// <summary>
-/// The native side of the device a world runs on: its Java bridge and its iOS native table. On the desktop it is
-/// simulated, chosen by <see cref="AppEnvironment.Platform"/> when first asked for: an Android device (with an
-/// absent iOS table), an iOS device (with an absent Java bridge), or neither on a plain desktop. A host or a test
-/// may attach another side to a world before the client first uses it.
+/// The native side of the device a world runs on: its Java bridge and its iOS native table. The engine has no
+/// native code of its own: the host gives a world its side, either made (<see cref="Attach"/>) or to be made on
+/// first use (<see cref="MakeWith"/>, so that the platform set up until then decides). A world given neither
+/// runs as a plain desktop, with an absent bridge and an absent table.
 /// </summary>
-public sealed class NativeSide : IDisposable
+public class NativeSide : IDisposable
 {
     private static readonly ConditionalWeakTable<World, NativeSide> Sides = new();
+    private static readonly ConditionalWeakTable<World, INativeSideMaker> Makers = new();
 
     public NativeSide(IJavaBridge java, IIosNativeTable ios)
     {
         Java = java;
         Ios = ios;
     }
-
-    private NativeSide(SimulatedAndroidDevice android)
-        : this(android.Java, AbsentIosNativeTable.Instance) => SimulatedAndroid = android;
-
-    private NativeSide(SimulatedIosDevice ios)
-        : this(AbsentJavaBridge.Instance, ios.Natives) => SimulatedIos = ios;
 
     /// <summary>The native side of the current world.</summary>
     public static NativeSide Current => For(World.Current);
@@ -36,24 +35,27 @@ public sealed class NativeSide : IDisposable
 
     public IIosNativeTable Ios { get; }
 
-    /// <summary>The simulated Android device behind <see cref="Java"/>, when that is what runs.</summary>
-    public SimulatedAndroidDevice? SimulatedAndroid { get; }
+    public static NativeSide For(World world) => Sides.GetValue(world, Make);
 
-    /// <summary>The simulated iOS device behind <see cref="Ios"/>, when that is what runs.</summary>
-    public SimulatedIosDevice? SimulatedIos { get; }
-
-    public static NativeSide For(World world) => Sides.GetValue(world, Simulate);
-
-    /// <summary>Gives <paramref name="world"/> this native side in place of the simulated one.</summary>
+    /// <summary>Gives <paramref name="world"/> this native side in place of any made or to be made.</summary>
     public static void Attach(World world, NativeSide side) => Sides.AddOrUpdate(world, side);
 
-    /// <summary>Makes the simulated side that the world's platform calls for.</summary>
-    public static NativeSide Simulate(World world) => world.Environment.Platform switch
-    {
-        RuntimePlatform.Android => new NativeSide(new SimulatedAndroidDevice(world)),
-        RuntimePlatform.IPhone => new NativeSide(new SimulatedIosDevice(world)),
-        _ => new NativeSide(AbsentJavaBridge.Instance, AbsentIosNativeTable.Instance),
-    };
+    /// <summary>Has <paramref name="maker"/> make the world's side when it is first asked for.</summary>
+    public static void MakeWith(World world, INativeSideMaker maker) => Makers.AddOrUpdate(world, maker);
 
-    public void Dispose() => SimulatedAndroid?.Dispose();
+    /// <summary>A side with neither a Java bridge nor native functions: a plain desktop.</summary>
+    public static NativeSide Absent() => new(AbsentJavaBridge.Instance, AbsentIosNativeTable.Instance);
+
+    public void Dispose()
+    {
+        Dispose(true);
+        GC.SuppressFinalize(this);
+    }
+
+    /// <summary>Releases what the side runs (a simulated side stops its transfers).</summary>
+    protected virtual void Dispose(bool disposing)
+    {
+    }
+
+    private static NativeSide Make(World world) => Makers.TryGetValue(world, out var maker) ? maker.Make(world) : Absent();
 }

@@ -72,8 +72,8 @@ public sealed class RoutineScheduler
     private void ResumeWhere(Func<RoutineScheduler, RoutineHandle, bool> ready)
     {
         // Routines started during this pass wait for the next one; they already ran their first step.
-        var snapshot = active.ToArray();
-        foreach (var handle in snapshot)
+        using var snapshot = new PooledSnapshot<RoutineHandle>(active);
+        foreach (var handle in snapshot.Items)
         {
             if (!handle.IsFinished && !handle.Owner.IsDestroyed && ready(this, handle))
             {

@@ -3,8 +3,10 @@ namespace Engine.Web;
 /// <summary>
 /// One GET through <see cref="HttpWebService"/>: runs on the thread pool and raises its notices there. A file
 /// address is read in one piece; a remote one streams and reports each chunk.
+/// The cancellation source is released as soon as the transfer has ended, so that callers of the interface,
+/// who never dispose it, leak nothing; a cancel after that finds nothing left to stop.
 /// </summary>
-internal sealed class HttpWebDownload : IWebDownload
+internal sealed class HttpWebDownload : IWebDownload, IDisposable
 {
     private readonly HttpWebService service;
     private readonly CancellationTokenSource cancellation = new();
@@ -51,7 +53,16 @@ internal sealed class HttpWebDownload : IWebDownload
 
     public void Cancel()
     {
-        cancellation.Cancel();
+        try
+        {
+            cancellation.Cancel();
+        }
+        catch (ObjectDisposedException)
+        {
+            // The transfer has ended and released its source: there is nothing to cancel.
+            return;
+        }
+
         if (Volatile.Read(ref started) == 0)
         {
             Complete(WebDownloadResult.Cancellation);
@@ -75,7 +86,10 @@ internal sealed class HttpWebDownload : IWebDownload
         }
 
         Complete(result);
+        Dispose();
     }
+
+    public void Dispose() => cancellation.Dispose();
 
     private async Task<byte[]> ReadFileAsync(string path)
     {

@@ -41,7 +41,7 @@ public sealed class BuiltInPackFormTests : IDisposable
     {
         Build(new BuiltInPackForm { OneBundle = oneBundle, Encrypt = encrypt });
         QsPathUtil.resLanguage = "french";
-        ResourceLaunchFlags.DefaultLanguage = () => "english";
+        QsLanguageConfig.DefaultLanguage = "English";
 
         QsResDepManager.Singleton.LoadDeps();
         QsConfigManager.Singleton.LoadBeans();

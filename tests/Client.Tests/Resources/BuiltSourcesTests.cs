@@ -56,7 +56,7 @@ public sealed class BuiltSourcesTests : IDisposable
     {
         CopyFromPackage(QsBibConf.ResName);
         QsPathUtil.resLanguage = "japanese";
-        ResourceLaunchFlags.DefaultLanguage = static () => "english";
+        QsLanguageConfig.DefaultLanguage = "English";
         QsResDepManager.Singleton.LoadDeps();
 
         Assert.Equal("オルヴァン", TitleText());

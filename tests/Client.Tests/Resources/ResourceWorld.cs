@@ -1,12 +1,15 @@
 using Client.Tests.Support;
+using ContentBuilder.Sources;
 using Engine.Bundles;
 using Orvane;
 
 namespace Client.Tests.Resources;
 
-/// <summary>A client world with the path state, the resource seams and every loaded bundle reset around the test.</summary>
+/// <summary>A client world with the path state, the client's singletons and every loaded bundle reset around the test.</summary>
 public sealed class ResourceWorld : IDisposable
 {
+    private readonly List<PackBundle> builtIn = new();
+
     public ResourceWorld()
     {
         ResetAll();
@@ -29,8 +32,19 @@ public sealed class ResourceWorld : IDisposable
         return path;
     }
 
-    /// <summary>Writes a bundle into the package folder as its built-in file.</summary>
-    public string WriteBuiltIn(string fileName, BundleWriter writer) => WriteFile(Path.Combine(Package, fileName), writer.ToBytes());
+    /// <summary>
+    /// Writes a bundle into the package folder as its own file of the built-in pack, and the pack configuration
+    /// naming every bundle written so far.
+    /// </summary>
+    public string WriteBuiltIn(string fileName, BundleWriter writer) => WriteBuiltIn(fileName, writer.ToBytes());
+
+    /// <inheritdoc cref="WriteBuiltIn(string, BundleWriter)"/>
+    public string WriteBuiltIn(string fileName, byte[] bundle)
+    {
+        builtIn.Add(new PackBundle(BundleKeys.WithSuffix(fileName), fileName, bundle));
+        new BuiltInPackWriter { OneBundle = false, Encrypt = false }.Write(Package, builtIn);
+        return Path.Combine(Package, fileName);
+    }
 
     public void Dispose()
     {
@@ -41,7 +55,7 @@ public sealed class ResourceWorld : IDisposable
     private static void ResetAll()
     {
         QsBibResources.ResetState();
-        ResourceSeams.Reset();
+        ClientState.ResetForTests();
         PackageResources.Reset();
         LoadQueue.CompleteAll();
         Bundle.UnloadAll(unloadLoadedAssets: true);

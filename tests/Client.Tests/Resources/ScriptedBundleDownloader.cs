@@ -1,19 +1,25 @@
 using Engine.Bundles;
+using Engine.Core;
 using Orvane;
 
 namespace Client.Tests.Resources;
 
 /// <summary>
-/// Stands in for the bundle downloader behind <see cref="QsABManager.DownloadBundle"/>: records every request and
+/// Stands in for the current world's bundle downloader (<see cref="ClientServices.BundleDownloader"/>): records every request and
 /// answers it the way the test says - by storing the served bytes in the background-download folder (scrambled,
 /// as the downloader stores them) and reporting success, or by failing with a bundle or none. Like the
 /// downloader, it reports the name with ".9" added.
 /// </summary>
-public sealed class ScriptedBundleDownloader
+public sealed class ScriptedBundleDownloader : IBundleDownloader
 {
     private readonly Dictionary<string, byte[]> served = new(StringComparer.Ordinal);
 
-    public ScriptedBundleDownloader() => QsABManager.DownloadBundle = Load;
+    public ScriptedBundleDownloader() => ClientServices.Attach(World.Current, new ClientServices { BundleDownloader = this });
+
+    public Action<string>? OnWriteComplete { get; set; }
+
+    /// <summary>Whether the manager finds the downloader with nothing to do; a test sets it busy.</summary>
+    public bool Free { get; set; } = true;
 
     public List<string> Requests { get; } = new();
 
@@ -26,18 +32,20 @@ public sealed class ScriptedBundleDownloader
     /// <summary>The server no longer has the name: a request for it fails.</summary>
     public void Withhold(string resName) => served.Remove(resName);
 
-    private void Load(string resName, Action<string, string> onSuccess, Action<string, string?, Bundle?> onFailed, bool important)
+    public bool IsFree() => Free;
+
+    public void Load(string resName, Action<string, string>? onSuccess, Action<string, string, Bundle?>? onFailed, bool important = true)
     {
         Requests.Add(resName);
         var reported = resName.EndsWith(QsPathUtil.abSuffix, StringComparison.Ordinal) ? resName : resName + QsPathUtil.abSuffix;
         if (served.TryGetValue(resName, out var bytes))
         {
             SourcesWorld.StoreScrambled(QsPathUtil.GetBackABPath(resName), bytes);
-            onSuccess(reported, string.Empty);
+            onSuccess?.Invoke(reported, string.Empty);
         }
         else
         {
-            onFailed(reported, string.Empty, FailureBundle);
+            onFailed?.Invoke(reported, string.Empty, FailureBundle);
         }
     }
 }

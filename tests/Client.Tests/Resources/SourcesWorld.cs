@@ -98,10 +98,8 @@ public sealed class SourcesWorld : IDisposable
         ClientState.ResetForTests();
         if (!unloadBundles)
         {
-            BundleSources.Connect();
-
-            // The launch flags as a normal package that is not full, whatever the launcher's defaults say.
-            ResourceLaunchFlags.FullPackage = static () => false;
+            // A normal package that is not full, whatever the launcher's defaults say.
+            QsLocalConfig.Singleton.FullPackage = false;
         }
     }
 }

@@ -1,6 +1,6 @@
 using Engine.App;
 using Engine.Native.Java;
-using Engine.Native.Simulation;
+using Native.Simulated;
 using Orvane;
 
 namespace Client.Tests.Sdk;
@@ -18,18 +18,18 @@ public sealed class GameSDKTests : IDisposable
     public static TheoryData<Action<GameSDK>, string, string, object?[]> Roads => new()
     {
         { s => s.InstallApp("/d/app.apk"), GameSDK.GlobalClass, "InstallApp", new object?[] { "/d/app.apk" } },
-        { s => s.FullNotchScreen(), GameSDK.GlobalClass, "FullNotchScreen", new object?[] { } },
+        { s => s.FullNotchScreen(), GameSDK.GlobalClass, "FullNotchScreen", Array.Empty<object?>() },
         { s => s.JoinQQGroup("k1"), GameSDK.GlobalClass, "JoinQQGroup", new object?[] { "k1" } },
-        { s => s.GoCommentApp("app-9"), GameSDK.GlobalClass, "GoComment", new object?[] { } },
+        { s => s.GoCommentApp("app-9"), GameSDK.GlobalClass, "GoComment", Array.Empty<object?>() },
         { s => s.SetClipBoard("text"), GameSDK.GlobalClass, "SetClipBoardText", new object?[] { "text" } },
         { s => s.GetMetaValue("key"), GameSDK.GlobalClass, "GetMetaValue", new object?[] { "key", "string" } },
         { s => s.GetMetaValue("key", "int"), GameSDK.GlobalClass, "GetMetaValue", new object?[] { "key", "int" } },
         { s => s.GetStringValue("key"), GameSDK.GlobalClass, "GetStringValue", new object?[] { "key", "string" } },
-        { s => s.JumpToAppStore(), GameSDK.GlobalClass, "JumpToAppStore", new object?[] { } },
-        { s => s.IsDiskLowMemory(), GameSDK.GlobalClass, "GetAvailbaleMemory", new object?[] { } },
-        { s => s.GetCountryCode(), GameSDK.GlobalClass, "getCountry", new object?[] { } },
+        { s => s.JumpToAppStore(), GameSDK.GlobalClass, "JumpToAppStore", Array.Empty<object?>() },
+        { s => s.IsDiskLowMemory(), GameSDK.GlobalClass, "GetAvailbaleMemory", Array.Empty<object?>() },
+        { s => s.GetCountryCode(), GameSDK.GlobalClass, "getCountry", Array.Empty<object?>() },
         { s => s.InitLocalNotify("{}"), GameSDK.NotifyClass, "Init", new object?[] { "{}" } },
-        { s => s.ObserveScreenShot("Observer", "OnScreenShot"), GameSDK.ScreenShotToolClass, "Ins", new object?[] { } },
+        { s => s.ObserveScreenShot("Observer", "OnScreenShot"), GameSDK.ScreenShotToolClass, "Ins", Array.Empty<object?>() },
         { s => s.DownloadAndSaveApp("http://127.0.0.1:9/a.apk", "/d/a.apk", "Monitor", "DownloadMonitor"), GameSDK.DownloaderClass, "Download",
             new object?[] { "http://127.0.0.1:9/a.apk", "/d/a.apk", "Monitor", "DownloadMonitor" } },
     };

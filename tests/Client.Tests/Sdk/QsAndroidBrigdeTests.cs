@@ -1,3 +1,4 @@
+using Native.Simulated;
 using Engine.App;
 using Engine.Native.Java;
 using Orvane;
@@ -66,8 +67,8 @@ public sealed class QsAndroidBrigdeTests
     {
         using var sdk = new SdkWorld();
         sdk.Android.Java.FindDefined(JavaPlayer.ClassName)!
-            .DefineStatic("Version", Engine.Native.Simulation.JavaSignature.Returning<int>(), _ => 7)
-            .DefineStatic("Ping", Engine.Native.Simulation.JavaSignature.Void(), _ => null);
+            .DefineStatic("Version", JavaSignature.Returning<int>(), _ => 7)
+            .DefineStatic("Ping", JavaSignature.Void(), _ => null);
 
         Assert.Equal(7, QsAndroidBrigde.Singleton.CallStaticMethod<int>("Version"));
         QsAndroidBrigde.Singleton.CallStaticMethod("Ping");

@@ -14,7 +14,7 @@ public sealed class QsSdkIOSCallerTests
         { () => QsSdkIOSCaller.nh_Pay("order"), "nh_Pay", new object?[] { "order" } },
         { () => QsSdkIOSCaller.nh_GetMetaValue("key"), "nh_GetMetaValue", new object?[] { "key" } },
         { () => QsSdkIOSCaller.nh_OtherCall("other"), "nh_OtherCall", new object?[] { "other" } },
-        { () => QsSdkIOSCaller.nh_RealName(), "nh_RealName", new object?[] { } },
+        { () => QsSdkIOSCaller.nh_RealName(), "nh_RealName", Array.Empty<object?>() },
         { () => QsSdkIOSCaller.nh_GoodSoon(-100), "nh_GoodSoon", new object?[] { -100 } },
     };
 

@@ -8,27 +8,27 @@ public sealed class RWN_KM_GameTests
 {
     public static TheoryData<Action, string, object?[]> Wrappers => new()
     {
-        { () => RWN_KM_Game.nhFastInit(), "speedInit", new object?[] { } },
+        { () => RWN_KM_Game.nhFastInit(), "speedInit", Array.Empty<object?>() },
         { () => RWN_KM_Game.nhFastLogin(true), "speedLogin", new object?[] { true } },
         { () => RWN_KM_Game.nhWineLoginWithType(3), "speedLoginWithType", new object?[] { 3 } },
-        { () => RWN_KM_Game.nhFastFastStartGame(), "speedFastStartGame", new object?[] { } },
-        { () => RWN_KM_Game.nhWineGetUserBindInfo(), "speedGetUserBindInfo", new object?[] { } },
-        { () => RWN_KM_Game.nhFastCenter(), "speedUserCenter", new object?[] { } },
-        { () => RWN_KM_Game.nhFastLogout(), "speedLogout", new object?[] { } },
-        { () => RWN_KM_Game.nhFastBindAccount(), "speedBindAccount", new object?[] { } },
+        { () => RWN_KM_Game.nhFastFastStartGame(), "speedFastStartGame", Array.Empty<object?>() },
+        { () => RWN_KM_Game.nhWineGetUserBindInfo(), "speedGetUserBindInfo", Array.Empty<object?>() },
+        { () => RWN_KM_Game.nhFastCenter(), "speedUserCenter", Array.Empty<object?>() },
+        { () => RWN_KM_Game.nhFastLogout(), "speedLogout", Array.Empty<object?>() },
+        { () => RWN_KM_Game.nhFastBindAccount(), "speedBindAccount", Array.Empty<object?>() },
         { () => RWN_KM_Game.nhFastBindAccountWithType(2), "speedBindAccountWithType", new object?[] { 2 } },
         { () => RWN_KM_Game.nhFastUnbindAccountWithType(2), "speedUnbindAccountWithType", new object?[] { 2 } },
-        { () => RWN_KM_Game.nhFastAccountDeletion(), "speedAccountDeletion", new object?[] { } },
+        { () => RWN_KM_Game.nhFastAccountDeletion(), "speedAccountDeletion", Array.Empty<object?>() },
         { () => RWN_KM_Game.nhFastShowMenu(0.5f), "speedShowMenu", new object?[] { 0.5f } },
-        { () => RWN_KM_Game.nhFastDismissMenu(), "speedDismissMenu", new object?[] { } },
+        { () => RWN_KM_Game.nhFastDismissMenu(), "speedDismissMenu", Array.Empty<object?>() },
         { () => RWN_KM_Game.nhFastSetRoleInfo("s", "1", "r", "n", "9", "2"), "speedSetRoleInfo", new object?[] { "s", "1", "r", "n", "9", "2" } },
         { () => RWN_KM_Game.nhFastCongzi("p", "name", "1.0", "o-1", "http://cb", "x"), "speedCongci", new object?[] { "p", "name", "1.0", "o-1", "http://cb", "x" } },
-        { () => RWN_KM_Game.nhFastRestoreNonConsumptionProducts(), "speedRestoreNonConsumptionProducts", new object?[] { } },
+        { () => RWN_KM_Game.nhFastRestoreNonConsumptionProducts(), "speedRestoreNonConsumptionProducts", Array.Empty<object?>() },
         { () => RWN_KM_Game.nhFastFindProductInfo(["a", "b", "c"]), "speedFindProductInfo", new object?[] { "a,b,c" } },
         { () => RWN_KM_Game.nhFastFindProductInfo([]), "speedFindProductInfo", new object?[] { "" } },
         { () => RWN_KM_Game.nhShare(1, "t", "u", "i"), "okShare", new object?[] { 1, "t", "u", "i" } },
-        { () => new RWN_KM_Game().nhWineGetUserId(), "fastGetUserId", new object?[] { } },
-        { () => new RWN_KM_Game().nhWineGetDeviceId(), "fastGetDeviceId", new object?[] { } },
+        { () => new RWN_KM_Game().nhWineGetUserId(), "fastGetUserId", Array.Empty<object?>() },
+        { () => new RWN_KM_Game().nhWineGetDeviceId(), "fastGetDeviceId", Array.Empty<object?>() },
     };
 
     [Theory]

@@ -3,7 +3,7 @@ using Client.Tests.Support;
 using Engine.App;
 using Engine.Core;
 using Engine.Native;
-using Engine.Native.Simulation;
+using Native.Simulated;
 using Orvane;
 
 namespace Client.Tests.Sdk;
@@ -18,7 +18,7 @@ public sealed class SdkWorld : IDisposable
     {
         Client = new ClientWorld(withScheduler: false);
         Client.Environment.Platform = platform;
-        Native = NativeSide.For(World);
+        Native = SimulatedNativeSide.Of(World);
         QsDebuger.SetWorking();
         QsAndroidBrigde.ResetForTests();
         GameSDK.ResetForTests();
@@ -30,11 +30,11 @@ public sealed class SdkWorld : IDisposable
 
     public AppEnvironment Environment => Client.Environment;
 
-    public NativeSide Native { get; }
+    public SimulatedNativeSide Native { get; }
 
-    public SimulatedAndroidDevice Android => Native.SimulatedAndroid ?? throw new InvalidOperationException("not an Android world");
+    public SimulatedAndroidDevice Android => Native.AndroidDevice ?? throw new InvalidOperationException("not an Android world");
 
-    public SimulatedIosDevice Ios => Native.SimulatedIos ?? throw new InvalidOperationException("not an iOS world");
+    public SimulatedIosDevice Ios => Native.IosDevice ?? throw new InvalidOperationException("not an iOS world");
 
     /// <summary>Every console line so far that contains the text.</summary>
     public List<string> LinesWith(string text) => Client.ConsoleLines().Where(l => l.Contains(text, StringComparison.Ordinal)).ToList();

@@ -1,3 +1,4 @@
+using Client.Tests.Support;
 using Engine.App;
 using Engine.Core;
 using Orvane;
@@ -5,21 +6,14 @@ using Orvane;
 namespace Client.Tests.Sdk;
 
 /// <summary>
-/// The start-up component's native calls with the seams left at their defaults, up to the launch sequence,
-/// which is held back so that its remote requests do not outlive the test.
+/// The start-up component's native calls up to the splash, which is held so that the launch sequence and its
+/// remote requests do not start.
 /// </summary>
-public sealed class StartupNativeRoadTests : IDisposable
+public sealed class StartupNativeRoadTests
 {
-    public StartupNativeRoadTests()
-    {
-        StartupSeams.Reset();
-        StartupSeams.RunLaunchSequence = static (_, _) => { };
-    }
-
-    public void Dispose() => StartupSeams.Reset();
-
     private static void StartUp(SdkWorld sdk)
     {
+        HeldSplashViews.AttachTo(sdk.World);
         new SceneObject("GameStartup").AddComponent<GameStartup>();
         sdk.World.StepFrames(2);
     }

@@ -1,7 +1,9 @@
 using Engine.App;
 using Engine.Core;
 using Engine.Logging;
+using Engine.Native;
 using Engine.Time;
+using Native.Simulated;
 using Orvane;
 
 namespace Client.Tests.Support;
@@ -18,9 +20,13 @@ public sealed class ClientWorld : IDisposable
         Clock = new ManualClock(localNow ?? new DateTime(2024, 3, 5, 9, 5, 7));
         Environment = new AppEnvironment(Path.Combine(Root, "package"), Path.Combine(Root, "data"));
         Directory.CreateDirectory(Environment.StreamingFolder);
+        SimulatedPackage.Describe(Environment.Device);
         EngineLog.ClearSubscribers();
         EngineLog.EchoToConsole = false;
         World = World.Create(Environment, Clock);
+
+        // Made when the client first calls native code, so that a test may choose the platform until then.
+        NativeSide.MakeWith(World, SimulatedNativeSide.Maker);
         QsDebuger.ResetState();
         EngineLog.MessageLogged += QsDebuger.OnSystemLog;
         StartupObject = new SceneObject("Startup");

@@ -9,7 +9,7 @@ using TestSupport;
 namespace Client.Tests.Support;
 
 /// <summary>
-/// A launcher world with the download services connected: bundles served by the loopback content server under
+/// A launcher world composed as the app runs it (saves on their worker thread): bundles served by the loopback content server under
 /// "files/VERSION/KEY", the bundle downloader pointed there, and helpers to deliver a version configuration,
 /// serve a background list and step engine seconds while transfers move.
 /// </summary>
@@ -21,9 +21,8 @@ internal sealed class DownloadRig : IDisposable
     {
         Launcher = new LauncherWorld();
         Launcher.LocalConfig().Prepared();
-        ClientConnections.Connect();
-        DownloadServices.Connect();
         Views = RecordingViews.Install();
+        ClientComposition.Compose(Launcher.World.World, Views);
     }
 
     public LauncherWorld Launcher { get; }
@@ -65,7 +64,26 @@ internal sealed class DownloadRig : IDisposable
     public static string ServedPath(QsFileInfo file) => "/files/" + file.version + "/" + file.Key;
 
     /// <summary>Serves the background list of <paramref name="files"/> at <see cref="ListPath"/>.</summary>
-    public void ServeList(IEnumerable<QsFileInfo> files)
+    public void ServeList(IEnumerable<QsFileInfo> files) =>
+        Launcher.Serve(ListPath, new JsonObject { ["files"] = Entries(files), ["urls"] = new JsonArray() }.ToJsonString());
+
+    /// <summary>
+    /// Loads a forced-update list naming <paramref name="files"/> through the real forced update. Their versions
+    /// are at most the package's own, so the update itself fetches none of them; the per-language downloads read
+    /// the list.
+    /// </summary>
+    public void LoadForcedList(IEnumerable<QsFileInfo> files)
+    {
+        Launcher.Serve("forced.json", new JsonObject { ["files"] = Entries(files) }.ToJsonString());
+        var forced = QsForceFileList.Singleton;
+        forced.SetClear(1);
+        forced.SetupUrl(new List<string> { Launcher.ServerBase + "forced.json" });
+        var loaded = false;
+        forced.CheckUpdate(0, () => loaded = true);
+        RunUntil(() => loaded);
+    }
+
+    private static JsonArray Entries(IEnumerable<QsFileInfo> files)
     {
         var list = new JsonArray();
         foreach (var file in files)
@@ -80,7 +98,7 @@ internal sealed class DownloadRig : IDisposable
             });
         }
 
-        Launcher.Serve(ListPath, new JsonObject { ["files"] = list, ["urls"] = new JsonArray() }.ToJsonString());
+        return list;
     }
 
     /// <summary>Configures the background list as the launch does and loads it.</summary>

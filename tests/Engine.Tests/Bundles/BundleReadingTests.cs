@@ -28,7 +28,9 @@ public sealed class BundleReadingTests : IDisposable
         var bundle = Bundle.LoadFromMemory(BundleFixture.IconBundle())!;
 
         Assert.IsType<Texture>(bundle.LoadAsset("icons"));
+#pragma warning disable CA2263 // the overload by type is the one under test
         Assert.IsType<Texture>(bundle.LoadAsset("icons", typeof(Texture)));
+#pragma warning restore CA2263
         Assert.Equal(0f, bundle.LoadAsset<Sprite>("icons")!.Region.X);
         Assert.Equal("named like the picture", bundle.LoadAsset<TextAsset>("icons")!.Text);
         Assert.Equal(6, bundle.LoadAllAssets().Length);

@@ -135,7 +135,7 @@ public class TextTests
         UIFonts.Register("Microsoft YaHei", font);
         Assert.Same(font, UIFonts.Find("Microsoft YaHei"));
         Assert.Null(UIFonts.Find("FZZhengHeiS-M-GB"));
-        Core.EngineObject.Destroy(font);
+        Engine.Core.EngineObject.Destroy(font);
         Assert.Null(UIFonts.Find("Microsoft YaHei"));
     }
 

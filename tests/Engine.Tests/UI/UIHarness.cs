@@ -24,7 +24,7 @@ public sealed class UIHarness : IDisposable
         Root = UIRoot.Instance;
     }
 
-    public Core.World World => world.World;
+    public Engine.Core.World World => world.World;
 
     public UIRoot Root { get; }
 

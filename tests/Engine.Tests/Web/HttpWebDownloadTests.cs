@@ -1,6 +1,7 @@
 using System.Collections.Concurrent;
 using ContentServer;
 using Engine.Web;
+using TestSupport;
 using TestSupport.Web;
 
 namespace Engine.Tests.Web;
@@ -12,9 +13,13 @@ public sealed class HttpWebDownloadTests : IDisposable
 
     private readonly SteppedTimeProvider time = new();
     private readonly HttpWebService service;
-    private readonly LoopbackSite site = LoopbackSite.Start();
+    private readonly LoopbackSite site;
 
-    public HttpWebDownloadTests() => service = new HttpWebService(TimeSpan.FromSeconds(30), time);
+    public HttpWebDownloadTests()
+    {
+        service = new HttpWebService(TimeSpan.FromSeconds(30), time);
+        site = LoopbackSite.Start(time);
+    }
 
     public void Dispose()
     {
@@ -89,33 +94,32 @@ public sealed class HttpWebDownloadTests : IDisposable
     public async Task Every_arrival_restarts_the_no_data_wait()
     {
         var body = site.Serve(File, 12);
-        site.Server.SetFault(File, Fault.Trickle(3, TimeSpan.FromMilliseconds(20)));
+        // Four pieces of 3 bytes with 20 s of silence after each but the last, on the same stepped time as the
+        // client's 30 s no-data wait: 60 s in all, never 30 s without data.
+        site.Server.SetFault(File, Fault.Trickle(3, TimeSpan.FromSeconds(20)));
         var transfer = new Transfer(service);
         transfer.Start(site.Url(File));
 
-        // 20 s of silence after each arrival (the pieces may come together on a busy machine, so the clock
-        // moves once per arrival seen, never twice for one): never 30 s without data.
-        long seen = 0;
         var silences = 0;
-        while (!transfer.Done.Task.IsCompleted)
+        while (true)
         {
-            await WaitUntilAsync(() => transfer.Progress.LastOrDefault().BytesReceived > seen || transfer.Done.Task.IsCompleted);
-            seen = transfer.Progress.LastOrDefault().BytesReceived;
-            if (seen < body.Length)
-            {
-                time.Advance(TimeSpan.FromSeconds(20));
-                silences++;
-            }
-            else
+            // Step only once the transfer has the piece (its wait restarted) and the server has armed its pause.
+            var sent = 3 * (silences + 1);
+            await WaitUntilAsync(() => transfer.Done.Task.IsCompleted
+                || (transfer.Progress.LastOrDefault().BytesReceived >= sent && time.ArmedTimers >= 2));
+            if (transfer.Done.Task.IsCompleted)
             {
                 break;
             }
+
+            time.Advance(TimeSpan.FromSeconds(20));
+            silences++;
         }
 
         var result = await transfer.Done.Task.WaitAsync(Patience);
         Assert.Null(result.Error);
         Assert.Equal(body, result.Bytes);
-        Assert.True(silences > 0);
+        Assert.Equal(3, silences);
     }
 
     [Fact]
@@ -238,13 +242,11 @@ public sealed class HttpWebDownloadTests : IDisposable
         Assert.Equal(100, HttpWebService.PercentOf(2000, 1000));
     }
 
-    private static async Task WaitUntilAsync(Func<bool> condition)
+    /// <summary>Waits for the transfer's or the server's threads to reach a state; the patience only bounds a failure.</summary>
+    private static Task WaitUntilAsync(Func<bool> condition)
     {
-        using var giveUp = new CancellationTokenSource(Patience);
-        while (!condition())
-        {
-            await Task.Delay(5, giveUp.Token);
-        }
+        Assert.True(SpinWait.SpinUntil(condition, Patience), "the awaited state never came");
+        return Task.CompletedTask;
     }
 
     /// <summary>One download with its notices collected.</summary>

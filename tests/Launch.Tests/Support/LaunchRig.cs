@@ -1,4 +1,4 @@
-using Client.Tests.Support;
+using Native.Simulated;
 using Engine.App;
 using Engine.Core;
 using Engine.Logging;
@@ -52,7 +52,7 @@ internal sealed class LaunchRig : IDisposable
 
     public ContentServer.LoopbackContentServer Server => desktop.Server;
 
-    public NativeSide Native => NativeSide.For(World);
+    public SimulatedNativeSide Native => SimulatedNativeSide.Of(World);
 
     /// <summary>The client's log lines so far, as its console would show them.</summary>
     public IReadOnlyList<string> Lines

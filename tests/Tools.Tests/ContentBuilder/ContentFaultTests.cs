@@ -37,6 +37,12 @@ public sealed class ContentFaultTests : IDisposable
         { "language without its variant", f => f.With("content.json", "{\"languages\":[\"english\",\"japanese\",\"korean\"],\"default\":\"english\"}").Bundle("a").Bundle("japanese/a"), "the language 'korean' needs its own variant of 'a'" },
         { "no default: every language needs the variant", f => f.With("content.json", "{\"languages\":[\"english\",\"japanese\"]}").Bundle("a").Bundle("japanese/a"), "the language 'english' needs its own variant of 'a'" },
         { "default not listed", f => f.With("content.json", "{\"languages\":[\"japanese\"],\"default\":\"english\"}"), "the default language 'english' is not among" },
+        { "sound without source", f => f.Bundle("a", "[{\"name\":\"s\",\"kind\":\"audio\"}]"), "needs a 'tone', a 'noise' or a 'file'" },
+        { "unknown tone shape", f => f.Bundle("a", "[{\"name\":\"s\",\"kind\":\"audio\",\"tone\":{\"shape\":\"wobble\"}}]"), "unknown tone shape 'wobble'" },
+        { "endless sound", f => f.Bundle("a", "[{\"name\":\"s\",\"kind\":\"audio\",\"noise\":{\"seconds\":3600}}]"), "out of range" },
+        { "sound file not a sound", f => f.With("s.wav", "plain text").Bundle("a", "[{\"name\":\"s\",\"kind\":\"audio\",\"file\":\"s.wav\"}]"), "neither WAV nor Ogg Vorbis" },
+        { "unknown mixer effect", f => f.Bundle("a", "[{\"name\":\"g\",\"kind\":\"mixerGroup\",\"effects\":[{\"kind\":\"reverb\"}]}]"), "unknown mixer effect 'reverb'" },
+        { "exposed setting missing", f => f.Bundle("a", "[{\"name\":\"g\",\"kind\":\"mixerGroup\",\"effects\":[{\"kind\":\"pitch-shift\",\"exposed\":{\"speed\":\"P\"}}]}]"), "no setting 'speed' to expose" },
         { "bad language name", f => f.With("content.json", "{\"languages\":[\"../up\"]}"), "'../up' is no language folder name" },
     };
 

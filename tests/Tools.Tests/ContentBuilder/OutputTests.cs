@@ -1,4 +1,5 @@
 using ContentBuilder;
+using Engine.Audio;
 using Engine.Bundles;
 using Engine.Graphics;
 
@@ -74,7 +75,7 @@ public sealed class OutputTests : IDisposable
         Assert.Equal((StoredValueKind.Int, StoredValueKind.Float), (material.Properties["w"].Kind, material.Properties["f"].Kind));
         Assert.Equal(new Color(0, 1, 0, 1), material.GetColor("c"));
         var beep = bundle.LoadAsset<AudioClip>("beep")!;
-        Assert.Equal((800 * 2, 8000), (beep.Data.Length, beep.SampleRate));
+        Assert.Equal((800, 8000), (beep.Frames, beep.SampleRate));
         Assert.Equal("payload", System.Text.Encoding.UTF8.GetString(bundle.LoadAsset<DataAsset>("d")!.Bytes));
         Assert.Equal(3, bundle.LoadAsset<Texture>("drawn")!.Width);
     }

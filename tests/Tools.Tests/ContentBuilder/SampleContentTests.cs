@@ -30,6 +30,31 @@ public sealed class SampleContentTests : IDisposable
     }
 
     [Fact]
+    public void The_sample_sounds_and_the_time_scale_group_are_built()
+    {
+        var group = fixture.LoadBuilt("_res_data").LoadAsset<Engine.Audio.MixerGroup>("AudioMixerGroup")!;
+
+        Assert.True(group.SetParameter("ShifterPitch", 0.5f));
+        foreach (var name in new[] { "snd_skill_slash", "snd_skill_hit", "snd_skill_boom", "voc_hero_attack", "voc_hero_hurt" })
+        {
+            Assert.True(fixture.LoadBuilt(name).LoadAsset<Engine.Audio.AudioClip>(name)!.LengthSeconds > 0.1f, name);
+        }
+    }
+
+    [Fact]
+    public void The_spark_effect_carries_a_configured_emitter_with_its_material()
+    {
+        using var world = World.Create(new Engine.App.AppEnvironment(fixture.Package, Path.Combine(fixture.Root, "data")), new Engine.Time.ManualClock());
+        fixture.LoadBuilt("shared_shaders").LoadAllAssets<Shader>();
+        fixture.LoadBuilt("effect_glow");
+        var effect = fixture.LoadBuilt("effect_sparks").LoadAsset<StoredObject>("effect_sparks")!.Instantiate();
+
+        var emitter = effect.GetComponent<Engine.Particles.ParticleEmitter>()!;
+        Assert.Equal((false, 20f, Engine.Particles.EmitterShape.Cone), (emitter.Looping, emitter.Rate, emitter.Shape));
+        Assert.Equal("effect_glow", emitter.Material!.Name);
+    }
+
+    [Fact]
     public void Dependencies_go_two_levels_deep_and_one_is_shared_by_two_resources()
     {
         var lines = File.ReadAllLines(Path.Combine(fixture.Package, global::ContentBuilder.Outputs.DependencyList.Name))

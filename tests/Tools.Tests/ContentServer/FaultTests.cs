@@ -42,9 +42,14 @@ public sealed class FaultTests
         await using var site = await TestSite.StartAsync();
         site.WritePattern(File, 100);
         site.Server.SetFault(File, Fault.Stall(afterHeaders: false));
-        using var giveUp = new CancellationTokenSource(TimeSpan.FromMilliseconds(300));
+        using var giveUp = new CancellationTokenSource();
 
-        await Assert.ThrowsAnyAsync<OperationCanceledException>(() => site.Client.GetAsync(File, giveUp.Token));
+        var request = site.Client.GetAsync(File, giveUp.Token);
+        site.WaitForRequests(File);
+        Assert.False(request.IsCompleted);
+        giveUp.Cancel();
+
+        await Assert.ThrowsAnyAsync<OperationCanceledException>(() => request);
     }
 
     [Fact]
@@ -59,8 +64,11 @@ public sealed class FaultTests
         Assert.Equal(100, response.Content.Headers.ContentLength);
 
         await using var body = await response.Content.ReadAsStreamAsync();
-        using var giveUp = new CancellationTokenSource(TimeSpan.FromMilliseconds(300));
-        await Assert.ThrowsAnyAsync<OperationCanceledException>(() => body.ReadAsync(new byte[100], giveUp.Token).AsTask());
+        using var giveUp = new CancellationTokenSource();
+        var read = body.ReadAsync(new byte[100], giveUp.Token).AsTask();
+        Assert.False(read.IsCompleted);
+        giveUp.Cancel();
+        await Assert.ThrowsAnyAsync<OperationCanceledException>(() => read);
     }
 
     [Theory]
@@ -73,7 +81,7 @@ public sealed class FaultTests
         site.Server.SetFault(File, Fault.Stall(afterHeaders));
         using var patientClient = new HttpClient { Timeout = Timeout.InfiniteTimeSpan };
         var transfer = patientClient.GetByteArrayAsync(new Uri(site.Server.BaseUri, File));
-        await site.WaitForRequestsAsync(File);
+        site.WaitForRequests(File);
 
         await site.Server.StopAsync().WaitAsync(TimeSpan.FromSeconds(10));
 
@@ -143,17 +151,24 @@ public sealed class FaultTests
     [Fact]
     public async Task A_trickle_sends_one_step_and_then_waits_before_the_next()
     {
-        await using var site = await TestSite.StartAsync();
+        var time = new SteppedTimeProvider();
+        await using var site = await TestSite.StartAsync(time);
         var bytes = site.WritePattern(File, 1000);
         site.Server.SetFault(File, Fault.Trickle(10, TimeSpan.FromHours(1)));
 
         using var response = await site.Client.GetAsync(File, HttpCompletionOption.ResponseHeadersRead);
         await using var body = await response.Content.ReadAsStreamAsync();
-        var received = new MemoryStream();
-        using var giveUp = new CancellationTokenSource(TimeSpan.FromMilliseconds(300));
+        var buffer = new byte[1000];
 
-        await Assert.ThrowsAnyAsync<OperationCanceledException>(() => body.CopyToAsync(received, giveUp.Token));
-        Assert.Equal(bytes[..10], received.ToArray());
+        var first = await body.ReadAtLeastAsync(buffer, 10);
+        Assert.True(SpinWait.SpinUntil(() => time.ArmedTimers == 1, TimeSpan.FromSeconds(10)), "the server never paused");
+        Assert.Equal(bytes[..10], buffer[..first]);
+
+        var next = body.ReadAtLeastAsync(buffer.AsMemory(10), 10).AsTask();
+        Assert.False(next.IsCompleted);
+        time.Advance(TimeSpan.FromHours(1));
+        Assert.Equal(10, await next);
+        Assert.Equal(bytes[..20], buffer[..20]);
     }
 
     [Fact]

@@ -23,13 +23,14 @@ internal sealed class TestSite : IAsyncDisposable
 
     public HttpClient Client { get; }
 
-    public static async Task<TestSite> StartAsync()
+    /// <summary>Starts a site whose paced faults pause on <paramref name="time"/> (the system's by default).</summary>
+    public static async Task<TestSite> StartAsync(TimeProvider? time = null)
     {
         var folder = Path.Combine(Path.GetTempPath(), "content-server-" + Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(Path.Combine(folder, "root"));
         try
         {
-            return new TestSite(folder, await LoopbackContentServer.StartAsync(Path.Combine(folder, "root")));
+            return new TestSite(folder, await LoopbackContentServer.StartAsync(Path.Combine(folder, "root"), time: time));
         }
         catch
         {
@@ -72,15 +73,10 @@ internal sealed class TestSite : IAsyncDisposable
     }
 
     /// <summary>Waits until the server has seen <paramref name="count"/> requests for <paramref name="path"/>.</summary>
-    public async Task WaitForRequestsAsync(string path, int count = 1)
-    {
-        var deadline = DateTime.UtcNow + TimeSpan.FromSeconds(10);
-        while (Server.CountRequests(path) < count)
-        {
-            Assert.True(DateTime.UtcNow < deadline, $"the server never saw {count} request(s) for {path}");
-            await Task.Delay(10);
-        }
-    }
+    /// <remarks>The server records requests on its own threads; the patience only bounds a failure.</remarks>
+    public void WaitForRequests(string path, int count = 1) =>
+        Assert.True(SpinWait.SpinUntil(() => Server.CountRequests(path) >= count, TimeSpan.FromSeconds(10)),
+            $"the server never saw {count} request(s) for {path}");
 
     public async ValueTask DisposeAsync()
     {

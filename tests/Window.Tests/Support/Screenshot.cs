@@ -67,12 +67,15 @@ internal static class WindowDisplay
     public static void Use(string display)
     {
         Environment.SetEnvironmentVariable("DISPLAY", display);
-        if (setenv("DISPLAY", display, 1) != 0)
+        if (setenv(NulTerminated("DISPLAY"), NulTerminated(display), 1) != 0)
         {
             throw new InvalidOperationException("DISPLAY could not be set for the window library");
         }
     }
 
-    [System.Runtime.InteropServices.DllImport("libc", CharSet = System.Runtime.InteropServices.CharSet.Ansi)]
-    private static extern int setenv(string name, string value, int overwrite);
+    // The C side takes NUL-terminated UTF-8; passing the bytes leaves no choice of string marshalling to get wrong.
+    private static byte[] NulTerminated(string text) => System.Text.Encoding.UTF8.GetBytes(text + "\0");
+
+    [System.Runtime.InteropServices.DllImport("libc")]
+    private static extern int setenv(byte[] name, byte[] value, int overwrite);
 }

@@ -20,11 +20,11 @@ public sealed class LaunchDocuments : ServerDescriptionForm
 
     protected override string Source => DescriptionFile;
 
-    protected override void Write(BuiltContent content, OutputFolder server, JsonObject launch, string where)
+    protected override void Write(BuiltContent content, OutputFolder server, JsonObject description, string where)
     {
         var address = PackageAddress.Read(content.Catalog.ContentFolder);
-        var config = launch["config"] as JsonObject ?? throw new ContentException($"{where}: 'config' must be an object");
-        var forced = launch["forced"] as JsonObject ?? throw new ContentException($"{where}: 'forced' must be an object");
+        var config = description["config"] as JsonObject ?? throw new ContentException($"{where}: 'config' must be an object");
+        var forced = description["forced"] as JsonObject ?? throw new ContentException($"{where}: 'forced' must be an object");
         var version = Json.Int(config, "forceRes", where + " config");
 
         var files = ForcedFiles(content, forced, where).Select(file => new ListedFile(file.Name, file.Bytes, version, Level: 1)).ToList();

@@ -1,3 +1,4 @@
+using System.Buffers;
 using System.Buffers.Binary;
 using System.Text;
 
@@ -9,9 +10,10 @@ namespace ContentBuilder.Sources;
 /// </summary>
 public sealed class BigEndianWriter
 {
-    private readonly MemoryStream output = new();
+    // A growing array rather than a memory stream: nothing to dispose, and the writer is dropped after one use.
+    private readonly ArrayBufferWriter<byte> output = new();
 
-    public int Length => (int)output.Length;
+    public int Length => output.WrittenCount;
 
     public BigEndianWriter Int(int value)
     {
@@ -39,7 +41,7 @@ public sealed class BigEndianWriter
 
     public BigEndianWriter Byte(byte value)
     {
-        output.WriteByte(value);
+        output.Write([value]);
         return this;
     }
 
@@ -74,5 +76,5 @@ public sealed class BigEndianWriter
         return Short((short)count);
     }
 
-    public byte[] ToArray() => output.ToArray();
+    public byte[] ToArray() => output.WrittenSpan.ToArray();
 }

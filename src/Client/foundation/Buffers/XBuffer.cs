@@ -1,5 +1,6 @@
 using System.Buffers.Binary;
 using System.Runtime.CompilerServices;
+using System.Runtime.InteropServices;
 using System.Text;
 
 namespace Orvane
@@ -32,11 +33,16 @@ namespace Orvane
         // The byte count of a string is read back as a signed 16-bit number.
         private const int MaxStringBytes = short.MaxValue;
 
+        // The longest string whose UTF-8 form cannot pass the limit whatever its characters (at most three bytes each,
+        // one more character's worth for a dangling surrogate).
+        private const int MaxUtf8BytesPerChar = 3;
+        private const int MaxOnePassChars = MaxStringBytes / MaxUtf8BytesPerChar - 1;
+
         public static void WriteInt(int value, byte[] buffer, ref int offset)
         {
             if (Fits(buffer, offset, IntBytes))
             {
-                BinaryPrimitives.WriteInt32BigEndian(buffer.AsSpan(offset), value);
+                BinaryPrimitives.WriteInt32BigEndian(Place(buffer, offset, IntBytes), value);
             }
 
             offset += IntBytes;
@@ -46,7 +52,7 @@ namespace Orvane
         {
             if (Fits(buffer, offset, ShortBytes))
             {
-                BinaryPrimitives.WriteInt16BigEndian(buffer.AsSpan(offset), value);
+                BinaryPrimitives.WriteInt16BigEndian(Place(buffer, offset, ShortBytes), value);
             }
 
             offset += ShortBytes;
@@ -56,7 +62,7 @@ namespace Orvane
         {
             if (Fits(buffer, offset, LongBytes))
             {
-                BinaryPrimitives.WriteInt64BigEndian(buffer.AsSpan(offset), value);
+                BinaryPrimitives.WriteInt64BigEndian(Place(buffer, offset, LongBytes), value);
             }
 
             offset += LongBytes;
@@ -66,7 +72,7 @@ namespace Orvane
         {
             if (Fits(buffer, offset, FloatBytes))
             {
-                BinaryPrimitives.WriteSingleBigEndian(buffer.AsSpan(offset), value);
+                BinaryPrimitives.WriteSingleBigEndian(Place(buffer, offset, FloatBytes), value);
             }
 
             offset += FloatBytes;
@@ -76,7 +82,7 @@ namespace Orvane
         {
             if (Fits(buffer, offset, DoubleBytes))
             {
-                BinaryPrimitives.WriteDoubleBigEndian(buffer.AsSpan(offset), value);
+                BinaryPrimitives.WriteDoubleBigEndian(Place(buffer, offset, DoubleBytes), value);
             }
 
             offset += DoubleBytes;
@@ -124,6 +130,17 @@ namespace Orvane
         public static void WriteString(string? value, byte[] buffer, ref int offset)
         {
             value ??= string.Empty;
+
+            // A string that cannot reach the limit and surely fits is encoded straight into the buffer, in one pass;
+            // the rest are counted first, so that nothing is stored of a string that is refused or does not fit.
+            if (value.Length <= MaxOnePassChars && Fits(buffer, offset, ShortBytes + MaxUtf8BytesPerChar * (value.Length + 1)))
+            {
+                var written = Encoding.UTF8.GetBytes(value, buffer.AsSpan(offset + ShortBytes));
+                BinaryPrimitives.WriteInt16BigEndian(Place(buffer, offset, ShortBytes), (short)written);
+                offset += ShortBytes + written;
+                return;
+            }
+
             var count = Encoding.UTF8.GetByteCount(value);
             if (count > MaxStringBytes)
             {
@@ -209,6 +226,11 @@ namespace Orvane
         // A size below 0 is a record length that overflowed: it never fits.
         private static bool Fits(byte[] buffer, int offset, int size) =>
             offset >= 0 && size >= 0 && size <= buffer.Length - offset;
+
+        // The bytes at offset, once Fits has said they are all there: the span is made without checking the bounds
+        // again, which the writers would otherwise pay twice more per value.
+        private static Span<byte> Place(byte[] buffer, int offset, int size) =>
+            MemoryMarshal.CreateSpan(ref Unsafe.Add(ref MemoryMarshal.GetArrayDataReference(buffer), offset), size);
 
         private static ReadOnlySpan<byte> Take(byte[] buffer, int offset, int size)
         {

@@ -3,7 +3,7 @@ namespace Orvane
     /// <summary>An event as the dispatcher hands it to listeners: its id and its data, which may be none.</summary>
     public readonly struct Event
     {
-        public static readonly Event NULL = default;
+        public static readonly Event NULL;
 
         public Event(int eventId, object? data = null)
         {

@@ -32,7 +32,7 @@ namespace Orvane
 
         public bool IsFake { get; private set; }
 
-        public bool FullPackage { get; private set; } = true;
+        public bool FullPackage { get; internal set; } = true;
 
         public int LocalAppVersion { get; private set; }
 

@@ -55,7 +55,7 @@ namespace Orvane.Basic
         public override void Download() =>
             QsWWWLoader.Singleton.Download(getParamUrl() + "?" + TickVersion(), onDataLoaded, null);
 
-        public override void onDataLoaded(string url, bool success, byte[]? data)
+        public override void onDataLoaded(string path, bool success, byte[]? data)
         {
             Loaded = false;
             if ((!success || data == null) && !AllUrlTried())
@@ -79,7 +79,7 @@ namespace Orvane.Basic
                 return;
             }
 
-            QsDebuger.Err("偷跑列表下载失败，请检查网络链接", UrlText.ForLog(url));
+            QsDebuger.Err("偷跑列表下载失败，请检查网络链接", UrlText.ForLog(path));
             QsCoroutineManager.Singleton?.delayedCall(ListRetrySeconds, ReDownload);
         }
 

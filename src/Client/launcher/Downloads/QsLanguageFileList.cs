@@ -30,14 +30,11 @@ namespace Orvane.Basic
         /// <summary>Check fetched files against their MD5.</summary>
         public bool CompareMD5 = true;
 
-        /// <summary>The forced list's records of a language; null while no forced list is loaded.</summary>
-        internal static Func<string, List<QsFileInfo>?> ForcedRecords { get; set; } = DefaultForcedRecords;
-
         /// <summary>Bytes that <see cref="Download"/> would fetch for the language.</summary>
         public long ServerLanguageResSize(string language, bool includeBackRes = false)
         {
             long size = 0;
-            foreach (var record in ForcedRecords(language) ?? new List<QsFileInfo>())
+            foreach (var record in QsForceFileList.Singleton.GetToDownloadLanguageFileList(language) ?? new List<QsFileInfo>())
             {
                 size += IsCurrentForced(record) ? 0 : record.size;
             }
@@ -71,7 +68,7 @@ namespace Orvane.Basic
                 return false;
             }
 
-            AddRecords(ForcedRecords(language), config.ForceDownloadUrlList[0]);
+            AddRecords(QsForceFileList.Singleton.GetToDownloadLanguageFileList(language), config.ForceDownloadUrlList[0]);
             backStartIdx = toDownloadList.Count;
             if (includeBackRes && config.BackDownloadUrlList.Count > 0)
             {
@@ -91,10 +88,7 @@ namespace Orvane.Basic
         internal static void ResetForTests()
         {
             _inst = null;
-            ForcedRecords = DefaultForcedRecords;
         }
-
-        private static List<QsFileInfo>? DefaultForcedRecords(string language) => QsForceFileList.Singleton.GetToDownloadLanguageFileList(language);
 
         private void AddRecords(List<QsFileInfo>? records, string mirror)
         {

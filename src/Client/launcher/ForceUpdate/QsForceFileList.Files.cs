@@ -82,13 +82,13 @@ namespace Orvane.Basic
             checkIfComplete();
         }
 
-        public override void onDataProgress(string url, float progress, ulong loadedBytes)
+        public override void onDataProgress(string path, float progress, ulong loadedBytes)
         {
             lastProgressTime = Now;
             var partial = 0;
-            if (filePathDic.TryGetValue(url, out var record))
+            if (filePathDic.TryGetValue(path, out var record))
             {
-                loadingSizeDic[url] = (int)(record.size * progress);
+                loadingSizeDic[path] = (int)(record.size * progress);
                 partial = loadingSizeDic.Values.Sum();
             }
 

@@ -75,7 +75,7 @@ namespace Orvane.Basic
             QsWWWLoader.Singleton.Download(url, onDataLoaded, null);
         }
 
-        public override void onDataLoaded(string url, bool success, byte[]? data)
+        public override void onDataLoaded(string path, bool success, byte[]? data)
         {
             Loaded = false;
             fileUrlIdx = 0;
@@ -97,7 +97,7 @@ namespace Orvane.Basic
 
             if (failed)
             {
-                QsDebuger.Log("下载失败，请检查网络链接 null", url);
+                QsDebuger.Log("下载失败，请检查网络链接 null", path);
                 if (failedNum < AutomaticListRestarts)
                 {
                     failedNum++;
@@ -117,7 +117,7 @@ namespace Orvane.Basic
 
             if (!JNode.TryParse(Encoding.UTF8.GetString(data!), out var list) || !list.IsObject || !list.HasKey("files"))
             {
-                QsDebuger.Log("下载失败，请检查网络链接 json 解析失败", url);
+                QsDebuger.Log("下载失败，请检查网络链接 json 解析失败", path);
                 ShowListError();
                 return;
             }

@@ -30,7 +30,7 @@ namespace Orvane
             QsChannelManager.Init();
             QsLanguageConfig.LoadLanguage();
             QsSdkIOSCaller.nh_GoodSoon(5);
-            LaunchSeams.CreateViews();
+            ClientServices.Current.Views.CreateViews();
             callBack = callback;
 
             QsLocalConfig.Singleton.Setup();
@@ -69,7 +69,7 @@ namespace Orvane
             QsLaunchFlowRecord.Record(FlowEvent.CheckAppUpdate);
             QsWWWLoader.Singleton.UseCache = false;
             QsVersionConfig.Singleton.SetupUrl(localConfig.ConfigUrlList);
-            LaunchSeams.VersionConfigChecker().SetupUrl(localConfig.ConfigUrlList);
+            QsVersionConfigChecker.Singleton.SetupUrl(localConfig.ConfigUrlList);
             QsVersionConfig.Singleton.CheckDownload(chooseLanguage, false);
         }
 
@@ -117,7 +117,7 @@ namespace Orvane
         private void prepareDownloads()
         {
             var config = QsVersionConfig.Singleton;
-            Prepare(LaunchSeams.AppUpdater(), config.AppVersion, config.AppUrlList);
+            Prepare(QsApplicationUpdater.Singleton, config.AppVersion, config.AppUrlList);
             QsSdkIOSCaller.nh_GoodSoon(7);
 
             var forceFiles = QsForceFileList.Singleton;
@@ -125,14 +125,15 @@ namespace Orvane
             Prepare(forceFiles, config.ForceResVersion, config.ForceResUrlList);
             forceFiles.SetDownloadUrl(config.ForceDownloadUrlList);
 
-            Prepare(LaunchSeams.ServerList(), config.ServerListVersion, config.ServerListUrlList);
-            var backFiles = LaunchSeams.BackFileList();
+            Prepare(QsServerList.Singleton, config.ServerListVersion, config.ServerListUrlList);
+            var backFiles = QsBackFileList.Singleton;
             Prepare(backFiles, config.BackResVersion, config.BackResUrlList);
-            LaunchSeams.ConfigureBackDownloads(config.BackDownloadType, config.BackDownloadUrlList);
-            Prepare(LaunchSeams.Notice(), config.NoticeVersion, config.NoticeUrlList);
-            LaunchSeams.MaintainNotice().SetupUrl(config.MaintainNoticeUrlList);
-            Prepare(LaunchSeams.HistoryServer(), -1, config.LoginUrlList);
-            var marker = LaunchSeams.SpecialMarker();
+            backFiles.downloadType = config.BackDownloadType;
+            backFiles.SetDownloadUrl(config.BackDownloadUrlList);
+            Prepare(QsNotice.Singleton, config.NoticeVersion, config.NoticeUrlList);
+            QsMaintainNotice.Singleton.SetupUrl(config.MaintainNoticeUrlList);
+            Prepare(HistoryServer.Singleton, -1, config.LoginUrlList);
+            var marker = QsSpecialMarker.Singleton;
             Prepare(marker, -1, config.MarkUrlList);
 
             flagNow = 0;
@@ -147,7 +148,7 @@ namespace Orvane
             }
 
             QsLaunchFlowRecord.Record(FlowEvent.CheckAppUpdate);
-            LaunchSeams.AppUpdater().CheckDownload(onAppMarkEnd, false);
+            QsApplicationUpdater.Singleton.CheckDownload(onAppMarkEnd, false);
         }
 
         private void onAppMarkEnd()
@@ -213,12 +214,12 @@ namespace Orvane
             var other = config.OtherJson;
             if (other == null || !other["serverDelay"].AsBool)
             {
-                LaunchSeams.ServerList().CheckDownload(null, true);
+                QsServerList.Singleton.CheckDownload(null, true);
             }
 
             if (other == null || !other["noticeDelay"].AsBool)
             {
-                LaunchSeams.Notice().CheckDownload(null, true);
+                QsNotice.Singleton.CheckDownload(null, true);
             }
 
             QsStartupTip.Singleton.ClearView();

@@ -1,4 +1,5 @@
 using System.Globalization;
+using System.Text;
 
 namespace Orvane.Basic
 {
@@ -46,16 +47,39 @@ namespace Orvane.Basic
         /// The completion target of every request: a failed attempt goes straight on to the next mirror; the pass
         /// ends (<see cref="Loaded"/>) when data arrived or the last mirror was tried.
         /// </summary>
-        public virtual void onDataLoaded(string path, bool success, byte[]? data)
+        public virtual void onDataLoaded(string path, bool success, byte[]? data) => EndPass(success, data);
+
+        /// <summary>
+        /// The completion step of a text document: false while the pass goes on with the next mirror; true once it
+        /// has ended, with <paramref name="text"/> the document's UTF-8 text, or none when no mirror gave it.
+        /// </summary>
+        protected bool EndTextPass(bool success, byte[]? data, out string? text)
+        {
+            text = null;
+            if (!EndPass(success, data))
+            {
+                return false;
+            }
+
+            if (success && data != null)
+            {
+                text = Encoding.UTF8.GetString(data);
+            }
+
+            return true;
+        }
+
+        private bool EndPass(bool success, byte[]? data)
         {
             Loaded = false;
             if ((success && data != null) || AllUrlTried())
             {
                 Loaded = true;
-                return;
+                return true;
             }
 
             Download();
+            return false;
         }
 
         /// <summary>The progress target; the HTTP loader reports no byte counts, so for most documents this shows nothing.</summary>

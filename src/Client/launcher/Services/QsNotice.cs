@@ -1,5 +1,4 @@
 using System.Globalization;
-using System.Text;
 using Engine.Logging;
 
 namespace Orvane.Basic
@@ -42,15 +41,14 @@ namespace Orvane.Basic
 
         public override void onDataLoaded(string path, bool success, byte[]? data)
         {
-            base.onDataLoaded(path, success, data);
-            if (!Loaded)
+            if (!EndTextPass(success, data, out var text))
             {
                 return;
             }
 
-            if (success && data != null)
+            if (text != null)
             {
-                Content = Encoding.UTF8.GetString(data);
+                Content = text;
                 EngineLog.Info("Notice: " + Content);
             }
             else

@@ -1,5 +1,4 @@
 using System.Globalization;
-using System.Text;
 using Engine.Core;
 using Engine.Json;
 using Engine.Logging;
@@ -87,20 +86,19 @@ namespace Orvane.Basic
 
         public override void onDataLoaded(string path, bool success, byte[]? data)
         {
-            base.onDataLoaded(path, success, data);
-            if (!Loaded)
+            if (!EndTextPass(success, data, out var text))
             {
                 return;
             }
 
-            if (!success || data == null)
+            if (text == null)
             {
                 QsDebuger.Err("服务器列表下载失败，重新下载 3秒");
                 QsCoroutineManager.Singleton?.delayedCall(RetrySeconds, ReDownload);
                 return;
             }
 
-            Content = Encoding.UTF8.GetString(data);
+            Content = text;
             if (Content.Length > 0)
             {
                 QsDebuger.Log("服务器列表下载成功", Content);

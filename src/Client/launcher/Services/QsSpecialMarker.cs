@@ -1,4 +1,3 @@
-using System.Text;
 using Engine.Core;
 using Engine.Json;
 
@@ -33,16 +32,15 @@ namespace Orvane.Basic
 
         public override void onDataLoaded(string path, bool success, byte[]? data)
         {
-            base.onDataLoaded(path, success, data);
-            if (!Loaded)
+            if (!EndTextPass(success, data, out var text))
             {
                 return;
             }
 
             var shownPath = UrlText.ForLog(path);
-            if (success && data != null)
+            if (text != null)
             {
-                Content = Encoding.UTF8.GetString(data);
+                Content = text;
                 QsDebuger.Log("SpecialMarker--------->>", shownPath, Content);
                 if (!JNode.TryParse(Content, out var answer))
                 {

@@ -1,9 +1,13 @@
 using System.Collections;
+using System.Numerics;
 using System.Reflection;
 using Engine.App;
+using Engine.Bundles;
 using Engine.Core;
 using Engine.Logging;
 using Engine.Time;
+using Engine.UI;
+using Orvane.Basic;
 
 namespace Orvane
 {
@@ -19,6 +23,9 @@ namespace Orvane
         public static int CompatibleFlag = 4;
 
         public const string shader_list_res_name = "shader_list";
+
+        public const string StartupFontName = "Microsoft YaHei";
+        public const string StartupFontAsset = "Fonts/msyhbd";
 
         /// <summary>The entry point every game-logic module offers: a type without namespace and its static method.</summary>
         public const string EntryTypeName = "GameManager";
@@ -47,15 +54,18 @@ namespace Orvane
                 environment.RenderPipeline = pipelineAsset;
             }
 
-            StartupSeams.SendMilestone(1);
+            QsSdkIOSCaller.nh_GoodSoon(1);
 
             QsDebuger.Enabled = true;
             EngineLog.MessageLogged -= QsDebuger.OnSystemLog;
             EngineLog.MessageLogged += QsDebuger.OnSystemLog;
 
-            shaderListObj = StartupSeams.LoadShaderList();
-            StartupSeams.RouteLookups();
-            StartupSeams.FullNotchScreen();
+            shaderListObj = QsResManager.Singleton.LoadGoSync(shader_list_res_name, Vector3.Zero, Quaternion.Identity, preferCache: false);
+            RouteLookupsToBuiltIns();
+            if (environment.Platform == RuntimePlatform.Android)
+            {
+                GameSDK.Singleton.FullNotchScreen();
+            }
 
             Owner.AddComponent<QsCoroutineManager>();
 
@@ -64,16 +74,16 @@ namespace Orvane
             environment.SleepTimeout = AppEnvironment.NeverSleep;
 
             QsDebuger.Log("GameLaucher.awake.end");
-            StartupSeams.SendMilestone(2);
+            QsSdkIOSCaller.nh_GoodSoon(2);
 
-            StartupSeams.ReadChannel();
-            StartupSeams.SetupLocalConfig();
+            QsChannelManager.Init();
+            QsLocalConfig.Singleton.Setup();
 
             Action continuation;
-            if (StartupSeams.TakeShortWay())
+            if (IsFreshReviewBuild())
             {
                 QsDebuger.Err("local mark");
-                StartupSeams.PrepareShortWay();
+                PrepareReviewBuild();
                 continuation = launchGame;
             }
             else
@@ -81,16 +91,16 @@ namespace Orvane
                 continuation = updateRes;
             }
 
-            StartupSeams.ShowSplash(continuation);
+            ClientServices.Current.Views.ShowSplash(continuation);
         }
 
-        private void updateRes() => StartupSeams.RunLaunchSequence(launchGame, debugMode);
+        private void updateRes() => QsStartupManager.Singleton.Launch(launchGame, debugMode);
 
         private void launchGame()
         {
             Destroy(shaderListObj);
             shaderListObj = null;
-            StartupSeams.ReturnShaderList();
+            QsResManager.Singleton.ReturnObj(shader_list_res_name);
             StartRoutine(launchMono());
         }
 
@@ -99,7 +109,8 @@ namespace Orvane
             QsDebuger.Log("launchMono", LogNumbers.Seconds(FrameTime.RealTimeSinceStart));
             // A module dropped into the writable folder by hand is a developer's and only runs in a debug start.
             HotUpdateApp.AllowWritableFolderModule = debugMode;
-            var module = StartupSeams.LoadGameModule();
+            HotUpdateApp.Run();
+            var module = HotUpdateApp.GameAssembly;
             if (module != null)
             {
                 var entry = FindEntry(module)
@@ -109,6 +120,42 @@ namespace Orvane
             }
 
             yield return null;
+        }
+
+        /// <summary>
+        /// Shaders are found through the built-in resources (which ask the shader list first), and the UI's default
+        /// font is the built-in "Microsoft YaHei". The skeletal runtime and the text renderer of a phone build have
+        /// no stand-in here that looks anything up, so their look-ups are not routed.
+        /// </summary>
+        private static void RouteLookupsToBuiltIns()
+        {
+            PipelineRes.shaderGetter = QsBibResources.FindShader;
+            UIFonts.DefaultFont = StartupFontName;
+            UIFonts.Register(StartupFontName, QsBibResources.Load<Font>(StartupFontAsset));
+        }
+
+        /// <summary>
+        /// A review build made in the last 14 days goes straight to the game. The build age is only worked out
+        /// when the build carries the "sl" setting.
+        /// </summary>
+        private static bool IsFreshReviewBuild()
+        {
+            var localConfig = QsLocalConfig.Singleton;
+            return !string.IsNullOrEmpty(localConfig.GetSetting("sl")) && !localConfig.IsBuildOverDays(14);
+        }
+
+        /// <summary>
+        /// The review build runs under the mark in English on the package's own lists and tables; its server
+        /// list and notice are the documents built into the package.
+        /// </summary>
+        private static void PrepareReviewBuild()
+        {
+            QsVersionConfig.IsUnderMark = true;
+            QsPathUtil.resLanguage = "english";
+            QsResDepManager.Singleton.LoadDeps(false);
+            QsConfigManager.Singleton.LoadBeans(false);
+            QsServerList.Singleton.CheckDownload(null, true);
+            QsNotice.Singleton.CheckDownload(null, true);
         }
 
         /// <summary>The module's "GameManager" type without namespace and its public static "Initialize".</summary>

@@ -54,7 +54,7 @@ public sealed class QsGameSplash : SceneComponent
 
         var splash = new SceneObject(ReceiverName).AddComponent<QsGameSplash>();
         splash.Setup(callBack);
-        StartupSeams.SendMilestone(4);
+        QsSdkIOSCaller.nh_GoodSoon(4);
         if (channel is "nosdk" or "nosdk_ios")
         {
             splash.DoSplash(string.Empty);
@@ -162,7 +162,7 @@ public sealed class QsGameSplash : SceneComponent
 
     private void Finish()
     {
-        StartupSeams.SendMilestone(3);
+        QsSdkIOSCaller.nh_GoodSoon(3);
         if (finished)
         {
             return;

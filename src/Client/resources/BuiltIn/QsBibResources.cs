@@ -59,7 +59,7 @@ namespace Orvane
         public static Shader? FindShader(string shaderName)
         {
             EnsureBundle();
-            var listed = ResourceSeams.FindListedShader(shaderName);
+            var listed = ShaderList.Find(shaderName);
             if (listed != null)
             {
                 return listed;
@@ -103,8 +103,9 @@ namespace Orvane
                 return;
             }
 
-            ResourceSeams.PrepareBundleManager();
-            resAB = ResourceSeams.LoadBuiltInBundle(ResName);
+            // Making the bundle manager reads the pack configuration that the built-in pack is opened by.
+            _ = QsABManager.Singleton;
+            resAB = QsBibManager.Singleton.LoadAssetBundle(ResName);
             if (resAB == null)
             {
                 return;

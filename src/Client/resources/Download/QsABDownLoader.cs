@@ -7,7 +7,7 @@ namespace Orvane
     /// routines run on the main thread; the MD5 check and the disk write run on a worker thread, whose results the
     /// routines poll. This file holds the queue and its switches; the routine and the writer have files of their own.
     /// </summary>
-    public sealed partial class QsABDownLoader
+    public sealed partial class QsABDownLoader : IBundleDownloader
     {
         /// <summary>Download routines that may run at once.</summary>
         public const int MaxRoutines = 5;

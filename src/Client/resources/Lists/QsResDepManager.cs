@@ -1,3 +1,4 @@
+using Orvane.Basic;
 namespace Orvane
 {
     /// <summary>
@@ -90,8 +91,8 @@ namespace Orvane
         public bool IsDefLanguage(string resName, string path = "")
         {
             var language = QsPathUtil.resLanguage;
-            if (ResourceLaunchFlags.IsUnderMark()
-                || language == ResourceLaunchFlags.DefaultLanguage()
+            if (QsVersionConfig.IsUnderMark
+                || language == QsLanguageConfig.DefaultLanguageCode
                 || !languageList.Contains(language))
             {
                 return false;

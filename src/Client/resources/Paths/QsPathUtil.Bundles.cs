@@ -47,7 +47,7 @@ namespace Orvane
             }
 
             ResourceNames.Require(resName, nameof(resName));
-            if (resLanguage.Length > 0 && ResourceSeams.IsDefLanguage(resName))
+            if (resLanguage.Length > 0 && QsResDepManager.Singleton.IsDefLanguage(resName))
             {
                 ResourceNames.RequireFolder(resLanguage, nameof(resLanguage));
                 folder = folder + resLanguage + "/";

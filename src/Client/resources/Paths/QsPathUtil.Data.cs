@@ -24,7 +24,7 @@ namespace Orvane
         /// <summary>The packed data file's bytes from the built-in pack only, passing over any forced copy.</summary>
         public static byte[]? LoadBuiltInBytes(string name)
         {
-            var bundle = ResourceSeams.LoadBuiltInBundle(name);
+            var bundle = QsBibManager.Singleton.LoadAssetBundle(name);
             if (bundle == null)
             {
                 return null;

@@ -1,8 +1,7 @@
 namespace Orvane
 {
     /// <summary>
-    /// The bundle manager's ties to the bundle downloader and to its save thread: the downloader tells it when it
-    /// is free and reports every stored file, and the version-list saves run on a worker thread of their own.
+    /// The bundle manager's save thread: the version-list saves run on a worker thread of their own.
     /// </summary>
     public sealed partial class QsABManager
     {
@@ -13,23 +12,6 @@ namespace Orvane
         private const long SaveThreadIdleTimeout = 600000;
 
         private QsThreadHandler? threadHandler;
-
-        /// <summary>
-        /// Points the seams at the bundle downloader and the save thread. Safe to call again; a manager made before
-        /// the call is given to the downloader at once.
-        /// </summary>
-        public static void UseDownloaderAndSaveThread()
-        {
-            DownloaderIsFree = static () => QsABDownLoader.Singleton.IsFree();
-            ConnectDownloader = static hook => QsABDownLoader.Singleton.OnWriteComplete = hook;
-            PushSaveWork = static (work, records) => Singleton.saveJson(work, records);
-            DownloadBundle = static (resName, onSuccess, onFailed, important) =>
-                QsABDownLoader.Singleton.Load(resName, onSuccess, (name, folder, bundle) => onFailed(name, folder, bundle), important);
-            if (instance != null)
-            {
-                ConnectDownloader(instance.RemoveServerToLocal);
-            }
-        }
 
         /// <summary>Runs the save thread's queued work and ends it (tests, before the manager is dropped).</summary>
         internal static void StopSaveThread() => instance?.threadHandler?.Stop();

@@ -16,12 +16,6 @@ namespace Orvane
         private readonly Dictionary<string, int> priorityDic = new(StringComparer.Ordinal);
         private readonly Dictionary<string, Action<string, Bundle?>?> loadCallbackDic = new(StringComparer.Ordinal);
 
-        /// <summary>
-        /// Starts the bundle downloader's load of a bundle: name, success (name, folder), failure (name, folder,
-        /// bundle or none), important. The downloader sets it; until then every download fails at once with none.
-        /// </summary>
-        public static Action<string, Action<string, string>, Action<string, string?, Bundle?>, bool> DownloadBundle { get; set; } = NoDownloader;
-
         /// <summary>Whether callers are waiting for the bundle of the name (tests).</summary>
         internal bool IsWaiting(string resName) => loadCallbackDic.ContainsKey(resName);
 
@@ -148,7 +142,7 @@ namespace Orvane
             var needsServer = server != null
                 && GetForceFileMD5(withFolderName) == null
                 && (local == null || local < server)
-                && !ResourceLaunchFlags.FullPackage();
+                && !QsLocalConfig.Singleton.FullPackage;
             return needsServer ? server : null;
         }
 
@@ -186,7 +180,7 @@ namespace Orvane
         // The downloader reports the name with ".9" added; the callbacks wait under the name asked for, so the
         // steps are given that name whatever the downloader reports.
         private void StartDownload(string resName) =>
-            DownloadBundle(resName, (_, folder) => onServerLoadSuccess(resName, folder), (_, folder, bundle) => onServerLoadFailed(resName, folder, bundle), true);
+            ClientServices.Current.BundleDownloader.Load(resName, (_, folder) => onServerLoadSuccess(resName, folder), (_, folder, bundle) => onServerLoadFailed(resName, folder, bundle), true);
 
         /// <summary>Takes the waiting callbacks out first, so a callback that asks for the name again starts afresh.</summary>
         private void Answer(string resName, Bundle? bundle)
@@ -195,12 +189,6 @@ namespace Orvane
             {
                 GuardedCall.Invoke(callbacks, resName, bundle);
             }
-        }
-
-        private static void NoDownloader(string resName, Action<string, string> onSuccess, Action<string, string?, Bundle?> onFailed, bool important)
-        {
-            QsDebuger.Wrn("bundle download not in this build:", resName);
-            onFailed(resName, string.Empty, null);
         }
     }
 }

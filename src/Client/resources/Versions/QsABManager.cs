@@ -39,7 +39,7 @@ namespace Orvane
             backServerPath = QsPathUtil.BackServerConfigPath;
             backLocalPath = QsPathUtil.BackLocalConfigPath;
             clock = World.Current.Time.Clock;
-            ConnectDownloader(RemoveServerToLocal);
+            ClientServices.Current.BundleDownloader.OnWriteComplete = RemoveServerToLocal;
 
             jsonLocal = ReadList(backLocalPath) ?? JNode.NewObject();
             jsonServer = ReadList(backServerPath) ?? JNode.NewObject();
@@ -58,18 +58,6 @@ namespace Orvane
 
         public static QsABManager Singleton => instance ??= new QsABManager();
 
-        /// <summary>Whether the bundle downloader has nothing queued, being written or waiting to be taken; the downloader sets it.</summary>
-        public static Func<bool> DownloaderIsFree { get; set; } = static () => true;
-
-        /// <summary>Gives the downloader the hook it calls with the key of every file it stored; the downloader sets it.</summary>
-        public static Action<Action<string>> ConnectDownloader { get; set; } = static _ => { };
-
-        /// <summary>
-        /// Hands save work to the save thread (a worker thread with a 100 ms sleep). The worker threads set it; until
-        /// then the work runs on the caller.
-        /// </summary>
-        public static Action<Action<object?>, object?> PushSaveWork { get; set; } = static (work, records) => work(records);
-
         /// <summary>
         /// Forgets the lists read so far, so the next use reads them again from disk. The launch calls it after
         /// deleting the update folders and their lists for a new or changed package, so nothing deleted is
@@ -85,14 +73,10 @@ namespace Orvane
         /// <summary>The save work's own copies of the lists (tests).</summary>
         internal VersionListSaver Saver => saver;
 
-        /// <summary>Drops the singleton and puts the seams back (tests).</summary>
+        /// <summary>Drops the singleton (tests).</summary>
         internal static void ResetSingleton()
         {
             instance = null;
-            DownloaderIsFree = static () => true;
-            ConnectDownloader = static _ => { };
-            PushSaveWork = static (work, records) => work(records);
-            DownloadBundle = NoDownloader;
         }
 
         public int GetLocalVersion(string resName, string folder, bool includeObb = true)
@@ -179,7 +163,7 @@ namespace Orvane
             var now = (long)(clock.Seconds * TimeSpan.TicksPerSecond);
             // The clock counts from the start of the app, so a first save measured against 0 would wait out the
             // first 30 seconds of every run while the downloader is busy.
-            if (!DownloaderIsFree() && lastSaveTime is { } last && now - last <= saveCoolTime)
+            if (!ClientServices.Current.BundleDownloader.IsFree() && lastSaveTime is { } last && now - last <= saveCoolTime)
             {
                 return;
             }
@@ -192,7 +176,14 @@ namespace Orvane
         {
             var records = jsonChange;
             jsonChange = JNode.NewArray();
-            PushSaveWork(saver.saveBackThread, records);
+            if (ClientServices.Current.SavesOnWorkerThread)
+            {
+                saveJson(saver.saveBackThread, records);
+            }
+            else
+            {
+                saver.saveBackThread(records);
+            }
         }
 
         private static JNode? ReadList(string path)

@@ -1,4 +1,5 @@
 using System.Globalization;
+using System.Text;
 using Engine.Json;
 using Engine.Time;
 
@@ -14,7 +15,7 @@ namespace Orvane
     {
         public const string ErrorLogSuffix = "_errLog";
 
-        private const string FailureText = "时间:{0}\nab列表写入失败，已删除重新下载\nMessage:{1}\nStackTrace:{2}\n\n";
+        private static readonly CompositeFormat FailureText = CompositeFormat.Parse("时间:{0}\nab列表写入失败，已删除重新下载\nMessage:{1}\nStackTrace:{2}\n\n");
 
         private readonly object wirteLockObj = new();
         private readonly JNode jsonLocalSave;

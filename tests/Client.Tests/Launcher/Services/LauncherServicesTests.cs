@@ -11,24 +11,6 @@ public sealed class LauncherServicesTests : IDisposable
     public void Dispose() => launcher.Dispose();
 
     [Fact]
-    public void Connecting_points_the_document_seams_at_the_services_and_leaves_the_others()
-    {
-        var appUpdater = LaunchSeams.AppUpdater();
-        var backFiles = LaunchSeams.BackFileList();
-
-        LauncherServices.Connect();
-
-        Assert.Same(QsServerList.Singleton, LaunchSeams.ServerList());
-        Assert.Same(QsNotice.Singleton, LaunchSeams.Notice());
-        Assert.Same(QsMaintainNotice.Singleton, LaunchSeams.MaintainNotice());
-        Assert.Same(HistoryServer.Singleton, LaunchSeams.HistoryServer());
-        Assert.Same(QsSpecialMarker.Singleton, LaunchSeams.SpecialMarker());
-        Assert.Same(QsVersionConfigChecker.Singleton, LaunchSeams.VersionConfigChecker());
-        Assert.Same(appUpdater, LaunchSeams.AppUpdater());
-        Assert.Same(backFiles, LaunchSeams.BackFileList());
-    }
-
-    [Fact]
     public void The_sample_documents_are_read_at_the_urls_the_version_configuration_names()
     {
         var built = Path.Combine(AppContext.BaseDirectory, "cdn");

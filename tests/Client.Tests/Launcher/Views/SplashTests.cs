@@ -23,7 +23,7 @@ public sealed class SplashTests
 
         Assert.Equal(new[] { 4, 3 }, views.Milestones);
         Assert.Equal(1, continued);
-        Assert.Empty(views.Native.SimulatedAndroid!.Calls.To("WaitSplash"));
+        Assert.Empty(views.Android!.Calls.To("WaitSplash"));
         Assert.Null(Receiver(views));
     }
 
@@ -33,7 +33,7 @@ public sealed class SplashTests
         using var views = new ViewsWorld(channel: "tamrin_east", platform: RuntimePlatform.Android);
 
         QsGameSplash.Show(Continue);
-        Assert.Equal(QsGameSplash.ReceiverName, Assert.Single(views.Native.SimulatedAndroid!.Calls.To("WaitSplash")).Arguments[0]);
+        Assert.Equal(QsGameSplash.ReceiverName, Assert.Single(views.Android!.Calls.To("WaitSplash")).Arguments[0]);
         views.Frames(2); // the go-ahead arrives a frame later, the picture a frame after that
         var picture = Assert.IsType<Image>(Receiver(views)!.GetComponent<QsGameSplash>()!.bgImage);
         views.Run(0.3);
@@ -77,7 +77,7 @@ public sealed class SplashTests
     public void Without_the_go_ahead_the_black_screen_stays()
     {
         using var views = new ViewsWorld(channel: "tamrin_east", platform: RuntimePlatform.Android);
-        views.Native.SimulatedAndroid!.Activity.SplashGoAhead = null;
+        views.Android!.Activity.SplashGoAhead = null;
 
         QsGameSplash.Show(Continue);
         views.Run(10);
@@ -95,7 +95,7 @@ public sealed class SplashTests
     public void Only_the_first_go_ahead_acts_and_mark_or_slient_in_it_sets_the_review_mark(string message, bool marked)
     {
         using var views = new ViewsWorld(channel: "editor", platform: RuntimePlatform.Android);
-        views.Native.SimulatedAndroid!.Activity.SplashGoAhead = null;
+        views.Android!.Activity.SplashGoAhead = null;
         QsGameSplash.Show(Continue);
         var splash = Receiver(views)!.GetComponent<QsGameSplash>()!;
 

@@ -1,3 +1,4 @@
+using Native.Simulated;
 using System.Numerics;
 using System.Text;
 using Client.Tests.Support;
@@ -15,12 +16,14 @@ namespace Client.Tests.Launcher.Views;
 
 /// <summary>
 /// A client world for the start-up views: a copy of the built package (its UI packages, backgrounds, portraits
-/// and built-in resources), a screen of a chosen size, the milestones the splash sends, the engine's error lines,
+/// and built-in resources), a screen of a chosen size, the milestones the splash sends to the native side, the engine's error lines,
 /// and clicks on widgets in screen pixels. The headless display list shows what was drawn.
 /// </summary>
 internal sealed class ViewsWorld : IDisposable
 {
     private readonly List<string> errors = new();
+    private readonly SimulatedNativeSide platformSide;
+    private readonly SimulatedIosDevice milestoneRecorder;
 
     public ViewsWorld(int screenWidth = 1600, int screenHeight = 900, string? channel = null, RuntimePlatform platform = RuntimePlatform.Desktop)
     {
@@ -34,13 +37,18 @@ internal sealed class ViewsWorld : IDisposable
         StartupPackage.CopyTo(Package);
         if (channel != null)
         {
-            StartupPackage.SetChannel(Package, channel);
+            StartupChannel.SetChannel(Package, channel);
         }
 
         QsDebuger.Enabled = true;
         QsDebuger.SetWorking();
         EngineLog.MessageLogged += OnLogged;
-        StartupSeams.SendMilestone = Milestones.Add;
+
+        // The splash's milestones are iOS native calls; a second, recording iOS table beside the platform's own
+        // Java side lets the tests read them on every platform.
+        platformSide = SimulatedNativeSide.Of(World);
+        milestoneRecorder = new SimulatedIosDevice(World);
+        NativeSide.Attach(World, new NativeSide(platformSide.Java, milestoneRecorder.Natives));
     }
 
     public ClientWorld Client { get; }
@@ -49,11 +57,13 @@ internal sealed class ViewsWorld : IDisposable
 
     public string Package => Client.Environment.StreamingFolder;
 
-    public List<int> Milestones { get; } = new();
+    /// <summary>The launch milestones sent to the native side, in order.</summary>
+    public IReadOnlyList<int> Milestones => milestoneRecorder.Bridge.Milestones;
 
     public UIRoot Root => UIRoot.Instance;
 
-    public NativeSide Native => NativeSide.For(World);
+    /// <summary>The simulated Android device when the world runs on Android.</summary>
+    public SimulatedAndroidDevice? Android => platformSide.AndroidDevice;
 
     /// <summary>Error and exception lines of the engine's log (the client's error lines reach it too).</summary>
     public IReadOnlyList<string> Errors
@@ -98,6 +108,7 @@ internal sealed class ViewsWorld : IDisposable
         EngineLog.MessageLogged -= OnLogged;
         ClientState.ResetForTests();
         Client.Dispose();
+        platformSide.Dispose();
         Bundle.UnloadAll(unloadLoadedAssets: true);
     }
 

@@ -1,0 +1,61 @@
+using Engine.Core;
+using Skill_Editor;
+
+namespace Client.Tests.Battle;
+
+public sealed class BattleDataTests : IDisposable
+{
+    private readonly ClipStage stage = new();
+
+    public void Dispose() => stage.Dispose();
+
+    [Fact]
+    public void ANewSkillViewConfigHasTheTenDefaultActionsAndTwoHitsOfItsOwn()
+    {
+        var first = new SceneObject("a").AddComponent<SkillViewConfig>();
+        var second = new SceneObject("b").AddComponent<SkillViewConfig>();
+
+        Assert.Equal(
+            new (short, short, int[], string[])[]
+            {
+                (0, 1, [], [""]), (0, 11, [0], []), (0, 2, [1], [""]), (1, 11, [1], []), (1, 1, [], [""]),
+                (1, 2, [], [""]), (1, 0, [], [""]), (2, 1, [], [""]), (2, 11, [0], []), (2, 2, [1], [""]),
+            },
+            first.actionFlow.Select(static f => (f.refFlow, f.action, f.intList.ToArray(), f.strList.ToArray())));
+        Assert.Equal(new ushort[] { 500, 600 }, first.hurtList.Select(static h => h.delay));
+        Assert.All(first.hurtList, static h => Assert.Null(h.hitVFX ?? h.hitSnd));
+        Assert.Equal((short)StandPos.FaceToFace, first.standPos);
+        Assert.NotSame(first.actionFlow, second.actionFlow);
+        Assert.NotSame(first.actionFlow[0].strList, second.actionFlow[0].strList);
+        Assert.Equal(20, (int)StandPos.ShikigamiStandby);
+    }
+
+    [Fact]
+    public void TheManagerEnabledLastIsTheSingletonUntilItIsDestroyed()
+    {
+        var first = new SceneObject("first").AddComponent<StationMgr>();
+        var second = new SceneObject("second").AddComponent<StationMgr>();
+        Assert.Same(second, StationMgr.Singleton);
+
+        second.Enabled = false;
+        Assert.Same(second, StationMgr.Singleton);
+
+        EngineObject.Destroy(second.Owner);
+        Assert.Null(StationMgr.Singleton);
+        Assert.NotNull(first);
+    }
+
+    [Theory]
+    [InlineData(0, true)]
+    [InlineData(1, false)]
+    [InlineData(-1, false)]
+    public void StationNowIsNoneOutsideTheList(int index, bool found)
+    {
+        var manager = new SceneObject("m").AddComponent<StationMgr>();
+        manager.stationList!.Add(new SceneObject("s").AddComponent<Station>());
+        manager.stationIdx = index;
+        Assert.Equal(found, manager.StationNow != null);
+        manager.stationList = null;
+        Assert.Null(manager.StationNow);
+    }
+}
