@@ -53,11 +53,10 @@ public sealed class RaylibWindow : IFramePresenter, IDisposable
         input.MousePosition = new Vector2(mouse.X, Height - mouse.Y);
         Array.Clear(pressedSince);
         Array.Clear(releasedSince);
-        var ours = Raylib.IsWindowFocused() && Raylib.IsCursorOnScreen();
-        buttonEvents?.Drain((xButton, pressed) =>
+        buttonEvents?.Drain(OverWindow, (xButton, pressed) =>
         {
             var button = xButton switch { 1 => 0, 3 => 1, 2 => 2, _ => -1 };
-            if (ours && button >= 0)
+            if (button >= 0)
             {
                 (pressed ? pressedSince : releasedSince)[button] = true;
             }
@@ -65,6 +64,13 @@ public sealed class RaylibWindow : IFramePresenter, IDisposable
         Feed(input, 0, MouseButton.Left);
         Feed(input, 1, MouseButton.Right);
         Feed(input, 2, MouseButton.Middle);
+    }
+
+    /// <summary>Whether a screen position lies on the window's inside.</summary>
+    private bool OverWindow(int x, int y)
+    {
+        var at = Raylib.GetWindowPosition();
+        return x >= at.X && y >= at.Y && x < at.X + Width && y < at.Y + Height;
     }
 
     private void Feed(Engine.Input.InputState input, int button, MouseButton raylibButton) =>

@@ -6,8 +6,9 @@ namespace Engine.RaylibBackend;
 /// Mouse-button presses and releases as the X server reports them, one by one. The window library keeps only
 /// each button's state at the end of its event poll, so a press and release that arrive in one poll (a quick
 /// tap) leave no trace there; these come from the server's raw button events on a connection of our own. Raw
-/// events are not tied to a window, so the caller counts them only while its window has the focus and the
-/// pointer. Where there is no X display (Wayland, Windows, macOS) <see cref="TryOpen"/> gives none.
+/// events are not tied to a window, so only those that happen while the pointer is over the window count (asked
+/// of the server, since the library learns of the pointer only when it moves). Where there is no X display
+/// (Wayland, Windows, macOS) <see cref="TryOpen"/> gives none.
 /// </summary>
 internal sealed partial class X11ButtonEvents : IDisposable
 {
@@ -63,9 +64,13 @@ internal sealed partial class X11ButtonEvents : IDisposable
         }
     }
 
-    /// <summary>Reads every event that has arrived and reports each raw press or release with its X button number (1 left, 2 middle, 3 right).</summary>
-    public void Drain(Action<int, bool> button)
+    /// <summary>
+    /// Reads every event that has arrived and reports each raw press or release with its X button number (1 left,
+    /// 2 middle, 3 right) while <paramref name="overWindow"/> holds for the pointer's screen position.
+    /// </summary>
+    public void Drain(Func<int, int, bool> overWindow, Action<int, bool> button)
     {
+        bool? counts = null;
         while (XPending(display) > 0)
         {
             _ = XNextEvent(display, buffer);
@@ -83,7 +88,11 @@ internal sealed partial class X11ButtonEvents : IDisposable
             try
             {
                 var data = Marshal.ReadIntPtr(buffer, CookieDataOffset);
-                button(Marshal.ReadInt32(data, RawDetailOffset), kind == RawButtonPress);
+                counts ??= PointerOnScreen() is { } at && overWindow(at.X, at.Y);
+                if (counts == true)
+                {
+                    button(Marshal.ReadInt32(data, RawDetailOffset), kind == RawButtonPress);
+                }
             }
             finally
             {
@@ -97,6 +106,9 @@ internal sealed partial class X11ButtonEvents : IDisposable
         _ = XCloseDisplay(display);
         Marshal.FreeHGlobal(buffer);
     }
+
+    private (int X, int Y)? PointerOnScreen() =>
+        XQueryPointer(display, XDefaultRootWindow(display), out _, out _, out var x, out var y, out _, out _, out _) == 0 ? null : (x, y);
 
     private static bool SelectRawButtons(IntPtr display)
     {
@@ -160,6 +172,9 @@ internal sealed partial class X11ButtonEvents : IDisposable
 
     [LibraryImport("libX11.so.6")]
     private static partial int XFlush(IntPtr display);
+
+    [LibraryImport("libX11.so.6")]
+    private static partial int XQueryPointer(IntPtr display, IntPtr window, out IntPtr root, out IntPtr child, out int rootX, out int rootY, out int windowX, out int windowY, out uint mask);
 
     [LibraryImport("libXi.so.6")]
     private static partial int XIQueryVersion(IntPtr display, ref int major, ref int minor);

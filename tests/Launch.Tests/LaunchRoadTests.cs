@@ -64,7 +64,7 @@ public sealed class LaunchRoadTests
     public static TheoryData<string> DeclaredLanguages()
     {
         var data = new TheoryData<string>();
-        foreach (var language in JsonNode.Parse(File.ReadAllText(SampleContentSettings()), documentOptions: new JsonDocumentOptions { CommentHandling = JsonCommentHandling.Skip })!["languages"]!.AsArray())
+        foreach (var language in JsonNode.Parse(File.ReadAllText(Path.Combine(TestSupport.Repository.Content, "content.json")), documentOptions: new JsonDocumentOptions { CommentHandling = JsonCommentHandling.Skip })!["languages"]!.AsArray())
         {
             data.Add((string)language!);
         }
@@ -382,20 +382,6 @@ public sealed class LaunchRoadTests
             rig.RunUntilHandOverOrDialog();
             Assert.True(rig.HandedOver, rig.Tail);
         }
-    }
-
-    private static string SampleContentSettings()
-    {
-        for (var folder = new DirectoryInfo(AppContext.BaseDirectory); folder != null; folder = folder.Parent)
-        {
-            var candidate = Path.Combine(folder.FullName, "content", "content.json");
-            if (File.Exists(candidate))
-            {
-                return candidate;
-            }
-        }
-
-        throw new FileNotFoundException("content/content.json not found above " + AppContext.BaseDirectory);
     }
 
     private static string ProgressRecord => QsPathUtil.ForceFileTmpLoadedPath;

@@ -200,24 +200,11 @@ public sealed class DesktopWindowTests : IDisposable
         var run = DesktopApp.Run(display: null, TimeSpan.FromMinutes(1), option);
 
         Assert.True(run.ExitedByItself && run.ExitCode == 0, run.Output);
-        var readme = File.ReadAllText(Path.Combine(RepositoryRoot(), "README.md"));
+        var readme = File.ReadAllText(Path.Combine(TestSupport.Repository.Root, "README.md"));
         foreach (var flag in new[] { "--data", "--cdn", "--platform", "--headless", "--frames", "--screenshot", "--input", "--verbose", "--help" })
         {
             Assert.Single(run.Output.Split('\n'), line => line.TrimStart().StartsWith(flag, StringComparison.Ordinal));
             Assert.Contains("`" + flag, readme);
         }
-    }
-
-    private static string RepositoryRoot()
-    {
-        for (var folder = new DirectoryInfo(AppContext.BaseDirectory); folder != null; folder = folder.Parent)
-        {
-            if (File.Exists(Path.Combine(folder.FullName, "README.md")) && Directory.Exists(Path.Combine(folder.FullName, "content")))
-            {
-                return folder.FullName;
-            }
-        }
-
-        throw new DirectoryNotFoundException("the repository is not above " + AppContext.BaseDirectory);
     }
 }
