@@ -19,9 +19,13 @@ public sealed class DisplayListRenderer : IDisposable
     /// <summary>Measures text exactly as this renderer draws it; the window installs it for layout.</summary>
     public ITextMeasurer TextMeasurer => fonts;
 
-    public void Replay(DisplayList list)
+    public void Replay(DisplayList list, bool clearFirst = true)
     {
-        Raylib.ClearBackground(ToRaylib(list.Background));
+        if (clearFirst)
+        {
+            Raylib.ClearBackground(ToRaylib(list.Background));
+        }
+
         foreach (var command in list.Commands)
         {
             switch (command)

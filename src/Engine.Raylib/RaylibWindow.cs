@@ -1,13 +1,16 @@
 using System.Numerics;
 using Engine.Core;
 using Engine.Graphics;
+using Engine.RaylibBackend.Rendering;
+using Engine.Rendering;
 using Raylib_cs;
 
 namespace Engine.RaylibBackend;
 
 /// <summary>
-/// The desktop window: opens a Raylib window, feeds the mouse into the world's input before each frame and puts
-/// each frame's display list on screen when the world presents it.
+/// The desktop window: opens a Raylib window, feeds the mouse into the world's input before each frame and shows
+/// each frame. A world it presents renders through the window's GPU backend from its next frame on (the render
+/// step draws onto the screen, presenting swaps it in); the first frame shows the display list as it stands.
 /// </summary>
 public sealed class RaylibWindow : IFramePresenter, IDisposable
 {
@@ -15,6 +18,8 @@ public sealed class RaylibWindow : IFramePresenter, IDisposable
     private readonly bool[] pressedSince = new bool[3];
     private readonly bool[] releasedSince = new bool[3];
     private readonly X11ButtonEvents? buttonEvents;
+    private readonly List<RenderSystem> served = new();
+    private RaylibRenderBackend? gpu;
     private bool open;
 
     public RaylibWindow(int width, int height, string title)
@@ -89,9 +94,30 @@ public sealed class RaylibWindow : IFramePresenter, IDisposable
 
     public void Present(World world)
     {
+        var system = RenderSystem.For(world);
         Raylib.BeginDrawing();
-        renderer.Replay(world.Display);
+        if (system.Backend != Gpu)
+        {
+            renderer.Replay(world.Display);
+            system.Backend = Gpu;
+            served.Add(system);
+        }
+
         Raylib.EndDrawing();
+    }
+
+    /// <summary>The GPU backend of this window's worlds, for tests that read targets back.</summary>
+    public RaylibRenderBackend Gpu => gpu ??= new RaylibRenderBackend(renderer);
+
+    /// <summary>Makes a world render through this window's GPU from its next frame on.</summary>
+    public void Attach(World world)
+    {
+        var system = RenderSystem.For(world);
+        if (system.Backend != Gpu)
+        {
+            system.Backend = Gpu;
+            served.Add(system);
+        }
     }
 
     /// <summary>Saves what the window shows now as a PNG file.</summary>
@@ -127,6 +153,16 @@ public sealed class RaylibWindow : IFramePresenter, IDisposable
                 TextMeasure.Current = ApproximateTextMeasurer.Instance;
             }
 
+            // Worlds that outlive the window go on recording rather than reach a closed GPU.
+            foreach (var system in served)
+            {
+                if (system.Backend == gpu)
+                {
+                    system.Backend = new RecordingBackend();
+                }
+            }
+
+            gpu?.Dispose();
             renderer.Dispose();
             buttonEvents?.Dispose();
             Raylib.CloseWindow();

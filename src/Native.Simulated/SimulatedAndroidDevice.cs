@@ -9,12 +9,13 @@ namespace Native.Simulated;
 /// </summary>
 public sealed class SimulatedAndroidDevice : IDisposable
 {
-    public SimulatedAndroidDevice(World world, HttpMessageHandler? downloadHandler = null)
+    /// <summary>The device of <paramref name="world"/>; the SDK's downloads go through <paramref name="web"/>, or the process's web service when none is given.</summary>
+    public SimulatedAndroidDevice(World world, Engine.Web.IWebService? web = null)
     {
         var messenger = new NativeMessenger(world);
         Activity = new SimulatedActivity(Java, messenger);
         Global = new SimulatedSdkGlobal(Java, world.Environment);
-        Downloader = new SimulatedAppDownloader(Java, messenger, downloadHandler);
+        Downloader = new SimulatedAppDownloader(Java, messenger, web);
         Notify = new SimulatedNotify(Java);
         ScreenShots = new SimulatedScreenShotTool(Java, messenger);
     }

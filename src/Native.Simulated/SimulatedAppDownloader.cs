@@ -1,30 +1,35 @@
 using System.Globalization;
-using System.Net.Http.Headers;
 using Engine.Logging;
 using Engine.Native.Java;
+using Engine.Web;
 
 namespace Native.Simulated;
 
 /// <summary>
 /// The SDK's package downloader "com.velk.gamesdk.Downloader" on the simulated device. "Download" fetches the
-/// URL with an HTTP GET on a worker and reports to the named object's method with "progress:loaded+total"
-/// (at each whole percent), then "complete:loaded+total" or "failed:reason". "GetURLFileSize" asks the server
-/// for the size with a HEAD request.
+/// URL with a GET and reports to the named object's method with "progress:loaded+total" (at each whole percent),
+/// then "complete:loaded+total" or "failed:reason". "GetURLFileSize" asks the server for the size with a HEAD
+/// request. Both go through the
+/// engine's web service, so they take the route the app was given to its content server like every other
+/// download, instead of looking the package host up on their own.
 /// </summary>
 public sealed class SimulatedAppDownloader : IDisposable
 {
     public const string ClassName = "com.velk.gamesdk.Downloader";
 
     private readonly NativeMessenger messenger;
-    private readonly HttpClient http;
+    private readonly IWebService? web;
     private readonly CancellationTokenSource stopping = new();
     private int running;
 
-    internal SimulatedAppDownloader(SimulatedJavaBridge java, NativeMessenger messenger, HttpMessageHandler? handler = null)
+    /// <summary>
+    /// Defines the class on <paramref name="java"/>; answers go out through <paramref name="messenger"/>, transfers
+    /// through <paramref name="web"/>, or the process's web service (<see cref="WebAccess.Service"/>) when none is given.
+    /// </summary>
+    internal SimulatedAppDownloader(SimulatedJavaBridge java, NativeMessenger messenger, IWebService? web = null)
     {
         this.messenger = messenger;
-        // Time-outs are the transfer's own (no progress for StallTimeout), not one for the whole package.
-        http = new HttpClient(handler ?? new SocketsHttpHandler(), disposeHandler: true) { Timeout = Timeout.InfiniteTimeSpan };
+        this.web = web;
         var text = typeof(string);
         java.Define(ClassName)
             .DefineStatic("Download", JavaSignature.Void(typeof(IJavaObject), text, text, text, text), StartDownload)
@@ -40,10 +45,12 @@ public sealed class SimulatedAppDownloader : IDisposable
     /// <summary>Downloads still running.</summary>
     public int Running => Volatile.Read(ref running);
 
+    // Asked at each call: the host routes the process's service to its content server after the device is made.
+    private IWebService Web => web ?? WebAccess.Service;
+
     public void Dispose()
     {
         stopping.Cancel();
-        http.Dispose();
         stopping.Dispose();
     }
 
@@ -53,7 +60,7 @@ public sealed class SimulatedAppDownloader : IDisposable
         var savePath = call.Text(2) ?? throw new JavaException("java.lang.NullPointerException", "Download: save path is null");
         var objectName = call.Text(3) ?? string.Empty;
         var method = call.Text(4) ?? string.Empty;
-        var transfer = new AppTransfer(http, call.Text(1), savePath, StallTimeout, Time,
+        var transfer = new AppTransfer(Web, call.Text(1), savePath, StallTimeout, Time,
             text => messenger.SendFromWorker(objectName, method, text));
         Interlocked.Increment(ref running);
         _ = Task.Run(async () =>
@@ -79,14 +86,13 @@ public sealed class SimulatedAppDownloader : IDisposable
 
         try
         {
+            // The Java call blocks its caller; the request itself runs off the main thread's context.
             using var limit = new CancellationTokenSource(StallTimeout, Time);
             using var timeout = CancellationTokenSource.CreateLinkedTokenSource(stopping.Token, limit.Token);
-            // The Java call blocks its caller; the request itself runs off the main thread's context.
-            using var response = Task.Run(() => http.SendAsync(new HttpRequestMessage(HttpMethod.Head, uri), timeout.Token)).GetAwaiter().GetResult();
-            var length = response.IsSuccessStatusCode ? response.Content.Headers.ContentLength : null;
+            var length = Task.Run(() => Web.GetLengthAsync(uri.AbsoluteUri, StallTimeout, timeout.Token)).GetAwaiter().GetResult();
             return length is { } size ? (int)Math.Min(size, int.MaxValue) : -1;
         }
-        catch (Exception failure) when (failure is HttpRequestException or OperationCanceledException)
+        catch (Exception failure) when (failure is HttpRequestException or OperationCanceledException or TimeoutException)
         {
             EngineLog.Warning($"size query of {AppTransfer.WithoutQuery(uri)} failed: {failure.Message}");
             return -1;
@@ -94,8 +100,8 @@ public sealed class SimulatedAppDownloader : IDisposable
     }
 }
 
-/// <summary>One package download: the GET, the file written beside its target and moved there when complete.</summary>
-internal sealed class AppTransfer(HttpClient http, string? url, string savePath, TimeSpan stallTimeout, TimeProvider time, Action<string> report)
+/// <summary>One package download through the web service: the body written beside its target and moved there when complete.</summary>
+internal sealed class AppTransfer(IWebService web, string? url, string savePath, TimeSpan stallTimeout, TimeProvider time, Action<string> report)
 {
     private const int BufferSize = 64 * 1024;
 
@@ -151,9 +157,8 @@ internal sealed class AppTransfer(HttpClient http, string? url, string savePath,
     private static string Reason(Exception failure) => failure switch
     {
         StatusException status => "HTTP " + status.StatusCode.ToString(CultureInfo.InvariantCulture),
-        OperationCanceledException => "no data received in time",
+        OperationCanceledException or TimeoutException => "no data received in time",
         HttpRequestException => "connection failed",
-        IncompleteException => "transfer ended early",
         WriteException => "cannot write the file",
         _ => "transfer broken",
     };
@@ -172,42 +177,47 @@ internal sealed class AppTransfer(HttpClient http, string? url, string savePath,
 
     private async Task<(long Loaded, long Total)> FetchAsync(Uri uri, string partPath, CancellationToken stopping)
     {
+        var ended = new TaskCompletionSource<WebDownloadResult>(TaskCreationOptions.RunContinuationsAsynchronously);
+        var download = web.CreateDownload();
+
+        // A package is as long as it is; the only bound is what one body in memory can hold.
+        download.MaxBytes = Array.MaxLength;
         // The stall limit restarts with every piece that arrives; it runs on the downloader's clock.
         using var stall = new CancellationTokenSource(stallTimeout, time);
         using var stoppedOrStalled = CancellationTokenSource.CreateLinkedTokenSource(stopping, stall.Token);
-        var waiting = stoppedOrStalled.Token;
-        using var response = await http.GetAsync(uri, HttpCompletionOption.ResponseHeadersRead, waiting).ConfigureAwait(false);
-        if (!response.IsSuccessStatusCode)
-        {
-            throw new StatusException((int)response.StatusCode);
-        }
-
-        var total = response.Content.Headers.ContentLength ?? -1;
-        await using var body = await response.Content.ReadAsStreamAsync(waiting).ConfigureAwait(false);
-        await using var file = Create(partPath);
-        var buffer = new byte[BufferSize];
-        long loaded = 0;
         var reportedPercent = -1L;
-        int read;
-        while ((read = await body.ReadAsync(buffer, waiting).ConfigureAwait(false)) > 0)
+        download.ProgressChanged += progress =>
         {
             stall.CancelAfter(stallTimeout);
-            await Write(file, buffer.AsMemory(0, read), stopping).ConfigureAwait(false);
-            loaded += read;
+
             // Without a length there is no share to report; the final message still carries the size.
-            if (total > 0 && loaded * 100 / total != reportedPercent && loaded < total)
+            if (progress.TotalBytes is > 0 and var total && progress.BytesReceived < total
+                && progress.BytesReceived * 100 / total != Interlocked.Read(ref reportedPercent))
             {
-                reportedPercent = loaded * 100 / total;
-                report(Message("progress", loaded, total));
+                Interlocked.Exchange(ref reportedPercent, progress.BytesReceived * 100 / total);
+                report(Message("progress", progress.BytesReceived, total));
             }
-        }
-
-        if (total >= 0 && loaded != total)
+        };
+        download.Completed += result => ended.TrySetResult(result);
+        await using (stoppedOrStalled.Token.Register(download.Cancel))
         {
-            throw new IncompleteException();
-        }
+            download.Start(uri.AbsoluteUri);
+            var result = await ended.Task.ConfigureAwait(false);
+            if (result.Cancelled)
+            {
+                throw new OperationCanceledException(stopping.IsCancellationRequested ? "stopped" : "no data received in time");
+            }
 
-        return (loaded, total >= 0 ? total : loaded);
+            if (result.Error != null)
+            {
+                throw result.Error is HttpRequestException { StatusCode: { } status } ? new StatusException((int)status) : result.Error;
+            }
+
+            var body = result.Bytes ?? Array.Empty<byte>();
+            await using var file = Create(partPath);
+            await Write(file, body, stopping).ConfigureAwait(false);
+            return (body.LongLength, body.LongLength);
+        }
     }
 
     private static void MoveInPlace(string partPath, string savePath)
@@ -251,8 +261,6 @@ internal sealed class AppTransfer(HttpClient http, string? url, string savePath,
     {
         public int StatusCode { get; } = statusCode;
     }
-
-    private sealed class IncompleteException() : IOException("the body is shorter than its declared length");
 
     private sealed class WriteException(Exception inner) : IOException(inner.Message, inner);
 }

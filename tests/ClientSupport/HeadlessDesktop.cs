@@ -20,9 +20,14 @@ public sealed class HeadlessDesktop : IDisposable
     private readonly ContentConnection connection;
     private bool languageAnswered;
 
-    public HeadlessDesktop(string contentFolder, string dataFolder, RuntimePlatform platform, IClock? clock)
+    /// <summary>
+    /// The app for <paramref name="dataFolder"/> and <paramref name="platform"/> on <paramref name="clock"/>, serving
+    /// <paramref name="contentFolder"/> here, or routed to <paramref name="contentUrl"/> (a content server of the
+    /// test's own) as --cdn does.
+    /// </summary>
+    public HeadlessDesktop(string contentFolder, string dataFolder, RuntimePlatform platform, IClock? clock, string? contentUrl = null)
     {
-        connection = ContentConnection.Serve(contentFolder);
+        connection = contentUrl == null ? ContentConnection.Serve(contentFolder) : ContentConnection.Open(contentUrl);
         var platformName = platform == RuntimePlatform.IPhone ? "ios" : "android";
         Views = new RecordingViews();
         World = ClientHost.CreateWorld(HostOptions.Parse(new[] { "--data", dataFolder, "--platform", platformName }), clock, Views);
@@ -62,6 +67,12 @@ public sealed class HeadlessDesktop : IDisposable
         var from = ContentConnection.SampleContentFolder;
         foreach (var file in Directory.GetFiles(from, "*", SearchOption.AllDirectories))
         {
+            // The mirror folders only link back to the rest; the copy is served with its mirrors made by the server.
+            if (ContentConnection.MirrorFolders.Any(mirror => Path.GetRelativePath(from, file).StartsWith(mirror + Path.DirectorySeparatorChar, StringComparison.Ordinal)))
+            {
+                continue;
+            }
+
             var target = Path.Combine(folder, Path.GetRelativePath(from, file));
             Directory.CreateDirectory(Path.GetDirectoryName(target)!);
             File.Copy(file, target);

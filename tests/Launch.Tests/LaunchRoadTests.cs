@@ -156,8 +156,11 @@ public sealed class LaunchRoadTests
             {
                 first.RunUntilHandOverOrDialog();
                 Assert.True(first.HandedOver, first.Tail);
+                // One byte changed in place: the file keeps its size, so only its MD5 tells.
                 var forced = first.ForcedFile("ds_pkg_711_.bytes");
-                File.WriteAllBytes(forced, File.ReadAllBytes(forced).Append((byte)0).ToArray());
+                var bytes = File.ReadAllBytes(forced);
+                bytes[^1] ^= 0xFF;
+                File.WriteAllBytes(forced, bytes);
             }
 
             using var second = new LaunchRig(dataFolder: data).Start();

@@ -145,4 +145,23 @@ public sealed class SimulatedAppDownloaderTests : IDisposable
         Assert.Equal(-1, downloader.CallStatic<int>("GetURLFileSize", "ftp://host/app.apk"));
         Assert.Equal("HEAD", server.Requests[0].Method);
     }
+
+    [Fact]
+    public void The_package_and_its_size_take_the_web_services_route_to_the_content_server()
+    {
+        // A host that no name service knows: only the route the app was given reaches the server.
+        using var network = new Engine.Web.HttpWebService();
+        var routed = new Engine.Web.HostRoutedWebService(network, "pkg.orvane.invalid", new Uri(server.BaseUrl));
+        using var routedDevice = new SimulatedAndroidDevice(test.World, routed);
+        var routedMonitor = NativeMessages.On("RoutedMonitor");
+        using var downloader = routedDevice.Java.OpenClass(SimulatedAppDownloader.ClassName);
+
+        var size = downloader.CallStatic<int>("GetURLFileSize", "http://pkg.orvane.invalid/app.apk");
+        downloader.CallStatic("Download", routedDevice.Activity.Object, "http://pkg.orvane.invalid/app.apk", SavePath, "RoutedMonitor", "DownloadMonitor");
+        test.World.StepUntilSettled(() => routedMonitor.Of("DownloadMonitor").Any(m => m!.StartsWith("complete:", StringComparison.Ordinal) || m.StartsWith("failed:", StringComparison.Ordinal)));
+
+        Assert.Equal(PackageSize, size);
+        Assert.Equal($"complete:{PackageSize}+{PackageSize}", routedMonitor.Of("DownloadMonitor").Last());
+        Assert.Equal(PackageSize, new FileInfo(SavePath).Length);
+    }
 }

@@ -24,6 +24,7 @@ public static class ContentBuild
         new ServerDocuments(),
         new BackgroundDownloadForm(),
         new AppPackageForm(),
+        new MirrorFolders(),
     };
 
     public static BuiltContent Run(BuildOptions options)

@@ -51,6 +51,55 @@ internal sealed class Exchange(HttpContext http, Func<ServedContent> resolveCont
         await HoldAsync();
     }
 
+    /// <summary>Sends a body without a declared length that never ends, until the client gives up or the server stops.</summary>
+    public async Task SendEndlessAsync()
+    {
+        http.Response.StatusCode = StatusCodes.Status200OK;
+        http.Response.ContentType = "application/octet-stream";
+        var chunk = new byte[64 * 1024];
+        Array.Fill(chunk, (byte)'x');
+        try
+        {
+            while (!ended.IsCancellationRequested)
+            {
+                await http.Response.Body.WriteAsync(chunk, ended);
+            }
+        }
+        catch (OperationCanceledException)
+        {
+            // The client left or the server stopped: the only way out.
+        }
+        catch (IOException)
+        {
+            // The client closed the connection under the write.
+        }
+
+        Abort();
+    }
+
+    /// <summary>Declares <paramref name="declaredLength"/> bytes in the headers, sends the real body, then holds the connection.</summary>
+    public async Task SendWithDeclaredLengthAsync(long declaredLength)
+    {
+        await using (var content = resolveContent())
+        {
+            WriteHeaders(content);
+            http.Response.ContentLength = declaredLength;
+            await SendBodyAsync(content, Delivery.Normal);
+            await http.Response.Body.FlushAsync(ended);
+        }
+
+        await HoldAsync();
+    }
+
+    /// <summary>Answers 302 to the same address with a counter added, so that the client never reaches a body.</summary>
+    public Task RedirectToItselfAsync()
+    {
+        var hop = int.TryParse(http.Request.Query["hop"], out var previous) ? previous + 1 : 1;
+        http.Response.StatusCode = StatusCodes.Status302Found;
+        http.Response.Headers.Location = http.Request.Path + "?hop=" + hop.ToString(System.Globalization.CultureInfo.InvariantCulture);
+        return Task.CompletedTask;
+    }
+
     /// <summary>Keeps the connection open and silent until the client gives up or the server stops.</summary>
     public async Task HoldAsync()
     {

@@ -9,6 +9,12 @@ if (!ServerCommandLine.TryParse(args, out var options, out var error))
     return 2;
 }
 
+if (options.HelpRequested)
+{
+    Console.WriteLine(ServerCommandLine.Usage);
+    return 0;
+}
+
 LoopbackContentServer server;
 try
 {
@@ -26,6 +32,12 @@ await using (server)
     foreach (var mirror in options.Mirrors)
     {
         server.AddMirror(mirror);
+    }
+
+    foreach (var fault in options.Faults)
+    {
+        fault.ApplyTo(server);
+        Console.WriteLine($"fault: {fault.Text}");
     }
 
     var stop = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);

@@ -4,13 +4,24 @@ using System.Net;
 
 namespace ContentServer;
 
-/// <summary>Options of the standalone server: "--root DIR [--port N] [--mirror NAME ...]".</summary>
+/// <summary>Options of the standalone server: "--root DIR [--port N] [--mirror NAME ...] [--fault PATH-PREFIX:KIND[:ARGS] ...]".</summary>
 internal sealed record ServerCommandLine(string Root, int Port)
 {
-    public const string Usage = "usage: ContentServer --root DIR [--port N] [--mirror NAME ...]   (port 0 or none: a free port; each mirror serves the folder under NAME/ too)";
+    public const string Usage = "usage: ContentServer --root DIR [--port N] [--mirror NAME ...] [--fault PATH-PREFIX:KIND[:ARGS] ...]\n"
+        + "  --port N        0 or none: a free port\n"
+        + "  --mirror NAME   serve the folder under NAME/ too\n"
+        + "  --fault P:K[:A] answer requests for path P (a prefix ending in / covers the folder under it) with fault K:\n"
+        + FaultOption.Kinds
+        + "  --help          show this text";
 
     /// <summary>Folder names under which the folder is served as well (the sample package's "m1" and "m2").</summary>
     public IReadOnlyList<string> Mirrors { get; init; } = Array.Empty<string>();
+
+    /// <summary>The faults to serve, in the order given.</summary>
+    public IReadOnlyList<FaultOption> Faults { get; init; } = Array.Empty<FaultOption>();
+
+    /// <summary>Whether the user asked for the help text instead of a server.</summary>
+    public bool HelpRequested { get; init; }
 
     public static bool TryParse(IReadOnlyList<string> args, [NotNullWhen(true)] out ServerCommandLine? options, out string error)
     {
@@ -18,10 +29,18 @@ internal sealed record ServerCommandLine(string Root, int Port)
         string? root = null;
         var port = 0;
         var mirrors = new List<string>();
+        var faults = new List<FaultOption>();
         for (var i = 0; i < args.Count; i++)
         {
             var name = args[i];
-            if (name is not ("--root" or "--port" or "--mirror"))
+            if (name is "--help" or "-h")
+            {
+                options = new ServerCommandLine("", 0) { HelpRequested = true };
+                error = "";
+                return true;
+            }
+
+            if (name is not ("--root" or "--port" or "--mirror" or "--fault"))
             {
                 error = $"unknown argument: {name}";
                 return false;
@@ -37,6 +56,15 @@ internal sealed record ServerCommandLine(string Root, int Port)
             if (name == "--root")
             {
                 root = value;
+            }
+            else if (name == "--fault")
+            {
+                if (!FaultOption.TryParse(value, out var fault, out error))
+                {
+                    return false;
+                }
+
+                faults.Add(fault);
             }
             else if (name == "--mirror")
             {
@@ -61,7 +89,11 @@ internal sealed record ServerCommandLine(string Root, int Port)
             return false;
         }
 
-        options = new ServerCommandLine(root, port) { Mirrors = mirrors.Count == 0 ? Array.Empty<string>() : mirrors };
+        options = new ServerCommandLine(root, port)
+        {
+            Mirrors = mirrors.Count == 0 ? Array.Empty<string>() : mirrors,
+            Faults = faults.Count == 0 ? Array.Empty<FaultOption>() : faults,
+        };
         error = "";
         return true;
     }

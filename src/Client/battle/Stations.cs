@@ -14,6 +14,16 @@ public sealed class Station : SceneComponent
     public List<SceneTransform> assistStationList = new();
     public List<SceneTransform> friendStationList = new();
     public List<SceneTransform> enemeyStationList = new();
+
+    /// <summary>The friendly side's centre marker, or none.</summary>
+    public SceneTransform? FriendCentre => CentreOf(friendStationList);
+
+    /// <summary>The enemy side's centre marker, or none.</summary>
+    public SceneTransform? EnemyCentre => CentreOf(enemeyStationList);
+
+    /// <summary>The marker at <see cref="CentreIndex"/> of a side; none when the side is too short or the marker is gone.</summary>
+    public static SceneTransform? CentreOf(List<SceneTransform>? side) =>
+        side != null && side.Count > CentreIndex ? side[CentreIndex].Live() : null;
 }
 
 /// <summary>The arrangements of a battle scene and which one is current; the last one enabled is the singleton.</summary>

@@ -265,6 +265,7 @@ namespace Orvane
             log2GUI = false;
             PopupException = false;
             cacheLogPath = null;
+            logFileFailing = false;
             lock (queueLock)
             {
                 willLogQueue.Clear();
@@ -384,6 +385,9 @@ namespace Orvane
         /// <summary>Sets up the console's rectangles and opening path; the console part fills it in.</summary>
         partial void InitConsole();
 
+        /// <summary>Whether the last append to the log file failed; a failure streak is reported once.</summary>
+        private static volatile bool logFileFailing;
+
         private static string LogFolder() =>
             cacheLogPath ??= World.Current.Environment.WritableFolder + "/logs/";
 
@@ -405,14 +409,19 @@ namespace Orvane
                 {
                     File.AppendAllText(path, entry, new UTF8Encoding(false));
                 }
+
+                logFileFailing = false;
             }
             catch (Exception failure) when (failure is IOException or UnauthorizedAccessException or InvalidOperationException)
             {
                 // Full or read-only storage: the line still reached the console; a log must never break its caller.
-                if (log2Console)
+                // A full disk fails every line, so the failure is told once until an append succeeds again.
+                if (log2Console && !logFileFailing)
                 {
                     Console.Error.WriteLine("log file append failed: " + failure.Message);
                 }
+
+                logFileFailing = true;
             }
         }
 

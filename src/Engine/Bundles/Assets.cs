@@ -108,17 +108,25 @@ public sealed class Sprite : Asset
 }
 
 /// <summary>
-/// A shader. The drawing backends have fixed pipelines for now, so a shader is a named placeholder with its
-/// source text; materials and render features find shaders by <see cref="EngineObject.Name"/>.
+/// A shader: a name, properties with defaults and passes with tags, render state and GLSL sources (see
+/// <see cref="Rendering.ShaderPass"/>). A shader made from plain source text alone has no passes and draws
+/// nothing; materials and render features find shaders by <see cref="EngineObject.Name"/>.
 /// </summary>
 public sealed class Shader : Asset
 {
     private static readonly List<Shader> LiveShaders = new();
 
     public Shader(string name, string source = "")
+        : this(name, Array.Empty<Rendering.ShaderPass>(), null, source)
+    {
+    }
+
+    public Shader(string name, IReadOnlyList<Rendering.ShaderPass> passes, IReadOnlyList<Rendering.ShaderProperty>? properties = null, string source = "")
         : base(name)
     {
         Source = source;
+        Passes = passes;
+        Properties = properties ?? Array.Empty<Rendering.ShaderProperty>();
         lock (LiveShaders)
         {
             LiveShaders.Add(this);
@@ -126,6 +134,27 @@ public sealed class Shader : Asset
     }
 
     public string Source { get; }
+
+    public IReadOnlyList<Rendering.ShaderPass> Passes { get; }
+
+    public IReadOnlyList<Rendering.ShaderProperty> Properties { get; }
+
+    /// <summary>Whatever the GPU backend compiled of this shader; released by the backend.</summary>
+    public object? BackendHandle { get; set; }
+
+    /// <summary>The index of the pass of that name, or -1.</summary>
+    public int FindPass(string passName)
+    {
+        for (var i = 0; i < Passes.Count; i++)
+        {
+            if (string.Equals(Passes[i].Name, passName, StringComparison.OrdinalIgnoreCase))
+            {
+                return i;
+            }
+        }
+
+        return -1;
+    }
 
     /// <summary>The engine's own look-up: the latest live shader of that name, from any loaded bundle.</summary>
     public static Shader? Find(string name)
@@ -153,37 +182,6 @@ public sealed class Shader : Asset
 
         base.DestroyCore();
     }
-}
-
-/// <summary>A shader by name with named property values (numbers, colours, texture references).</summary>
-public sealed class Material : Asset
-{
-    private readonly Dictionary<string, StoredValue> properties;
-
-    public Material(string name, string shaderName, IReadOnlyDictionary<string, StoredValue>? properties = null)
-        : base(name)
-    {
-        ShaderName = shaderName;
-        this.properties = properties == null ? new() : new(properties);
-    }
-
-    public string ShaderName { get; }
-
-    public Shader? Shader => Shader.Find(ShaderName);
-
-    public IReadOnlyDictionary<string, StoredValue> Properties => properties;
-
-    public float GetFloat(string property, float fallback = 0f) =>
-        properties.TryGetValue(property, out var value) && value.Kind is StoredValueKind.Float or StoredValueKind.Int ? value.AsFloat() : fallback;
-
-    public Color GetColor(string property) =>
-        properties.TryGetValue(property, out var value) && value.Kind == StoredValueKind.Color ? value.AsColor() : Color.White;
-
-    /// <summary>The texture a property refers to, looked up in the loaded bundles; none when absent.</summary>
-    public Texture? GetTexture(string property) =>
-        properties.TryGetValue(property, out var value) && value.Kind == StoredValueKind.AssetRef
-            ? value.AsReference().Resolve(Bundle) as Texture
-            : null;
 }
 
 /// <summary>A font: its family name and the font file's bytes (which the text backend reads).</summary>

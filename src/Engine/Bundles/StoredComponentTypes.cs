@@ -142,6 +142,13 @@ public static class StoredComponentTypes
             case StoredValueKind.Int or StoredValueKind.Float when target == typeof(int):
                 result = value.AsInt();
                 return true;
+            // 16-bit fields keep the low 16 bits of the stored number, as the authoring side writes them.
+            case StoredValueKind.Int when target == typeof(short):
+                result = unchecked((short)value.AsInt());
+                return true;
+            case StoredValueKind.Int when target == typeof(ushort):
+                result = unchecked((ushort)value.AsInt());
+                return true;
             case StoredValueKind.Int or StoredValueKind.Float when target == typeof(float):
                 result = value.AsFloat();
                 return true;

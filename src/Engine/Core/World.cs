@@ -62,6 +62,9 @@ public sealed class World : IDisposable
     /// <summary>What this frame draws; cleared as the frame begins, presented after the GUI step.</summary>
     public DisplayList Display { get; } = new();
 
+    /// <summary>Renders the frame after the GUI step; set by the render pipeline when something first makes it.</summary>
+    internal Action? RenderStep { get; set; }
+
     /// <summary>Pointer state for this frame, written by the backend or a test before the frame runs.</summary>
     public InputState Input { get; } = new();
 
@@ -126,6 +129,19 @@ public sealed class World : IDisposable
 
         Phase = FramePhase.Gui;
         ForEachActive(static c => c.CallGui());
+
+        if (RenderStep is { } render)
+        {
+            Phase = FramePhase.Render;
+            try
+            {
+                render();
+            }
+            catch (Exception failure)
+            {
+                EngineLog.Exception(failure);
+            }
+        }
 
         Phase = FramePhase.Present;
         using (var presenting = new PooledSnapshot<IFramePresenter>(presenters))
@@ -326,6 +342,7 @@ public enum FramePhase
     Routines,
     LateFrame,
     Gui,
+    Render,
     Present,
     EndOfFrame,
 }

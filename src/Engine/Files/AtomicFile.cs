@@ -39,17 +39,52 @@ public static class AtomicFile
     public static void WriteAllText(string path, string text) =>
         WriteAllBytes(path, new System.Text.UTF8Encoding(false).GetBytes(text));
 
-    private static void TryDelete(string path)
+    /// <summary>
+    /// Deletes, under <paramref name="folder"/> and its subfolders, the temporary files that writes cut off by a
+    /// crash or a kill left behind ("NAME.GUID.tmp", this class's own pattern; nothing else is touched). Meant for
+    /// the start of the app, before anything writes. Returns how many were deleted.
+    /// </summary>
+    public static int DeleteStaleTemporaries(string folder)
+    {
+        if (!Directory.Exists(folder))
+        {
+            return 0;
+        }
+
+        var deleted = 0;
+        foreach (var path in Directory.EnumerateFiles(folder, "*" + TemporarySuffix, new EnumerationOptions { RecurseSubdirectories = true, IgnoreInaccessible = true }))
+        {
+            if (IsTemporaryName(Path.GetFileName(path)) && TryDelete(path))
+            {
+                deleted++;
+            }
+        }
+
+        return deleted;
+    }
+
+    /// <summary>Whether a file name has the form this class gives its temporary files: a name, a 32-digit GUID, ".tmp".</summary>
+    public static bool IsTemporaryName(string fileName)
+    {
+        var stem = fileName.EndsWith(TemporarySuffix, StringComparison.Ordinal) ? fileName[..^TemporarySuffix.Length] : null;
+        var dot = stem?.LastIndexOf('.') ?? -1;
+        return dot > 0 && Guid.TryParseExact(stem![(dot + 1)..], "N", out _);
+    }
+
+    private static bool TryDelete(string path)
     {
         try
         {
             File.Delete(path);
+            return true;
         }
         catch (IOException)
         {
+            return false;
         }
         catch (UnauthorizedAccessException)
         {
+            return false;
         }
     }
 }

@@ -24,6 +24,12 @@ public sealed class SavedSettings
 
     public string FilePath { get; }
 
+    /// <summary>
+    /// Why the stored file was dropped when it was read (damaged or unreadable), or none. The settings are read
+    /// when the world is made, before the app has hooked its log, so the app reports this itself once it has.
+    /// </summary>
+    public string? LoadProblem { get; private set; }
+
     public int GetInt(string key, int defaultValue = 0)
     {
         lock (gate)
@@ -156,11 +162,13 @@ public sealed class SavedSettings
                 };
             }
         }
-        catch (Exception failure) when (failure is JsonException or InvalidOperationException or KeyNotFoundException or FormatException)
+        catch (Exception failure) when (failure is JsonException or InvalidOperationException or KeyNotFoundException or FormatException
+            or IOException or UnauthorizedAccessException)
         {
             // A damaged file must not stop the app; the values start empty and the next save replaces it.
             values.Clear();
-            EngineLog.Error("settings file unreadable, starting empty: " + failure.Message);
+            LoadProblem = "settings file unreadable, starting empty: " + failure.Message;
+            EngineLog.Error(LoadProblem);
         }
     }
 

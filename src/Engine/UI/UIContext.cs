@@ -21,6 +21,8 @@ internal sealed class UIContext
         var stage = new SceneObject(StageObjectName, world);
         stage.KeepAcrossSceneLoads();
         stage.AddComponent<UIStage>();
+        stage.Layer = Layers.IndexOf("UI");
+        stage.AddComponent<UIStageCamera>();
         Root.ApplyScreen(world.Environment.ScreenWidth, world.Environment.ScreenHeight);
     }
 

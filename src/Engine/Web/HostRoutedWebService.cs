@@ -33,6 +33,9 @@ public sealed class HostRoutedWebService : IWebService
     public Task<WebResponse> PostAsync(string url, byte[] body, string contentType, TimeSpan timeout, CancellationToken cancellationToken = default) =>
         inner.PostAsync(Route(url), body, contentType, timeout, cancellationToken);
 
+    public Task<long?> GetLengthAsync(string url, TimeSpan timeout, CancellationToken cancellationToken = default) =>
+        inner.GetLengthAsync(Route(url), timeout, cancellationToken);
+
     public void AllowFileFolder(string folder) => inner.AllowFileFolder(folder);
 
     /// <summary>The URL as it is sent: on the target server when it names the routed host, else unchanged.</summary>
@@ -60,6 +63,12 @@ public sealed class HostRoutedWebService : IWebService
         {
             add => download.Completed += value;
             remove => download.Completed -= value;
+        }
+
+        public long MaxBytes
+        {
+            get => download.MaxBytes;
+            set => download.MaxBytes = value;
         }
 
         public void Start(string url) => download.Start(routes.Route(url));

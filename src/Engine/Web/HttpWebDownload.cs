@@ -19,6 +19,8 @@ internal sealed class HttpWebDownload : IWebDownload, IDisposable
 
     public event Action<WebDownloadResult>? Completed;
 
+    public long MaxBytes { get; set; } = TransferLimits.DocumentMaxBytes;
+
     public void Start(string url)
     {
         if (Interlocked.Exchange(ref started, 1) != 0)
@@ -47,8 +49,8 @@ internal sealed class HttpWebDownload : IWebDownload, IDisposable
         // Run on the pool from the first step, so that neither the connection set-up nor a file read happens on
         // the caller's thread (the main thread, in the client).
         _ = filePath != null
-            ? Task.Run(() => RunAsync(() => ReadFileAsync(filePath)))
-            : Task.Run(() => RunAsync(() => service.FetchAsync(remote!, Report, cancellation.Token)));
+            ? Task.Run(() => RunAsync(() => ReadFileAsync(filePath, MaxBytes)))
+            : Task.Run(() => RunAsync(() => service.FetchAsync(remote!, MaxBytes, Report, cancellation.Token)));
     }
 
     public void Cancel()
@@ -91,8 +93,14 @@ internal sealed class HttpWebDownload : IWebDownload, IDisposable
 
     public void Dispose() => cancellation.Dispose();
 
-    private async Task<byte[]> ReadFileAsync(string path)
+    private async Task<byte[]> ReadFileAsync(string path, long maxBytes)
     {
+        var length = new FileInfo(path).Length;
+        if (length > maxBytes)
+        {
+            throw TransferLimits.TooLarge(length, maxBytes);
+        }
+
         var bytes = await File.ReadAllBytesAsync(path, cancellation.Token).ConfigureAwait(false);
         Report(new WebProgress(bytes.Length, bytes.Length, 100));
         return bytes;

@@ -24,8 +24,11 @@ public sealed class HttpWebService : IWebService, IDisposable
 
     /// <param name="noDataTimeout">How long a transfer may receive nothing before it fails; 30 s by default.</param>
     /// <param name="time">The clock of the time-outs; the system's by default.</param>
-    public HttpWebService(TimeSpan? noDataTimeout = null, TimeProvider? time = null)
+    /// <param name="minBytesPerSecond">The least average speed over each <see cref="TransferLimits.RateWindow"/>; <see cref="TransferLimits.MinBytesPerSecond"/> by default.</param>
+    public HttpWebService(TimeSpan? noDataTimeout = null, TimeProvider? time = null, long? minBytesPerSecond = null)
     {
+        MinBytesPerSecond = minBytesPerSecond ?? TransferLimits.MinBytesPerSecond;
+        ArgumentOutOfRangeException.ThrowIfNegative(MinBytesPerSecond, nameof(minBytesPerSecond));
         NoDataTimeout = noDataTimeout ?? TimeSpan.FromSeconds(30);
         if (NoDataTimeout <= TimeSpan.Zero)
         {
@@ -46,6 +49,8 @@ public sealed class HttpWebService : IWebService, IDisposable
 
     public TimeSpan NoDataTimeout { get; }
 
+    public long MinBytesPerSecond { get; }
+
     public IWebDownload CreateDownload() => new HttpWebDownload(this);
 
     public void AllowFileFolder(string folder) => addresses.AllowFileFolder(folder);
@@ -60,7 +65,7 @@ public sealed class HttpWebService : IWebService, IDisposable
 
         // The same transfer as the asynchronous form, waited for on a pool thread so that no caller's
         // synchronization context is needed to finish it.
-        return Task.Run(() => FetchAsync(remote!, static _ => { }, CancellationToken.None)).GetAwaiter().GetResult();
+        return Task.Run(() => FetchAsync(remote!, TransferLimits.DocumentMaxBytes, static _ => { }, CancellationToken.None)).GetAwaiter().GetResult();
     }
 
     public async Task<WebResponse> PostAsync(string url, byte[] body, string contentType, TimeSpan timeout, CancellationToken cancellationToken = default)
@@ -83,19 +88,45 @@ public sealed class HttpWebService : IWebService, IDisposable
         }
     }
 
+    public async Task<long?> GetLengthAsync(string url, TimeSpan timeout, CancellationToken cancellationToken = default)
+    {
+        var remote = WebAddress.Remote(url);
+        using var limit = new CancellationTokenSource(timeout, time);
+        using var either = CancellationTokenSource.CreateLinkedTokenSource(cancellationToken, limit.Token);
+        try
+        {
+            using var request = new HttpRequestMessage(HttpMethod.Head, remote);
+            using var response = await client.SendAsync(request, HttpCompletionOption.ResponseHeadersRead, either.Token).ConfigureAwait(false);
+            return response.IsSuccessStatusCode ? response.Content.Headers.ContentLength : null;
+        }
+        catch (OperationCanceledException) when (limit.IsCancellationRequested && !cancellationToken.IsCancellationRequested)
+        {
+            throw new TimeoutException(string.Format(CultureInfo.InvariantCulture, "no answer within {0} s", timeout.TotalSeconds));
+        }
+    }
+
     public void Dispose() => client.Dispose();
 
     internal (Uri? Remote, string? FilePath) Resolve(string url) => addresses.Resolve(url);
 
-    /// <summary>Runs one GET to its end, reporting progress; throws on failure, cancellation or silence.</summary>
-    internal async Task<byte[]> FetchAsync(Uri remote, Action<WebProgress> progress, CancellationToken cancellation)
+    /// <summary>
+    /// Runs one GET to its end, reporting progress; throws on failure, cancellation, silence, a rate below the
+    /// floor, or a body longer than <paramref name="maxBytes"/>.
+    /// </summary>
+    internal async Task<byte[]> FetchAsync(Uri remote, long maxBytes, Action<WebProgress> progress, CancellationToken cancellation)
     {
         using var watchdog = new NoDataWatchdog(NoDataTimeout, time, cancellation);
+        var rate = new RateFloor(time, TransferLimits.RateWindow, MinBytesPerSecond);
         try
         {
             using var response = await client.GetAsync(remote, HttpCompletionOption.ResponseHeadersRead, watchdog.Token).ConfigureAwait(false);
             response.EnsureSuccessStatusCode();
             var total = response.Content.Headers.ContentLength;
+            if (total > maxBytes)
+            {
+                throw TransferLimits.TooLarge(total.Value, maxBytes);
+            }
+
             await using var stream = await response.Content.ReadAsStreamAsync(watchdog.Token).ConfigureAwait(false);
             using var body = NewBodyBuffer(response);
             var chunk = new byte[ChunkSize];
@@ -103,7 +134,13 @@ public sealed class HttpWebService : IWebService, IDisposable
             while ((read = await stream.ReadAsync(chunk, watchdog.Token).ConfigureAwait(false)) > 0)
             {
                 watchdog.Restart();
+                if (body.Length + read > maxBytes)
+                {
+                    throw TransferLimits.TooLarge(body.Length + read, maxBytes);
+                }
+
                 body.Write(chunk, 0, read);
+                rate.Check(body.Length);
                 progress(new WebProgress(body.Length, total, PercentOf(body.Length, total)));
             }
 

@@ -19,6 +19,12 @@ public interface IWebService
     Task<WebResponse> PostAsync(string url, byte[] body, string contentType, TimeSpan timeout, CancellationToken cancellationToken = default);
 
     /// <summary>
+    /// Asks an http or https server for the length of a body without fetching it (a HEAD request): the declared
+    /// length, or none when the server gives none or answers with an error status. Failures fault the task.
+    /// </summary>
+    Task<long?> GetLengthAsync(string url, TimeSpan timeout, CancellationToken cancellationToken = default);
+
+    /// <summary>
     /// Lets "file://" URLs read files inside <paramref name="folder"/>. Remote URLs are http or https only; a file
     /// URL outside every allowed folder fails like an unreachable address.
     /// </summary>
@@ -37,6 +43,12 @@ public interface IWebDownload
 
     /// <summary>Raised once when the transfer ends, in success, failure or cancellation.</summary>
     event Action<WebDownloadResult>? Completed;
+
+    /// <summary>
+    /// The longest body accepted, set before <see cref="Start"/>: a body that grows past it, or whose declared
+    /// length exceeds it, fails the transfer. <see cref="TransferLimits.DocumentMaxBytes"/> unless set.
+    /// </summary>
+    long MaxBytes { get; set; }
 
     /// <summary>Begins the transfer; a download starts once.</summary>
     void Start(string url);

@@ -16,15 +16,17 @@ public sealed class WebDownloadOperation : IAsyncOperation, IDisposable
     private volatile float progress;
     private long bytesReceived;
 
-    public WebDownloadOperation(string url)
-        : this(url, WebAccess.Service)
+    public WebDownloadOperation(string url, long maxBytes = TransferLimits.DocumentMaxBytes)
+        : this(url, WebAccess.Service, maxBytes)
     {
     }
 
-    public WebDownloadOperation(string url, IWebService service)
+    /// <summary>Starts the GET of <paramref name="url"/> on <paramref name="service"/>; a body longer than <paramref name="maxBytes"/> fails it.</summary>
+    public WebDownloadOperation(string url, IWebService service, long maxBytes = TransferLimits.DocumentMaxBytes)
     {
         Url = url;
         download = service.CreateDownload();
+        download.MaxBytes = maxBytes;
         download.ProgressChanged += OnProgress;
         download.Completed += OnCompleted;
         download.Start(url);

@@ -58,4 +58,27 @@ public sealed class BattleDataTests : IDisposable
         manager.stationList = null;
         Assert.Null(manager.StationNow);
     }
+
+    [Theory]
+    [InlineData(4, false, false)]
+    [InlineData(5, false, true)]
+    [InlineData(9, false, true)]
+    [InlineData(5, true, false)]
+    public void ASideHasACentreOnlyWithAFifthLiveMarker(int places, bool fifthDestroyed, bool hasCentre)
+    {
+        var station = new SceneObject("s").AddComponent<Station>();
+        for (var i = 0; i < places; i++)
+        {
+            station.enemeyStationList.Add(new SceneObject("enemy" + i).Transform);
+            station.friendStationList.Add(new SceneObject("friend" + i).Transform);
+        }
+
+        if (fifthDestroyed)
+        {
+            EngineObject.Destroy(station.enemeyStationList[4].Owner);
+        }
+
+        Assert.Equal(hasCentre ? "enemy4" : null, station.EnemyCentre?.Owner.Name);
+        Assert.Equal(places > 4 ? "friend4" : null, station.FriendCentre?.Owner.Name);
+    }
 }

@@ -45,6 +45,40 @@ public sealed class QsDebugerTests : IDisposable
     }
 
     [Fact]
+    public void A_log_file_that_cannot_be_appended_to_is_reported_once_per_failure_streak()
+    {
+        QsDebuger.SetWorking();
+        var blocker = Path.Combine(world.WritableFolder, "logs");
+        Directory.CreateDirectory(world.WritableFolder);
+        File.WriteAllText(blocker, "a file where the log folder goes, as a full or broken disk fails every append");
+        var captured = new StringWriter();
+        var previous = Console.Error;
+        Console.SetError(captured);
+        try
+        {
+            for (var i = 0; i < 50; i++)
+            {
+                QsDebuger.Log("line " + i);
+            }
+
+            File.Delete(blocker);
+            QsDebuger.Log("the disk has room again");
+            File.Delete(TodayFile);
+            Directory.Delete(blocker);
+            File.WriteAllText(blocker, "full again");
+            QsDebuger.Log("fails again");
+            QsDebuger.Log("and again");
+        }
+        finally
+        {
+            Console.SetError(previous);
+        }
+
+        var reports = captured.ToString().Split('\n').Count(l => l.StartsWith("log file append failed", StringComparison.Ordinal));
+        Assert.Equal(2, reports);
+    }
+
+    [Fact]
     public void A_line_equal_to_the_newest_one_is_not_queued_again_but_still_filed()
     {
         QsDebuger.SetWorking();

@@ -30,6 +30,9 @@ internal sealed class ScriptedWebService : IWebService
     public Task<WebResponse> PostAsync(string url, byte[] body, string contentType, TimeSpan timeout, CancellationToken cancellationToken = default) =>
         throw new NotSupportedException();
 
+    public Task<long?> GetLengthAsync(string url, TimeSpan timeout, CancellationToken cancellationToken = default) =>
+        throw new NotSupportedException();
+
     public void AllowFileFolder(string folder)
     {
     }
@@ -43,6 +46,8 @@ internal sealed class ScriptedWebService : IWebService
         public string? Url { get; private set; }
 
         public bool Cancelled { get; private set; }
+
+        public long MaxBytes { get; set; } = TransferLimits.DocumentMaxBytes;
 
         public void Start(string url)
         {

@@ -22,6 +22,8 @@ public sealed class StoredObjectTests : IDisposable
     public sealed class Spinner : SceneComponent
     {
         public int Turns;
+        public short Small;
+        public ushort Wide;
         public float Speed;
         public string Label = string.Empty;
         public Mode Mode;
@@ -55,6 +57,8 @@ public sealed class StoredObjectTests : IDisposable
         root.Components.Add(new StoredComponent(nameof(Spinner), new Dictionary<string, StoredValue>
         {
             ["Turns"] = StoredValue.Of(3),
+            ["Small"] = StoredValue.Of(0x10005),
+            ["Wide"] = StoredValue.Of(-1),
             ["Speed"] = StoredValue.Of(1.5f),
             ["Label"] = StoredValue.Of("spin"),
             ["Mode"] = StoredValue.Of("Fast"),
@@ -111,6 +115,7 @@ public sealed class StoredObjectTests : IDisposable
 
         Assert.Equal(3, spinner.TurnsSeenAtCreation);
         Assert.Equal((1.5f, "spin", Mode.Fast), (spinner.Speed, spinner.Label, spinner.Mode));
+        Assert.Equal(((short)5, ushort.MaxValue), (spinner.Small, spinner.Wide));
         Assert.Equal(Vector3.UnitY, spinner.Axis);
         Assert.Equal(new Color(1, 0, 0, 1), spinner.Tint);
         Assert.Equal(new[] { 1, 2 }, spinner.Steps);

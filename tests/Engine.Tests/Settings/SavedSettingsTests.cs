@@ -41,16 +41,21 @@ public sealed class SavedSettingsTests : IDisposable
         Assert.Equal(1, new SavedSettings(FilePath).GetInt("k"));
     }
 
-    [Fact]
-    public void A_damaged_file_starts_empty_instead_of_failing()
+    [Theory]
+    [InlineData("not json")]
+    [InlineData("[1,2]")]
+    [InlineData("{\"k\":{\"k\":\"i\"}}")]
+    public void A_damaged_file_starts_empty_instead_of_failing_and_says_why(string damaged)
     {
-        File.WriteAllText(FilePath, "not json");
+        File.WriteAllText(FilePath, damaged);
 
         var settings = new SavedSettings(FilePath);
 
+        Assert.StartsWith("settings file unreadable, starting empty: ", settings.LoadProblem, StringComparison.Ordinal);
         Assert.False(settings.HasKey("k"));
         settings.SetInt("k", 3);
         settings.Save();
         Assert.Equal(3, new SavedSettings(FilePath).GetInt("k"));
+        Assert.Null(new SavedSettings(FilePath).LoadProblem);
     }
 }

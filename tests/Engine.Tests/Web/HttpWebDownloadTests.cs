@@ -52,6 +52,7 @@ public sealed class HttpWebDownloadTests : IDisposable
         { "not found", Fault.Status(404, "没有这个文件"), "404" },
         { "server error", Fault.Status(500, "boom"), "500" },
         { "cut short", Fault.CutShort(1000), "" },
+        { "redirect loop", Fault.RedirectLoop(), "302" },
     };
 
     [Theory]
@@ -95,9 +96,11 @@ public sealed class HttpWebDownloadTests : IDisposable
     {
         var body = site.Serve(File, 12);
         // Four pieces of 3 bytes with 20 s of silence after each but the last, on the same stepped time as the
-        // client's 30 s no-data wait: 60 s in all, never 30 s without data.
+        // client's 30 s no-data wait: 60 s in all, never 30 s without data. Without the rate floor, which a body
+        // this slow would meet first.
         site.Server.SetFault(File, Fault.Trickle(3, TimeSpan.FromSeconds(20)));
-        var transfer = new Transfer(service);
+        using var noFloor = new HttpWebService(TimeSpan.FromSeconds(30), time, minBytesPerSecond: 0);
+        var transfer = new Transfer(noFloor);
         transfer.Start(site.Url(File));
 
         var silences = 0;
@@ -120,6 +123,77 @@ public sealed class HttpWebDownloadTests : IDisposable
         Assert.Null(result.Error);
         Assert.Equal(body, result.Bytes);
         Assert.Equal(3, silences);
+    }
+
+    public static TheoryData<string, Fault?, int> OverTheCap => new()
+    {
+        { "endless body", Fault.EndlessBody(), 100_000 },
+        { "declared length far over the cap", Fault.HugeLength(1L << 40), 100_000 },
+        { "one byte over the cap", null, 100_001 },
+    };
+
+    [Theory]
+    [MemberData(nameof(OverTheCap))]
+    public async Task A_body_over_its_cap_fails_the_transfer(string name, Fault? fault, int bodyLength)
+    {
+        site.Serve(File, bodyLength);
+        if (fault != null)
+        {
+            site.Server.SetFault(File, fault);
+        }
+
+        var transfer = new Transfer(service);
+        transfer.Download.MaxBytes = 100_000;
+        var result = await transfer.RunAsync(site.Url(File));
+
+        var error = Assert.IsType<InvalidDataException>(result.Error);
+        Assert.Contains("exceeds the limit of 100000 bytes", error.Message, StringComparison.Ordinal);
+        Assert.True(result.Bytes == null, name);
+    }
+
+    [Fact]
+    public async Task A_body_of_exactly_its_cap_arrives_and_the_default_cap_is_the_document_limit()
+    {
+        var body = site.Serve(File, 100_000);
+        var transfer = new Transfer(service);
+        transfer.Download.MaxBytes = 100_000;
+
+        var result = await transfer.RunAsync(site.Url(File));
+
+        Assert.Equal(body, result.Bytes);
+        Assert.Equal(TransferLimits.DocumentMaxBytes, service.CreateDownload().MaxBytes);
+    }
+
+    [Fact]
+    public async Task A_trickle_below_the_minimum_rate_fails_once_a_window_has_passed()
+    {
+        site.Serve(File, 600);
+        site.Server.SetFault(File, Fault.Trickle(1, TimeSpan.FromSeconds(4)));
+        var transfer = new Transfer(service);
+        transfer.Start(site.Url(File));
+
+        // One byte every 4 s of stepped time: data keeps coming, so the no-data wait never ends the transfer; the
+        // rate floor does, at the first arrival after 30 s. Each step waits until the transfer has the byte and
+        // the server has armed its pause.
+        var steps = 0;
+        while (steps < 20)
+        {
+            var sent = steps + 1;
+            await WaitUntilAsync(() => transfer.Done.Task.IsCompleted
+                || (transfer.Progress.LastOrDefault().BytesReceived >= sent && time.ArmedTimers >= 2));
+            if (transfer.Done.Task.IsCompleted)
+            {
+                break;
+            }
+
+            time.Advance(TimeSpan.FromSeconds(4));
+            steps++;
+        }
+
+        var result = await transfer.Done.Task.WaitAsync(Patience);
+        var stall = Assert.IsType<TimeoutException>(result.Error);
+        Assert.Equal("fewer than 1024 bytes a second over 30 s", stall.Message);
+        Assert.InRange(steps, 8, 10);
     }
 
     [Fact]

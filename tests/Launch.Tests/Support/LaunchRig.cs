@@ -18,7 +18,8 @@ internal sealed class LaunchRig : IDisposable
 {
     private readonly HeadlessDesktop desktop;
 
-    public LaunchRig(RuntimePlatform platform = RuntimePlatform.Android, string? dataFolder = null)
+    /// <summary>A rig for <paramref name="platform"/> and <paramref name="dataFolder"/>, served its copy of the sample content or routed to <paramref name="contentUrl"/>, a content server of the test's own.</summary>
+    public LaunchRig(RuntimePlatform platform = RuntimePlatform.Android, string? dataFolder = null, string? contentUrl = null)
     {
         Root = Directory.CreateTempSubdirectory("launch-").FullName;
         Content = Path.Combine(Root, "cdn");
@@ -31,7 +32,7 @@ internal sealed class LaunchRig : IDisposable
         EngineLog.EchoToConsole = false;
         QsDebuger.ResetState();
         Clock = new ManualClock(new DateTime(2026, 12, 31, 9, 0, 0));
-        desktop = new HeadlessDesktop(Content, DataFolder, platform, Clock);
+        desktop = new HeadlessDesktop(Content, DataFolder, platform, Clock, contentUrl);
 
         // The loader's own time-out counts engine seconds, which the rig steps far faster than transfers move.
         QsWWWLoader.Singleton.TimeOut = float.PositiveInfinity;

@@ -39,5 +39,16 @@ public abstract class Fault
         Pause = interval >= TimeSpan.Zero ? interval : throw new ArgumentOutOfRangeException(nameof(interval)),
     });
 
+    /// <summary>Answers 200 with a body that has no declared length and never ends.</summary>
+    public static Fault EndlessBody() => new ExchangeFault(static exchange => exchange.SendEndlessAsync());
+
+    /// <summary>Declares a Content-Length of <paramref name="declaredLength"/> bytes (more than any client should take), sends the real body and holds the connection.</summary>
+    public static Fault HugeLength(long declaredLength) => declaredLength > 0
+        ? new ExchangeFault(exchange => exchange.SendWithDeclaredLengthAsync(declaredLength))
+        : throw new ArgumentOutOfRangeException(nameof(declaredLength));
+
+    /// <summary>Redirects every request to the same path again, for ever.</summary>
+    public static Fault RedirectLoop() => new ExchangeFault(static exchange => exchange.RedirectToItselfAsync());
+
     internal abstract Task ApplyAsync(Exchange exchange);
 }

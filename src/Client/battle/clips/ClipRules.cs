@@ -38,9 +38,6 @@ internal static class ClipRules
     public static SceneTransform? FindByPath(string? path) =>
         string.IsNullOrEmpty(path) ? null : World.Current.Find(path)?.Transform;
 
-    /// <summary>A kept transform, or none when it was never set or its object has been destroyed since.</summary>
-    public static SceneTransform? Live(SceneTransform? kept) => kept != null && kept.Owner.Alive() ? kept : null;
-
     /// <summary>Whether a clip that needs the running application may act (not in a preview of the timeline).</summary>
     public static bool AppRuns(ClipPlayable playable) => !playable.Graph.IsPreview;
 }

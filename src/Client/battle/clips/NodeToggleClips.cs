@@ -102,7 +102,7 @@ public sealed class QsActiveGoPlayableBeheviour : ClipBehaviour
 
     public override void OnClipStart(ClipPlayable playable)
     {
-        node = ClipRules.Live(node) ?? ClipRules.FindByPath(path);
+        node = node.Live() ?? ClipRules.FindByPath(path);
         if (node != null)
         {
             oldState = node.Owner.ActiveSelf;
@@ -112,7 +112,7 @@ public sealed class QsActiveGoPlayableBeheviour : ClipBehaviour
 
     public override void OnClipEnd(ClipPlayable playable)
     {
-        if (resetOnEnd && ClipRules.Live(node) != null)
+        if (resetOnEnd && node.Live() != null)
         {
             node!.Owner.SetActive(oldState);
         }

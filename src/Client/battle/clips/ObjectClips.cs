@@ -47,7 +47,7 @@ public sealed class QsAddGoPlayableBeheviour : ClipBehaviour
         }
 
         // The path's object serves this start only; the next start looks again.
-        var parent = ClipRules.Live(parentNode) ?? ClipRules.FindByPath(path);
+        var parent = parentNode.Live() ?? ClipRules.FindByPath(path);
         obj.Transform.SetParent(parent, keepWorld: false);
     }
 
@@ -179,7 +179,7 @@ internal static class MovedObject
     /// <summary>Fills <paramref name="parentNode"/> by the fallback find when needed; logs and gives false when there is none.</summary>
     public static bool Find(ref SceneTransform? parentNode, string? path)
     {
-        parentNode = ClipRules.Live(parentNode) ?? ClipRules.FindByPath(path);
+        parentNode = parentNode.Live() ?? ClipRules.FindByPath(path);
         if (parentNode == null)
         {
             EngineLog.Error("找不到父节点对象>" + path);

@@ -47,9 +47,7 @@ public sealed class QsSkillCameraLookBehaviour : ClipBehaviour
 
         var camera = cameraGo!.Transform;
         var side = FightViewState.FriendDoingSkill == lookDefender ? station.enemeyStationList : station.friendStationList;
-        var reference = side.Count > Station.CentreIndex && side[Station.CentreIndex] != null && side[Station.CentreIndex].Owner.Alive()
-            ? side[Station.CentreIndex].Position
-            : camera.Position;
+        var reference = Station.CentreOf(side)?.Position ?? camera.Position;
         var stand = reference + standOffset;
         var look = reference + lookOffset;
         if (FightViewState.FriendDoingSkill)

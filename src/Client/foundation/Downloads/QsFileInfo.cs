@@ -19,6 +19,12 @@ namespace Orvane
         /// <summary>The expected MD5 as 32 upper-case hexadecimal digits, or empty when the list gives none.</summary>
         public string? md5;
 
+        /// <summary>
+        /// The longest body a download of this file accepts: the listed size exactly, or the document cap when the
+        /// list gives no size.
+        /// </summary>
+        public long DownloadCap => size > 0 ? size : Engine.Web.TransferLimits.DocumentMaxBytes;
+
         /// <summary>The file's key in the version lists and the update folders: folder + "/" + resName, or resName alone without folder.</summary>
         public string Key => string.IsNullOrEmpty(folder) ? resName ?? string.Empty : folder + "/" + resName;
     }

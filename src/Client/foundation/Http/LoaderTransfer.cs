@@ -25,18 +25,19 @@ namespace Orvane
 
         /// <summary>
         /// Starts a transfer of <paramref name="url"/> on the chosen transport. One that cannot start at all comes
-        /// back already failed, so that the request ends like any other failure.
+        /// back already failed, so that the request ends like any other failure. A body over
+        /// <paramref name="maxBytes"/> fails it.
         /// </summary>
-        public static LoaderTransfer Begin(string url, bool engineDownload, IWebService service)
+        public static LoaderTransfer Begin(string url, bool engineDownload, IWebService service, long maxBytes)
         {
             try
             {
                 if (engineDownload)
                 {
-                    return new EngineTransfer(new WebDownloadOperation(url, service));
+                    return new EngineTransfer(new WebDownloadOperation(url, service, maxBytes));
                 }
 
-                var net = new QsWWWNet(url, service);
+                var net = new QsWWWNet(url, service, maxBytes);
                 net.StartAsync();
                 return new NetTransfer(net);
             }

@@ -34,7 +34,7 @@ namespace Orvane
                 url = serverUrl;
             }
 
-            var transfer = LoaderTransfer.Begin(url, entry.use3w, webService);
+            var transfer = LoaderTransfer.Begin(url, entry.use3w, webService, entry.maxBytes);
             var stall = new StallWatch();
             yield return waitIns;
             while (true)
@@ -75,7 +75,7 @@ namespace Orvane
                     QsDebuger.Err("cache 转从服务器拉", cacheKey, error);
                     fromCache = false;
                     CacheBodyWriter.DeleteQuietly(cachePath + cacheKey);
-                    transfer = LoaderTransfer.Begin(serverUrl, entry.use3w, webService);
+                    transfer = LoaderTransfer.Begin(serverUrl, entry.use3w, webService, entry.maxBytes);
                     stall = new StallWatch();
                     continue;
                 }

@@ -23,6 +23,7 @@ namespace Orvane
             public bool useCache;
             public string? version;
             public bool use3w;
+            public long maxBytes;
         }
 
         /// <summary>How long a worker with nothing to do stays, so that bursts of requests do not start new tasks.</summary>
@@ -84,9 +85,11 @@ namespace Orvane
         /// <paramref name="onUpdate"/> (path, progress 0 to 1, 0); <paramref name="version"/> goes out as the
         /// query and keys the cache; <paramref name="fromCache"/> lets the cache answer; <paramref name="priority"/>
         /// puts the path at the front of the queue. A path already pending gains the callers' callbacks instead.
+        /// A body longer than <paramref name="maxBytes"/> (the listed size of a file; the document cap when nobody
+        /// lists one) fails the request as a transport error does.
         /// </summary>
         public void Download(string path, Action<string, bool, byte[]?>? callback, Action<string, float, ulong>? onUpdate,
-            string? version = null, bool fromCache = false, bool priority = false)
+            string? version = null, bool fromCache = false, bool priority = false, long maxBytes = TransferLimits.DocumentMaxBytes)
         {
             // A missing path fails like any address that cannot be fetched, through the callbacks.
             path ??= string.Empty;
@@ -110,6 +113,7 @@ namespace Orvane
                 useCache = fromCache,
                 version = version,
                 use3w = UseWWW,
+                maxBytes = maxBytes,
             };
             if (priority)
             {

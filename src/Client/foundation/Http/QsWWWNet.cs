@@ -48,11 +48,12 @@ namespace Orvane
         {
         }
 
-        internal QsWWWNet(string url, IWebService service)
+        internal QsWWWNet(string url, IWebService service, long maxBytes = TransferLimits.DocumentMaxBytes)
         {
             this.url = url;
             this.service = service;
             webClient = service.CreateDownload();
+            webClient.MaxBytes = maxBytes;
         }
 
         public string url { get; }

@@ -204,9 +204,36 @@ namespace Orvane
         /// <summary>Raises the stored forced-resource version and saves the chosen root in the cached copy.</summary>
         public void Save2Local(int forceResVer)
         {
-            if (json == null || usingJson == null || forceResVer <= LocalForceResVersion)
+            if (forceResVer <= LocalForceResVersion)
             {
                 return;
+            }
+
+            SaveForceResVersion(forceResVer);
+        }
+
+        /// <summary>
+        /// Lowers the stored forced-resource version to the package's own, so that the next forced check fetches
+        /// the list again. Called when a forced file that the records named turned out damaged or unloadable and
+        /// its record was dropped: without it, a finished update would never look at the list again. False when
+        /// the version could not be lowered (the configuration is not read yet, or the save failed), so the caller
+        /// keeps the record on disk and drops it again at a later read.
+        /// </summary>
+        public bool ForgetForceResVersion()
+        {
+            if (json == null || usingJson == null)
+            {
+                return false;
+            }
+
+            return LocalForceResVersion <= PacakgeForceResVersion || SaveForceResVersion(PacakgeForceResVersion);
+        }
+
+        private bool SaveForceResVersion(int forceResVer)
+        {
+            if (json == null || usingJson == null)
+            {
+                return false;
             }
 
             try
@@ -219,12 +246,14 @@ namespace Orvane
                 BinaryJson.SaveToFile(saved, cachedConfigPath);
                 usingJson["forceResVer"] = forceResVer;
                 LocalForceResVersion = forceResVer;
+                return true;
             }
             catch (Exception failure) when (failure is IOException or UnauthorizedAccessException or InvalidOperationException)
             {
                 // The version is raised only once it is on disk, so a failed save is retried at the next launch.
                 QsDebuger.Err("写入磁盘出错 LocalConfig", failure.Message, failure.StackTrace);
                 QsStartupTip.Singleton.TipWriteDiskError(nameof(QsLocalConfig));
+                return false;
             }
         }
 

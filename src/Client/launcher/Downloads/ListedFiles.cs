@@ -16,6 +16,12 @@ namespace Orvane.Basic
         /// </summary>
         public static QsFileInfo? Read(JNode entry, string language, bool languageFilesOnly, string list)
         {
+            if (!entry["res"].IsString)
+            {
+                QsDebuger.Err("rejected entry of " + list + ": the name is not a text", entry["res"].ToJson());
+                return null;
+            }
+
             var res = entry["res"].AsString;
             string? folder = null;
             var name = res;
@@ -37,7 +43,7 @@ namespace Orvane.Basic
 
             if (!ResourceNames.IsPlainRelative(res) || (folder != null && !ResourceNames.IsPlainFolderName(folder)))
             {
-                QsDebuger.Err("rejected entry of " + list + ": not a plain relative name", res);
+                QsDebuger.Err("rejected entry of " + list + ": not a plain relative name", ResourceNames.ForLog(res));
                 return null;
             }
 

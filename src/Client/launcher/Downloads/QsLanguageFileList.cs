@@ -112,7 +112,7 @@ namespace Orvane.Basic
             countLoaded = 0;
             countFailed = 0;
             completed = false;
-            var requests = new List<(string Url, string Version)>();
+            var requests = new List<(string Url, string Version, long Cap)>();
             for (var i = 0; i < fileInfoList.Count; i++)
             {
                 var record = fileInfoList[i];
@@ -130,14 +130,14 @@ namespace Orvane.Basic
                 }
                 else
                 {
-                    requests.Add((toDownloadList[i], IsForced(i) ? record.md5! : record.version.ToString(CultureInfo.InvariantCulture)));
+                    requests.Add((toDownloadList[i], IsForced(i) ? record.md5! : record.version.ToString(CultureInfo.InvariantCulture), record.DownloadCap));
                 }
             }
 
             // Requested after counting, so an answer that comes at once cannot complete before every record is counted.
-            foreach (var (url, version) in requests)
+            foreach (var (url, version, cap) in requests)
             {
-                QsWWWLoader.Singleton.Download(url, onDownloadedFile, null, version);
+                QsWWWLoader.Singleton.Download(url, onDownloadedFile, null, version, maxBytes: cap);
             }
 
             checkComplete();

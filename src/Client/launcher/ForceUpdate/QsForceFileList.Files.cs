@@ -76,7 +76,7 @@ namespace Orvane.Basic
                 var folderBase = mirror.Replace("{0}", record.version.ToString(CultureInfo.InvariantCulture), StringComparison.Ordinal);
                 var url = QsPathUtil.GetServerPath(folderBase, FullName(record));
                 filePathDic[url] = record;
-                QsWWWLoader.Singleton.Download(url, onFileDownloaded, onDataProgress, record.md5);
+                QsWWWLoader.Singleton.Download(url, onFileDownloaded, onDataProgress, record.md5, maxBytes: record.DownloadCap);
             }
 
             checkIfComplete();
@@ -135,7 +135,7 @@ namespace Orvane.Basic
 
                     failedMD5Dic[url] = true;
                     var fresh = record.md5 + World.Current.Time.Clock.LocalNow.Ticks.ToString(CultureInfo.InvariantCulture);
-                    QsWWWLoader.Singleton.Download(url, onFileDownloaded, onDataProgress, fresh);
+                    QsWWWLoader.Singleton.Download(url, onFileDownloaded, onDataProgress, fresh, maxBytes: record.DownloadCap);
                     return;
                 }
             }
@@ -248,6 +248,13 @@ namespace Orvane.Basic
             {
                 foreach (var (full, node) in jsonNew!.Members.ToList())
                 {
+                    // The size of the file as it stands goes into "force.conf" too, so that a later start can tell
+                    // a file cut short or lost on disk and fetch it again.
+                    if (ForcedFileOnDisk.DataLength(full) is { } size)
+                    {
+                        node["size"] = size;
+                    }
+
                     QsForceManager.Singleton.AddUpdateFile(full, node["ver"].AsInt);
                     jsonForceUpdated![full] = node;
                 }

@@ -35,8 +35,9 @@ namespace Orvane.Basic
         private readonly Dictionary<string, QsFileInfo> filePathDic = new();
         private readonly Dictionary<string, int> loadingSizeDic = new();
         private readonly Dictionary<string, bool> loadedDic = new();
-        private int totalSize;
-        private int loadedSize;
+        // Summed in 64 bits: a list's sizes are 32-bit each, and their total may not be.
+        private long totalSize;
+        private long loadedSize;
         private int failedNum;
 
         public static QsForceFileList Singleton => _inst ??= new QsForceFileList();
@@ -115,7 +116,7 @@ namespace Orvane.Basic
             jsonForceUpdated = LoadStoredObject(QsPathUtil.ForceFileListOutPath);
             jsonTmp = LoadStoredObject(tmpLoadedPath);
 
-            if (!JNode.TryParse(Encoding.UTF8.GetString(data!), out var list) || !list.IsObject || !list.HasKey("files"))
+            if (!JNode.TryParse(Encoding.UTF8.GetString(data!), out var list) || !IsFileList(list))
             {
                 QsDebuger.Log("下载失败，请检查网络链接 json 解析失败", path);
                 ShowListError();
@@ -138,6 +139,13 @@ namespace Orvane.Basic
 
             beginDownload();
         }
+
+        /// <summary>
+        /// A list is an object whose "files" is an array of objects; any other shape is a failed download, never
+        /// "nothing to update", so no version is raised on it.
+        /// </summary>
+        private static bool IsFileList(JNode list) =>
+            list.IsObject && list["files"].IsArray && list["files"].Elements.All(static entry => entry.IsObject);
 
         /// <summary>The language's records of the loaded list, for the per-language downloads; null before a list.</summary>
         public List<QsFileInfo>? GetToDownloadLanguageFileList(string language)
@@ -172,15 +180,13 @@ namespace Orvane.Basic
             var packageVersion = QsLocalConfig.Singleton.PacakgeForceResVersion;
             foreach (var entry in fileJsonArr!.Elements)
             {
-                var full = entry["res"].AsString;
-                if (!TrySplitRes(full, out var folder, out var name) || (folder != null && folder != language))
+                if (!TryReadEntry(entry, out var full, out var folder, out var name, out var version, out var size)
+                    || (folder != null && folder != language))
                 {
                     continue;
                 }
 
                 var md5 = entry["md5"].AsString;
-                var version = entry["ver"].AsInt;
-                var size = entry["size"].AsInt;
                 if (version <= packageVersion)
                 {
                     continue;
@@ -204,7 +210,8 @@ namespace Orvane.Basic
                     continue;
                 }
 
-                if (jsonTmp![full].IsString && jsonTmp[full].AsString == md5)
+                // A file an interrupted run saved counts only while it is still whole on disk.
+                if (jsonTmp![full].IsString && jsonTmp[full].AsString == md5 && ForcedFileOnDisk.IsWhole(full, size))
                 {
                     continue;
                 }
@@ -215,22 +222,33 @@ namespace Orvane.Basic
         }
 
         /// <summary>
-        /// Splits a listed "res" into its language folder (none for a file of every language) and name. Names come
-        /// from the downloaded list and become paths in the force folder, so a name that is not a plain relative
-        /// one is logged and refused.
+        /// Reads one listed entry: "res" split into its language folder (none for a file of every language) and
+        /// name, its version and size. Names come from the downloaded list and become paths in the force folder,
+        /// so a name that is not a string or not a plain relative one is refused, as is a version or size that is
+        /// not a whole number from 0 up; each refusal is one log line, and the other entries go on.
         /// </summary>
-        private static bool TrySplitRes(string full, out string? folder, out string name)
+        private static bool TryReadEntry(JNode entry, out string full, out string? folder, out string name, out int version, out int size)
         {
+            var res = entry["res"];
+            full = res.IsString ? res.AsString : res.ToJson();
             var slash = full.IndexOf('/');
             folder = slash >= 1 ? full[..slash] : null;
             name = slash >= 1 ? full[(slash + 1)..] : full;
-            if (ResourceNames.IsPlainRelative(full))
+            version = 0;
+            size = 0;
+            if (!res.IsString || !ResourceNames.IsPlainRelative(full))
             {
-                return true;
+                QsDebuger.Err("forced file list entry refused: " + ResourceNames.ForLog(full));
+                return false;
             }
 
-            QsDebuger.Err("forced file list entry refused: " + full);
-            return false;
+            if (!VersionNumbers.TryRead(entry, "ver", out version) || !VersionNumbers.TryRead(entry, "size", out size))
+            {
+                QsDebuger.Err("forced file list entry refused: " + full + " has no whole version and size", entry["ver"].ToJson(), entry["size"].ToJson());
+                return false;
+            }
+
+            return true;
         }
 
         private void ShowListError() => QsStartupTip.Singleton.TipNetworkError(nameof(QsForceFileList), ReDownload);

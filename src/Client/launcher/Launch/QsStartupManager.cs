@@ -191,6 +191,10 @@ namespace Orvane
             StartupWrite.Then(nameof(QsStartupManager), QsPathUtil.InitPath, () =>
             {
                 QsLaunchFlowRecord.Record(FlowEvent.CheckResUpdate);
+
+                // The records are held to the disk before the check: a forced file found damaged loses its record
+                // and lowers the local forced version, so this very check fetches it again.
+                QsABManager.Singleton.UpdateForceFile();
                 QsForceFileList.Singleton.CheckUpdate(QsLocalConfig.Singleton.LocalForceResVersion, onStartupEnd);
             });
         }

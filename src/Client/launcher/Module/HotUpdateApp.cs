@@ -87,33 +87,53 @@ namespace Orvane
                 return;
             }
 
-            var packed = LoadCheckedPackedModule()
+            if (TryLoadForcedModule())
+            {
+                return;
+            }
+
+            var packed = QsPathUtil.LoadBuiltInBytes(QsPathUtil.DllScriptBundleName)
                 ?? throw new FileNotFoundException("no game-logic module in the package or the forced update", QsPathUtil.DllScriptBundleName);
             gameAss = ModuleLoader.LoadModule(packed);
         }
 
         /// <summary>
-        /// The packed module's bytes. A forced-update copy is used only while its MD5 still matches the one the
-        /// update recorded when it verified the download; any other copy there (changed or placed by hand) is
-        /// passed over for the package's own.
+        /// Loads the forced update's packed module. It is used only while its MD5 still matches the one the update
+        /// recorded when it verified the download; any other copy (changed or placed by hand) is passed over for
+        /// the package's own. One that matches and still cannot be opened or loaded (bad bytes served with their
+        /// own MD5, a wrong container password) loses its record, so the next start fetches it again, and the
+        /// package's own module runs meanwhile: one bad module from the server must not stop the game for good.
         /// </summary>
-        private static byte[]? LoadCheckedPackedModule()
+        private static bool TryLoadForcedModule()
         {
-            var forcedPath = QsPathUtil.GetForceABPath(QsPathUtil.DllScriptBundleName);
-            if (File.Exists(forcedPath))
+            var name = QsPathUtil.DllScriptBundleName;
+            var forcedPath = QsPathUtil.GetForceABPath(name);
+            if (!File.Exists(forcedPath))
             {
-                var recorded = QsABManager.Singleton.GetForceFileMD5(QsPathUtil.DllScriptBundleName);
-                var actual = Convert.ToHexString(MD5.HashData(File.ReadAllBytes(forcedPath)));
-                if (recorded == actual)
-                {
-                    return QsPathUtil.LoadBytes(QsPathUtil.DllScriptBundleName);
-                }
-
-                QsDebuger.Err("forced game-logic module ignored: its MD5 does not match the update's record");
-                return QsPathUtil.LoadBuiltInBytes(QsPathUtil.DllScriptBundleName);
+                return false;
             }
 
-            return QsPathUtil.LoadBytes(QsPathUtil.DllScriptBundleName);
+            var recorded = QsABManager.Singleton.GetForceFileMD5(name);
+            var actual = Convert.ToHexString(MD5.HashData(File.ReadAllBytes(forcedPath)));
+            if (recorded != actual)
+            {
+                QsDebuger.Err("forced game-logic module ignored: its MD5 does not match the update's record");
+                return false;
+            }
+
+            try
+            {
+                var bytes = QsPathUtil.Unzip(File.ReadAllBytes(forcedPath))
+                    ?? throw new InvalidDataException("the forced module's container is empty");
+                gameAss = ModuleLoader.LoadModule(bytes);
+                return true;
+            }
+            catch (Exception unusable) when (unusable is not OutOfMemoryException)
+            {
+                QsDebuger.Err("forced game-logic module could not be loaded, the package's own runs: " + unusable.Message);
+                QsABManager.Singleton.DropForceFile(name, "the module does not load");
+                return false;
+            }
         }
     }
 }

@@ -144,7 +144,9 @@ namespace Orvane.Basic
                 document = perBuild;
             }
 
-            if (!document.HasKey("app"))
+            var buildId = QsLocalConfig.Singleton.GetSetting("buildId");
+            if (!document.HasKey("app")
+                || VersionNumbers.FirstUnusable(document, nameof(QsVersionConfig), "app", "forceRes", "serverList", "forceCheckForce", "backRes", "backRes" + buildId, "notice") != null)
             {
                 OnUnusableDocument();
                 return;

@@ -91,7 +91,10 @@ namespace Orvane.Basic
                 return;
             }
 
-            if (text == null)
+            // A body that is not a server list (wrong bytes, another document) is a failed download like a lost
+            // one: reporting it as the list would announce no servers and never try again.
+            JNode? document = null;
+            if (text == null || (text.Length > 0 && !TryReadList(text, out document)))
             {
                 QsDebuger.Err("服务器列表下载失败，重新下载 3秒");
                 QsCoroutineManager.Singleton?.delayedCall(RetrySeconds, ReDownload);
@@ -99,10 +102,10 @@ namespace Orvane.Basic
             }
 
             Content = text;
-            if (Content.Length > 0)
+            if (document != null)
             {
                 QsDebuger.Log("服务器列表下载成功", Content);
-                Rebuild(Content);
+                Rebuild(document);
             }
 
             loadCallback?.Invoke();
@@ -177,13 +180,23 @@ namespace Orvane.Basic
         private IEnumerable<Server> AllServers() => GroupList?.SelectMany(static g => g.servers) ?? Enumerable.Empty<Server>();
 
         /// <summary>Rebuilds the lists from a document; a text that is not a JSON object leaves them as they were.</summary>
-        private void Rebuild(string text)
+        /// <summary>A server list: an object whose "servers" and "gates", when present, are arrays.</summary>
+        private static bool TryReadList(string text, out JNode? document)
         {
-            if (!JNode.TryParse(text, out var document) || !document.IsObject)
+            if (JNode.TryParse(text, out var parsed) && parsed.IsObject && IsArrayOrMissing(parsed["servers"]) && IsArrayOrMissing(parsed["gates"]))
             {
-                return;
+                document = parsed;
+                return true;
             }
 
+            document = null;
+            return false;
+        }
+
+        private static bool IsArrayOrMissing(JNode node) => !node.Exists || node.IsArray;
+
+        private void Rebuild(JNode document)
+        {
             MaintainDesc = document.HasKey("closeDesc") ? document["closeDesc"].AsString : null;
             GroupList = document["servers"].ElementsOrNone().Select(ServerGroup.FromJson).ToArray();
             GateList = document["gates"].ElementsOrNone().Select(ServerGate.FromJson).ToArray();

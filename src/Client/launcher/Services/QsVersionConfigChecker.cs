@@ -57,7 +57,8 @@ namespace Orvane.Basic
             var text = Encoding.UTF8.GetString(data);
             QsDebuger.Log(VersionDocumentText.ForLog(text));
             Content = text;
-            if (!JNode.TryParse(text, out var document) || !document.IsObject || !document.HasKey("app"))
+            if (!JNode.TryParse(text, out var document) || !document.IsObject || !document.HasKey("app")
+                || VersionNumbers.FirstUnusable(document, nameof(QsVersionConfigChecker), "app", "forceRes", "forceForceRes", "notice", "serverList") != null)
             {
                 return;
             }

@@ -54,11 +54,25 @@ namespace Orvane
                 environment.RenderPipeline = pipelineAsset;
             }
 
+            Engine.Rendering.RenderSystem.For(World).Extension = PipelineConfigHooks.Instance;
+
             QsSdkIOSCaller.nh_GoodSoon(1);
 
             QsDebuger.Enabled = true;
             EngineLog.MessageLogged -= QsDebuger.OnSystemLog;
             EngineLog.MessageLogged += QsDebuger.OnSystemLog;
+
+            if (World.Settings.LoadProblem is { } settingsProblem)
+            {
+                QsDebuger.Err(settingsProblem);
+            }
+
+            // Writes cut off by a kill or a crash leave their temporary files; nothing writes yet, so they go now.
+            var stale = Engine.Files.AtomicFile.DeleteStaleTemporaries(environment.WritableFolder);
+            if (stale > 0)
+            {
+                QsDebuger.Wrn("stale temporary files removed:", stale);
+            }
 
             shaderListObj = QsResManager.Singleton.LoadGoSync(shader_list_res_name, Vector3.Zero, Quaternion.Identity, preferCache: false);
             RouteLookupsToBuiltIns();

@@ -83,7 +83,7 @@ namespace Orvane
                     inHand = file;
                     var serverBase = ServerBase(file);
                     var url = DownloadUrl(file, serverBase);
-                    request = new WebDownloadOperation(url);
+                    request = new WebDownloadOperation(url, file.DownloadCap);
                     inFlight.Add(request);
                     yield return request;
 

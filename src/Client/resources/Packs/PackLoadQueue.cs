@@ -19,17 +19,20 @@ namespace Orvane
         private readonly Func<string, string> keyOf;
         private readonly Func<string, BundleLoadRequest?> startAsync;
         private readonly string noCallbackMessage;
+        private readonly Action<string>? onNoBundle;
         private int running;
         private bool inline;
 
         /// <param name="keyOf">The source's key of a resource name.</param>
         /// <param name="startAsync">Starts the engine's load of a key; none when the source lacks it.</param>
         /// <param name="noCallbackMessage">Logged with the key when a finished request has no callback.</param>
-        public PackLoadQueue(Func<string, string> keyOf, Func<string, BundleLoadRequest?> startAsync, string noCallbackMessage)
+        /// <param name="onNoBundle">Told the key of every load that gave none, before the callbacks run.</param>
+        public PackLoadQueue(Func<string, string> keyOf, Func<string, BundleLoadRequest?> startAsync, string noCallbackMessage, Action<string>? onNoBundle = null)
         {
             this.keyOf = keyOf;
             this.startAsync = startAsync;
             this.noCallbackMessage = noCallbackMessage;
+            this.onNoBundle = onNoBundle;
         }
 
         public int RunningRoutines => running;
@@ -80,6 +83,11 @@ namespace Orvane
             }
 
             bundle ??= Guarded(() => load(key), key);
+            if (bundle == null)
+            {
+                onNoBundle?.Invoke(key);
+            }
+
             GuardedCall.Invoke(callbacks, resName, bundle);
             return bundle;
         }
@@ -185,6 +193,11 @@ namespace Orvane
             if (!request.isCompleted)
             {
                 request.isCompleted = true;
+                if (operation?.Bundle == null)
+                {
+                    onNoBundle?.Invoke(key);
+                }
+
                 if (request.callBack == null)
                 {
                     QsDebuger.Err(noCallbackMessage + key);

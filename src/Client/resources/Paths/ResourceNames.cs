@@ -13,6 +13,30 @@ namespace Orvane
         /// <summary>A plain relative name of one part: a folder name such as a language code.</summary>
         public static bool IsPlainFolderName(string? name) => PlainNames.IsPlainFolderName(name);
 
+        /// <summary>
+        /// A refused name as one short log line: control and format characters shown as \uXXXX, and a very long
+        /// name cut with its length given.
+        /// </summary>
+        public static string ForLog(string name)
+        {
+            const int Shown = 80;
+            var printable = new System.Text.StringBuilder();
+            foreach (var c in name.Length > Shown ? name[..Shown] : name)
+            {
+                var category = char.GetUnicodeCategory(c);
+                if (char.IsControl(c) || category == System.Globalization.UnicodeCategory.Format)
+                {
+                    printable.Append("\\u").Append(((int)c).ToString("X4", System.Globalization.CultureInfo.InvariantCulture));
+                }
+                else
+                {
+                    printable.Append(c);
+                }
+            }
+
+            return name.Length > Shown ? printable + "… (" + name.Length.ToString(System.Globalization.CultureInfo.InvariantCulture) + " characters)" : printable.ToString();
+        }
+
         internal static void Require(string name, string parameter)
         {
             if (!IsPlainRelative(name))

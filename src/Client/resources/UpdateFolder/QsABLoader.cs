@@ -18,7 +18,21 @@ namespace Orvane
         {
             // Requests are merged by the plain name; the path is worked out when the load starts, so a file the
             // forced update stores meanwhile is the one read.
-            queue = new PackLoadQueue(static resName => resName, StartAsync, "加载ab文件，没有回调：");
+            queue = new PackLoadQueue(static resName => resName, StartAsync, "加载ab文件，没有回调：", DropIfForced);
+        }
+
+        /// <summary>
+        /// A forced bundle that does not load is damaged: its record goes, so the next forced check fetches it
+        /// again rather than every start failing on the same file.
+        /// </summary>
+        private static void DropIfForced(string resName)
+        {
+            var forced = QsPathUtil.GetForceABPath(resName);
+            if (File.Exists(forced))
+            {
+                var key = Path.GetRelativePath(QsPathUtil.abforcepath, forced).Replace('\\', '/');
+                QsABManager.Singleton.DropForceFile(key, "the bundle does not load");
+            }
         }
 
         public static QsABLoader Singleton => instance ??= new QsABLoader();

@@ -49,11 +49,12 @@ namespace Orvane
                 backLocalPath,
                 backServerPath,
                 clock);
-            jsonForce = ReadForceList();
             if (World.Current.Environment.IsPlaying)
             {
                 md5BuildInMap = BuiltInPackSetup.Read();
             }
+
+            jsonForce = ReadForceList();
         }
 
         public static QsABManager Singleton => instance ??= new QsABManager();
@@ -206,6 +207,5 @@ namespace Orvane
             }
         }
 
-        private static JNode ReadForceList() => ReadList(QsPathUtil.ForceFileListOutPath) ?? JNode.NewObject();
     }
 }

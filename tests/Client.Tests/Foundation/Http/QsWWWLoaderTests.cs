@@ -78,6 +78,9 @@ public sealed class QsWWWLoaderTests : IDisposable
         { "not found", Fault.Status(404, "没有") },
         { "server error", Fault.Status(500, "boom") },
         { "cut short", Fault.CutShort(100) },
+        { "endless body over the document cap", Fault.EndlessBody() },
+        { "a length far over the document cap", Fault.HugeLength(1L << 40) },
+        { "redirect loop", Fault.RedirectLoop() },
     };
 
     [Theory]
@@ -98,6 +101,19 @@ public sealed class QsWWWLoaderTests : IDisposable
         Assert.False(Loader.IsPending(url));
         Assert.Contains(rig.Lines(), line => line.EndsWith("\n" + url, StringComparison.Ordinal));
         Assert.True(completions[1].Ok);
+    }
+
+    [Theory]
+    [InlineData(5000, true)]
+    [InlineData(4999, false)]
+    public void A_body_is_held_to_the_cap_its_caller_gives(long cap, bool ok)
+    {
+        rig.Site.Serve(File, 5000);
+
+        Loader.Download(rig.Site.Url(File), Record("capped"), null, maxBytes: cap);
+        rig.RunUntil(() => completions.Count == 1);
+
+        Assert.Equal(ok, completions[0].Ok);
     }
 
     [Fact]

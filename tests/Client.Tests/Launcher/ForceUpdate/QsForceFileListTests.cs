@@ -149,6 +149,8 @@ public sealed class QsForceFileListTests : IDisposable
         var forced = JNode.Parse("{\"current.bytes\":{\"ver\":10,\"md5\":\"" + current.ListedMd5 + "\"}}");
         Directory.CreateDirectory(QsPathUtil.GetConfigPath());
         BinaryJson.SaveToFile(forced, QsPathUtil.ForceFileListOutPath);
+        Directory.CreateDirectory(Path.GetDirectoryName(ForcePath("current.bytes"))!);
+        File.WriteAllBytes(ForcePath("current.bytes"), current.Bytes);
 
         // The bundle manager was made when the package's documents were read; it reads the list again as after an update.
         QsABManager.Singleton.UpdateForceFile();
@@ -499,6 +501,9 @@ public sealed class QsForceFileListTests : IDisposable
     [InlineData("{\"title\":\"no files\"}")]
     [InlineData("[1,2]")]
     [InlineData("not json")]
+    [InlineData("{\"files\":\"x\"}")]
+    [InlineData("{\"files\":{}}")]
+    [InlineData("{\"files\":[1,2,3]}")]
     public void An_unusable_list_asks_at_once(string list)
     {
         launcher.Serve(ListPath, list);
@@ -510,5 +515,62 @@ public sealed class QsForceFileListTests : IDisposable
         Assert.Equal(1, Requests(ListPath));
         Assert.Contains(Lines(), l => l.StartsWith("下载失败，请检查网络链接 json 解析失败", StringComparison.Ordinal));
         Assert.Equal(0, finished);
+    }
+
+    public static TheoryData<string, string> RefusedEntries => new()
+    {
+        { "a newline in the name", "{\"res\":\"english/bad\\nname.bytes\",\"md5\":\"00\",\"ver\":12,\"size\":5}" },
+        { "a right-to-left override", "{\"res\":\"english/bad\u202Etxt.bytes\",\"md5\":\"00\",\"ver\":12,\"size\":5}" },
+        { "a name given as a number", "{\"res\":12345,\"md5\":\"00\",\"ver\":12,\"size\":5}" },
+        { "a 5,000-character name", "{\"res\":\"english/" + new string('a', 5000) + ".bytes\",\"md5\":\"00\",\"ver\":12,\"size\":5}" },
+        { "a negative size", "{\"res\":\"english/neg.bytes\",\"md5\":\"00\",\"ver\":12,\"size\":-1000000}" },
+        { "a version that is not a whole number", "{\"res\":\"english/ver.bytes\",\"md5\":\"00\",\"ver\":\"1e3\",\"size\":5}" },
+    };
+
+    [Theory]
+    [MemberData(nameof(RefusedEntries))]
+    public void A_refused_entry_is_one_log_line_and_the_other_entries_finish_the_update(string name, string entry)
+    {
+        var good = new Listed("english/good.bytes", 12, Bytes(30, 31));
+        Serve(new[] { good });
+        var listFile = Path.Combine(launcher.Site.Root, ListPath);
+        var list = JNode.Parse(File.ReadAllText(listFile));
+        list["files"].Add(JNode.Parse(entry));
+        launcher.Serve(ListPath, list.ToJson());
+
+        Start();
+        RunToAnswer();
+
+        Assert.True(finished == 1, name);
+        var refusals = Lines().Where(l => l.StartsWith("forced file list entry refused", StringComparison.Ordinal)).ToList();
+        var refusal = Assert.Single(refusals);
+        Assert.DoesNotContain('\n', refusal);
+        Assert.True(refusal.Length < 300, refusal);
+        Assert.Equal(new[] { "english/good.bytes" }, StoredForceList().Keys);
+        Assert.Equal(new[] { "/" + ListPath, "/m1/12/english/good.bytes" }, launcher.Site.Server.Requests.Select(r => r.Path));
+    }
+
+    [Fact]
+    public void Sizes_are_summed_in_64_bits()
+    {
+        var big = new Listed("english/big.bytes", 12, Bytes(30, 41));
+        var other = new Listed("english/other.bytes", 12, Bytes(30, 42));
+        Serve(new[] { big, other }, "Update", "english+{0} MB");
+        var listFile = Path.Combine(launcher.Site.Root, ListPath);
+        var list = JNode.Parse(File.ReadAllText(listFile));
+        foreach (var entry in list["files"].Elements)
+        {
+            entry["size"] = int.MaxValue;
+        }
+
+        launcher.Serve(ListPath, list.ToJson());
+        launcher.World.Environment.Device.Reachability = NetworkReachability.ViaCarrierData;
+
+        Start();
+        RunToAnswer();
+
+        // Two files of 2 GiB less a byte each: 4 GiB in all, where a 32-bit sum would have gone negative.
+        var asked = Assert.Single(views.Dialogs);
+        Assert.StartsWith("4095", asked, StringComparison.Ordinal);
     }
 }

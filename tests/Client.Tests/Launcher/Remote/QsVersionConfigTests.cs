@@ -153,6 +153,18 @@ public sealed class QsVersionConfigTests : IDisposable
         Assert.Equal(new[] { M1 + "mn.txt", "http://m2/mn.txt" }, Config.NoticeUrlList);
     }
 
+    [Theory]
+    [InlineData("{\"app\":\"7\",\"forceRes\":12}", 7, 12)]
+    [InlineData("{\"app\":7.0,\"forceRes\":2147483647}", 7, int.MaxValue)]
+    [InlineData("{\"app\":0}", 0, 0)]
+    public void Whole_version_numbers_in_range_are_read_as_given(string json, int app, int forceRes)
+    {
+        Deliver(json);
+
+        Assert.Equal(1, continued);
+        Assert.Equal((app, forceRes), (Config.AppVersion, Config.ForceResVersion));
+    }
+
     [Fact]
     public void A_per_build_object_replaces_the_whole_document()
     {
@@ -167,6 +179,12 @@ public sealed class QsVersionConfigTests : IDisposable
     [InlineData("not json")]
     [InlineData("{\"app\":1,\"config_" + BuildId + "\":{\"notice\":2}}")]
     [InlineData("{\"app\":1,\"config_" + BuildId + "\":5}")]
+    [InlineData("{\"app\":\"abc\"}")]
+    [InlineData("{\"app\":1,\"forceRes\":-1}")]
+    [InlineData("{\"app\":\"1e3\"}")]
+    [InlineData("{\"app\":1e30}")]
+    [InlineData("{\"app\":1,\"notice\":2.5}")]
+    [InlineData("{\"app\":1,\"serverList\":true}")]
     public void An_unusable_document_shows_the_network_dialog_without_going_on(string json)
     {
         Deliver(json);

@@ -226,19 +226,41 @@ public sealed class QsServerListTests : IDisposable
         Assert.Contains(launcher.World.ConsoleLines(), l => l.Contains("服务器列表下载失败，重新下载 3秒", StringComparison.Ordinal));
     }
 
-    [Theory]
-    [InlineData("not json")]
-    [InlineData("[1,2]")]
-    [InlineData("")]
-    public void A_text_that_is_no_list_keeps_the_lists_and_is_still_announced(string text)
+    [Fact]
+    public void An_empty_text_keeps_the_lists_and_is_still_announced()
     {
         Fetch(Document(Group(1, "", Server(1))));
 
-        Fetch(text);
+        Fetch("");
 
         Assert.Equal(1, Assert.Single(List.GroupList!).id);
-        Assert.Equal(text, List.Content);
+        Assert.Equal("", List.Content);
         Assert.Equal((2, 2), (continued, events[BaseEventID.ServerListLoaded]));
+    }
+
+    [Theory]
+    [InlineData("not json")]
+    [InlineData("[1,2]")]
+    [InlineData("\u00ff\u00fe garbage")]
+    [InlineData("{\"servers\":\"x\"}")]
+    [InlineData("{\"servers\":[],\"gates\":{}}")]
+    public void A_body_that_is_no_list_is_a_failed_pass_tried_again_until_the_list_comes(string text)
+    {
+        launcher.Serve(ListPath, text);
+        List.SetClear(5);
+        List.SetupUrl(new List<string> { ListFormat });
+        List.CheckDownload(() => continued++, false);
+        // Two passes failed and the third waits its 3 s: no request is in flight while the list is replaced.
+        launcher.RunUntil(() => launcher.World.ConsoleLines().Count(l => l.Contains("服务器列表下载失败，重新下载 3秒", StringComparison.Ordinal)) == 2);
+
+        Assert.Equal((0, 0), (continued, events[BaseEventID.ServerListLoaded]));
+        Assert.DoesNotContain(launcher.World.ConsoleLines(), l => l.Contains("服务器列表下载成功", StringComparison.Ordinal));
+        Assert.Equal(2, launcher.Site.Server.CountRequests(ListPath));
+
+        launcher.Serve(ListPath, Document(Group(1, "", Server(1))));
+        launcher.RunUntil(() => continued > 0);
+        Assert.Equal(1, Assert.Single(List.GroupList!).id);
+        Assert.Equal(1, events[BaseEventID.ServerListLoaded]);
     }
 
     [Fact]

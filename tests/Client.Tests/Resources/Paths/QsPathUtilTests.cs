@@ -108,6 +108,14 @@ public sealed class QsPathUtilTests : IDisposable
         Assert.Equal(Writable + "/force/hero.9", QsPathUtil.GetABPath("hero"));
     }
 
+    [Fact]
+    public void A_part_longer_than_a_file_name_can_be_is_refused()
+    {
+        Assert.True(ResourceNames.IsPlainRelative("ui/" + new string('a', Engine.Files.PlainNames.MaxPartBytes)));
+        Assert.False(ResourceNames.IsPlainRelative("ui/" + new string('a', Engine.Files.PlainNames.MaxPartBytes + 1)));
+        Assert.False(ResourceNames.IsPlainRelative("ui/" + new string('界', Engine.Files.PlainNames.MaxPartBytes / 2)));
+    }
+
     [Theory]
     [InlineData("../outside")]
     [InlineData("ui/../../outside")]
@@ -117,6 +125,9 @@ public sealed class QsPathUtilTests : IDisposable
     [InlineData("ui//icons")]
     [InlineData("ui/./icons")]
     [InlineData("icons\0")]
+    [InlineData("ui/ic\nons")]
+    [InlineData("ui/icons\u202Egnp.9")]
+    [InlineData("ui/\u2066icons")]
     public void Names_that_are_not_plain_relative_are_refused_everywhere(string name)
     {
         Assert.False(ResourceNames.IsPlainRelative(name));

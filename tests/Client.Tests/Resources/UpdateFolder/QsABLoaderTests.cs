@@ -27,6 +27,39 @@ public sealed class QsABLoaderTests : IDisposable
         Assert.Equal("background b", SourcesWorld.TextOf(got, "text"));
     }
 
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void A_forced_bundle_that_does_not_load_loses_its_record_and_its_file_and_a_background_one_keeps_its(bool sync)
+    {
+        // Whole by its length, but its bytes are no bundle: only the load can tell.
+        var forced = QsPathUtil.GetForceABPath("ui/a");
+        Directory.CreateDirectory(Path.GetDirectoryName(forced)!);
+        ScrambledBundleFile.Write(forced, new byte[64]);
+        var records = Engine.Json.JNode.Parse("{\"ui/a.9\":{\"md5\":\"AB\",\"ver\":2},\"ui/b.9\":{\"md5\":\"CD\",\"ver\":2}}");
+        Orvane.BinaryJson.SaveToFile(records, QsPathUtil.ForceFileListOutPath);
+        Store(QsPathUtil.GetForceABPath("ui/b"), "ui/b", "fine");
+        var background = StoreBack("ui/c", "x");
+        File.WriteAllBytes(background, new byte[] { 1, 2, 3 });
+
+        Bundle? got = null;
+        var answered = false;
+        QsABLoader.Singleton.LoadAssetBundleAsync("ui/a", (_, b) => (got, answered) = (b, true), sync ? (int)ResPriority.Sync : 3);
+        world.Client.World.StepUntil(() => answered, maxFrames: 20);
+        Assert.Null(QsABLoader.Singleton.LoadAssetBundle("ui/c"));
+
+        Assert.Null(got);
+        Assert.Null(QsABManager.Singleton.GetForceFileMD5("ui/a"));
+        Assert.Equal("CD", QsABManager.Singleton.GetForceFileMD5("ui/b"));
+        Assert.False(File.Exists(forced));
+        Assert.True(File.Exists(background));
+
+        // No local configuration here, so no forced version to lower: the record stays on disk, and the next read
+        // drops it again, its file being gone.
+        QsABManager.Singleton.UpdateForceFile();
+        Assert.Null(QsABManager.Singleton.GetForceFileMD5("ui/a"));
+    }
+
     [Fact]
     public void Twenty_names_in_one_frame_start_thirteen_routines_and_the_rest_wait()
     {

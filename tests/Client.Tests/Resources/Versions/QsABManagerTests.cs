@@ -16,6 +16,44 @@ public sealed class QsABManagerTests : IDisposable
 
     private JNode ReadList(string name) => BinaryJson.LoadFromFile(Config(name));
 
+    /// <summary>Puts a whole forced bundle on disk, as the forced update leaves it.</summary>
+    private static void StoreForced(string key)
+    {
+        var path = QsPathUtil.GetForceABPath(key);
+        Directory.CreateDirectory(Path.GetDirectoryName(path)!);
+        ScrambledBundleFile.Write(path, new byte[] { 1, 2, 3 });
+    }
+
+    public static TheoryData<string, Action<string>?, bool> ForcedFilesOnDisk => new()
+    {
+        { "whole", null, true },
+        { "deleted", File.Delete, false },
+        { "cut short", path => File.WriteAllBytes(path, File.ReadAllBytes(path)[..^1]), false },
+        { "padded", path => File.AppendAllText(path, "x"), false },
+    };
+
+    [Theory]
+    [MemberData(nameof(ForcedFilesOnDisk))]
+    public void A_forced_record_stands_only_while_its_file_is_whole_and_of_the_recorded_size(string why, Action<string>? damage, bool kept)
+    {
+        var force = JNode.NewObject();
+        force["ui/c.9"] = JNode.Parse("{\"md5\":\"ABC\",\"ver\":2,\"size\":3}");
+        force["data.bytes"] = JNode.Parse("{\"md5\":\"DEF\",\"ver\":2,\"size\":4}");
+        BinaryJson.SaveToFile(force, Config("force.conf"));
+        StoreForced("ui/c.9");
+        File.WriteAllBytes(QsPathUtil.GetForceABPath("data.bytes"), new byte[4]);
+        damage?.Invoke(QsPathUtil.GetForceABPath("ui/c.9"));
+
+        var manager = QsABManager.Singleton;
+
+        Assert.True(kept == (manager.GetForceFileMD5("ui/c") == "ABC"), why);
+        Assert.Equal(kept, File.Exists(QsPathUtil.GetForceABPath("ui/c.9")));
+        Assert.Equal("DEF", manager.GetForceFileMD5("data.bytes"));
+        File.WriteAllBytes(QsPathUtil.GetForceABPath("data.bytes"), new byte[5]);
+        manager.UpdateForceFile();
+        Assert.Null(manager.GetForceFileMD5("data.bytes"));
+    }
+
     [Fact]
     public void Lists_are_read_at_creation_and_answered_by_key()
     {
@@ -24,6 +62,7 @@ public sealed class QsABManagerTests : IDisposable
         var force = JNode.NewObject();
         force["ui/c.9"] = JNode.Parse("{\"md5\":\"ABC\",\"ver\":2}");
         BinaryJson.SaveToFile(force, Config("force.conf"));
+        StoreForced("ui/c.9");
 
         var manager = QsABManager.Singleton;
 
@@ -163,6 +202,7 @@ public sealed class QsABManagerTests : IDisposable
         var force = JNode.NewObject();
         force["a.9"] = JNode.Parse("{\"md5\":\"F00D\",\"ver\":1}");
         BinaryJson.SaveToFile(force, Config("force.conf"));
+        StoreForced("a.9");
         Assert.Null(manager.GetForceFileMD5("a"));
 
         manager.UpdateForceFile();

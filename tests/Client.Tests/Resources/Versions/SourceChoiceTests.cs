@@ -175,7 +175,8 @@ public sealed class SourceChoiceTests : IDisposable
 
         if (arrangement.Update)
         {
-            SourcesWorld.StoreScrambled(QsPathUtil.GetBackABPath(Name), BundleFrom("update"));
+            // A bundle that the forced list records lives in the forced folder.
+            SourcesWorld.StoreScrambled(arrangement.ForcedMd5 ? QsPathUtil.GetForceABPath(Name) : QsPathUtil.GetBackABPath(Name), BundleFrom("update"));
         }
 
         if (arrangement.DamagedUpdate)

@@ -1,0 +1,265 @@
+using System.Numerics;
+using Engine.Bundles;
+using Engine.Core;
+using Engine.Rendering;
+using Color = Engine.Graphics.Color;
+
+/// <summary>
+/// The per-frame switchboard of full-screen effects. While a toggle is active, its late-frame step opens the slot
+/// its <see cref="enableName"/> names; the renderer features ask the slot each frame and read their parameters from
+/// the toggle that opened it. A hidden holder object closes every slot at the start of the next frame (per-frame
+/// steps run before late-frame steps), so an effect lasts exactly as long as an active toggle keeps opening it.
+/// </summary>
+[StoredComponent("FeatureToggle")]
+public class FeatureToggle : SceneComponent
+{
+    public const int SlotCount = 101;
+
+    /// <summary>Name of the holder object that runs the frame clean-up.</summary>
+    public const string HolderName = "_toggle_feature_holder_";
+
+    /// <summary>Hidden in the hierarchy, not editable, not saved, kept when assets are unloaded.</summary>
+    public const int HolderHideFlags = 61;
+
+    public const string CameraDepthKeyword = "_HAVE_CAMERA_DEPTH";
+
+    public new enum Name
+    {
+        截屏 = 0,
+        径向模糊 = 1,
+        Rgb分离 = 2,
+        屏幕噪点 = 3,
+        屏幕黑白 = 4,
+        普通模糊 = 5,
+        横向高亮 = 6,
+        战斗角色高亮 = 7,
+        水面反射 = 8,
+        拷贝深度 = 9,
+        全屏效果 = 10,
+        UI模糊 = 11,
+        Holder6 = 12,
+        _3D场景半黑色 = 13,
+        Holder8 = 14,
+        Holder9 = 15,
+        Holder10 = 16,
+        Null = 100,
+    }
+
+    /// <summary>Divisor of the water reflection texture.</summary>
+    public enum ResolutionMulltiplier
+    {
+        高清 = 1,
+        减半 = 2,
+        三分之一 = 3,
+        四分之一 = 4,
+    }
+
+    /// <summary>Render-queue range of the water reflection.</summary>
+    public enum RenderRange
+    {
+        opaque = 1,
+        all = 2,
+    }
+
+    public static bool forceCloseActorDepth;
+
+    public static List<bool> ToggleOn = new();
+
+    public static List<FeatureToggle?> FeatureToggleObjs = new();
+
+    /// <summary>When set, a toggle's late-frame step runs this instead of opening its slot.</summary>
+    public static Action? updateReplaceFunc;
+
+    /// <summary>Run at the end of every frame clean-up.</summary>
+    public static Action? frameClearCallbackFunc;
+
+    public static SceneObject? holderObj;
+
+    public Color uiBlurLowColor = new(0, 0, 0, 0.7f);
+    public Material? drawFullscreenMat;
+    public string drawFullscreenMatMainTexName = string.Empty;
+    public Name enableName = Name.Null;
+    public Vector2 radialBlurCenter = new(0.5f, 0.5f);
+    public float radialBlurSize = 0.01f;
+    public int radialBlurSamplerCount = 4;
+    public Texture? rgbSplitMask;
+    public Texture? rgbSplitDislocationMask;
+    public Vector2 rgbSplitDislocationWeight = new(0.5f, 0);
+    public Vector2 rgbSplitCenter = new(0.5f, 0.5f);
+    public float rgbSplitScale = 0.05f;
+    public Texture? screenNoiseMask;
+    public float screenNoiseFade = 1f;
+    public Vector2 screenNoiseMaskScale = new(1, 1);
+    public Texture? screenNoiseDirtyMask;
+    public Vector2 screenNoiseDirtyMaskScale = new(1, 1);
+    public float screenNoiseScale = 0.4f;
+    public float screenNoiseOldFactor = 0.2f;
+    public float screenNoiseShake;
+    public Color screenNoiseOffsetColor = new(0.5f, 0.5f, 0.5f, 1);
+    public Color screenBlackWhiteBlackColor = new(0, 0, 0, 1);
+    public Color screenBlackWhiteWhiteColor = new(1, 1, 1, 1);
+    public float screenBlackWhiteScale = 1f;
+    public float screenBlackWhiteFlip;
+    public float screenBlackWhitePower = 1f;
+    public bool screenBlackWhiteActorBlack;
+    public bool screenBlackWhiteRGBSplit;
+    public Texture? screenBlackWhiteLineNoiseTex;
+
+    [Vector2Range(0, 1, 0, 1)]
+    public Vector2 screenBlackWhiteSpeedLineCenter = new(0.5f, 0.5f);
+
+    [Vector2Range(0, 20, 0, 100)]
+    public Vector2 screenBlackWhiteSpeedLineTile = new(1, 11);
+
+    public float screenBlackWhiteSpeedLineLight = 0.5f;
+
+    [Vector2Range(-100, 100, -100, 100)]
+    public Vector2 screenBlackWhiteSpeedLineSpeed = new(1, 0);
+
+    /// <summary>Low and high ends of the density range.</summary>
+    public Vector2 screenBlackWhiteSpeedLineThreshold = new(0.6f, 0.7f);
+
+    /// <summary>Low and high ends of the hollowed centre.</summary>
+    public Vector2 screenBlackWhiteSpeedLineSpaceCenter = new(0, 0.01f);
+
+    public float streakThreshold = 0.9f;
+    public float streakStretch = 1f;
+    public float streakIntensity = 0.3f;
+    public Color streakColor = new(1, 1, 1, 1);
+    public Texture? blurMask;
+    public Color blurColor = new(1, 1, 1, 1);
+    public float blurAlphaScale = 1f;
+    public float blurXStrength = 1f;
+    public float blurYStrength = 1f;
+    public float battleActorBlackAlpha = 0.7f;
+    public int waterReflectionLayerMask;
+    public bool waterReflectionUseHDR;
+    public bool waterReflectEngineSky;
+    public bool waterReflectCustomSky;
+    public Material? waterReflectSkyBoxMaterial;
+    public Color waterReflectionSkyColor = new(0, 0, 0, 1);
+    public float waterReflectionClipPlaneOffset = 0.01f;
+    public ResolutionMulltiplier waterReflectionResolutionScale = ResolutionMulltiplier.减半;
+    public RenderRange waterQueueRange = RenderRange.all;
+    public bool waterForceSetLayer = true;
+    public Color scene3DDarkColor = new(0, 0, 0, 0.6f);
+
+    /// <summary>Prepares the slot lists and the holder object; safe to call any number of times.</summary>
+    public static void Init()
+    {
+        if (ToggleOn.Count == 0)
+        {
+            for (var i = 0; i < SlotCount; i++)
+            {
+                ToggleOn.Add(false);
+                FeatureToggleObjs.Add(null);
+            }
+        }
+
+        if (holderObj.Alive())
+        {
+            return;
+        }
+
+        var world = World.Current;
+        if (world.FindComponent<UpdateHolder>() is { } existing)
+        {
+            holderObj = existing.Owner;
+            return;
+        }
+
+        holderObj = new SceneObject(HolderName, world) { HideFlags = HolderHideFlags };
+        holderObj.AddComponent<UpdateHolder>();
+    }
+
+    public static void Open(Name name, FeatureToggle obj)
+    {
+        Init();
+        ToggleOn[(int)name] = true;
+        FeatureToggleObjs[(int)name] = obj;
+    }
+
+    public static bool IsOpen(Name name)
+    {
+        Init();
+        return ToggleOn[(int)name];
+    }
+
+    /// <summary>The toggle that opened the slot this frame, or none while it is closed.</summary>
+    public static FeatureToggle? GetObj(Name name)
+    {
+        var index = (int)name;
+        return index < ToggleOn.Count && ToggleOn[index] ? FeatureToggleObjs[index] : null;
+    }
+
+    /// <summary>Closes every slot, drops the camera depth request and restores the game cameras' cull mask.</summary>
+    public static void FrameCleanup()
+    {
+        Init();
+        for (var i = 0; i < ToggleOn.Count; i++)
+        {
+            ToggleOn[i] = false;
+            FeatureToggleObjs[i] = null;
+        }
+
+        PipelineConfigExtension.needCameraDepth = false;
+        RenderSystem.Current.Globals.DisableKeyword(CameraDepthKeyword);
+        PipelineConfigExtension.ResetIgnoreCullMask();
+        Orvane.GuardedAction.Run(frameClearCallbackFunc);
+    }
+
+    public void OnNameChange()
+    {
+    }
+
+    internal static void ResetForTests()
+    {
+        forceCloseActorDepth = false;
+        ToggleOn = new();
+        FeatureToggleObjs = new();
+        updateReplaceFunc = null;
+        frameClearCallbackFunc = null;
+        holderObj = null;
+    }
+
+    protected override void OnLateFrame()
+    {
+        if (updateReplaceFunc != null)
+        {
+            Orvane.GuardedAction.Run(updateReplaceFunc);
+            return;
+        }
+
+        Open(enableName, this);
+        if (enableName == Name.拷贝深度)
+        {
+            RenderSystem.For(World).Globals.EnableKeyword(CameraDepthKeyword);
+            PipelineConfigExtension.needCameraDepth = true;
+        }
+
+        if (IsOpen(Name._3D场景半黑色))
+        {
+            // With no layer of that name the look-up yields -1, which clears bit 31.
+            PipelineConfigExtension.IgnoreCullMask(Layers.IndexOf("Scene3D"));
+        }
+    }
+
+    protected override void OnEnabled()
+    {
+    }
+
+    protected override void OnDisabled()
+    {
+    }
+
+    protected override void OnDestroyed()
+    {
+    }
+
+    /// <summary>Runs the frame clean-up in its per-frame step, before any toggle's late-frame step.</summary>
+    [StoredComponent("FeatureToggle.UpdateHolder")]
+    public sealed class UpdateHolder : SceneComponent
+    {
+        protected override void OnFrame() => FrameCleanup();
+    }
+}

@@ -1,0 +1,510 @@
+using System.Numerics;
+using Engine.Bundles;
+using Engine.Core;
+using Engine.Graphics;
+using Engine.Logging;
+using Engine.Rendering;
+using Raylib_cs;
+using Color = Engine.Graphics.Color;
+using Material = Engine.Bundles.Material;
+using Mesh = Engine.Rendering.Mesh;
+using Shader = Engine.Bundles.Shader;
+
+namespace Engine.RaylibBackend.Rendering;
+
+/// <summary>
+/// The pipeline's backend on the GPU through rlgl: render textures become framebuffers with a colour texture (8-bit
+/// or 16-bit float) and a depth-stencil buffer, meshes become vertex arrays, and each shader pass variant is
+/// compiled on first use and kept with its uniform locations. Matrices are uploaded transposed, because the
+/// engine's matrices multiply row vectors and GLSL's column vectors.
+/// </summary>
+/// <remarks>
+/// The packed 11-11-10 float format is reported as not blendable (the pipeline then picks 16-bit float) and MSAA
+/// requests draw with one sample, as rlgl offers neither.
+/// </remarks>
+public sealed unsafe class RaylibRenderBackend : IRenderBackend, IDisposable
+{
+    private readonly Dictionary<(Shader Shader, int Pass, string Variant), GpuProgram?> programs = new();
+    private readonly Dictionary<(Material Material, int Pass), VariantName> variantNames = new();
+    private readonly Dictionary<Texture, uint> textures = new(ReferenceEqualityComparer.Instance);
+    private readonly List<GpuTarget> released = new();
+    private readonly DisplayListRenderer displayList;
+    private readonly GlNative? gl = GlNative.TryLoad();
+    private readonly Mesh fullScreenQuad = new("FullScreen");
+    private readonly Material copyMaterial = new(BuiltinShaders.Copy);
+    private RenderTexture? target;
+    private int targetWidth;
+    private int targetHeight;
+    private int screenWidth;
+    private int screenHeight;
+
+    public RaylibRenderBackend(DisplayListRenderer displayList)
+    {
+        this.displayList = displayList;
+        int[] indices = [0, 1, 2, 0, 2, 3];
+        fullScreenQuad.SetData(
+            new[] { new Vector3(-1, -1, 0), new Vector3(1, -1, 0), new Vector3(1, 1, 0), new Vector3(-1, 1, 0) },
+            indices,
+            null,
+            new[] { new Vector2(0, 0), new Vector2(1, 0), new Vector2(1, 1), new Vector2(0, 1) });
+    }
+
+    /// <summary>Variants built so far, for checks that a steady frame compiles nothing.</summary>
+    public int ProgramCount => programs.Count;
+
+    public bool SupportsBlending(RenderTextureFormat format) => format != RenderTextureFormat.B10G11R11Float;
+
+    public void BeginFrame(int screenWidth, int screenHeight)
+    {
+        this.screenWidth = screenWidth;
+        this.screenHeight = screenHeight;
+        Rlgl.DrawRenderBatchActive();
+    }
+
+    public void SetTarget(RenderTexture? target, RectF viewport)
+    {
+        Rlgl.DrawRenderBatchActive();
+        this.target = target;
+        if (target == null)
+        {
+            Rlgl.DisableFramebuffer();
+            targetWidth = screenWidth;
+            targetHeight = screenHeight;
+        }
+        else
+        {
+            var gpu = TargetOf(target);
+            Rlgl.EnableFramebuffer(gpu.FramebufferId);
+            targetWidth = gpu.Width;
+            targetHeight = gpu.Height;
+        }
+
+        Rlgl.Viewport((int)viewport.X, (int)viewport.Y, (int)viewport.Width, (int)viewport.Height);
+    }
+
+    public void Clear(bool color, bool depth, Color background)
+    {
+        if (!color && !depth)
+        {
+            return;
+        }
+
+        if (gl != null)
+        {
+            gl.ClearColor(background.R, background.G, background.B, background.A);
+        }
+        else
+        {
+            var (r, g, b, a) = background.ToBytes();
+            Rlgl.ClearColor(r, g, b, a);
+        }
+
+        // glClear honours the write masks: a mask that is off keeps that buffer as it is.
+        Rlgl.ColorMask(color, color, color, color);
+        if (depth)
+        {
+            Rlgl.EnableDepthMask();
+        }
+        else
+        {
+            Rlgl.DisableDepthMask();
+        }
+
+        Rlgl.ClearScreenBuffers();
+        if (depth)
+        {
+            gl?.ClearStencil();
+        }
+
+        Rlgl.ColorMask(true, true, true, true);
+        Rlgl.EnableDepthMask();
+    }
+
+    public void Draw(in DrawRequest draw, ShaderGlobals globals)
+    {
+        var material = draw.Material;
+        if (material.Shader is not { } shader || draw.Pass < 0 || draw.Pass >= shader.Passes.Count)
+        {
+            return;
+        }
+
+        var pass = shader.Passes[draw.Pass];
+        var program = ProgramFor(shader, draw.Pass, pass, material, globals);
+        if (program == null)
+        {
+            return;
+        }
+
+        var mesh = MeshOf(draw.Mesh ?? fullScreenQuad);
+        Rlgl.DrawRenderBatchActive();
+        ApplyState(pass.State);
+        Rlgl.EnableShader(program.Id);
+        SetMatrix(program.Model, draw.Model);
+        SetMatrix(program.View, draw.View);
+        SetMatrix(program.Projection, draw.Projection);
+        var unit = 0;
+        foreach (var (id, value) in globals.Values)
+        {
+            SetValue(program, id, value, ref unit);
+        }
+
+        foreach (var property in shader.Properties)
+        {
+            SetValue(program, property.Id, property.Default, ref unit);
+        }
+
+        foreach (var (id, value) in material.Values)
+        {
+            SetValue(program, id, value, ref unit);
+        }
+
+        Rlgl.EnableVertexArray(mesh.VertexArrayId);
+        Rlgl.DrawVertexArrayElements(0, mesh.IndexCount, null);
+        Rlgl.DisableVertexArray();
+        Rlgl.DisableShader();
+        for (var i = unit - 1; i >= 0; i--)
+        {
+            Rlgl.ActiveTextureSlot(i);
+            Rlgl.DisableTexture();
+        }
+
+        RestoreState();
+    }
+
+    public void Copy(RenderTexture source)
+    {
+        copyMaterial.SetTexture(ShaderIds.MainTex, source);
+        Draw(new DrawRequest(null, Matrix4x4.Identity, copyMaterial, 0, Matrix4x4.Identity, Matrix4x4.Identity, "Copy"), EmptyGlobals);
+    }
+
+    public void DrawDisplayList(DisplayList list, bool clearFirst)
+    {
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.MatrixMode(MatrixMode.Projection);
+        Rlgl.PushMatrix();
+        Rlgl.LoadIdentity();
+        Rlgl.Ortho(0, targetWidth, targetHeight, 0, 0, 1);
+        Rlgl.MatrixMode(MatrixMode.ModelView);
+        Rlgl.PushMatrix();
+        Rlgl.LoadIdentity();
+        Rlgl.DisableDepthTest();
+        displayList.Replay(list, clearFirst);
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.MatrixMode(MatrixMode.Projection);
+        Rlgl.PopMatrix();
+        Rlgl.MatrixMode(MatrixMode.ModelView);
+        Rlgl.PopMatrix();
+    }
+
+    public void EndFrame()
+    {
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.DisableFramebuffer();
+        Rlgl.Viewport(0, 0, screenWidth, screenHeight);
+        foreach (var gpu in released)
+        {
+            gpu.Dispose();
+        }
+
+        released.Clear();
+    }
+
+    /// <summary>Reads a render texture back as RGBA floats, bottom row first (as the GPU stores it).</summary>
+    public float[] ReadPixels(RenderTexture texture)
+    {
+        Rlgl.DrawRenderBatchActive();
+        var gpu = TargetOf(texture);
+        var data = Rlgl.ReadTexturePixels(gpu.ColorId, gpu.Width, gpu.Height, gpu.Format);
+        try
+        {
+            var count = gpu.Width * gpu.Height * 4;
+            var result = new float[count];
+            if (gpu.Format == PixelFormat.UncompressedR16G16B16A16)
+            {
+                var halves = (Half*)data;
+                for (var i = 0; i < count; i++)
+                {
+                    result[i] = (float)halves[i];
+                }
+            }
+            else
+            {
+                var bytes = (byte*)data;
+                for (var i = 0; i < count; i++)
+                {
+                    result[i] = bytes[i] / 255f;
+                }
+            }
+
+            return result;
+        }
+        finally
+        {
+            Raylib.MemFree(data);
+        }
+    }
+
+    public void Dispose()
+    {
+        foreach (var program in programs.Values)
+        {
+            program?.Dispose();
+        }
+
+        foreach (var id in textures.Values)
+        {
+            Rlgl.UnloadTexture(id);
+        }
+
+        programs.Clear();
+        textures.Clear();
+    }
+
+    private static ShaderGlobals EmptyGlobals { get; } = new();
+
+    private GpuTarget TargetOf(RenderTexture texture)
+    {
+        if (texture.BackendHandle is GpuTarget existing)
+        {
+            return existing;
+        }
+
+        var gpu = new GpuTarget(texture.Descriptor, gl);
+        texture.BackendHandle = gpu;
+        texture.Released += t =>
+        {
+            if (t.BackendHandle is GpuTarget dead)
+            {
+                released.Add(dead);
+                t.BackendHandle = null;
+            }
+        };
+        return gpu;
+    }
+
+    private GpuMesh MeshOf(Mesh mesh)
+    {
+        if (mesh.BackendHandle is GpuMesh existing && existing.Version == mesh.Version)
+        {
+            return existing;
+        }
+
+        (mesh.BackendHandle as GpuMesh)?.Dispose();
+        var gpu = new GpuMesh(mesh);
+        mesh.BackendHandle = gpu;
+        return gpu;
+    }
+
+    /// <summary>The variant of the pass for the keywords enabled now, built on first use; one that fails is logged once and skipped.</summary>
+    private GpuProgram? ProgramFor(Shader shader, int index, ShaderPass pass, Material material, ShaderGlobals globals)
+    {
+        // The variant's name is worked out again only when a keyword set changed since it was last asked for.
+        if (!variantNames.TryGetValue((material, index), out var name) || name.MaterialVersion != material.Keywords.Version || name.GlobalVersion != globals.Keywords.Version)
+        {
+            name = new VariantName(material.Keywords.Version, globals.Keywords.Version, pass.VariantKey(material.Keywords, globals.Keywords));
+            variantNames[(material, index)] = name;
+        }
+
+        var key = name.Key;
+
+        if (programs.TryGetValue((shader, index, key), out var program))
+        {
+            return program;
+        }
+
+        try
+        {
+            program = GpuProgram.Build(shader.Name, pass, key);
+        }
+        catch (ShaderCompileException failure)
+        {
+            EngineLog.Error(failure.Message);
+            program = null;
+        }
+
+        programs[(shader, index, key)] = program;
+        return program;
+    }
+
+    private void SetValue(GpuProgram program, int id, ShaderValue value, ref int unit)
+    {
+        var location = program.Location(id);
+        if (location < 0)
+        {
+            return;
+        }
+
+        switch (value.Kind)
+        {
+            case ShaderValueKind.Float:
+                var f = value.Float;
+                Rlgl.SetUniform(location, &f, (int)ShaderUniformDataType.Float, 1);
+                break;
+            case ShaderValueKind.Int:
+                var i = value.Int;
+                Rlgl.SetUniform(location, &i, (int)ShaderUniformDataType.Int, 1);
+                break;
+            case ShaderValueKind.Color:
+            case ShaderValueKind.Vector:
+                var v = value.Vector;
+                Rlgl.SetUniform(location, &v, (int)ShaderUniformDataType.Vec4, 1);
+                break;
+            case ShaderValueKind.Matrix:
+                SetMatrix(location, value.Matrix);
+                break;
+            case ShaderValueKind.Texture:
+                var textureId = TextureIdOf(value.Texture);
+                if (textureId == 0)
+                {
+                    return;
+                }
+
+                Rlgl.ActiveTextureSlot(unit);
+                Rlgl.EnableTexture(textureId);
+                var slot = unit;
+                Rlgl.SetUniform(location, &slot, (int)ShaderUniformDataType.Sampler2D, 1);
+                unit++;
+                break;
+        }
+    }
+
+    private uint TextureIdOf(EngineObject? texture)
+    {
+        switch (texture)
+        {
+            case RenderTexture { IsDestroyed: false } render when render != target:
+                return TargetOf(render).ColorId;
+            case Texture { IsDestroyed: false } picture:
+                if (!textures.TryGetValue(picture, out var id))
+                {
+                    id = Upload(picture);
+                    textures[picture] = id;
+                }
+
+                return id;
+            default:
+                return 0;
+        }
+    }
+
+    /// <summary>Uploads a picture bottom row first, so that UV (0, 0) is its bottom-left corner as on every target.</summary>
+    private static uint Upload(Texture picture)
+    {
+        var rows = new byte[picture.Pixels.Length];
+        var stride = picture.Width * 4;
+        for (var y = 0; y < picture.Height; y++)
+        {
+            picture.Pixels.Slice((picture.Height - 1 - y) * stride, stride).CopyTo(rows.AsSpan(y * stride));
+        }
+
+        fixed (byte* p = rows)
+        {
+            var id = Rlgl.LoadTexture(p, picture.Width, picture.Height, PixelFormat.UncompressedR8G8B8A8, 1);
+            Rlgl.TextureParameters(id, 0x2800, 0x2601);
+            Rlgl.TextureParameters(id, 0x2801, 0x2601);
+            return id;
+        }
+    }
+
+    private static void SetMatrix(int location, Matrix4x4 matrix)
+    {
+        if (location >= 0)
+        {
+            Rlgl.SetUniformMatrix(location, Matrix4x4.Transpose(matrix));
+        }
+    }
+
+    private void ApplyState(RenderState state)
+    {
+        if (state.Blends)
+        {
+            Rlgl.EnableColorBlend();
+            Rlgl.SetBlendFactors(GlFactor(state.SourceBlend), GlFactor(state.DestinationBlend), 0x8006);
+            Rlgl.SetBlendMode(BlendMode.Custom);
+        }
+        else
+        {
+            Rlgl.DisableColorBlend();
+        }
+
+        if (state.DepthTest == CompareFunction.Always && !state.DepthWrite)
+        {
+            Rlgl.DisableDepthTest();
+        }
+        else
+        {
+            Rlgl.EnableDepthTest();
+            gl?.DepthFunc(0x0200 + (uint)state.DepthTest);
+        }
+
+        if (state.DepthWrite)
+        {
+            Rlgl.EnableDepthMask();
+        }
+        else
+        {
+            Rlgl.DisableDepthMask();
+        }
+
+        // Front faces wind clockwise on screen (the engine's world is left-handed), the GPU's default is the
+        // other way round: culling the engine's back faces is culling the GPU's front ones.
+        switch (state.Cull)
+        {
+            case CullMode.Off:
+                Rlgl.DisableBackfaceCulling();
+                break;
+            case CullMode.Back:
+                Rlgl.EnableBackfaceCulling();
+                Rlgl.SetCullFace(0);
+                break;
+            case CullMode.Front:
+                Rlgl.EnableBackfaceCulling();
+                Rlgl.SetCullFace(1);
+                break;
+        }
+
+        var stencil = state.Stencil;
+        gl?.Stencil(stencil.Enabled, 0x0200 + (uint)stencil.Compare, stencil.Reference, stencil.ReadMask, stencil.WriteMask, GlStencilOp(stencil.Fail), GlStencilOp(stencil.DepthFail), GlStencilOp(stencil.Pass));
+    }
+
+    /// <summary>Puts back what the 2D drawing expects: alpha blending, no depth, back faces culled, no stencil.</summary>
+    private void RestoreState()
+    {
+        Rlgl.EnableColorBlend();
+        Rlgl.SetBlendMode(BlendMode.Alpha);
+        Rlgl.DisableDepthTest();
+        Rlgl.EnableDepthMask();
+        Rlgl.SetCullFace(1);
+        Rlgl.DisableBackfaceCulling();
+        gl?.DepthFunc(0x0203);
+        gl?.Stencil(false, 0, 0, 0, 0, 0, 0, 0);
+    }
+
+    private static int GlFactor(BlendFactor factor) => factor switch
+    {
+        BlendFactor.Zero => 0,
+        BlendFactor.One => 1,
+        BlendFactor.SrcColor => 0x0300,
+        BlendFactor.OneMinusSrcColor => 0x0301,
+        BlendFactor.SrcAlpha => 0x0302,
+        BlendFactor.OneMinusSrcAlpha => 0x0303,
+        BlendFactor.DstAlpha => 0x0304,
+        BlendFactor.OneMinusDstAlpha => 0x0305,
+        BlendFactor.DstColor => 0x0306,
+        _ => 0x0307,
+    };
+
+    private readonly record struct VariantName(int MaterialVersion, int GlobalVersion, string Key);
+
+    private static uint GlStencilOp(StencilOp op) => op switch
+    {
+        StencilOp.Keep => 0x1E00,
+        StencilOp.Zero => 0,
+        StencilOp.Replace => 0x1E01,
+        StencilOp.IncrementSaturate => 0x1E02,
+        StencilOp.DecrementSaturate => 0x1E03,
+        StencilOp.Invert => 0x150A,
+        StencilOp.IncrementWrap => 0x8507,
+        _ => 0x8508,
+    };
+}

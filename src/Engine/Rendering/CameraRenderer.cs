@@ -1,0 +1,316 @@
+using System.Numerics;
+using Engine.Bundles;
+using Engine.Core;
+using Engine.Graphics;
+
+namespace Engine.Rendering;
+
+/// <summary>
+/// Renders one camera with a renderer's settings: culls by layer mask and view volume, queues the camera's
+/// attached passes and then each feature's passes, orders them by event (keeping the queue order among equals),
+/// and runs its own steps with the queued passes at their events: main-light shadow map, camera depth texture,
+/// opaque objects, sky, transparent objects, the display list.
+/// </summary>
+public sealed class CameraRenderer
+{
+    /// <summary>Shader pass light mode of the shadow-map and depth-texture draws.</summary>
+    public const string ShadowCasterTag = "ShadowCaster";
+
+    public const string DepthOnlyTag = "DepthOnly";
+
+    private static readonly Comparison<DrawItem> FrontToBack = static (a, b) => a.Queue != b.Queue ? a.Queue.CompareTo(b.Queue) : a.Distance.CompareTo(b.Distance);
+    private static readonly Comparison<DrawItem> BackToFront = static (a, b) => a.Queue != b.Queue ? a.Queue.CompareTo(b.Queue) : b.Distance.CompareTo(a.Distance);
+
+    private readonly RendererAsset asset;
+    private readonly List<RenderPass> queue = new();
+    private readonly List<DrawItem> items = new();
+    private readonly List<string> tags = new();
+    private readonly List<string> singleTag = new(1);
+    private readonly List<MeshRenderer> casters = new();
+    private int nextPass;
+
+    internal CameraRenderer(RendererAsset asset) => this.asset = asset;
+
+    public RendererAsset Asset => asset;
+
+    /// <summary>The passes queued for the camera now rendering, in the order they run.</summary>
+    public IReadOnlyList<RenderPass> QueuedPasses => queue;
+
+    /// <summary>The renderer's features, for look-ups by name that go past the public surface on purpose.</summary>
+    private List<RendererFeature> rendererFeatures => asset.Features;
+
+    public void EnqueuePass(RenderPass pass)
+    {
+        // Insertion keeps the queue ordered by event and, among equal events, in the order of queuing.
+        var at = queue.Count;
+        while (at > 0 && queue[at - 1].Event > pass.Event)
+        {
+            at--;
+        }
+
+        queue.Insert(at, pass);
+    }
+
+    internal void Render(RenderContext context, CameraFrame frame)
+    {
+        var system = context.System;
+
+        // Listeners may render another camera in this context; this camera's frame is set only after them.
+        system.NotifyBeginCamera(context, frame.Camera);
+        context.Frame = frame;
+        Cull(system, frame);
+        CollectPasses(frame);
+        foreach (var pass in queue)
+        {
+            pass.Configure(context, frame);
+        }
+
+        nextPass = 0;
+        SetCameraGlobals(system, frame);
+        RunPassesUpTo(context, frame, PassEvent.BeforeShadows);
+        if (frame.RendersShadows)
+        {
+            RenderMainLightShadow(context, system, frame);
+        }
+
+        if (frame.RequiresDepthTexture)
+        {
+            RenderDepthTexture(context, frame);
+        }
+
+        context.SetViewProjection(frame.View, frame.Projection);
+        context.SetRenderTarget(RenderTargetId.CameraTarget);
+        ClearCamera(context, frame);
+        RunPassesUpTo(context, frame, PassEvent.BeforeOpaque);
+        DrawObjects(context, frame, transparent: false);
+        RunPassesUpTo(context, frame, PassEvent.BeforeSky);
+        if (frame.Camera.ClearMode == CameraClear.Sky && !frame.IsOverlay && system.SkyMaterial is { IsDestroyed: false } sky)
+        {
+            context.SetRenderTarget(RenderTargetId.CameraTarget);
+            context.DrawFullScreen(sky, 0, "Sky");
+        }
+
+        RunPassesUpTo(context, frame, PassEvent.BeforeTransparent);
+        DrawObjects(context, frame, transparent: true);
+        RunPassesUpTo(context, frame, PassEvent.BeforeDisplayList);
+        if (frame.Camera.DrawsDisplayList)
+        {
+            context.SetRenderTarget(RenderTargetId.CameraTarget);
+            context.Backend.DrawDisplayList(frame.Camera.World.Display, clearFirst: false);
+            system.DisplayListDrawn = true;
+        }
+
+        RunPassesUpTo(context, frame, int.MaxValue);
+        foreach (var pass in queue)
+        {
+            pass.FrameCleanup(context);
+        }
+
+        queue.Clear();
+        context.ReleaseAllTemporaries();
+        context.Frame = null;
+    }
+
+    private void CollectPasses(CameraFrame frame)
+    {
+        queue.Clear();
+        if (frame.standardPass is { } attached)
+        {
+            foreach (var pass in attached)
+            {
+                if (pass != null)
+                {
+                    pass.Setup(this);
+                    EnqueuePass(pass);
+                }
+            }
+        }
+
+        foreach (var feature in asset.Features)
+        {
+            if (feature is { IsDestroyed: false, IsActive: true })
+            {
+                feature.EnsureCreated();
+                feature.AddRenderPasses(this, frame);
+            }
+        }
+    }
+
+    private void RunPassesUpTo(RenderContext context, CameraFrame frame, int lastEvent)
+    {
+        while (nextPass < queue.Count && queue[nextPass].Event <= lastEvent)
+        {
+            queue[nextPass++].Execute(context, frame);
+        }
+    }
+
+    private static void Cull(RenderSystem system, CameraFrame frame)
+    {
+        var viewProjection = frame.View * frame.Projection;
+        foreach (var renderer in system.Renderers)
+        {
+            if (renderer.IsVisible && (frame.CullingMask & (1 << renderer.Layer)) != 0 && RenderMath.Intersects(viewProjection, renderer.Bounds))
+            {
+                frame.visible.Add(renderer);
+            }
+        }
+    }
+
+    private static void ClearCamera(RenderContext context, CameraFrame frame)
+    {
+        var camera = frame.Camera;
+        if (frame.IsOverlay)
+        {
+            if (camera.ClearMode is CameraClear.Sky or CameraClear.SolidColor)
+            {
+                context.ClearRenderTarget(true, true, camera.Background);
+            }
+            else if (frame.Data?.ClearDepth ?? true)
+            {
+                context.ClearRenderTarget(true, false, camera.Background);
+            }
+
+            return;
+        }
+
+        switch (camera.ClearMode)
+        {
+            case CameraClear.Sky:
+            case CameraClear.SolidColor:
+                context.ClearRenderTarget(true, true, camera.Background);
+                break;
+            case CameraClear.DepthOnly:
+                context.ClearRenderTarget(true, false, camera.Background);
+                break;
+            case CameraClear.Nothing:
+                if (frame.Data?.ClearDepth ?? false)
+                {
+                    context.ClearRenderTarget(true, false, camera.Background);
+                }
+
+                break;
+        }
+    }
+
+    private void DrawObjects(RenderContext context, CameraFrame frame, bool transparent)
+    {
+        // The game's tags can change between passes of a frame, so the list is built anew for every drawing.
+        context.System.Extension.BuildObjectTags(tags, asset.ObjectTags);
+        context.SetRenderTarget(RenderTargetId.CameraTarget);
+        DrawWithTags(context, frame.visible, frame.Position, transparent, tags, frame.View, frame.Projection);
+    }
+
+    private void DrawWithTags(RenderContext context, List<MeshRenderer> renderers, Vector3 eye, bool transparent, List<string> drawTags, Matrix4x4 view, Matrix4x4 projection)
+    {
+        items.Clear();
+        foreach (var renderer in renderers)
+        {
+            var distance = Vector3.DistanceSquared(renderer.Bounds.Center, eye);
+            for (var m = 0; m < renderer.Materials.Count; m++)
+            {
+                if (renderer.Materials[m] is { IsDestroyed: false } material && material.IsTransparent == transparent)
+                {
+                    items.Add(new DrawItem(renderer, material, material.RenderQueue, distance));
+                }
+            }
+        }
+
+        items.Sort(transparent ? BackToFront : FrontToBack);
+        context.SetViewProjection(view, projection);
+        foreach (var item in items)
+        {
+            if (item.Material.Shader is not { } shader)
+            {
+                continue;
+            }
+
+            foreach (var tag in drawTags)
+            {
+                for (var p = 0; p < shader.Passes.Count; p++)
+                {
+                    if (string.Equals(shader.Passes[p].LightMode, tag, StringComparison.Ordinal))
+                    {
+                        context.DrawMesh(item.Renderer.Mesh!, item.Renderer.Transform.WorldMatrix, item.Material, p, item.Renderer.Owner.Name);
+                    }
+                }
+            }
+        }
+    }
+
+    private void RenderDepthTexture(RenderContext context, CameraFrame frame)
+    {
+        var descriptor = frame.TargetDescriptor with { Format = RenderTextureFormat.RgbaHalf, DepthBits = 24, MsaaSamples = 1, Filter = TextureFilter.Point };
+        var depth = context.GetTemporary(ShaderIds.CameraDepthTexture, descriptor);
+        context.Bind(depth, context.FullRect(depth));
+        context.ClearRenderTarget(true, true, new Color(1, 1, 1, 1));
+        singleTag.Clear();
+        singleTag.Add(DepthOnlyTag);
+        DrawWithTags(context, frame.visible, frame.Position, transparent: false, singleTag, frame.View, frame.Projection);
+    }
+
+    private void RenderMainLightShadow(RenderContext context, RenderSystem system, CameraFrame frame)
+    {
+        if (system.MainLight() is not { } light)
+        {
+            return;
+        }
+
+        var pipeline = system.CurrentPipeline;
+        var slice = system.Extension.TryGetShadowBounds(light.CullingMask, out var fitted)
+            ? ShadowSlice.Fit(fitted, light.Transform.Position, light.Transform.Rotation)
+            : ShadowSlice.Fit(ViewBox(frame, pipeline.ShadowDistance), light.Transform.Position, light.Transform.Rotation);
+        system.LastShadowSlice = slice;
+        var size = Math.Max(16, pipeline.ShadowResolution);
+        var map = context.GetTemporary(ShaderIds.MainLightShadowMap, new RenderTextureDescriptor(size, size, RenderTextureFormat.RgbaHalf, 24, 1, TextureFilter.Point));
+        context.Bind(map, context.FullRect(map));
+        context.ClearRenderTarget(true, true, new Color(1, 1, 1, 1));
+        var viewProjection = slice.View * slice.Projection;
+        casters.Clear();
+        foreach (var renderer in system.Renderers)
+        {
+            if (renderer.IsVisible && renderer.CastShadows && (light.CullingMask & frame.CullingMask & (1 << renderer.Layer)) != 0 && RenderMath.Intersects(viewProjection, renderer.Bounds))
+            {
+                casters.Add(renderer);
+            }
+        }
+
+        singleTag.Clear();
+        singleTag.Add(ShadowCasterTag);
+        DrawWithTags(context, casters, light.Transform.Position, transparent: false, singleTag, slice.View, slice.Projection);
+        casters.Clear();
+        var globals = context.Globals;
+        globals.SetMatrix(ShaderIds.MainLightShadowMatrix, slice.WorldToShadow);
+        globals.SetFloat(ShaderIds.MainLightShadowStrength, light.ShadowStrength);
+    }
+
+    /// <summary>The box the unfitted shadow covers: the camera's view up to the shadow distance.</summary>
+    private static Bounds ViewBox(CameraFrame frame, float distance)
+    {
+        var forward = frame.Camera.Transform.Forward;
+        return new Bounds(frame.Position + (forward * (distance / 2)), new Vector3(distance / 2));
+    }
+
+    private static void SetCameraGlobals(RenderSystem system, CameraFrame frame)
+    {
+        var globals = system.Globals;
+        globals.SetVector(ShaderIds.CameraPosition, new Vector4(frame.Position, 1));
+        globals.SetVector(ShaderIds.ScreenParams, new Vector4(frame.PixelRect.Width, frame.PixelRect.Height, 0, 0));
+        globals.SetFloat(ShaderIds.MainLightShadowStrength, 0f);
+        if (system.MainLight(requireShadows: false) is { } light)
+        {
+            var direction = -light.Transform.Forward;
+            globals.SetVector(ShaderIds.MainLightDirection, new Vector4(direction, 0));
+            globals.SetColor(ShaderIds.MainLightColor, Scaled(light.Color, light.Intensity));
+        }
+        else
+        {
+            globals.SetColor(ShaderIds.MainLightColor, Color.Black);
+        }
+
+        globals.SetColor(ShaderIds.AmbientColor, system.AmbientColor);
+    }
+
+    private static Color Scaled(Color color, float by) => new(color.R * by, color.G * by, color.B * by, color.A);
+
+    private readonly record struct DrawItem(MeshRenderer Renderer, Material Material, int Queue, float Distance);
+}

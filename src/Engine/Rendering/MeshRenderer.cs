@@ -1,0 +1,94 @@
+using Engine.Bundles;
+using Engine.Core;
+
+namespace Engine.Rendering;
+
+/// <summary>
+/// Draws a mesh with its materials (each material draws the whole mesh) on its object's layer. Culling uses the
+/// mesh's box moved to the object, unless bounds were set; set bounds stay until <see cref="ResetBounds"/> or the
+/// object moves to a new parent.
+/// </summary>
+public sealed class MeshRenderer : SceneComponent
+{
+    private RenderSystem? system;
+    private Bounds? setBounds;
+    private readonly List<Material> ownCopies = new();
+
+    public Mesh? Mesh { get; set; }
+
+    public List<Material?> Materials { get; } = new();
+
+    public Material? Material
+    {
+        get => Materials.Count > 0 ? Materials[0] : null;
+        set
+        {
+            if (Materials.Count == 0)
+            {
+                Materials.Add(value);
+            }
+            else
+            {
+                Materials[0] = value;
+            }
+        }
+    }
+
+    /// <summary>
+    /// The renderer's own copy of the material in <paramref name="slot"/>, made from the shared one on first use
+    /// and put in its place, so changing it leaves other renderers of that material alone; none when the slot is
+    /// empty or lies past the materials. The copies go with the renderer.
+    /// </summary>
+    public Material? OwnMaterial(int slot)
+    {
+        if (slot < 0 || slot >= Materials.Count || Materials[slot] is not { } shared || !shared.Alive())
+        {
+            return null;
+        }
+
+        if (ownCopies.Contains(shared))
+        {
+            return shared;
+        }
+
+        var copy = new Material(shared);
+        ownCopies.Add(copy);
+        Materials[slot] = copy;
+        return copy;
+    }
+
+    public bool CastShadows { get; set; } = true;
+
+    public bool ReceiveShadows { get; set; } = true;
+
+    public int Layer => Owner.Layer;
+
+    /// <summary>The world-space box that culling tests.</summary>
+    public Bounds Bounds
+    {
+        get => setBounds ?? (Mesh?.Bounds ?? default).Transformed(Transform.WorldMatrix);
+        set => setBounds = value;
+    }
+
+    public void ResetBounds() => setBounds = null;
+
+    /// <summary>Whether the renderer takes part in this frame: enabled on an active object with a mesh.</summary>
+    public bool IsVisible => IsActiveAndEnabled && Mesh.Alive();
+
+    protected override void OnCreated()
+    {
+        system = RenderSystem.For(World);
+        system.Register(this);
+    }
+
+    protected override void OnDestroyed()
+    {
+        system?.Unregister(this);
+        foreach (var copy in ownCopies)
+        {
+            Destroy(copy);
+        }
+
+        ownCopies.Clear();
+    }
+}

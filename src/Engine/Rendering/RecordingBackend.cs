@@ -1,0 +1,123 @@
+using Engine.Graphics;
+
+namespace Engine.Rendering;
+
+/// <summary>One thing the recording backend saw, in order.</summary>
+public abstract record RecordedOp(string Target);
+
+public sealed record RecordedTarget(string Target, RectF Viewport) : RecordedOp(Target);
+
+public sealed record RecordedClear(string Target, bool Color, bool Depth, Color Background) : RecordedOp(Target);
+
+/// <summary>
+/// A draw with the material's values and the keywords (the material's and the global ones) as they were at that
+/// draw, and the pass's name and light mode.
+/// </summary>
+public sealed record RecordedDraw(
+    string Target,
+    string Label,
+    string Material,
+    string Shader,
+    int Pass,
+    string PassName,
+    string LightMode,
+    IReadOnlyDictionary<string, ShaderValue> Values,
+    IReadOnlyList<string> Keywords,
+    System.Numerics.Matrix4x4 Model,
+    System.Numerics.Matrix4x4 View,
+    System.Numerics.Matrix4x4 Projection) : RecordedOp(Target)
+{
+    public bool HasKeyword(string keyword) => Keywords.Contains(keyword);
+
+    public float Float(string property) => Values.TryGetValue(property, out var v) ? v.Float : float.NaN;
+
+    public object? TextureOf(string property) => Values.TryGetValue(property, out var v) ? v.Texture : null;
+}
+
+public sealed record RecordedCopy(string Target, string Source) : RecordedOp(Target);
+
+public sealed record RecordedDisplayList(string Target, int Commands, bool ClearedFirst) : RecordedOp(Target);
+
+/// <summary>
+/// The backend of headless runs and tests: draws nothing and records each target, clear, draw and copy of the
+/// last frame. Targets read as the render texture's name or "screen".
+/// </summary>
+public sealed class RecordingBackend : IRenderBackend
+{
+    public const string Screen = "screen";
+
+    private readonly List<RecordedOp> ops = new();
+    private string target = Screen;
+
+    /// <summary>Colour formats that cannot be blended here; the packed float format by default, as on many phones.</summary>
+    public HashSet<RenderTextureFormat> UnblendableFormats { get; } = new() { RenderTextureFormat.B10G11R11Float };
+
+    /// <summary>Whether each frame starts a new record; off to keep several frames.</summary>
+    public bool ClearEachFrame { get; set; } = true;
+
+    public IReadOnlyList<RecordedOp> Ops => ops;
+
+    public IEnumerable<RecordedDraw> Draws => ops.OfType<RecordedDraw>();
+
+    public int ScreenWidth { get; private set; }
+
+    public int ScreenHeight { get; private set; }
+
+    public bool SupportsBlending(RenderTextureFormat format) => !UnblendableFormats.Contains(format);
+
+    public void BeginFrame(int screenWidth, int screenHeight)
+    {
+        if (ClearEachFrame)
+        {
+            ops.Clear();
+        }
+
+        ScreenWidth = screenWidth;
+        ScreenHeight = screenHeight;
+        target = Screen;
+    }
+
+    public void SetTarget(RenderTexture? target, RectF viewport)
+    {
+        this.target = NameOf(target);
+        ops.Add(new RecordedTarget(this.target, viewport));
+    }
+
+    public void Clear(bool color, bool depth, Color background) => ops.Add(new RecordedClear(target, color, depth, background));
+
+    public void Draw(in DrawRequest draw, ShaderGlobals globals)
+    {
+        var shader = draw.Material.Shader;
+        var pass = shader != null && draw.Pass >= 0 && draw.Pass < shader.Passes.Count ? shader.Passes[draw.Pass] : null;
+        var values = globals.Values.ToNamed();
+        foreach (var (name, value) in draw.Material.Values.ToNamed())
+        {
+            values[name] = value;
+        }
+
+        var keywords = draw.Material.Keywords.All.Concat(globals.Keywords.All).Distinct(StringComparer.Ordinal).Order(StringComparer.Ordinal).ToArray();
+        ops.Add(new RecordedDraw(
+            target,
+            draw.Label,
+            draw.Material.Name,
+            shader?.Name ?? draw.Material.ShaderName,
+            draw.Pass,
+            pass?.Name ?? string.Empty,
+            pass?.LightMode ?? string.Empty,
+            values,
+            keywords,
+            draw.Model,
+            draw.View,
+            draw.Projection));
+    }
+
+    public void Copy(RenderTexture source) => ops.Add(new RecordedCopy(target, NameOf(source)));
+
+    public void DrawDisplayList(DisplayList list, bool clearFirst) => ops.Add(new RecordedDisplayList(target, list.Commands.Count, clearFirst));
+
+    public void EndFrame()
+    {
+    }
+
+    private static string NameOf(RenderTexture? texture) => texture == null ? Screen : texture.Name;
+}

@@ -1,0 +1,181 @@
+using Engine.Core;
+
+namespace Engine.Rendering;
+
+public enum RenderTextureFormat : byte
+{
+    /// <summary>8 bits per channel, the low-dynamic-range default.</summary>
+    Rgba8,
+
+    /// <summary>16-bit float per channel, the high-dynamic-range default.</summary>
+    RgbaHalf,
+
+    /// <summary>Packed 11-11-10 bit unsigned float colour without alpha.</summary>
+    B10G11R11Float,
+}
+
+public enum TextureFilter : byte
+{
+    Point,
+    Bilinear,
+}
+
+public enum TextureWrap : byte
+{
+    Clamp,
+    Repeat,
+}
+
+/// <summary>What a render texture is: size, colour format, depth bits (0, 16 or 24 with stencil), MSAA samples, filter and wrap.</summary>
+public readonly record struct RenderTextureDescriptor(
+    int Width,
+    int Height,
+    RenderTextureFormat Format = RenderTextureFormat.Rgba8,
+    int DepthBits = 0,
+    int MsaaSamples = 1,
+    TextureFilter Filter = TextureFilter.Bilinear,
+    TextureWrap Wrap = TextureWrap.Clamp)
+{
+    public bool IsValid => Width > 0 && Height > 0;
+}
+
+/// <summary>
+/// A texture the GPU draws into. The backend makes its storage on first use and keeps it in
+/// <see cref="BackendHandle"/>; destroying the texture releases it.
+/// </summary>
+public sealed class RenderTexture : EngineObject
+{
+    public RenderTexture(RenderTextureDescriptor descriptor, string name = "RenderTexture")
+        : base(name)
+    {
+        if (!descriptor.IsValid)
+        {
+            throw new ArgumentException($"a render texture needs a positive size, not {descriptor.Width}x{descriptor.Height}");
+        }
+
+        Descriptor = descriptor;
+    }
+
+    public RenderTextureDescriptor Descriptor { get; }
+
+    public int Width => Descriptor.Width;
+
+    public int Height => Descriptor.Height;
+
+    /// <summary>The GPU storage the backend made; the backend releases it when the texture is destroyed.</summary>
+    public object? BackendHandle { get; set; }
+
+    /// <summary>Called when the texture is destroyed, so the backend frees its storage at once.</summary>
+    public event Action<RenderTexture>? Released;
+
+    protected override void DestroyCore()
+    {
+        Released?.Invoke(this);
+        Released = null;
+        base.DestroyCore();
+    }
+}
+
+/// <summary>
+/// Temporary render textures, pooled by descriptor: a texture given back is handed out again to the next request
+/// with the same descriptor, so a steady frame makes none. Textures unused for a number of frames are destroyed.
+/// </summary>
+public sealed class RenderTexturePool : IDisposable
+{
+    private const int FramesBeforeDrop = 120;
+
+    private readonly Dictionary<RenderTextureDescriptor, Stack<RenderTexture>> free = new();
+    private readonly Dictionary<RenderTexture, int> lastUsed = new();
+    private readonly HashSet<RenderTexture> lent = new();
+    private readonly List<RenderTexture> dropScratch = new();
+    private int frame;
+
+    /// <summary>Textures made since the pool began; a steady frame adds none.</summary>
+    public int Created { get; private set; }
+
+    /// <summary>Textures handed out and not given back.</summary>
+    public int Lent => lent.Count;
+
+    public RenderTexture Get(RenderTextureDescriptor descriptor, string name = "Temporary")
+    {
+        RenderTexture texture;
+        if (free.TryGetValue(descriptor, out var stack) && stack.Count > 0)
+        {
+            texture = stack.Pop();
+        }
+        else
+        {
+            texture = new RenderTexture(descriptor, name);
+            Created++;
+        }
+
+        lent.Add(texture);
+        return texture;
+    }
+
+    public void Release(RenderTexture texture)
+    {
+        if (!lent.Remove(texture))
+        {
+            return;
+        }
+
+        if (!free.TryGetValue(texture.Descriptor, out var stack))
+        {
+            stack = new Stack<RenderTexture>();
+            free[texture.Descriptor] = stack;
+        }
+
+        lastUsed[texture] = frame;
+        stack.Push(texture);
+    }
+
+    /// <summary>Ends a frame: free textures not used for a while are destroyed.</summary>
+    public void EndFrame()
+    {
+        frame++;
+        foreach (var (texture, used) in lastUsed)
+        {
+            if (frame - used > FramesBeforeDrop && !lent.Contains(texture))
+            {
+                dropScratch.Add(texture);
+            }
+        }
+
+        foreach (var texture in dropScratch)
+        {
+            lastUsed.Remove(texture);
+            var stack = free[texture.Descriptor];
+            var kept = stack.Where(t => t != texture).Reverse().ToArray();
+            stack.Clear();
+            foreach (var keep in kept)
+            {
+                stack.Push(keep);
+            }
+
+            EngineObject.Destroy(texture);
+        }
+
+        dropScratch.Clear();
+    }
+
+    public void Dispose()
+    {
+        foreach (var stack in free.Values)
+        {
+            foreach (var texture in stack)
+            {
+                EngineObject.Destroy(texture);
+            }
+        }
+
+        foreach (var texture in lent)
+        {
+            EngineObject.Destroy(texture);
+        }
+
+        free.Clear();
+        lent.Clear();
+        lastUsed.Clear();
+    }
+}

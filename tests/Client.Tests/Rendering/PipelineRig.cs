@@ -1,0 +1,73 @@
+using System.Numerics;
+using Client.Tests.Support;
+using Engine.Bundles;
+using Engine.Core;
+using Engine.Rendering;
+using Orvane;
+
+namespace Client.Tests.Rendering;
+
+/// <summary>
+/// A client world whose pipeline records what it does and reads the game's settings, as after start-up; every
+/// rendering static is put back when the test ends.
+/// </summary>
+internal sealed class PipelineRig : IDisposable
+{
+    public PipelineRig()
+    {
+        Client.Environment.ScreenWidth = 320;
+        Client.Environment.ScreenHeight = 180;
+        System = RenderSystem.For(Client.World);
+        System.Backend = Recorder;
+        System.Extension = PipelineConfigHooks.Instance;
+    }
+
+    public ClientWorld Client { get; } = new();
+
+    public World World => Client.World;
+
+    public RenderSystem System { get; }
+
+    public RecordingBackend Recorder { get; } = new();
+
+    public static Shader ShaderWith(string name, params string[] lightModes) =>
+        new(name, lightModes.Select(mode => new ShaderPass(mode, "void main(){}", "void main(){}", tags: new Dictionary<string, string> { [ShaderPass.LightModeTag] = mode })).ToArray());
+
+    public Camera AddCamera(string name, float depth = 0, bool withData = true)
+    {
+        var holder = new SceneObject(name, World);
+        holder.Transform.Position = new Vector3(0, 0, -10);
+        var camera = holder.AddComponent<Camera>();
+        camera.Depth = depth;
+        if (withData)
+        {
+            holder.AddComponent<CameraData>();
+        }
+
+        return camera;
+    }
+
+    public MeshRenderer AddCube(string name, Material material, Vector3 position, int layer = 0)
+    {
+        var holder = new SceneObject(name, World) { Layer = layer };
+        holder.Transform.Position = position;
+        var renderer = holder.AddComponent<MeshRenderer>();
+        renderer.Mesh = MeshPrimitives.Cube();
+        renderer.Material = material;
+        return renderer;
+    }
+
+    public void Dispose()
+    {
+        PipelineConfigExtension.ResetForTests();
+        FeatureToggle.ResetForTests();
+        PipelinePerformance.ResetForTests();
+        StageCameraView.ResetForTests();
+        ShaderList.ResetForTests();
+        PipelineRes.ResetForTests();
+        RendererFeatureLookup.s_renderFeatures.Clear();
+        PipelineClearScreen.Instance = null;
+        PipelineClearScreen.clearCam = null;
+        Client.Dispose();
+    }
+}
