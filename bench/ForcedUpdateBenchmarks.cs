@@ -1,6 +1,5 @@
 using System.Globalization;
 using System.Security.Cryptography;
-using System.Text.Json.Nodes;
 using BenchmarkDotNet.Attributes;
 using Orvane;
 using TestSupport;
@@ -37,11 +36,8 @@ namespace Bench
         {
             root = Directory.CreateTempSubdirectory("bench-forced-").FullName;
             content = Path.Combine(root, "cdn");
-            HeadlessDesktop.CopySampleContent(content);
-            var version = JsonNode.Parse(File.ReadAllText(HeadlessDesktop.ConfigPath(content)))!["forceRes"]!.GetValue<int>();
-            var filesFolder = Path.Combine(content, "res", version.ToString(CultureInfo.InvariantCulture));
-            forced = WriteForcedFiles(filesFolder);
-            WriteForcedList(HeadlessDesktop.ForcedListPath(content, version), version);
+            forced = GeneratedForcedFiles.WriteContent(content, "bench", Files, FileSize, seed: 500);
+            var version = GeneratedForcedFiles.ForcedVersion(content);
 
             served = BenchServer.Serve(content);
             var filesUrl = new Uri(served.Server.BaseUri, $"res/{version.ToString(CultureInfo.InvariantCulture)}/");
@@ -89,38 +85,6 @@ namespace Bench
             desktop!.LoadFirstScene();
             DesktopLaunch.RunUntil(desktop, static () => QsLaunchFlowRecord.Events.Contains(FlowEvent.UpdateResEnd));
             return true;
-        }
-
-        private static (string Name, string Md5)[] WriteForcedFiles(string folder)
-        {
-            Directory.CreateDirectory(folder);
-            var random = new Random(500);
-            var body = new byte[FileSize];
-            var files = new (string Name, string Md5)[Files];
-            for (var i = 0; i < Files; i++)
-            {
-                random.NextBytes(body);
-                var name = $"bench_{i.ToString("000", CultureInfo.InvariantCulture)}{QsPathUtil.abSuffix}";
-                File.WriteAllBytes(Path.Combine(folder, name), body);
-                files[i] = (name, Convert.ToHexString(MD5.HashData(body)));
-            }
-
-            return files;
-        }
-
-        /// <summary>The sample's forced list with its files replaced by the generated ones (its title and tip kept).</summary>
-        private void WriteForcedList(string path, int version)
-        {
-            var list = JsonNode.Parse(File.ReadAllText(path))!.AsObject();
-            list["files"] = new JsonArray(forced.Select(file => (JsonNode)new JsonObject
-            {
-                ["res"] = file.Name,
-                ["md5"] = file.Md5,
-                ["ver"] = version,
-                ["size"] = FileSize,
-                ["level"] = 1,
-            }).ToArray());
-            File.WriteAllText(path, list.ToJsonString());
         }
 
         private Task<long> FetchAndHashAllAsync() =>

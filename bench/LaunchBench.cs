@@ -26,10 +26,12 @@ namespace Bench
         public static HeadlessDesktop Create(string contentFolder, string dataFolder) =>
             new(contentFolder, dataFolder, RuntimePlatform.Android, clock: null);
 
-        /// <summary>Puts the client's process-wide state back to a fresh start, before a start and after the last.</summary>
+        /// <summary>
+        /// Puts the logger's process-wide state back to a fresh start, before a start and after the last; the
+        /// client's own state belongs to each world.
+        /// </summary>
         public static void ResetProcessState()
         {
-            ClientState.ResetForTests();
             EngineLog.ClearSubscribers();
             EngineLog.EchoToConsole = false;
             QsDebuger.ResetState();

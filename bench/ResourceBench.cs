@@ -25,7 +25,6 @@ namespace Bench
         {
             WriteBundles();
             WritePack();
-            QsResManager.ResetSingleton();
             QsResDepManager.Singleton.LoadDeps();
         }
 
@@ -35,7 +34,6 @@ namespace Bench
 
         public void Dispose()
         {
-            QsResManager.ResetSingleton();
             bench.Dispose();
         }
 

@@ -17,41 +17,65 @@ public sealed class ContentConnection : IDisposable
 
     public static readonly string[] MirrorFolders = { "m1", "m2" };
 
-    private readonly LoopbackContentServer? server;
+    private readonly Task<LoopbackContentServer?> server;
 
-    private ContentConnection(LoopbackContentServer? server, Uri target)
+    private ContentConnection(Task<LoopbackContentServer?> server, Task<Uri> target)
     {
         this.server = server;
         Target = target;
     }
 
-    /// <summary>The server that answers for the package's content host.</summary>
-    public Uri Target { get; }
+    /// <summary>The server that answers for the package's content host, once it is known.</summary>
+    public Task<Uri> Target { get; }
 
     /// <summary>The sample content folder the build writes beside the executable.</summary>
     public static string SampleContentFolder => Path.Combine(AppContext.BaseDirectory, "cdn");
 
-    /// <summary>The server that serves the folder in this process, or none when the content is elsewhere.</summary>
-    public LoopbackContentServer? Server => server;
+    /// <summary>The server that serves the folder in this process (waiting for its start), or none when the content is elsewhere.</summary>
+    public LoopbackContentServer? Server => server.GetAwaiter().GetResult();
 
     /// <summary>Routes the package's content host to <paramref name="contentUrl"/>, or to the sample content served here.</summary>
     public static ContentConnection Open(string? contentUrl) =>
-        contentUrl == null ? Serve(SampleContentFolder) : Route(new ContentConnection(null, new Uri(contentUrl)));
+        contentUrl == null
+            ? Serve(SampleContentFolder)
+            : Route(new ContentConnection(Task.FromResult<LoopbackContentServer?>(null), Task.FromResult(new Uri(contentUrl))));
 
-    /// <summary>Serves <paramref name="folder"/> on a free loopback port with its mirror folders, and routes the host there.</summary>
+    /// <summary>
+    /// Serves <paramref name="folder"/> on a free loopback port with its mirror folders, and routes the host there.
+    /// The server starts alongside the caller's first frames: only a request for the host waits for it.
+    /// </summary>
     public static ContentConnection Serve(string folder)
     {
-        // Started on a pool thread, so a caller whose synchronization context is pumped by frames never waits on itself.
-        var served = Task.Run(() => LoopbackContentServer.StartAsync(folder)).GetAwaiter().GetResult();
-        foreach (var mirror in MirrorFolders)
+        // A folder that is not there is said at once, as before the server was started in the background.
+        if (!Directory.Exists(folder))
         {
-            served.AddMirror(mirror);
+            throw new DirectoryNotFoundException($"Content folder not found: {Path.GetFullPath(folder)}");
         }
 
-        // The login history, the review mark and the event reports answer live.
-        LauncherServiceEndpoints.MapOnto(served);
+        // Started on a pool thread, so a caller whose synchronization context is pumped by frames never waits on itself.
+        var served = Task.Run(async () =>
+        {
+            var started = await LoopbackContentServer.StartAsync(folder).ConfigureAwait(false);
+            foreach (var mirror in MirrorFolders)
+            {
+                started.AddMirror(mirror);
+            }
 
-        return Route(new ContentConnection(served, served.BaseUri));
+            // The login history, the review mark and the event reports answer live.
+            LauncherServiceEndpoints.MapOnto(started);
+            return (LoopbackContentServer?)started;
+        });
+
+        return Route(new ContentConnection(served, served.ContinueWith(static s => s.GetAwaiter().GetResult()!.BaseUri, TaskScheduler.Default)));
+    }
+
+    /// <summary>Throws why the server of this process could not start, once it has failed; a frame loop asks every frame.</summary>
+    public void ThrowIfServerFailed()
+    {
+        if (server.IsFaulted)
+        {
+            server.GetAwaiter().GetResult();
+        }
     }
 
     private static ContentConnection Route(ContentConnection connection)
@@ -62,7 +86,14 @@ public sealed class ContentConnection : IDisposable
 
     public void Dispose()
     {
-        server?.Dispose();
+        // A server still starting is let finish, so that it is stopped rather than left running; one that failed
+        // has nothing to stop, and its failure was reported where it was met.
+        ((IAsyncResult)server).AsyncWaitHandle.WaitOne();
+        if (server.IsCompletedSuccessfully)
+        {
+            server.Result?.Dispose();
+        }
+
         WebAccess.Reset();
     }
 }

@@ -80,6 +80,7 @@ static int RunWindowed(HostOptions options)
         }
 
         world.RunFrame();
+        content.ThrowIfServerFailed();
         if (frame == options.Frames)
         {
             if (options.ScreenshotPath != null)
@@ -110,6 +111,7 @@ static int RunHeadless(HostOptions options)
     for (var frame = 1; !quit && frame <= options.Frames; frame++)
     {
         world.RunFrame();
+        content.ThrowIfServerFailed();
         pacer.WaitForNextFrame(world);
     }
 

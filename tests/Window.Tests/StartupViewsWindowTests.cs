@@ -35,7 +35,9 @@ public sealed class StartupViewsWindowTests : IDisposable
     {
         window?.Dispose();
         world?.Dispose();
-        ClientState.ResetForTests();
+
+        // Pack files are opened once per process and shared; this test's copy of the package goes with its folder.
+        BibEncryptFileStream.CloseSharedFiles();
         Directory.Delete(folder, recursive: true);
     }
 
@@ -44,7 +46,6 @@ public sealed class StartupViewsWindowTests : IDisposable
     {
         screen.RequireDisplay();
         WindowDisplay.Use(screen.Display!);
-        ClientState.ResetForTests();
         var package = Path.Combine(folder, "package");
         StartupPackage.CopyTo(package);
         if (channel != null)

@@ -46,7 +46,13 @@ public static class RendererFeatureLookup
     /// <summary>The non-public instance property that lists a renderer's features.</summary>
     public const string FeaturesProperty = "rendererFeatures";
 
-    public static Dictionary<object, Dictionary<string, RendererFeature>?> s_renderFeatures = new(ReferenceEqualityComparer.Instance);
+    private static readonly PerWorld<Dictionary<object, Dictionary<string, RendererFeature>?>> s_renderFeaturesSlot = new(static () => new(ReferenceEqualityComparer.Instance));
+
+    public static Dictionary<object, Dictionary<string, RendererFeature>?> s_renderFeatures
+    {
+        get => s_renderFeaturesSlot.Value;
+        set => s_renderFeaturesSlot.Value = value;
+    }
 
     /// <summary>
     /// The renderer's feature of that name, or none. The first call for a renderer reads and caches its features
@@ -91,9 +97,21 @@ public static class RendererFeatureLookup
 /// </summary>
 public sealed class PipelineClearScreen : SceneComponent
 {
-    public static PipelineClearScreen? Instance;
+    private static readonly PerWorld<PipelineClearScreen?> InstanceSlot = new();
 
-    public static Camera? clearCam;
+    public static PipelineClearScreen? Instance
+    {
+        get => InstanceSlot.Value;
+        set => InstanceSlot.Value = value;
+    }
+
+    private static readonly PerWorld<Camera?> clearCamSlot = new();
+
+    public static Camera? clearCam
+    {
+        get => clearCamSlot.Value;
+        set => clearCamSlot.Value = value;
+    }
 
     public bool needClear;
 

@@ -61,19 +61,55 @@ public class FeatureToggle : SceneComponent
         all = 2,
     }
 
-    public static bool forceCloseActorDepth;
+    private static readonly PerWorld<bool> forceCloseActorDepthSlot = new();
 
-    public static List<bool> ToggleOn = new();
+    public static bool forceCloseActorDepth
+    {
+        get => forceCloseActorDepthSlot.Value;
+        set => forceCloseActorDepthSlot.Value = value;
+    }
 
-    public static List<FeatureToggle?> FeatureToggleObjs = new();
+    private static readonly PerWorld<List<bool>> ToggleOnSlot = new(static () => new());
+
+    public static List<bool> ToggleOn
+    {
+        get => ToggleOnSlot.Value;
+        set => ToggleOnSlot.Value = value;
+    }
+
+    private static readonly PerWorld<List<FeatureToggle?>> FeatureToggleObjsSlot = new(static () => new());
+
+    public static List<FeatureToggle?> FeatureToggleObjs
+    {
+        get => FeatureToggleObjsSlot.Value;
+        set => FeatureToggleObjsSlot.Value = value;
+    }
+
+    private static readonly PerWorld<Action?> updateReplaceFuncSlot = new();
 
     /// <summary>When set, a toggle's late-frame step runs this instead of opening its slot.</summary>
-    public static Action? updateReplaceFunc;
+    public static Action? updateReplaceFunc
+    {
+        get => updateReplaceFuncSlot.Value;
+        set => updateReplaceFuncSlot.Value = value;
+    }
+
+    private static readonly PerWorld<Action?> frameClearCallbackFuncSlot = new();
 
     /// <summary>Run at the end of every frame clean-up.</summary>
-    public static Action? frameClearCallbackFunc;
+    public static Action? frameClearCallbackFunc
+    {
+        get => frameClearCallbackFuncSlot.Value;
+        set => frameClearCallbackFuncSlot.Value = value;
+    }
 
-    public static SceneObject? holderObj;
+    private static readonly PerWorld<SceneObject?> holderObjSlot = new();
+
+    public static SceneObject? holderObj
+    {
+        get => holderObjSlot.Value;
+        set => holderObjSlot.Value = value;
+    }
 
     public Color uiBlurLowColor = new(0, 0, 0, 0.7f);
     public Material? drawFullscreenMat;
@@ -210,16 +246,6 @@ public class FeatureToggle : SceneComponent
 
     public void OnNameChange()
     {
-    }
-
-    internal static void ResetForTests()
-    {
-        forceCloseActorDepth = false;
-        ToggleOn = new();
-        FeatureToggleObjs = new();
-        updateReplaceFunc = null;
-        frameClearCallbackFunc = null;
-        holderObj = null;
     }
 
     protected override void OnLateFrame()

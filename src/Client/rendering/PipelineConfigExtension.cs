@@ -30,31 +30,103 @@ public struct LayerBounds
 /// </summary>
 public static class PipelineConfigExtension
 {
-    public static Quality quality = Quality.High;
+    private static readonly PerWorld<Quality> qualitySlot = new(static () => Quality.High);
+
+    public static Quality quality
+    {
+        get => qualitySlot.Value;
+        set => qualitySlot.Value = value;
+    }
+
+    private static readonly PerWorld<Camera?> uiCameraSlot = new();
 
     /// <summary>The camera that draws the UI; registered by its camera data component.</summary>
-    public static Camera? uiCamera;
+    public static Camera? uiCamera
+    {
+        get => uiCameraSlot.Value;
+        set => uiCameraSlot.Value = value;
+    }
 
-    public static bool enableOutLine = true;
+    private static readonly PerWorld<bool> enableOutLineSlot = new(static () => true);
 
-    public static bool enablePlaneShadow = true;
+    public static bool enableOutLine
+    {
+        get => enableOutLineSlot.Value;
+        set => enableOutLineSlot.Value = value;
+    }
 
-    public static bool enableCameraShadow = true;
+    private static readonly PerWorld<bool> enablePlaneShadowSlot = new(static () => true);
 
-    public static uint gameCameraIgnoreCullMask = uint.MaxValue;
+    public static bool enablePlaneShadow
+    {
+        get => enablePlaneShadowSlot.Value;
+        set => enablePlaneShadowSlot.Value = value;
+    }
 
-    public static bool openActorFire;
+    private static readonly PerWorld<bool> enableCameraShadowSlot = new(static () => true);
 
-    public static bool needCameraDepth;
+    public static bool enableCameraShadow
+    {
+        get => enableCameraShadowSlot.Value;
+        set => enableCameraShadowSlot.Value = value;
+    }
+
+    private static readonly PerWorld<uint> gameCameraIgnoreCullMaskSlot = new(static () => uint.MaxValue);
+
+    public static uint gameCameraIgnoreCullMask
+    {
+        get => gameCameraIgnoreCullMaskSlot.Value;
+        set => gameCameraIgnoreCullMaskSlot.Value = value;
+    }
+
+    private static readonly PerWorld<bool> openActorFireSlot = new();
+
+    public static bool openActorFire
+    {
+        get => openActorFireSlot.Value;
+        set => openActorFireSlot.Value = value;
+    }
+
+    private static readonly PerWorld<bool> needCameraDepthSlot = new();
+
+    public static bool needCameraDepth
+    {
+        get => needCameraDepthSlot.Value;
+        set => needCameraDepthSlot.Value = value;
+    }
+
+    private static readonly PerWorld<Action?> frameLastActionSlot = new(static () => static () => { });
 
     /// <summary>Run once at the end of the next frame render, then cleared.</summary>
-    public static Action? frameLastAction = static () => { };
+    public static Action? frameLastAction
+    {
+        get => frameLastActionSlot.Value;
+        set => frameLastActionSlot.Value = value;
+    }
 
-    public static bool noHighQualityShadowBoundsDisableShadow = true;
+    private static readonly PerWorld<bool> noHighQualityShadowBoundsDisableShadowSlot = new(static () => true);
 
-    public static float highQualityShadowBoundsMaxSize = 60f;
+    public static bool noHighQualityShadowBoundsDisableShadow
+    {
+        get => noHighQualityShadowBoundsDisableShadowSlot.Value;
+        set => noHighQualityShadowBoundsDisableShadowSlot.Value = value;
+    }
 
-    public static List<LayerBounds> highQualityShadowBoundsList = new();
+    private static readonly PerWorld<float> highQualityShadowBoundsMaxSizeSlot = new(static () => 60f);
+
+    public static float highQualityShadowBoundsMaxSize
+    {
+        get => highQualityShadowBoundsMaxSizeSlot.Value;
+        set => highQualityShadowBoundsMaxSizeSlot.Value = value;
+    }
+
+    private static readonly PerWorld<List<LayerBounds>> highQualityShadowBoundsListSlot = new(static () => new());
+
+    public static List<LayerBounds> highQualityShadowBoundsList
+    {
+        get => highQualityShadowBoundsListSlot.Value;
+        set => highQualityShadowBoundsListSlot.Value = value;
+    }
 
     /// <summary>Clears bit (layer AND 31): game cameras neither cull nor draw that layer.</summary>
     public static void IgnoreCullMask(int layer) => gameCameraIgnoreCullMask &= ~(1u << (layer & 31));
@@ -130,24 +202,6 @@ public static class PipelineConfigExtension
         var action = frameLastAction;
         frameLastAction = null;
         Orvane.GuardedAction.Run(action);
-    }
-
-    internal static void ResetForTests()
-    {
-        quality = Quality.High;
-        uiCamera = null;
-        enableOutLine = true;
-        enablePlaneShadow = true;
-        enableCameraShadow = true;
-        gameCameraIgnoreCullMask = uint.MaxValue;
-        openActorFire = false;
-        needCameraDepth = false;
-        frameLastAction = static () => { };
-        noHighQualityShadowBoundsDisableShadow = true;
-        highQualityShadowBoundsMaxSize = 60f;
-        highQualityShadowBoundsList = new();
-        CameraData.limitCameraFarDistance = 800f;
-        CameraData.renderClearCam = true;
     }
 }
 

@@ -13,7 +13,13 @@ namespace Orvane
     [StoredComponent("ShaderList")]
     public sealed class ShaderList : SceneComponent
     {
-        private static ShaderList? instance;
+        private static readonly PerWorld<ShaderList?> instanceSlot = new();
+
+        private static ShaderList? instance
+        {
+            get => instanceSlot.Value;
+            set => instanceSlot.Value = value;
+        }
 
         private Dictionary<string, Shader>? map;
 
@@ -130,8 +136,6 @@ namespace Orvane
             instance = this;
             PipelineRes.shaderGetter = Find;
         }
-
-        internal static void ResetForTests() => instance = null;
     }
 
     /// <summary>Turns a performance mode into the global shader keywords "_PERFORMANCE_HIGH", "_MIDDLE" or "_LOW".</summary>
@@ -141,7 +145,13 @@ namespace Orvane
         public const string MiddleKeyword = "_PERFORMANCE_MIDDLE";
         public const string LowKeyword = "_PERFORMANCE_LOW";
 
-        private static Mode mode = Mode.High;
+        private static readonly PerWorld<Mode> modeSlot = new(static () => Mode.High);
+
+        private static Mode mode
+        {
+            get => modeSlot.Value;
+            set => modeSlot.Value = value;
+        }
 
         public enum Mode
         {
@@ -174,25 +184,29 @@ namespace Orvane
                 }
             }
         }
-
-        internal static void ResetForTests() => mode = Mode.High;
     }
 
     /// <summary>Where every render feature looks up its shaders (and, optionally, other objects by name).</summary>
     public static class PipelineRes
     {
-        public static Func<string, Shader?>? shaderGetter;
+        private static readonly PerWorld<Func<string, Shader?>?> shaderGetterSlot = new();
 
-        public static Func<string, EngineObject?>? objGetter;
+        public static Func<string, Shader?>? shaderGetter
+        {
+            get => shaderGetterSlot.Value;
+            set => shaderGetterSlot.Value = value;
+        }
+
+        private static readonly PerWorld<Func<string, EngineObject?>?> objGetterSlot = new();
+
+        public static Func<string, EngineObject?>? objGetter
+        {
+            get => objGetterSlot.Value;
+            set => objGetterSlot.Value = value;
+        }
 
         public static Shader? GetShader(string name) => shaderGetter != null ? shaderGetter(name) : Shader.Find(name);
 
         public static T? GetRes<T>(string name) where T : EngineObject => objGetter?.Invoke(name) as T;
-
-        internal static void ResetForTests()
-        {
-            shaderGetter = null;
-            objGetter = null;
-        }
     }
 }

@@ -12,11 +12,23 @@ using Engine.UI;
 /// </summary>
 public sealed class StageCameraView : SceneComponent
 {
+    private static readonly PerWorld<Camera?> UICameraSlot = new();
+
     /// <summary>The perspective UI camera.</summary>
-    public static Camera? UICamera;
+    public static Camera? UICamera
+    {
+        get => UICameraSlot.Value;
+        set => UICameraSlot.Value = value;
+    }
+
+    private static readonly PerWorld<Camera?> OrgUICameraSlot = new();
 
     /// <summary>The toolkit's orthographic stage camera.</summary>
-    public static Camera? OrgUICamera;
+    public static Camera? OrgUICamera
+    {
+        get => OrgUICameraSlot.Value;
+        set => OrgUICameraSlot.Value = value;
+    }
 
     /// <summary>The perspective camera when it exists and is enabled, else the stage camera when it is, else none.</summary>
     public static Camera? ActiveCamera =>
@@ -95,12 +107,6 @@ public sealed class StageCameraView : SceneComponent
         camera.Transform.LocalPosition = new Vector3(x, -5, z);
         camera.Projection = CameraProjection.Perspective;
         StageCamera(camera.World)?.Refresh();
-    }
-
-    internal static void ResetForTests()
-    {
-        UICamera = null;
-        OrgUICamera = null;
     }
 
     protected override void OnCreated()

@@ -1,5 +1,6 @@
 using System.Collections;
 using Engine.Bundles;
+using Engine.Core;
 
 namespace Orvane
 {
@@ -13,7 +14,13 @@ namespace Orvane
     {
         public const int maxCoroutineNum = 13;
 
-        private static QsAssetLoader? instance;
+        private static readonly PerWorld<QsAssetLoader?> instanceSlot = new();
+
+        private static QsAssetLoader? instance
+        {
+            get => instanceSlot.Value;
+            set => instanceSlot.Value = value;
+        }
 
         private int nowCoroutineNum;
         private readonly Queue<AssetInfo> toLoadList = new();
@@ -26,8 +33,6 @@ namespace Orvane
 
         /// <summary>Loading routines running now.</summary>
         public int RunningCount => nowCoroutineNum;
-
-        public static void ResetSingleton() => instance = null;
 
         /// <summary>A background load, or a synchronous one for <see cref="ResPriority.Sync"/>.</summary>
         public void LoadAssetAsync(Bundle? bundle, string depName, Type? type, Action<string, Type?>? onCmp, int priority)

@@ -13,7 +13,13 @@ namespace Orvane
     {
         private const string IllegalPriorityMessage = "资源加载优先级不合法";
 
-        private static QsResManager? instance;
+        private static readonly PerWorld<QsResManager?> instanceSlot = new(end: static cache => cache?.Release());
+
+        private static QsResManager? instance
+        {
+            get => instanceSlot.Value;
+            set => instanceSlot.Value = value;
+        }
 
         private Action? gcRuleFunc;
         private bool isPriorityUnited;
@@ -47,30 +53,21 @@ namespace Orvane
         /// <summary>The entry of a loaded resource, or none.</summary>
         public QsGameAsset? GetEntry(string resName) => loadedAssetsMap.GetValueOrDefault(resName);
 
-        /// <summary>
-        /// Drops the cache (tests and a restarted world): every entry's bundle is unloaded with its objects,
-        /// pooled instances are destroyed, and the next use makes a fresh cache.
-        /// </summary>
-        public static void ResetSingleton()
+        /// <summary>As the world ends, every entry's bundle is unloaded with its objects and pooled instances are destroyed.</summary>
+        private void Release()
         {
-            if (instance != null)
+            foreach (var stack in cachePool.Values)
             {
-                foreach (var stack in instance.cachePool.Values)
+                foreach (var pooled in stack)
                 {
-                    foreach (var pooled in stack)
-                    {
-                        EngineObject.Destroy(pooled);
-                    }
-                }
-
-                foreach (var entry in instance.loadedAssetsMap.Values)
-                {
-                    entry.assetBundle?.Unload(unloadLoadedAssets: true);
+                    EngineObject.Destroy(pooled);
                 }
             }
 
-            instance = null;
-            QsAssetLoader.ResetSingleton();
+            foreach (var entry in loadedAssetsMap.Values)
+            {
+                entry.assetBundle?.Unload(unloadLoadedAssets: true);
+            }
         }
 
         private static bool IsLegalPriority(int priority) => priority is >= 2 and <= 5;

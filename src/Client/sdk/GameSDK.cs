@@ -20,7 +20,13 @@ namespace Orvane
         /// <summary>Free storage below this (in the SDK's own unit) counts as low.</summary>
         public const long LowStorageThreshold = 3145728;
 
-        private static GameSDK? instance;
+        private static readonly PerWorld<GameSDK?> instanceSlot = new(end: static sdk => sdk?.Release());
+
+        private static GameSDK? instance
+        {
+            get => instanceSlot.Value;
+            set => instanceSlot.Value = value;
+        }
 
         private IJavaClass? downloader;
         private string cacheCountryCode = string.Empty;
@@ -31,12 +37,11 @@ namespace Orvane
 
         public static GameSDK Singleton => instance ??= new GameSDK();
 
-        /// <summary>Drops the instance with its class handle and POST client (a new world, tests).</summary>
-        public static void ResetForTests()
+        /// <summary>Lets go of the class handle and the POST client as the world ends.</summary>
+        private void Release()
         {
-            instance?.downloader?.Dispose();
-            instance?.httpClient?.Dispose();
-            instance = null;
+            downloader?.Dispose();
+            httpClient?.Dispose();
         }
 
         private static IJavaBridge Java => NativeSide.For(World.Current).Java;

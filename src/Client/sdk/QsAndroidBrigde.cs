@@ -12,7 +12,13 @@ namespace Orvane
     /// </summary>
     public sealed class QsAndroidBrigde
     {
-        private static QsAndroidBrigde? abInstance;
+        private static readonly PerWorld<QsAndroidBrigde?> abInstanceSlot = new();
+
+        private static QsAndroidBrigde? abInstance
+        {
+            get => abInstanceSlot.Value;
+            set => abInstanceSlot.Value = value;
+        }
 
         private IJavaObject? cacheJavaObj;
 
@@ -20,9 +26,6 @@ namespace Orvane
 
         /// <summary>The bridge, made (and the activity looked up) on first use.</summary>
         public static QsAndroidBrigde Singleton => abInstance ??= new QsAndroidBrigde();
-
-        /// <summary>Drops the bridge so that the next use looks the activity up again (a new world, tests).</summary>
-        public static void ResetForTests() => abInstance = null;
 
         /// <summary>Looks the current activity up again and caches it; a failed look-up keeps the old one.</summary>
         public void RefreshActivityNow()

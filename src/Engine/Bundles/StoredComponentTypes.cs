@@ -20,12 +20,13 @@ public sealed class StoredComponentAttribute : Attribute
 /// <summary>
 /// The registry of component types that stored objects may carry, by the name the data uses, and the filling of
 /// a new component's public fields and settable properties from stored values. Types are registered explicitly
-/// or found by their <see cref="StoredComponentAttribute"/> the first time their name is asked for.
+/// or found by their <see cref="StoredComponentAttribute"/> the first time a name is asked for that is not known yet.
 /// </summary>
 public static class StoredComponentTypes
 {
     private static readonly ConcurrentDictionary<string, Type> Registered = new(StringComparer.Ordinal);
     private static readonly ConcurrentDictionary<Type, Dictionary<string, MemberInfo>> MembersByType = new();
+    private static readonly HashSet<Assembly> Scanned = new();
 
     public static void Register<T>(string? name = null) where T : SceneComponent, new() => Register(name ?? typeof(T).Name, typeof(T));
 
@@ -46,24 +47,53 @@ public static class StoredComponentTypes
             return type;
         }
 
-        foreach (var assembly in AppDomain.CurrentDomain.GetAssemblies())
-        {
-            if (assembly.IsDynamic)
-            {
-                continue;
-            }
+        ScanNewAssemblies();
+        return Registered.TryGetValue(name, out type) ? type : null;
+    }
 
-            foreach (var candidate in SafeTypes(assembly))
+    /// <summary>
+    /// Registers the marked types of every assembly loaded since the last scan (a module loaded at run time
+    /// brings its own). Only assemblies that reference the engine can declare components, so the rest (the
+    /// runtime's, the libraries') are passed over without listing their types, which is most of the cost.
+    /// </summary>
+    private static void ScanNewAssemblies()
+    {
+        lock (Scanned)
+        {
+            foreach (var assembly in AppDomain.CurrentDomain.GetAssemblies())
             {
-                var mark = candidate.GetCustomAttribute<StoredComponentAttribute>();
-                if (mark != null && typeof(SceneComponent).IsAssignableFrom(candidate) && !candidate.IsAbstract)
+                if (assembly.IsDynamic || !Scanned.Add(assembly) || !MayDeclareComponents(assembly))
                 {
-                    Registered.TryAdd(mark.Name, candidate);
+                    continue;
+                }
+
+                foreach (var candidate in SafeTypes(assembly))
+                {
+                    if (!candidate.IsDefined(typeof(StoredComponentAttribute), inherit: false))
+                    {
+                        continue;
+                    }
+
+                    var mark = candidate.GetCustomAttribute<StoredComponentAttribute>()!;
+                    if (typeof(SceneComponent).IsAssignableFrom(candidate) && !candidate.IsAbstract)
+                    {
+                        Registered.TryAdd(mark.Name, candidate);
+                    }
                 }
             }
         }
+    }
 
-        return Registered.TryGetValue(name, out type) ? type : null;
+    private static bool MayDeclareComponents(Assembly assembly)
+    {
+        var engine = typeof(SceneComponent).Assembly;
+        if (assembly == engine)
+        {
+            return true;
+        }
+
+        var engineName = engine.GetName().Name;
+        return assembly.GetReferencedAssemblies().Any(reference => reference.Name == engineName);
     }
 
     /// <summary>Sets the component's members from stored values; a value that does not fit is logged and skipped.</summary>

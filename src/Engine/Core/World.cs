@@ -27,6 +27,7 @@ public sealed class World : IDisposable
     private readonly List<SceneComponent> components = new();
     private readonly Dictionary<string, Action<Scene>> sceneBuilders = new(StringComparer.Ordinal);
     private readonly List<IFramePresenter> presenters = new();
+    private readonly List<Action> endings = new();
     private bool paused;
     private int nextSceneIndex;
 
@@ -181,6 +182,40 @@ public sealed class World : IDisposable
         }
     }
 
+    /// <summary>
+    /// Registers work that runs first when the world is disposed, latest registered first; used by per-world
+    /// state to stop what it started.
+    /// </summary>
+    internal void WhenEnding(Action ending)
+    {
+        lock (endings)
+        {
+            endings.Add(ending);
+        }
+    }
+
+    private void RunEndings()
+    {
+        Action[] due;
+        lock (endings)
+        {
+            due = endings.ToArray();
+            endings.Clear();
+        }
+
+        for (var i = due.Length - 1; i >= 0; i--)
+        {
+            try
+            {
+                due[i]();
+            }
+            catch (Exception failure)
+            {
+                EngineLog.Exception(failure);
+            }
+        }
+    }
+
     /// <summary>Registers how a scene of this name is filled when it loads.</summary>
     public void RegisterScene(string name, Action<Scene> build) => sceneBuilders[name] = build;
 
@@ -296,6 +331,7 @@ public sealed class World : IDisposable
         // Waiting loads are carried out before their world goes, and no bundle outlives it, so nothing a world
         // loaded reaches the next one.
         Bundles.LoadQueue.CompleteAll();
+        RunEndings();
         foreach (var obj in objects.ToArray())
         {
             EngineObject.Destroy(obj);

@@ -10,29 +10,15 @@ public static class AtomicFile
     private const string TemporarySuffix = ".tmp";
 
     /// <summary>Writes the bytes to the file, making its folder when needed; a failure reaches the caller and leaves the old file.</summary>
-    public static void WriteAllBytes(string path, ReadOnlySpan<byte> bytes)
+    /// <remarks>
+    /// With <c>flushToDisk</c> false the flush is the caller's, who must have the file flushed (see
+    /// <see cref="GroupCommit"/>) before anything that relies on it surviving a crash is written.
+    /// </remarks>
+    public static void WriteAllBytes(string path, ReadOnlySpan<byte> bytes, bool flushToDisk = true)
     {
-        var fullPath = Path.GetFullPath(path);
-        var folder = Path.GetDirectoryName(fullPath)!;
-        Directory.CreateDirectory(folder);
-
-        // A unique temporary name, so two writers of one target cannot interleave inside one temporary file.
-        var temporary = Path.Combine(folder, $"{Path.GetFileName(fullPath)}.{Guid.NewGuid():N}{TemporarySuffix}");
-        try
-        {
-            using (var file = new FileStream(temporary, FileMode.CreateNew, FileAccess.Write, FileShare.None))
-            {
-                file.Write(bytes);
-                file.Flush(flushToDisk: true);
-            }
-
-            File.Move(temporary, fullPath, overwrite: true);
-        }
-        catch
-        {
-            TryDelete(temporary);
-            throw;
-        }
+        using var replacement = FileReplacement.Begin(path);
+        replacement.Stream.Write(bytes);
+        replacement.Commit(flushToDisk);
     }
 
     /// <summary>Writes the text as UTF-8 without a byte-order mark.</summary>
@@ -41,8 +27,8 @@ public static class AtomicFile
 
     /// <summary>
     /// Deletes, under <paramref name="folder"/> and its subfolders, the temporary files that writes cut off by a
-    /// crash or a kill left behind ("NAME.GUID.tmp", this class's own pattern; nothing else is touched). Meant for
-    /// the start of the app, before anything writes. Returns how many were deleted.
+    /// crash or a kill left behind ("NAME.GUID.tmp", the pattern of this class and of <see cref="FileReplacement"/>;
+    /// nothing else is touched). Meant for the start of the app, before anything writes. Returns how many were deleted.
     /// </summary>
     public static int DeleteStaleTemporaries(string folder)
     {
@@ -71,7 +57,11 @@ public static class AtomicFile
         return dot > 0 && Guid.TryParseExact(stem![(dot + 1)..], "N", out _);
     }
 
-    private static bool TryDelete(string path)
+    /// <summary>A unique temporary name beside the target, so two writers of one target cannot interleave inside one temporary file.</summary>
+    internal static string TemporaryPathFor(string fullPath) =>
+        Path.Combine(Path.GetDirectoryName(fullPath)!, $"{Path.GetFileName(fullPath)}.{Guid.NewGuid():N}{TemporarySuffix}");
+
+    internal static bool TryDelete(string path)
     {
         try
         {
@@ -85,6 +75,67 @@ public static class AtomicFile
         catch (UnauthorizedAccessException)
         {
             return false;
+        }
+    }
+}
+
+/// <summary>
+/// A file being written under a temporary name beside its target, for content written piece by piece:
+/// <see cref="Commit"/> renames it over the target; disposing it uncommitted deletes it and leaves the old file.
+/// </summary>
+public sealed class FileReplacement : IDisposable
+{
+    private readonly string target;
+    private readonly string temporary;
+    private FileStream? stream;
+    private bool committed;
+
+    private FileReplacement(string target, string temporary, FileStream stream)
+    {
+        this.target = target;
+        this.temporary = temporary;
+        this.stream = stream;
+    }
+
+    /// <summary>The temporary file, open for writing.</summary>
+    public Stream Stream => stream ?? throw new ObjectDisposedException(nameof(FileReplacement));
+
+    /// <summary>Opens a temporary file beside <paramref name="path"/>, making its folder when needed.</summary>
+    public static FileReplacement Begin(string path)
+    {
+        var fullPath = Path.GetFullPath(path);
+        var folder = Path.GetDirectoryName(fullPath)!;
+        Directory.CreateDirectory(folder);
+
+        var temporary = AtomicFile.TemporaryPathFor(fullPath);
+
+        // Writes come whole or in large pieces; a buffer of the stream's own would only copy them once more.
+        var stream = new FileStream(temporary, FileMode.CreateNew, FileAccess.Write, FileShare.None, bufferSize: 0);
+        return new FileReplacement(fullPath, temporary, stream);
+    }
+
+    /// <summary>Closes the temporary file (flushed to disk first, unless told not to) and renames it over the target.</summary>
+    public void Commit(bool flushToDisk = true)
+    {
+        var file = stream ?? throw new ObjectDisposedException(nameof(FileReplacement));
+        if (flushToDisk)
+        {
+            file.Flush(flushToDisk: true);
+        }
+
+        file.Dispose();
+        stream = null;
+        File.Move(temporary, target, overwrite: true);
+        committed = true;
+    }
+
+    public void Dispose()
+    {
+        stream?.Dispose();
+        stream = null;
+        if (!committed)
+        {
+            AtomicFile.TryDelete(temporary);
         }
     }
 }

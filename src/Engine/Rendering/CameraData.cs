@@ -23,11 +23,23 @@ public enum CameraRole : byte
 /// </remarks>
 public sealed class CameraData : SceneComponent
 {
+    private static readonly PerWorld<float> limitCameraFarDistanceSlot = new(static () => 800f);
+
     /// <summary>Far-plane limit of game cameras.</summary>
-    public static float limitCameraFarDistance = 800f;
+    public static float limitCameraFarDistance
+    {
+        get => limitCameraFarDistanceSlot.Value;
+        set => limitCameraFarDistanceSlot.Value = value;
+    }
+
+    private static readonly PerWorld<bool> renderClearCamSlot = new(static () => true);
 
     /// <summary>Whether the clear camera renders this frame; false once another base game camera said it renders.</summary>
-    public static bool renderClearCam = true;
+    public static bool renderClearCam
+    {
+        get => renderClearCamSlot.Value;
+        set => renderClearCamSlot.Value = value;
+    }
 
     /// <summary>This camera is the UI camera (stored with the scene).</summary>
     public bool m_IsUICamera;

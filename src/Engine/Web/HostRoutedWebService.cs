@@ -10,45 +10,81 @@ public sealed class HostRoutedWebService : IWebService
 {
     private readonly IWebService inner;
     private readonly string host;
-    private readonly Uri target;
+    private readonly Task<Uri> target;
 
     public HostRoutedWebService(IWebService inner, string host, Uri target)
+        : this(inner, host, Task.FromResult(target))
+    {
+    }
+
+    /// <summary>
+    /// Routes the host to a server that may still be starting: a request for the host waits for
+    /// <paramref name="target"/> (a download starts once it is known), other requests do not. A target that
+    /// fails fails the requests for the host.
+    /// </summary>
+    public HostRoutedWebService(IWebService inner, string host, Task<Uri> target)
     {
         ArgumentNullException.ThrowIfNull(inner);
         ArgumentException.ThrowIfNullOrEmpty(host);
-        if (target.Scheme != Uri.UriSchemeHttp && target.Scheme != Uri.UriSchemeHttps)
-        {
-            throw new ArgumentException($"a routed host goes to an http or https server, not '{target}'", nameof(target));
-        }
-
+        ArgumentNullException.ThrowIfNull(target);
         this.inner = inner;
         this.host = host;
-        this.target = target.AbsoluteUri.EndsWith('/') ? target : new Uri(target.AbsoluteUri + "/");
+        this.target = target.IsCompletedSuccessfully
+            ? Task.FromResult(CheckedTarget(target.Result))
+            : target.ContinueWith(static known => CheckedTarget(known.GetAwaiter().GetResult()), TaskScheduler.Default);
     }
 
     public IWebDownload CreateDownload() => new RoutedDownload(inner.CreateDownload(), this);
 
     public byte[] GetBytes(string url) => inner.GetBytes(Route(url));
 
-    public Task<WebResponse> PostAsync(string url, byte[] body, string contentType, TimeSpan timeout, CancellationToken cancellationToken = default) =>
-        inner.PostAsync(Route(url), body, contentType, timeout, cancellationToken);
+    public async Task<WebResponse> PostAsync(string url, byte[] body, string contentType, TimeSpan timeout, CancellationToken cancellationToken = default)
+    {
+        await WhenRouteKnown(url, cancellationToken).ConfigureAwait(false);
+        return await inner.PostAsync(Route(url), body, contentType, timeout, cancellationToken).ConfigureAwait(false);
+    }
 
-    public Task<long?> GetLengthAsync(string url, TimeSpan timeout, CancellationToken cancellationToken = default) =>
-        inner.GetLengthAsync(Route(url), timeout, cancellationToken);
+    public async Task<long?> GetLengthAsync(string url, TimeSpan timeout, CancellationToken cancellationToken = default)
+    {
+        await WhenRouteKnown(url, cancellationToken).ConfigureAwait(false);
+        return await inner.GetLengthAsync(Route(url), timeout, cancellationToken).ConfigureAwait(false);
+    }
 
     public void AllowFileFolder(string folder) => inner.AllowFileFolder(folder);
 
     /// <summary>The URL as it is sent: on the target server when it names the routed host, else unchanged.</summary>
+    /// <remarks>Waits for the target while the server is starting.</remarks>
     public string Route(string url)
     {
-        if (!Uri.TryCreate(url, UriKind.Absolute, out var uri)
-            || (uri.Scheme != Uri.UriSchemeHttp && uri.Scheme != Uri.UriSchemeHttps)
-            || !string.Equals(uri.Host, host, StringComparison.OrdinalIgnoreCase))
+        if (!IsRouted(url))
         {
             return url;
         }
 
-        return target.AbsoluteUri + uri.PathAndQuery.TrimStart('/');
+        var uri = new Uri(url);
+        return target.GetAwaiter().GetResult().AbsoluteUri + uri.PathAndQuery.TrimStart('/');
+    }
+
+    /// <summary>Whether the target is known (the server has started, or failed to).</summary>
+    internal bool TargetKnown => target.IsCompleted;
+
+    // Waits for the server's address when the URL goes to it; a server that failed fails the request here.
+    private Task WhenRouteKnown(string url, CancellationToken cancellationToken) =>
+        IsRouted(url) ? target.WaitAsync(cancellationToken) : Task.CompletedTask;
+
+    private bool IsRouted(string url) =>
+        Uri.TryCreate(url, UriKind.Absolute, out var uri)
+        && (uri.Scheme == Uri.UriSchemeHttp || uri.Scheme == Uri.UriSchemeHttps)
+        && string.Equals(uri.Host, host, StringComparison.OrdinalIgnoreCase);
+
+    private static Uri CheckedTarget(Uri target)
+    {
+        if (target.Scheme != Uri.UriSchemeHttp && target.Scheme != Uri.UriSchemeHttps)
+        {
+            throw new ArgumentException($"a routed host goes to an http or https server, not '{target}'", nameof(target));
+        }
+
+        return target.AbsoluteUri.EndsWith('/') ? target : new Uri(target.AbsoluteUri + "/");
     }
 
     private sealed class RoutedDownload(IWebDownload download, HostRoutedWebService routes) : IWebDownload
@@ -71,7 +107,19 @@ public sealed class HostRoutedWebService : IWebService
             set => download.MaxBytes = value;
         }
 
-        public void Start(string url) => download.Start(routes.Route(url));
+        public void Start(string url)
+        {
+            // Started from a frame while the server is still starting: the transfer begins once it is up, rather
+            // than the frame waiting for it.
+            if (routes.TargetKnown || !routes.IsRouted(url))
+            {
+                download.Start(routes.Route(url));
+                return;
+            }
+
+            // A server that never came up leaves the host unrouted, and the transfer fails as for any unknown host.
+            routes.target.ContinueWith(known => download.Start(known.IsCompletedSuccessfully ? routes.Route(url) : url), TaskScheduler.Default);
+        }
 
         public void Cancel() => download.Cancel();
     }

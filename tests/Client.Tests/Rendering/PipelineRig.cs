@@ -57,17 +57,5 @@ internal sealed class PipelineRig : IDisposable
         return renderer;
     }
 
-    public void Dispose()
-    {
-        PipelineConfigExtension.ResetForTests();
-        FeatureToggle.ResetForTests();
-        PipelinePerformance.ResetForTests();
-        StageCameraView.ResetForTests();
-        ShaderList.ResetForTests();
-        PipelineRes.ResetForTests();
-        RendererFeatureLookup.s_renderFeatures.Clear();
-        PipelineClearScreen.Instance = null;
-        PipelineClearScreen.clearCam = null;
-        Client.Dispose();
-    }
+    public void Dispose() => Client.Dispose();
 }

@@ -11,8 +11,6 @@ public sealed class ShaderListTests : IDisposable
 
     public void Dispose()
     {
-        ShaderList.ResetForTests();
-        PipelineRes.ResetForTests();
         client.Dispose();
     }
 

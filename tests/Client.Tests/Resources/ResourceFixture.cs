@@ -22,8 +22,7 @@ namespace Client.Tests.Resources
         public ResourceFixture()
         {
             World = new ClientWorld();
-            QsResManager.ResetSingleton();
-            QsGameAsset.PrefabLoadedHandler = null;
+                QsGameAsset.PrefabLoadedHandler = null;
             QsDebuger.SetWorking();
             WriteStandardBundles();
             UseGraph(Graph);
@@ -84,8 +83,7 @@ namespace Client.Tests.Resources
         public void Dispose()
         {
             LoadQueue.CompleteAll();
-            QsResManager.ResetSingleton();
-            QsGameAsset.PrefabLoadedHandler = null;
+                QsGameAsset.PrefabLoadedHandler = null;
             World.Dispose();
         }
 

@@ -13,7 +13,6 @@ public sealed class ResourceWorld : IDisposable
     public ResourceWorld()
     {
         ResetAll();
-        QsPathUtil.ResetState();
     }
 
     public ClientWorld Client { get; } = new();
@@ -54,8 +53,6 @@ public sealed class ResourceWorld : IDisposable
 
     private static void ResetAll()
     {
-        QsBibResources.ResetState();
-        ClientState.ResetForTests();
         PackageResources.Reset();
         LoadQueue.CompleteAll();
         Bundle.UnloadAll(unloadLoadedAssets: true);

@@ -7,15 +7,16 @@ using Orvane;
 namespace Client.Tests.Resources;
 
 /// <summary>
-/// A client world with every bundle-source singleton and launch flag put back, so each test reads only the
-/// package and writable folders it wrote itself.
+/// A client world whose bundle sources read only the package and writable folders the test wrote itself.
 /// </summary>
 public sealed class SourcesWorld : IDisposable
 {
     public SourcesWorld(bool withScheduler = true)
     {
-        ResetAll(unloadBundles: false);
         Client = new ClientWorld(withScheduler: withScheduler);
+
+        // A normal package that is not full, whatever the launcher's defaults say.
+        QsLocalConfig.Singleton.FullPackage = false;
 
         // Warnings are part of what these sources report, and they are written only while logging works.
         QsDebuger.Enabled = true;
@@ -78,28 +79,5 @@ public sealed class SourcesWorld : IDisposable
 
     public List<string> Errors() => Client.ConsoleLines();
 
-    public void Dispose()
-    {
-        ResetAll(unloadBundles: true);
-        Client.Dispose();
-    }
-
-    private static void ResetAll(bool unloadBundles)
-    {
-        if (unloadBundles)
-        {
-            foreach (var bundle in Bundle.AllLoaded)
-            {
-                bundle.Unload(true);
-            }
-        }
-
-        QsResManager.ResetSingleton();
-        ClientState.ResetForTests();
-        if (!unloadBundles)
-        {
-            // A normal package that is not full, whatever the launcher's defaults say.
-            QsLocalConfig.Singleton.FullPackage = false;
-        }
-    }
+    public void Dispose() => Client.Dispose();
 }

@@ -20,8 +20,6 @@ public sealed class SdkWorld : IDisposable
         Client.Environment.Platform = platform;
         Native = SimulatedNativeSide.Of(World);
         QsDebuger.SetWorking();
-        QsAndroidBrigde.ResetForTests();
-        GameSDK.ResetForTests();
     }
 
     public ClientWorld Client { get; }
@@ -57,8 +55,6 @@ public sealed class SdkWorld : IDisposable
 
     public void Dispose()
     {
-        QsAndroidBrigde.ResetForTests();
-        GameSDK.ResetForTests();
         Native.Dispose();
         Client.Dispose();
     }

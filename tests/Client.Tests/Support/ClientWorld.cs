@@ -14,6 +14,8 @@ namespace Client.Tests.Support;
 /// </summary>
 public sealed class ClientWorld : IDisposable
 {
+    private readonly bool withScheduler;
+
     public ClientWorld(DateTime? localNow = null, bool withScheduler = true)
     {
         Root = Directory.CreateTempSubdirectory("client-test-").FullName;
@@ -23,17 +25,10 @@ public sealed class ClientWorld : IDisposable
         SimulatedPackage.Describe(Environment.Device);
         EngineLog.ClearSubscribers();
         EngineLog.EchoToConsole = false;
-        World = World.Create(Environment, Clock);
-
-        // Made when the client first calls native code, so that a test may choose the platform until then.
-        NativeSide.MakeWith(World, SimulatedNativeSide.Maker);
+        this.withScheduler = withScheduler;
+        Start();
         QsDebuger.ResetState();
         EngineLog.MessageLogged += QsDebuger.OnSystemLog;
-        StartupObject = new SceneObject("Startup");
-        if (withScheduler)
-        {
-            Scheduler = StartupObject.AddComponent<QsCoroutineManager>();
-        }
     }
 
     public string Root { get; }
@@ -42,13 +37,23 @@ public sealed class ClientWorld : IDisposable
 
     public AppEnvironment Environment { get; }
 
-    public World World { get; }
+    public World World { get; private set; } = null!;
 
-    public SceneObject StartupObject { get; }
+    public SceneObject StartupObject { get; private set; } = null!;
 
-    public QsCoroutineManager? Scheduler { get; }
+    public QsCoroutineManager? Scheduler { get; private set; }
 
     public string WritableFolder => Environment.WritableFolder;
+
+    private void Start()
+    {
+        World = World.Create(Environment, Clock);
+
+        // Made when the client first calls native code, so that a test may choose the platform until then.
+        NativeSide.MakeWith(World, SimulatedNativeSide.Maker);
+        StartupObject = new SceneObject("Startup");
+        Scheduler = withScheduler ? StartupObject.AddComponent<QsCoroutineManager>() : null;
+    }
 
     /// <summary>Lines queued for the debug console so far, oldest first.</summary>
     public List<string> ConsoleLines()
@@ -57,11 +62,24 @@ public sealed class ClientWorld : IDisposable
         return QsDebuger.logInfoList.Select(static l => l.msg).ToList();
     }
 
+    /// <summary>
+    /// A new launch on the same device: a new world over the same folders and clock, so the client's state
+    /// starts afresh while files and saved settings stay. The console's lines so far are kept.
+    /// </summary>
+    public void Restart()
+    {
+        World.Dispose();
+        Start();
+    }
+
     public void Dispose()
     {
         QsDebuger.ResetState();
         EngineLog.ClearSubscribers();
         World.Dispose();
+
+        // Pack files are opened once per process and shared; this world's temporary packs are let go with it.
+        BibEncryptFileStream.CloseSharedFiles();
         try
         {
             Directory.Delete(Root, recursive: true);

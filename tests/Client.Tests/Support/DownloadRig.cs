@@ -27,6 +27,14 @@ internal sealed class DownloadRig : IDisposable
 
     public LauncherWorld Launcher { get; }
 
+    /// <summary>A new launch on the same device, composed as before: the client's state goes, files and settings stay.</summary>
+    public void Restart()
+    {
+        Launcher.Restart();
+        QsStartupTip.SetView(Views, Views, Views);
+        ClientComposition.Compose(Launcher.World.World, Views);
+    }
+
     public RecordingViews Views { get; }
 
     public string Writable => Launcher.World.WritableFolder;

@@ -10,7 +10,7 @@ namespace Client.Tests.Support;
 /// <summary>
 /// A client world for launcher tests: the package's built-in text assets written into a real bundle in the
 /// package folder, a local configuration built from a few settings, a loopback content server for the remote
-/// documents, and every launcher state reset.
+/// documents; the launcher's state is the world's own, so each starts afresh.
 /// </summary>
 internal sealed class LauncherWorld : IDisposable
 {
@@ -18,7 +18,6 @@ internal sealed class LauncherWorld : IDisposable
 
     public LauncherWorld()
     {
-        ClientState.ResetForTests();
         World = new ClientWorld();
 
         // Launcher cases read the info lines, which reach the console only while logging works.
@@ -26,7 +25,7 @@ internal sealed class LauncherWorld : IDisposable
         QsDebuger.SetWorking();
         Site = LoopbackSite.Start();
         WebAccess.Reset();
-        ResetClient();
+        PatientLoader();
         Channel("desktop", "7");
     }
 
@@ -62,17 +61,23 @@ internal sealed class LauncherWorld : IDisposable
 
         writer.WriteTo(Path.Combine(Package, PackageResources.FileName));
         PackageResources.Reset();
-        ResetClient();
         return this;
     }
 
-    /// <summary>
-    /// Puts every launcher state back, the HTTP loader included. The loader's own time-out runs on the engine
-    /// clock, which these tests step far faster than the network moves, so the fresh loader never times out.
-    /// </summary>
-    private static void ResetClient()
+    /// <summary>A new launch on the same device: a new world over the same folders, read as the start-up does.</summary>
+    public LauncherWorld Restart()
     {
-        ClientState.ResetForTests();
+        World.Restart();
+        PatientLoader();
+        return Prepared();
+    }
+
+    /// <summary>
+    /// The HTTP loader's own time-out runs on the engine clock, which these tests step far faster than the
+    /// network moves, so the world's loader never times out.
+    /// </summary>
+    private static void PatientLoader()
+    {
         QsWWWLoader.Singleton.TimeOut = float.PositiveInfinity;
     }
 
@@ -126,10 +131,8 @@ internal sealed class LauncherWorld : IDisposable
 
     public void Dispose()
     {
-        QsWWWLoader.ResetSingleton();
         WebAccess.Reset();
         Site.Dispose();
-        ClientState.ResetForTests();
         PackageResources.Reset();
         World.Dispose();
     }

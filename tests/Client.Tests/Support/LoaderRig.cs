@@ -19,7 +19,6 @@ internal sealed class LoaderRig : IDisposable
         Site = LoopbackSite.Start();
         Service = service ?? new HttpWebService();
         WebAccess.Service = Service;
-        QsWWWLoader.ResetSingleton();
         Loader = QsWWWLoader.Singleton;
 
         // The loader's own time-out runs on the engine clock, which these tests step far faster than the network
@@ -71,7 +70,6 @@ internal sealed class LoaderRig : IDisposable
 
     public void Dispose()
     {
-        QsWWWLoader.ResetSingleton();
         WebAccess.Reset();
         (Service as IDisposable)?.Dispose();
         Site.Dispose();

@@ -20,4 +20,81 @@ public sealed class HostRoutedWebServiceTests
     [Fact]
     public void The_target_is_an_http_server() =>
         Assert.Throws<ArgumentException>(() => new HostRoutedWebService(new HttpWebService(), "a", new Uri("file:///tmp/")));
+
+    [Theory]
+    [InlineData(true, "http://127.0.0.1:9000/m1/a.json")]
+    [InlineData(false, "http://cdn.orvane.local/m1/a.json")] // no server: the host stays unrouted and fails as unknown
+    public async Task A_download_started_before_the_server_is_up_starts_once_it_is_known(bool serverStarts, string sent)
+    {
+        var inner = new RecordingWebService();
+        var target = new TaskCompletionSource<Uri>();
+        var routes = new HostRoutedWebService(inner, "cdn.orvane.local", target.Task);
+
+        routes.CreateDownload().Start("http://cdn.orvane.local/m1/a.json");
+        routes.CreateDownload().Start("http://other.host/b.json");
+        Assert.Equal(["http://other.host/b.json"], inner.Started);
+
+        if (serverStarts)
+        {
+            target.SetResult(new Uri("http://127.0.0.1:9000"));
+        }
+        else
+        {
+            target.SetException(new IOException("no free port"));
+        }
+
+        Assert.Equal(sent, await inner.NextStart.Task);
+    }
+
+    private sealed class RecordingWebService : IWebService
+    {
+        public List<string> Started { get; } = [];
+
+        public TaskCompletionSource<string> NextStart { get; } = new();
+
+        public IWebDownload CreateDownload() => new RecordingDownload(this);
+
+        public byte[] GetBytes(string url) => throw new NotSupportedException();
+
+        public Task<WebResponse> PostAsync(string url, byte[] body, string contentType, TimeSpan timeout, CancellationToken cancellationToken = default) =>
+            throw new NotSupportedException();
+
+        public Task<long?> GetLengthAsync(string url, TimeSpan timeout, CancellationToken cancellationToken = default) =>
+            throw new NotSupportedException();
+
+        public void AllowFileFolder(string folder)
+        {
+        }
+
+        private sealed class RecordingDownload(RecordingWebService service) : IWebDownload
+        {
+            public event Action<WebProgress>? ProgressChanged
+            {
+                add { }
+                remove { }
+            }
+
+            public event Action<WebDownloadResult>? Completed
+            {
+                add { }
+                remove { }
+            }
+
+            public long MaxBytes { get; set; }
+
+            public void Start(string url)
+            {
+                if (service.Started.Count > 0)
+                {
+                    service.NextStart.TrySetResult(url);
+                }
+
+                service.Started.Add(url);
+            }
+
+            public void Cancel()
+            {
+            }
+        }
+    }
 }

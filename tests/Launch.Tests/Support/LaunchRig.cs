@@ -26,7 +26,6 @@ internal sealed class LaunchRig : IDisposable
         HeadlessDesktop.CopySampleContent(Content);
         DataFolder = dataFolder ?? Path.Combine(Root, "data");
 
-        ClientState.ResetForTests();
         Engine.HotUpdate.ModuleLoader.ResetRecords();
         EngineLog.ClearSubscribers();
         EngineLog.EchoToConsole = false;
@@ -131,7 +130,9 @@ internal sealed class LaunchRig : IDisposable
         desktop.Dispose();
         QsDebuger.ResetState();
         EngineLog.ClearSubscribers();
-        ClientState.ResetForTests();
+
+        // Pack files are opened once per process and shared; this launch's packs are let go with its folders.
+        BibEncryptFileStream.CloseSharedFiles();
         try
         {
             Directory.Delete(Root, recursive: true);

@@ -29,10 +29,22 @@ namespace Orvane
         /// <summary>How long a worker with nothing to do stays, so that bursts of requests do not start new tasks.</summary>
         private const float WorkerIdleSeconds = 30f;
 
-        private static QsWWWLoader? instance;
+        private static readonly PerWorld<QsWWWLoader?> instanceSlot = new();
+
+        private static QsWWWLoader? instance
+        {
+            get => instanceSlot.Value;
+            set => instanceSlot.Value = value;
+        }
 
         /// <summary>Transport of each new request: false for <see cref="QsWWWNet"/>, true for the engine's web download.</summary>
-        public static bool UseWWW;
+        private static readonly PerWorld<bool> UseWWWSlot = new();
+
+        public static bool UseWWW
+        {
+            get => UseWWWSlot.Value;
+            set => UseWWWSlot.Value = value;
+        }
 
         /// <summary>Largest body that is stored in the cache.</summary>
         public long CacheFileMaxSize = 1048576;
@@ -66,13 +78,6 @@ namespace Orvane
 
         public static QsWWWLoader Singleton =>
             instance ??= new QsWWWLoader(World.Current.Environment.WritableFolder, WebAccess.Service);
-
-        /// <summary>Forgets the loader, so that the next use makes a new one for the current world (tests).</summary>
-        internal static void ResetSingleton()
-        {
-            instance = null;
-            UseWWW = false;
-        }
 
         /// <summary>Workers running (tests).</summary>
         internal int RunningWorkers => corNowNum;

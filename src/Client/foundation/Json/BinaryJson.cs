@@ -21,6 +21,13 @@ namespace Orvane
             Engine.Files.AtomicFile.WriteAllBytes(path, bytes.WrittenSpan);
         }
 
+        /// <summary>The bytes <see cref="SaveToFile"/> would write, for a caller that writes them later or elsewhere.</summary>
+        public static byte[] ToBytes(JNode node)
+        {
+            ArgumentNullException.ThrowIfNull(node);
+            return Encode(node).WrittenSpan.ToArray();
+        }
+
         /// <summary>Reads the node at the start of the file. A missing or unreadable file fails with the platform's file error.</summary>
         public static JNode LoadFromFile(string path) => Decode(File.ReadAllBytes(path), out _);
 

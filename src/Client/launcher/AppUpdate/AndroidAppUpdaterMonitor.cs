@@ -12,7 +12,13 @@ namespace Orvane.Basic
         public const string ObjectName = "AndroidAppUpdaterMonitor";
         public const string MonitorFuncName = "DownloadMonitor";
 
-        private static AndroidAppUpdaterMonitor? instance;
+        private static readonly PerWorld<AndroidAppUpdaterMonitor?> instanceSlot = new();
+
+        private static AndroidAppUpdaterMonitor? instance
+        {
+            get => instanceSlot.Value;
+            set => instanceSlot.Value = value;
+        }
 
         private Action? errorCb;
         private Action? downloadCb;
@@ -63,8 +69,6 @@ namespace Orvane.Basic
                     break;
             }
         }
-
-        internal static void ResetForTests() => instance = null;
 
         protected override void OnPauseChanged(bool paused) => QsApplicationUpdater.Singleton.OnAppPause(paused);
 

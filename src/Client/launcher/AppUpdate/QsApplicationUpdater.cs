@@ -17,7 +17,13 @@ namespace Orvane.Basic
 
         private const float ResumeCheckDelay = 3f;
 
-        private static QsApplicationUpdater? _appIns;
+        private static readonly PerWorld<QsApplicationUpdater?> _appInsSlot = new();
+
+        private static QsApplicationUpdater? _appIns
+        {
+            get => _appInsSlot.Value;
+            set => _appInsSlot.Value = value;
+        }
 
         private string updateUrl = string.Empty;
         private string packagePath = string.Empty;
@@ -70,8 +76,6 @@ namespace Orvane.Basic
 
             installTimerID = scheduler?.delayedCall(ResumeCheckDelay, installCheck) ?? -1;
         }
-
-        internal static void ResetForTests() => _appIns = null;
 
         private void decline()
         {

@@ -1,4 +1,5 @@
 using Engine.Bundles;
+using Engine.Core;
 using Engine.Json;
 
 namespace Orvane
@@ -12,8 +13,21 @@ namespace Orvane
         public const string ChannelAssetName = "channel";
         private const string NoChannelValue = "-1";
 
-        private static string channelNameNow = "editor";
-        private static string channelNow = NoChannelValue;
+        private static readonly PerWorld<string> channelNameNowSlot = new(static () => "editor");
+
+        private static string channelNameNow
+        {
+            get => channelNameNowSlot.Value;
+            set => channelNameNowSlot.Value = value;
+        }
+
+        private static readonly PerWorld<string> channelNowSlot = new(static () => NoChannelValue);
+
+        private static string channelNow
+        {
+            get => channelNowSlot.Value;
+            set => channelNowSlot.Value = value;
+        }
 
         public static string ChannelName => channelNameNow;
 
@@ -46,12 +60,6 @@ namespace Orvane
             }
 
             QsDebuger.Log("channel->" + channelNameNow + ":" + channelNow);
-        }
-
-        internal static void ResetForTests()
-        {
-            channelNameNow = "editor";
-            channelNow = NoChannelValue;
         }
     }
 }

@@ -14,24 +14,26 @@ namespace Orvane
         public const string LanguageAssetName = "language";
         public const string LanguageSetKey = "__Language_Set__";
 
-        public static string ConfirmBtnStr = string.Empty;
-        public static string CenterBtnStr = string.Empty;
-        public static string CancelBtnStr = string.Empty;
-        public static string titleStr = string.Empty;
-        public static string retryStr = string.Empty;
-        public static string loading = string.Empty;
-        public static string neterror = string.Empty;
-        public static string downloadNewVersion = string.Empty;
-        public static string downloadNewVersionParam = string.Empty;
-        public static string loadingRes = string.Empty;
-        public static string updatingRes = string.Empty;
-        public static string checkForUpdate = string.Empty;
-        public static string writeFileError = string.Empty;
-        public static string foundNewVersion = string.Empty;
-        public static string updatingResParam = string.Empty;
+        private static readonly PerWorld<Texts> texts = new(static () => new Texts());
 
-        public static string EditorLanguage = string.Empty;
-        public static string DefaultLanguage = string.Empty;
+        public static string ConfirmBtnStr { get => texts.Value.ConfirmBtnStr; set => texts.Value.ConfirmBtnStr = value; }
+        public static string CenterBtnStr { get => texts.Value.CenterBtnStr; set => texts.Value.CenterBtnStr = value; }
+        public static string CancelBtnStr { get => texts.Value.CancelBtnStr; set => texts.Value.CancelBtnStr = value; }
+        public static string titleStr { get => texts.Value.titleStr; set => texts.Value.titleStr = value; }
+        public static string retryStr { get => texts.Value.retryStr; set => texts.Value.retryStr = value; }
+        public static string loading { get => texts.Value.loading; set => texts.Value.loading = value; }
+        public static string neterror { get => texts.Value.neterror; set => texts.Value.neterror = value; }
+        public static string downloadNewVersion { get => texts.Value.downloadNewVersion; set => texts.Value.downloadNewVersion = value; }
+        public static string downloadNewVersionParam { get => texts.Value.downloadNewVersionParam; set => texts.Value.downloadNewVersionParam = value; }
+        public static string loadingRes { get => texts.Value.loadingRes; set => texts.Value.loadingRes = value; }
+        public static string updatingRes { get => texts.Value.updatingRes; set => texts.Value.updatingRes = value; }
+        public static string checkForUpdate { get => texts.Value.checkForUpdate; set => texts.Value.checkForUpdate = value; }
+        public static string writeFileError { get => texts.Value.writeFileError; set => texts.Value.writeFileError = value; }
+        public static string foundNewVersion { get => texts.Value.foundNewVersion; set => texts.Value.foundNewVersion = value; }
+        public static string updatingResParam { get => texts.Value.updatingResParam; set => texts.Value.updatingResParam = value; }
+
+        public static string EditorLanguage { get => texts.Value.EditorLanguage; set => texts.Value.EditorLanguage = value; }
+        public static string DefaultLanguage { get => texts.Value.DefaultLanguage; set => texts.Value.DefaultLanguage = value; }
 
         /// <summary>The device's language as a code: the engine's name lower-cased, simplified Chinese as "chinese".</summary>
         public static string SystemLanguageCode()
@@ -176,11 +178,26 @@ namespace Orvane
             updatingResParam = entry["updatingResParam"].AsString;
         }
 
-        internal static void ResetForTests()
+        /// <summary>The start-up texts and language codes one world has read.</summary>
+        private sealed class Texts
         {
-            ConfirmBtnStr = CenterBtnStr = CancelBtnStr = titleStr = retryStr = loading = neterror = string.Empty;
-            downloadNewVersion = downloadNewVersionParam = loadingRes = updatingRes = checkForUpdate = string.Empty;
-            writeFileError = foundNewVersion = updatingResParam = EditorLanguage = DefaultLanguage = string.Empty;
+            public string ConfirmBtnStr = string.Empty;
+            public string CenterBtnStr = string.Empty;
+            public string CancelBtnStr = string.Empty;
+            public string titleStr = string.Empty;
+            public string retryStr = string.Empty;
+            public string loading = string.Empty;
+            public string neterror = string.Empty;
+            public string downloadNewVersion = string.Empty;
+            public string downloadNewVersionParam = string.Empty;
+            public string loadingRes = string.Empty;
+            public string updatingRes = string.Empty;
+            public string checkForUpdate = string.Empty;
+            public string writeFileError = string.Empty;
+            public string foundNewVersion = string.Empty;
+            public string updatingResParam = string.Empty;
+            public string EditorLanguage = string.Empty;
+            public string DefaultLanguage = string.Empty;
         }
     }
 }

@@ -20,7 +20,7 @@ namespace Orvane
         public const string FakeMarkerFile = "/fake.tag";
         public const string BuildIdFormat = "yyyy.MM.dd-HH.mm";
 
-        private static Lazy<QsLocalConfig> instance = new(() => new QsLocalConfig());
+        private static readonly PerWorld<QsLocalConfig> instance = new(static () => new QsLocalConfig());
 
         private JNode? json;
         private JNode? usingJson;
@@ -334,7 +334,5 @@ namespace Orvane
             var entry = root?[name];
             return entry is { IsObject: true } ? entry : null;
         }
-
-        internal static void ResetForTests() => instance = new Lazy<QsLocalConfig>(() => new QsLocalConfig());
     }
 }

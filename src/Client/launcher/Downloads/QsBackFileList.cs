@@ -1,4 +1,5 @@
 using System.Text;
+using Engine.Core;
 using Engine.Json;
 using Engine.Time;
 
@@ -20,7 +21,13 @@ namespace Orvane.Basic
         private const int LoadedSizeFrames = 5;
         private const string ListName = "the background file list";
 
-        private static QsBackFileList? _insBack;
+        private static readonly PerWorld<QsBackFileList?> _insBackSlot = new(end: static list => list?.CancelPending());
+
+        private static QsBackFileList? _insBack
+        {
+            get => _insBackSlot.Value;
+            set => _insBackSlot.Value = value;
+        }
 
         private JNode? fileJsonArr;
         private long cachedTotalSize = -1;
@@ -228,17 +235,6 @@ namespace Orvane.Basic
                 levelSizeMap[record.priority] = levelSizeMap.GetValueOrDefault(record.priority) + record.size;
                 fileInfoList.Add(record);
             }
-        }
-
-        /// <summary>Forgets the instance and its pending calls (tests).</summary>
-        internal static void ResetForTests()
-        {
-            if (_insBack != null)
-            {
-                _insBack.CancelPending();
-            }
-
-            _insBack = null;
         }
     }
 }

@@ -1,4 +1,5 @@
 using System.Globalization;
+using Engine.Core;
 
 namespace Orvane.Basic
 {
@@ -11,7 +12,13 @@ namespace Orvane.Basic
     /// </summary>
     public sealed class QsLanguageFileList
     {
-        private static QsLanguageFileList? _inst;
+        private static readonly PerWorld<QsLanguageFileList?> _instSlot = new();
+
+        private static QsLanguageFileList? _inst
+        {
+            get => _instSlot.Value;
+            set => _instSlot.Value = value;
+        }
 
         private int backStartIdx;
         private string cachedLanguage = string.Empty;
@@ -82,12 +89,6 @@ namespace Orvane.Basic
 
             Begin();
             return true;
-        }
-
-        /// <summary>Forgets the instance (tests).</summary>
-        internal static void ResetForTests()
-        {
-            _inst = null;
         }
 
         private void AddRecords(List<QsFileInfo>? records, string mirror)

@@ -1,3 +1,5 @@
+using Engine.Core;
+
 namespace Orvane
 {
     /// <summary>The launch-flow milestones, in the order a normal launch reaches them.</summary>
@@ -20,7 +22,9 @@ namespace Orvane
     /// </summary>
     public static class QsLaunchFlowRecord
     {
-        private static readonly List<FlowEvent> evtFlowList = new();
+        private static readonly PerWorld<List<FlowEvent>> evtFlowLists = new(static () => new());
+
+        private static List<FlowEvent> evtFlowList => evtFlowLists.Value;
 
         public static IReadOnlyList<FlowEvent> Events => evtFlowList;
 
@@ -32,7 +36,5 @@ namespace Orvane
                 evtFlowList.Add(evt);
             }
         }
-
-        internal static void ResetForTests() => evtFlowList.Clear();
     }
 }

@@ -13,6 +13,9 @@ namespace Orvane.Basic
         private const float RecordRewriteSeconds = 5f;
 
         private readonly Dictionary<string, bool> failedMD5Dic = new();
+
+        // Stored files are flushed on a worker, and the progress record that names them is written after them.
+        private readonly Engine.Files.GroupCommit storedFiles = new();
         private long failedDelayId;
         private int filesFailedNum;
         private bool hasFailedFile;
@@ -146,12 +149,14 @@ namespace Orvane.Basic
                 Directory.CreateDirectory(Path.GetDirectoryName(path)!);
                 if (full.EndsWith(QsPathUtil.abSuffix, StringComparison.Ordinal))
                 {
-                    ScrambledBundleFile.Write(path, data);
+                    ScrambledBundleFile.Write(path, data, flushToDisk: false);
                 }
                 else
                 {
-                    Engine.Files.AtomicFile.WriteAllBytes(path, data);
+                    Engine.Files.AtomicFile.WriteAllBytes(path, data, flushToDisk: false);
                 }
+
+                storedFiles.Flush(path);
             }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException)
             {
@@ -210,12 +215,18 @@ namespace Orvane.Basic
                     if (Now - lastWroteTime > RecordRewriteSeconds)
                     {
                         lastWroteTime = Now;
-                        BinaryJson.SaveToFile(jsonTmp!, tmpLoadedPath);
+                        storedFiles.ThrowIfFailed();
+                        var record = BinaryJson.ToBytes(jsonTmp!);
+                        var recordPath = tmpLoadedPath;
+                        storedFiles.Then(() => Engine.Files.AtomicFile.WriteAllBytes(recordPath, record));
                     }
 
                     return;
                 }
 
+                // The end records every file as in place; they must be on disk first, as must the last progress
+                // record, which the end deletes.
+                storedFiles.WaitForAll();
                 RecordDeliveredFiles();
                 QsForceManager.Singleton.UpdateEnd();
                 BinaryJson.SaveToFile(jsonForceUpdated!, QsPathUtil.ForceFileListOutPath);

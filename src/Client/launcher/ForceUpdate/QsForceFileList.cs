@@ -19,7 +19,13 @@ namespace Orvane.Basic
 
         private const int AutomaticListRestarts = 4;
 
-        private static QsForceFileList? _inst;
+        private static readonly PerWorld<QsForceFileList?> _instSlot = new();
+
+        private static QsForceFileList? _inst
+        {
+            get => _instSlot.Value;
+            set => _instSlot.Value = value;
+        }
 
         public int ForceCheckVersion;
         public bool compareMD5 = true;
@@ -272,7 +278,5 @@ namespace Orvane.Basic
                 return JNode.NewObject();
             }
         }
-
-        internal static void ResetForTests() => _inst = null;
     }
 }

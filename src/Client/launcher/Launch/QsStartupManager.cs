@@ -12,7 +12,13 @@ namespace Orvane
     /// </summary>
     public sealed class QsStartupManager
     {
-        private static QsStartupManager? instance;
+        private static readonly PerWorld<QsStartupManager?> instanceSlot = new();
+
+        private static QsStartupManager? instance
+        {
+            get => instanceSlot.Value;
+            set => instanceSlot.Value = value;
+        }
 
         private Action? callBack;
         private int flagTotal;
@@ -282,7 +288,5 @@ namespace Orvane
             downloader.SetClear(version);
             downloader.SetupUrl(urls);
         }
-
-        internal static void ResetForTests() => instance = null;
     }
 }

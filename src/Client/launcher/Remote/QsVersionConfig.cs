@@ -19,14 +19,26 @@ namespace Orvane.Basic
         // A per-build redirect may point at another redirect; a chain longer than this is a loop.
         private const int MaxRedirects = 5;
 
-        private static QsVersionConfig? instance;
+        private static readonly PerWorld<QsVersionConfig?> instanceSlot = new();
+        private static readonly PerWorld<bool> isUnderMark = new();
+
+        private static QsVersionConfig? instance
+        {
+            get => instanceSlot.Value;
+            set => instanceSlot.Value = value;
+        }
+
         private int failedTimes;
         private int redirectHops;
 
         public static QsVersionConfig Singleton => instance ??= new QsVersionConfig();
 
         /// <summary>The process-wide review mark: false at start and, in this client, only ever set to true.</summary>
-        public static bool IsUnderMark { get; set; }
+        public static bool IsUnderMark
+        {
+            get => isUnderMark.Value;
+            set => isUnderMark.Value = value;
+        }
 
         public int AppVersion { get; private set; }
         public string? AppStoreConfig { get; private set; }
@@ -334,13 +346,6 @@ namespace Orvane.Basic
             {
                 mirrors[i] = RemoteUrl.Format(mirrors[i], channel, tag) + "{0}/";
             }
-        }
-
-        /// <summary>Forgets the configuration and the review mark (tests).</summary>
-        internal static void ResetForTests()
-        {
-            instance = null;
-            IsUnderMark = false;
         }
     }
 }

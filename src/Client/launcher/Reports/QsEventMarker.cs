@@ -11,7 +11,14 @@ namespace Orvane
     /// </summary>
     public sealed class QsEventMarker
     {
-        private static QsEventMarker? instance;
+        private static readonly PerWorld<QsEventMarker?> instanceSlot = new();
+
+        private static QsEventMarker? instance
+        {
+            get => instanceSlot.Value;
+            set => instanceSlot.Value = value;
+        }
+
         private string? cachedUrl;
         private long cacheRoleId;
         private bool errFlag;
@@ -67,7 +74,5 @@ namespace Orvane
                 QsDebuger.Err("打点失败");
             }
         }
-
-        internal static void ResetForTests() => instance = null;
     }
 }

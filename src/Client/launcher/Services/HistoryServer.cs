@@ -1,5 +1,6 @@
 using System.Globalization;
 using System.Text;
+using Engine.Core;
 using Engine.Json;
 
 namespace Orvane.Basic
@@ -14,7 +15,14 @@ namespace Orvane.Basic
         // The local review build's server-list setting: such a build has no login history to ask.
         private const string LocalReviewSetting = "sl";
 
-        private static HistoryServer? instance;
+        private static readonly PerWorld<HistoryServer?> instanceSlot = new();
+
+        private static HistoryServer? instance
+        {
+            get => instanceSlot.Value;
+            set => instanceSlot.Value = value;
+        }
+
         private List<QsServerHistoryInfo>? sortedHistoryServerList;
         private string? cachedUrl;
 
@@ -165,7 +173,5 @@ namespace Orvane.Basic
                 QsDebuger.Err("更新历史服失败");
             }
         }
-
-        internal static void ResetForTests() => instance = null;
     }
 }

@@ -14,7 +14,14 @@ namespace Orvane.Basic
     {
         private static readonly TimeSpan FreshFor = TimeSpan.FromSeconds(10);
 
-        private static QsMaintainNotice? instance;
+        private static readonly PerWorld<QsMaintainNotice?> instanceSlot = new();
+
+        private static QsMaintainNotice? instance
+        {
+            get => instanceSlot.Value;
+            set => instanceSlot.Value = value;
+        }
+
         private JNode? maintainJson;
         private long noticeStartTick;
         private long noticeEndTick;
@@ -113,7 +120,5 @@ namespace Orvane.Basic
         /// <summary>A tick count given as a number or a decimal text; 0 when it is no integer.</summary>
         private static long TicksOf(JNode node) =>
             long.TryParse(node.AsString, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out var ticks) ? ticks : 0;
-
-        internal static void ResetForTests() => instance = null;
     }
 }

@@ -1,4 +1,5 @@
 using System.Globalization;
+using Engine.Core;
 using Engine.Logging;
 
 namespace Orvane.Basic
@@ -9,7 +10,13 @@ namespace Orvane.Basic
     /// </summary>
     public sealed class QsNotice : QsBaseDownloader
     {
-        private static QsNotice? instance;
+        private static readonly PerWorld<QsNotice?> instanceSlot = new();
+
+        private static QsNotice? instance
+        {
+            get => instanceSlot.Value;
+            set => instanceSlot.Value = value;
+        }
 
         public static QsNotice Singleton => instance ??= new QsNotice();
 
@@ -59,7 +66,5 @@ namespace Orvane.Basic
             loadCallback?.Invoke();
             GED.ED.dispatchEvent((int)BaseEventID.NoticeLoaded);
         }
-
-        internal static void ResetForTests() => instance = null;
     }
 }

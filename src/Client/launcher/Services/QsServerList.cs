@@ -18,7 +18,14 @@ namespace Orvane.Basic
         private const int NoSavedServer = -456789;
         private const float RetrySeconds = 3f;
 
-        private static QsServerList? instance;
+        private static readonly PerWorld<QsServerList?> instanceSlot = new();
+
+        private static QsServerList? instance
+        {
+            get => instanceSlot.Value;
+            set => instanceSlot.Value = value;
+        }
+
         private Server? selServer;
 
         public static QsServerList Singleton => instance ??= new QsServerList();
@@ -201,7 +208,5 @@ namespace Orvane.Basic
             GroupList = document["servers"].ElementsOrNone().Select(ServerGroup.FromJson).ToArray();
             GateList = document["gates"].ElementsOrNone().Select(ServerGate.FromJson).ToArray();
         }
-
-        internal static void ResetForTests() => instance = null;
     }
 }

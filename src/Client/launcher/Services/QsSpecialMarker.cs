@@ -10,7 +10,13 @@ namespace Orvane.Basic
     /// </summary>
     public sealed class QsSpecialMarker : QsBaseDownloader
     {
-        private static QsSpecialMarker? instance;
+        private static readonly PerWorld<QsSpecialMarker?> instanceSlot = new();
+
+        private static QsSpecialMarker? instance
+        {
+            get => instanceSlot.Value;
+            set => instanceSlot.Value = value;
+        }
 
         public static QsSpecialMarker Singleton => instance ??= new QsSpecialMarker();
 
@@ -64,7 +70,5 @@ namespace Orvane.Basic
 
             loadCallback?.Invoke();
         }
-
-        internal static void ResetForTests() => instance = null;
     }
 }

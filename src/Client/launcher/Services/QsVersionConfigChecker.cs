@@ -1,4 +1,5 @@
 using System.Text;
+using Engine.Core;
 using Engine.Json;
 
 namespace Orvane.Basic
@@ -10,7 +11,13 @@ namespace Orvane.Basic
     /// </summary>
     public sealed class QsVersionConfigChecker : QsBaseDownloader
     {
-        private static QsVersionConfigChecker? instance;
+        private static readonly PerWorld<QsVersionConfigChecker?> instanceSlot = new();
+
+        private static QsVersionConfigChecker? instance
+        {
+            get => instanceSlot.Value;
+            set => instanceSlot.Value = value;
+        }
 
         public static QsVersionConfigChecker Singleton => instance ??= new QsVersionConfigChecker();
 
@@ -83,7 +90,5 @@ namespace Orvane.Basic
         public bool IsNeedUpdateServerList() => Success && QsVersionConfig.Singleton.ServerListVersion < ServerListVersion;
 
         public bool IsNeedUpdateNotice() => Success && QsVersionConfig.Singleton.NoticeVersion < NoticeVersion;
-
-        internal static void ResetForTests() => instance = null;
     }
 }

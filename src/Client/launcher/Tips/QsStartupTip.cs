@@ -11,15 +11,30 @@ namespace Orvane
     /// </summary>
     public sealed class QsStartupTip
     {
-        private static readonly Lazy<QsStartupTip> Instance = new(() => new QsStartupTip());
+        private static readonly PerWorld<QsStartupTip> Instance = new(static () => new QsStartupTip());
+        private static readonly PerWorld<IPopupView?> popupViews = new();
+        private static readonly PerWorld<ILoadingView?> loadingViews = new();
+        private static readonly PerWorld<ILangaugeView?> langaugeViews = new();
 
         public static QsStartupTip Singleton => Instance.Value;
 
-        public static IPopupView? popupUI { get; private set; }
+        public static IPopupView? popupUI
+        {
+            get => popupViews.Value;
+            private set => popupViews.Value = value;
+        }
 
-        public static ILoadingView? loadingUI { get; private set; }
+        public static ILoadingView? loadingUI
+        {
+            get => loadingViews.Value;
+            private set => loadingViews.Value = value;
+        }
 
-        public static ILangaugeView? langaugeUI { get; private set; }
+        public static ILangaugeView? langaugeUI
+        {
+            get => langaugeViews.Value;
+            private set => langaugeViews.Value = value;
+        }
 
         /// <summary>The colour of the done-size figure in progress texts, in the UI toolkit's markup.</summary>
         private const string SizeColorOpen = "[color=#d7d2c5]";

@@ -80,8 +80,8 @@ namespace Orvane
             resAB = null;
         }
 
-        /// <summary>Forgets the bundle, its shaders and the folders (tests).</summary>
-        internal static void ResetState()
+        /// <summary>Forgets the bundle, its shaders and the folders, as a new world begins.</summary>
+        private static void ResetState()
         {
             Unload(null);
             shaderMap.Clear();

@@ -1,3 +1,5 @@
+using Engine.Core;
+
 namespace Orvane
 {
     /// <summary>
@@ -12,7 +14,13 @@ namespace Orvane
         /// <summary>Download routines that may run at once.</summary>
         public const int MaxRoutines = 5;
 
-        private static QsABDownLoader? loaderIns;
+        private static readonly PerWorld<QsABDownLoader?> loaderInsSlot = new(end: static loader => loader?.Stop());
+
+        private static QsABDownLoader? loaderIns
+        {
+            get => loaderInsSlot.Value;
+            set => loaderInsSlot.Value = value;
+        }
 
         private List<string> downloadUrlList = new();
         private readonly QsThreadHandler threadHandler = new(10);
@@ -180,16 +188,11 @@ namespace Orvane
             AbandonTransfers();
         }
 
-        /// <summary>Drops the singleton after stopping its routines and its writer (tests).</summary>
-        internal static void ResetSingleton()
+        /// <summary>Stops the routines and the writer as the world ends.</summary>
+        private void Stop()
         {
-            if (loaderIns != null)
-            {
-                loaderIns.ClearAll();
-                loaderIns.threadHandler.Stop();
-            }
-
-            loaderIns = null;
+            ClearAll();
+            threadHandler.Stop();
         }
 
         /// <summary>Takes the key's callbacks out and calls its failure callback with no bundle.</summary>

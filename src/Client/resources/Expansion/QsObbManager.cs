@@ -23,7 +23,13 @@ namespace Orvane
         private const string NoPath = "none";
         private const int IntLength = 4;
 
-        private static QsObbManager? instance;
+        private static readonly PerWorld<QsObbManager?> instanceSlot = new();
+
+        private static QsObbManager? instance
+        {
+            get => instanceSlot.Value;
+            set => instanceSlot.Value = value;
+        }
 
         private readonly Dictionary<string, ObbInfo> obbMap = new(StringComparer.Ordinal);
         private readonly PackLoadQueue queue;
@@ -40,9 +46,6 @@ namespace Orvane
         public string? ObbFilePath { get; set; }
 
         internal PackLoadQueue Queue => queue;
-
-        /// <summary>Drops the singleton (tests).</summary>
-        internal static void ResetSingleton() => instance = null;
 
         /// <summary>The bundle's version in the expansion file, -1 when it has none; the caller supplies the language folder.</summary>
         public int GetVersion(string withFolderResName)

@@ -1,4 +1,5 @@
 using System.Globalization;
+using Engine.Core;
 using Engine.Json;
 
 namespace Orvane
@@ -24,7 +25,13 @@ namespace Orvane
             QsPathUtil.UpdateLuaSuffix, QsPathUtil.UpdateBeanSuffix, QsPathUtil.UpdateDepSuffix, QsPathUtil.UpdateLanguageSuffix,
         };
 
-        private static QsForceManager? _inst;
+        private static readonly PerWorld<QsForceManager?> _instSlot = new();
+
+        private static QsForceManager? _inst
+        {
+            get => _instSlot.Value;
+            set => _instSlot.Value = value;
+        }
 
         private QsForceManager()
         {
@@ -42,9 +49,6 @@ namespace Orvane
 
         /// <summary>The store; its users may save it themselves.</summary>
         public JNode forceJson { get; private set; }
-
-        /// <summary>Drops the singleton without touching the file (tests).</summary>
-        internal static void ResetSingleton() => _inst = null;
 
         /// <summary>Records one delivered data file in memory; names with any other ending are ignored.</summary>
         public void AddUpdateFile(string name, int version)

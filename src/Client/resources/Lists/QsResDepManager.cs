@@ -1,3 +1,4 @@
+using Engine.Core;
 using Orvane.Basic;
 namespace Orvane
 {
@@ -8,7 +9,13 @@ namespace Orvane
     /// </summary>
     public sealed class QsResDepManager
     {
-        private static QsResDepManager? instance;
+        private static readonly PerWorld<QsResDepManager?> instanceSlot = new();
+
+        private static QsResDepManager? instance
+        {
+            get => instanceSlot.Value;
+            set => instanceSlot.Value = value;
+        }
 
         private readonly Dictionary<string, string[]> depConfMap = new(StringComparer.Ordinal);
         private readonly Dictionary<string, bool> lanaugeConfMap = new(StringComparer.Ordinal);
@@ -20,9 +27,6 @@ namespace Orvane
         public IReadOnlyList<string> DependencyCycles { get; private set; } = Array.Empty<string>();
 
         internal IReadOnlyList<string> Languages => languageList;
-
-        /// <summary>Drops the singleton (tests).</summary>
-        internal static void ResetSingleton() => instance = null;
 
         public void LoadDeps(bool forceReload = false)
         {

@@ -1,4 +1,5 @@
 using Engine.Bundles;
+using Engine.Core;
 
 namespace Orvane
 {
@@ -10,7 +11,13 @@ namespace Orvane
     /// </summary>
     public sealed class QsAbcManager : QsBibManager
     {
-        private static QsAbcManager? _inst;
+        private static readonly PerWorld<QsAbcManager?> _instSlot = new();
+
+        private static QsAbcManager? _inst
+        {
+            get => _instSlot.Value;
+            set => _instSlot.Value = value;
+        }
 
         private bool hasData;
         private bool initFlag;
@@ -25,9 +32,6 @@ namespace Orvane
         }
 
         public static new QsAbcManager Singleton => _inst ??= new QsAbcManager();
-
-        /// <summary>Drops the singleton (tests).</summary>
-        internal static new void ResetSingleton() => _inst = null;
 
         /// <summary>The build carries no review pack.</summary>
         public void InitConfig()

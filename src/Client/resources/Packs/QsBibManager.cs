@@ -1,4 +1,5 @@
 using Engine.Bundles;
+using Engine.Core;
 
 namespace Orvane
 {
@@ -9,7 +10,13 @@ namespace Orvane
     /// </summary>
     public class QsBibManager
     {
-        private static QsBibManager? instance;
+        private static readonly PerWorld<QsBibManager?> instanceSlot = new();
+
+        private static QsBibManager? instance
+        {
+            get => instanceSlot.Value;
+            set => instanceSlot.Value = value;
+        }
 
         protected bool doEncrypt;
         protected Dictionary<string, string> nameMap = new(StringComparer.Ordinal);
@@ -28,9 +35,6 @@ namespace Orvane
         public string? BibPath { get; set; }
 
         internal PackLoadQueue Queue => queue;
-
-        /// <summary>Drops the singleton (tests).</summary>
-        internal static void ResetSingleton() => instance = null;
 
         /// <summary>One-pack form: every bundle at its offset in the pack file.</summary>
         public void Init(bool encrypt, string path, Dictionary<string, long> bibMap)

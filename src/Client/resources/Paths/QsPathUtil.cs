@@ -115,9 +115,6 @@ namespace Orvane
 
         public static string GetConfigPath() => WritablePath + ConfigFolderName;
 
-        /// <summary>Starts the state afresh from the current world (tests).</summary>
-        internal static void ResetState() => setUpFor = null;
-
         /// <summary>
         /// Sets the state up at the first use in the current world. Without a world there is no writable folder,
         /// and a path made up anyway would point at the file system's root.

@@ -12,7 +12,7 @@ namespace Orvane
         private static readonly object lockObj = new();
         private static readonly Dictionary<string, FileStream> allFileStreamDic = new(StringComparer.Ordinal);
 
-        private readonly byte[] key;
+        private readonly ScrambleKey key;
         private readonly long innerOffset;
         private readonly FileStream fileStream;
         private long logicOffset;
@@ -103,7 +103,7 @@ namespace Orvane
                 logicOffset = fileStream.Position - innerOffset;
             }
 
-            ScrambleKey.Apply(key, wanted[..read], logical);
+            key.Apply(wanted[..read], logical);
             return read;
         }
 

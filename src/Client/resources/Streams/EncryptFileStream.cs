@@ -8,8 +8,8 @@ namespace Orvane
     /// </summary>
     public sealed class EncryptFileStream : FileStream
     {
-        // Empty while the header itself is read through this stream.
-        private readonly byte[] key = Array.Empty<byte>();
+        // None while the header itself is read through this stream.
+        private readonly ScrambleKey? key;
         private readonly long innerOffset;
 
         public EncryptFileStream(string path, long offset)
@@ -55,10 +55,7 @@ namespace Orvane
         {
             var logical = Position;
             var read = base.Read(buffer, offset, count);
-            if (key.Length > 0)
-            {
-                ScrambleKey.Apply(key, buffer.AsSpan(offset, read), logical);
-            }
+            key?.Apply(buffer.AsSpan(offset, read), logical);
 
             return read;
         }

@@ -1,4 +1,5 @@
 using Engine.Bundles;
+using Engine.Core;
 
 namespace Orvane
 {
@@ -10,16 +11,19 @@ namespace Orvane
     /// </summary>
     public sealed class QsConfigManager
     {
-        private static QsConfigManager? inst;
+        private static readonly PerWorld<QsConfigManager?> instSlot = new();
+
+        private static QsConfigManager? inst
+        {
+            get => instSlot.Value;
+            set => instSlot.Value = value;
+        }
 
         private readonly Dictionary<string, byte[]> byteDic = new(StringComparer.Ordinal);
 
         public static QsConfigManager Singleton => inst ??= new QsConfigManager();
 
         internal IReadOnlyDictionary<string, byte[]> Loaded => byteDic;
-
-        /// <summary>Drops the singleton (tests).</summary>
-        internal static void ResetSingleton() => inst = null;
 
         public void LoadBeans(bool forceReload = false)
         {

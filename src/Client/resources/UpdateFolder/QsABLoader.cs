@@ -1,4 +1,5 @@
 using Engine.Bundles;
+using Engine.Core;
 
 namespace Orvane
 {
@@ -10,7 +11,13 @@ namespace Orvane
     /// </summary>
     public sealed class QsABLoader
     {
-        private static QsABLoader? instance;
+        private static readonly PerWorld<QsABLoader?> instanceSlot = new();
+
+        private static QsABLoader? instance
+        {
+            get => instanceSlot.Value;
+            set => instanceSlot.Value = value;
+        }
 
         private readonly PackLoadQueue queue;
 
@@ -38,9 +45,6 @@ namespace Orvane
         public static QsABLoader Singleton => instance ??= new QsABLoader();
 
         internal PackLoadQueue Queue => queue;
-
-        /// <summary>Drops the singleton (tests).</summary>
-        internal static void ResetSingleton() => instance = null;
 
         /// <summary>A background load, or a synchronous one for <see cref="ResPriority.Sync"/>; <paramref name="onCmp"/> is held once per name.</summary>
         public void LoadAssetBundleAsync(string resName, Action<string, Bundle?>? onCmp, int priority)

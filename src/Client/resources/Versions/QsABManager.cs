@@ -20,7 +20,13 @@ namespace Orvane
         private const int ChangeServerSet = 1;
         private const int ChangeServerToLocal = 2;
 
-        private static QsABManager? instance;
+        private static readonly PerWorld<QsABManager?> instanceSlot = new(end: static manager => manager?.threadHandler?.Stop());
+
+        private static QsABManager? instance
+        {
+            get => instanceSlot.Value;
+            set => instanceSlot.Value = value;
+        }
 
         private JNode jsonForce;
         private readonly JNode jsonLocal;
@@ -73,12 +79,6 @@ namespace Orvane
 
         /// <summary>The save work's own copies of the lists (tests).</summary>
         internal VersionListSaver Saver => saver;
-
-        /// <summary>Drops the singleton (tests).</summary>
-        internal static void ResetSingleton()
-        {
-            instance = null;
-        }
 
         public int GetLocalVersion(string resName, string folder, bool includeObb = true)
         {

@@ -139,13 +139,13 @@ public sealed class QsApplicationUpdaterTests : IDisposable
         AcceptAndDownload();
         var requests = PackageGets();
         Assert.Single(Device.Global.InstallRequests);
-        ClientStateReset();
+        Relaunch();
 
         Check();
-        Assert.Single(Device.Global.InstallRequests);
+        Assert.Empty(Device.Global.InstallRequests);
         rig.Views.Yes!();
 
-        Assert.Equal(2, Device.Global.InstallRequests.Count);
+        Assert.Single(Device.Global.InstallRequests);
         Assert.Equal(requests, PackageGets());
     }
 
@@ -211,10 +211,9 @@ public sealed class QsApplicationUpdaterTests : IDisposable
     private int PackageGets() => rig.Launcher.Site.Server.Requests.Count(r => r.Method == "GET" && r.Path == "/app/7/tagA/5/client.apk");
 
     /// <summary>A restart of the app: every launcher state goes, the settings and the downloaded package stay.</summary>
-    private void ClientStateReset()
+    private void Relaunch()
     {
-        QsApplicationUpdater.ResetForTests();
-        QsVersionConfig.ResetForTests();
+        rig.Restart();
         rig.Views.Dialogs.Clear();
     }
 }

@@ -50,7 +50,6 @@ public sealed class QsChannelManagerTests : IDisposable
     public void Without_a_channel_file_every_read_fails_and_logs_again()
     {
         using var world = new ClientWorld();
-        ClientState.ResetForTests();
         PackageResources.Reset();
 
         QsChannelManager.Init();

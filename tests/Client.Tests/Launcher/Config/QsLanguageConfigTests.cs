@@ -127,7 +127,6 @@ public sealed class QsLanguageConfigTests : IDisposable
     public void Without_a_language_file_the_error_is_logged_and_the_texts_stay_empty()
     {
         using var world = new ClientWorld();
-        ClientState.ResetForTests();
         PackageResources.Reset();
         world.World.Settings.SetString(QsLanguageConfig.LanguageSetKey, "japanese");
 

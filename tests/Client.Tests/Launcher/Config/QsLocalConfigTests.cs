@@ -27,8 +27,7 @@ public sealed class QsLocalConfigTests : IDisposable
     /// <summary>Starts a new launch of the same device: process state gone, files kept.</summary>
     private void Relaunch()
     {
-        ClientState.ResetForTests();
-        launcher.Prepared();
+        launcher.Restart();
     }
 
     [Fact]

@@ -1,12 +1,13 @@
+using Client.Tests.Support;
 using Orvane;
 
 namespace Client.Tests.Launcher.Flow;
 
 public sealed class QsLaunchFlowRecordTests : IDisposable
 {
-    public QsLaunchFlowRecordTests() => QsLaunchFlowRecord.ResetForTests();
+    private readonly ClientWorld world = new();
 
-    public void Dispose() => QsLaunchFlowRecord.ResetForTests();
+    public void Dispose() => world.Dispose();
 
     [Fact]
     public void Each_milestone_is_kept_once_where_it_was_first_reached()

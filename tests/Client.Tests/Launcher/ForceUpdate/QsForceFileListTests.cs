@@ -340,13 +340,23 @@ public sealed class QsForceFileListTests : IDisposable
         Assert.False(File.Exists(QsPathUtil.ForceFileTmpLoadedPath));
     }
 
+    /// <summary>
+    /// The folder as a device stopped at this moment would keep it. The progress record is written on a worker, so a
+    /// temporary file listed here may be renamed before it is copied; such a file is not kept.
+    /// </summary>
     private static void CopyFolder(string from, string to)
     {
         foreach (var file in Directory.GetFiles(from, "*", SearchOption.AllDirectories))
         {
             var target = Path.Combine(to, Path.GetRelativePath(from, file));
             Directory.CreateDirectory(Path.GetDirectoryName(target)!);
-            File.Copy(file, target, overwrite: true);
+            try
+            {
+                File.Copy(file, target, overwrite: true);
+            }
+            catch (FileNotFoundException) when (Engine.Files.AtomicFile.IsTemporaryName(Path.GetFileName(file)))
+            {
+            }
         }
     }
 

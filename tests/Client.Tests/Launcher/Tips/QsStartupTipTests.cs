@@ -16,7 +16,6 @@ public sealed class QsStartupTipTests : IDisposable
 
     public QsStartupTipTests()
     {
-        ClientState.ResetForTests();
         world = new ClientWorld();
         QsDebuger.Enabled = true;
         QsDebuger.SetWorking();
@@ -33,7 +32,6 @@ public sealed class QsStartupTipTests : IDisposable
     public void Dispose()
     {
         CultureInfo.CurrentCulture = culture;
-        ClientState.ResetForTests();
         world.Dispose();
     }
 

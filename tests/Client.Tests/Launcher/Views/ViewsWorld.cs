@@ -27,7 +27,6 @@ internal sealed class ViewsWorld : IDisposable
 
     public ViewsWorld(int screenWidth = 1600, int screenHeight = 900, string? channel = null, RuntimePlatform platform = RuntimePlatform.Desktop)
     {
-        ClientState.ResetForTests();
         Bundle.UnloadAll(unloadLoadedAssets: true);
         PackageResources.Reset();
         Client = new ClientWorld();
@@ -106,7 +105,6 @@ internal sealed class ViewsWorld : IDisposable
     public void Dispose()
     {
         EngineLog.MessageLogged -= OnLogged;
-        ClientState.ResetForTests();
         Client.Dispose();
         platformSide.Dispose();
         Bundle.UnloadAll(unloadLoadedAssets: true);

@@ -110,7 +110,7 @@ public sealed class QsForceManagerTests : IDisposable
         QsForceManager.Singleton.AddUpdateLanguage("french");
         QsForceManager.Singleton.UpdateEnd();
 
-        QsForceManager.ResetSingleton();
+        world.Client.Restart();
 
         Assert.Equal(new[] { "french" }, QsForceManager.Singleton.LoadLanguageList());
         Assert.Equal(new[] { "items" }, Read((s, f) => s.LoadBean(f)).Select(static r => r.Name));

@@ -37,6 +37,24 @@ public sealed class BundleStreamExtensionTests : IDisposable
     }
 
     [Theory]
+    [InlineData(0)]
+    [InlineData(65_520)]  // the header and the data just fill one piece of the writer
+    [InlineData(200_003)] // several pieces, the last one short
+    public void Client_writer_reads_back_whole_and_leaves_the_callers_bytes_plain(int length)
+    {
+        var plain = Plain(length);
+        var path = world.PackagePath("stored.9");
+        ScrambledBundleFile.Write(path, plain, flushToDisk: false);
+
+        using var stream = new EncryptFileStream(path, 0);
+        var read = new byte[length];
+        stream.ReadExactly(read);
+        Assert.Equal(plain, read);
+        Assert.Equal(Plain(length), plain);
+        Assert.Single(Directory.GetFiles(Path.GetDirectoryName(path)!, "stored.9*"));
+    }
+
+    [Theory]
     [InlineData(1, 7)]
     [InlineData(13, 1000)]
     [InlineData(4096, 3)]

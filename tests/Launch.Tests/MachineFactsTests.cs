@@ -2,7 +2,7 @@ using System.Net.NetworkInformation;
 using Desktop;
 using Engine.App;
 
-namespace Launch.Tests.Desktop;
+namespace Launch.Tests;
 
 /// <summary>What the desktop program takes from the machine: the addresses it hands to the browser, the network state.</summary>
 public sealed class MachineFactsTests

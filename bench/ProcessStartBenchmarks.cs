@@ -1,0 +1,101 @@
+using System.Diagnostics;
+using BenchmarkDotNet.Attributes;
+
+namespace Bench
+{
+    /// <summary>
+    /// The desktop app started as a process of its own, headless, on a data folder where an untimed first start has
+    /// done the sample's forced update (so nothing is left to update): to the end of its first frame
+    /// (<c>--frames 1</c>, the process's exit included) and to the game-logic module's screen (its "GameScreen
+    /// shown:" line on the console). The baseline is a bare .NET program that prints a line and exits, started the
+    /// same way in the same run.
+    /// </summary>
+    [Config(typeof(LaunchScenarioConfig))]
+    public class ProcessStartBenchmarks
+    {
+        private const string ModuleScreenLine = "GameScreen shown:";
+
+        private static readonly TimeSpan Patience = TimeSpan.FromMinutes(1);
+
+        private string data = string.Empty;
+
+        [GlobalSetup]
+        public void Setup()
+        {
+            data = Directory.CreateTempSubdirectory("bench-start-data-").FullName;
+            RunUntilModuleScreen();
+        }
+
+        [GlobalCleanup]
+        public void Cleanup() => Directory.Delete(data, recursive: true);
+
+        [Benchmark(Baseline = true)]
+        [BenchmarkCategory("ProcessStart")]
+        public int HelloWorldProcess() => RunToExit(Start("HelloWorld.dll"));
+
+        [Benchmark]
+        [BenchmarkCategory("ProcessStart")]
+        public int FirstFrame() => RunToExit(StartDesktop("--frames", "1"));
+
+        [Benchmark]
+        [BenchmarkCategory("ProcessStart")]
+        public bool ModuleScreen() => RunUntilModuleScreen();
+
+        private bool RunUntilModuleScreen()
+        {
+            using var app = StartDesktop("--frames", "1000000");
+            var shown = new TaskCompletionSource();
+            app.OutputDataReceived += (_, line) =>
+            {
+                if (line.Data?.Contains(ModuleScreenLine, StringComparison.Ordinal) == true)
+                {
+                    shown.TrySetResult();
+                }
+            };
+            app.BeginOutputReadLine();
+            var reached = shown.Task.Wait(Patience);
+            app.Kill(entireProcessTree: true);
+            app.WaitForExit();
+            return reached ? true : throw new InvalidOperationException("the desktop app did not show the module's screen");
+        }
+
+        private Process StartDesktop(params string[] options) =>
+            Start("Desktop.dll", ["--headless", "--data", data, .. options]);
+
+        private static Process Start(string assembly, params string[] arguments)
+        {
+            var start = new ProcessStartInfo(Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") ?? "dotnet")
+            {
+                RedirectStandardOutput = true,
+                RedirectStandardError = true,
+                UseShellExecute = false,
+            };
+            start.ArgumentList.Add(Path.Combine(AppContext.BaseDirectory, assembly));
+            foreach (var argument in arguments)
+            {
+                start.ArgumentList.Add(argument);
+            }
+
+            var process = Process.Start(start)!;
+            process.ErrorDataReceived += static (_, _) => { };
+            process.BeginErrorReadLine();
+            return process;
+        }
+
+        private static int RunToExit(Process process)
+        {
+            using (process)
+            {
+                process.OutputDataReceived += static (_, _) => { };
+                process.BeginOutputReadLine();
+                if (!process.WaitForExit(Patience))
+                {
+                    process.Kill(entireProcessTree: true);
+                    throw new InvalidOperationException("the process did not end");
+                }
+
+                return process.ExitCode;
+            }
+        }
+    }
+}

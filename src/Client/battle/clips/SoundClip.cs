@@ -1,0 +1,196 @@
+using Engine.Audio;
+using Engine.Core;
+using Engine.Timelines;
+using Orvane;
+
+/// <summary>Plays one sound from the resource cache when the clip starts, optionally picked at random from a list.</summary>
+public sealed class QsPlayAudioPlayableAsset : ClipAsset
+{
+    /// <summary>速度是否受timeScale影响</summary>
+    public bool timeScale = true;
+
+    /// <summary>timeline结束是关闭声音</summary>
+    public bool stopOnTLEnd = true;
+
+    /// <summary>是否循环播放</summary>
+    public bool loop;
+
+    public string? audioResName;
+
+    public string[]? randomAudioArr;
+
+    public override ClipPlayable CreatePlayable(TimelineGraph graph, SceneObject owner) =>
+        graph.CreatePlayable(new QsPlayAudioPlayableBehaviour
+        {
+            loop = loop,
+            timeScale = timeScale,
+            stopOnTLEnd = stopOnTLEnd,
+            audioResName = audioResName,
+            randomAudioArr = randomAudioArr,
+        });
+}
+
+/// <summary>
+/// Plays the clip's sound on an object "playable_snd" of its own. While the game runs faster or slower than normal,
+/// the sound plays at the time scale's speed through the time-scale mixer group, which brings its pitch back; voice
+/// lines ("voc_") are dropped above <see cref="VoiceDropScale"/>. The sound is returned to the cache and its object
+/// removed by whichever comes first: the delayed stop, the clip end (when a stop switch is on), a new start of the
+/// clip, or the graph going away while no delayed stop is left to come.
+/// </summary>
+public sealed class QsPlayAudioPlayableBehaviour : ClipBehaviour
+{
+    public const string SoundObjectName = "playable_snd";
+    public const string MixerGroupPath = "AudioMixerGroup";
+    public const string PitchParameter = "ShifterPitch";
+    public const float VoiceDropScale = 2.2f;
+    public const string VoicePrefix = "voc_";
+
+    /// <summary>Seconds of real time the delayed stop waits after the sound's own end.</summary>
+    public const float StopMargin = 0.1f;
+
+    /// <summary>Clips play sounds only while set.</summary>
+    public static bool SoundEnable = true;
+
+    /// <summary>When set, every clip stops its sound at clip end, whatever its own <see cref="stopOnTLEnd"/>.</summary>
+    public static bool StopOnTLEnd;
+
+    public bool timeScale = true;
+    public bool loop;
+    public bool stopOnTLEnd;
+    public string? audioResName;
+
+    /// <summary>The asset's own array, not a copy.</summary>
+    public string[]? randomAudioArr;
+
+    private static MixerGroup? amg;
+    private static World? amgWorld;
+
+    private bool loaded;
+    private SceneObject? sndObj;
+    private bool stopScheduled;
+
+    public override void OnClipStart(ClipPlayable playable)
+    {
+        if (!ClipRules.AppRuns(playable) || !SoundEnable)
+        {
+            return;
+        }
+
+        // The clip holds one sound at a time: one still held from an earlier start (a loop or replay came round
+        // before its stop) is given back first, or its reference and object would never be returned.
+        stopSnd();
+
+        var world = playable.Graph.Owner.World;
+        if (randomAudioArr is { Length: > 0 })
+        {
+            audioResName = randomAudioArr[(int)world.RandomNumbers.Range(0, randomAudioArr.Length)];
+        }
+
+        var scale = world.Time.TimeScale;
+        if (scale > VoiceDropScale && audioResName != null && audioResName.StartsWith(VoicePrefix, StringComparison.Ordinal))
+        {
+            return;
+        }
+
+        loaded = true;
+        if (QsResManager.Singleton.LoadObjSync<AudioClip>(audioResName, audioResName) is not { } sound)
+        {
+            return;
+        }
+
+        sndObj = new SceneObject(SoundObjectName);
+        var source = sndObj.AddComponent<SoundSource>();
+        source.Clip = sound;
+        source.Loop = loop;
+        if (timeScale)
+        {
+            SetAudioMixer(world, source, scale);
+        }
+
+        source.Play();
+        stopScheduled = !loop && ScheduleStop(sound, source);
+    }
+
+    public override void OnClipEnd(ClipPlayable playable)
+    {
+        if (ClipRules.AppRuns(playable) && (stopOnTLEnd || StopOnTLEnd))
+        {
+            stopSnd();
+        }
+    }
+
+    /// <summary>
+    /// A sound with a delayed stop still to come may ring on after its timeline, as <see cref="stopOnTLEnd"/> off
+    /// asks; one with none (a looping sound, or a start whose stop could not be scheduled) would stay for good, so
+    /// it goes with the graph.
+    /// </summary>
+    public override void OnPlayableDestroy(ClipPlayable playable)
+    {
+        if (!stopScheduled)
+        {
+            stopSnd();
+        }
+    }
+
+    /// <summary>Routes <paramref name="source"/> through the time-scale group at the playback speed <paramref name="scale"/>.</summary>
+    private static void SetAudioMixer(World world, SoundSource? source, float scale)
+    {
+        if (scale == 1 || scale <= 0 || source == null)
+        {
+            return;
+        }
+
+        var group = TimeScaleGroup(world);
+        if (group == null)
+        {
+            QsDebuger.Err("Resources路径下找不到：" + MixerGroupPath);
+            return;
+        }
+
+        source.Pitch = scale;
+        var compensation = Math.Clamp(1 / source.Pitch, 0.5f, 2f);
+        group.SetParameter(PitchParameter, compensation);
+        source.Output = group;
+    }
+
+    /// <summary>
+    /// The group, loaded on first use and kept; looked up again while it is missing, and in a new world (a
+    /// destroyed group reads as none).
+    /// </summary>
+    private static MixerGroup? TimeScaleGroup(World world)
+    {
+        if (amgWorld != world || !amg.Alive())
+        {
+            amg = QsBibResources.Load<MixerGroup>(MixerGroupPath);
+            amgWorld = amg == null ? null : world;
+        }
+
+        return amg;
+    }
+
+    /// <summary>
+    /// Schedules the stop in real time once the sound has played through: its length at its playback speed, so a
+    /// slowed sound is not cut short. False when the scheduler could not take it.
+    /// </summary>
+    private bool ScheduleStop(AudioClip sound, SoundSource source)
+    {
+        var playSeconds = sound.LengthSeconds / source.Pitch;
+        var scheduler = QsCoroutineManager.Singleton;
+        return scheduler != null && scheduler.realTimeDelayCall(playSeconds + StopMargin, stopSnd) > 0;
+    }
+
+    /// <summary>Returns the sound to the cache and removes its object; does nothing when no start holds one.</summary>
+    private void stopSnd()
+    {
+        if (!loaded)
+        {
+            return;
+        }
+
+        loaded = false;
+        stopScheduled = false;
+        QsResManager.Singleton.ReturnObj(audioResName);
+        EngineObject.Destroy(sndObj);
+        sndObj = null;
+    }
+}
