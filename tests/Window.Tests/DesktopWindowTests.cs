@@ -122,12 +122,16 @@ public sealed class DesktopWindowTests : IDisposable
         var shot = Path.Combine(folder, "never.png");
         var logs = Path.Combine(data, "logs");
 
-        var run = DesktopApp.Run(screen.Display, TimeSpan.FromMinutes(3), new Dictionary<string, string>(), () =>
+        var run = DesktopApp.Run(screen.Display, TimeSpan.FromMinutes(3), new Dictionary<string, string>(), exited =>
         {
-            // Wait for the dialog, then give it a few frames to be drawn and hit-tested.
+            // Wait for the dialog, then click until the app is gone: on a busy machine the dialog may take a
+            // while to be on screen, but a click that is lost stays lost however often it comes.
             SpinWait.SpinUntil(() => Directory.Exists(logs) && Directory.GetFiles(logs).Any(log => File.ReadAllText(log).Contains("写入磁盘出错", StringComparison.Ordinal)), TimeSpan.FromMinutes(1));
-            Thread.Sleep(1000);
-            Xdotool(screen.Display!, "mousemove", "480", "495", "click", "1");
+            for (var attempt = 0; attempt < 20 && !exited(); attempt++)
+            {
+                Xdotool(screen.Display!, "mousemove", "480", "495", "click", "1");
+                SpinWait.SpinUntil(exited, TimeSpan.FromSeconds(1.5));
+            }
         }, "--data", data, "--screenshot", shot, "--frames", "3600");
 
         Assert.True(run.ExitedByItself && run.ExitCode == 0, run.Output);

@@ -17,13 +17,14 @@ public static class DesktopApp
 
     /// <summary>As <see cref="Run(string?, TimeSpan, string[])"/>, with <paramref name="environment"/> set for the app.</summary>
     public static Result Run(string? display, TimeSpan limit, IReadOnlyDictionary<string, string> environment, params string[] args) =>
-        Run(display, limit, environment, static () => { }, args);
+        Run(display, limit, environment, static _ => { }, args);
 
     /// <summary>
     /// As <see cref="Run(string?, TimeSpan, string[])"/>, doing <paramref name="meanwhile"/> on the caller's thread
-    /// once the app has started (as a user would act on the window), then waiting for the app to exit.
+    /// once the app has started (as a user would act on the window; it is told whether the app has exited), then
+    /// waiting for the app to exit.
     /// </summary>
-    public static Result Run(string? display, TimeSpan limit, IReadOnlyDictionary<string, string> environment, Action meanwhile, params string[] args)
+    public static Result Run(string? display, TimeSpan limit, IReadOnlyDictionary<string, string> environment, Action<Func<bool>> meanwhile, params string[] args)
     {
         var start = new ProcessStartInfo("dotnet")
         {
@@ -55,7 +56,7 @@ public static class DesktopApp
         process.Start();
         process.BeginOutputReadLine();
         process.BeginErrorReadLine();
-        meanwhile();
+        meanwhile(() => process.HasExited);
         var exited = process.WaitForExit(limit);
         if (!exited)
         {
