@@ -158,6 +158,14 @@ public sealed unsafe class RaylibRenderBackend : IRenderBackend, IDisposable
             SetValue(program, id, value, ref unit);
         }
 
+        if (draw.RendererValues != null)
+        {
+            foreach (var (id, value) in draw.RendererValues)
+            {
+                SetValue(program, id, value, ref unit);
+            }
+        }
+
         Rlgl.EnableVertexArray(mesh.VertexArrayId);
         Rlgl.DrawVertexArrayElements(0, mesh.IndexCount, null);
         Rlgl.DisableVertexArray();

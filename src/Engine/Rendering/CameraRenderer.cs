@@ -230,7 +230,7 @@ public sealed class CameraRenderer
                 {
                     if (string.Equals(shader.Passes[p].LightMode, tag, StringComparison.Ordinal))
                     {
-                        context.DrawMesh(item.Renderer.Mesh!, item.Renderer.Transform.WorldMatrix, item.Material, p, item.Renderer.Owner.Name);
+                        context.DrawMesh(item.Renderer.Mesh!, item.Renderer.Transform.WorldMatrix, item.Material, p, item.Renderer.Owner.Name, item.Renderer);
                     }
                 }
             }
@@ -307,7 +307,7 @@ public sealed class CameraRenderer
             globals.SetColor(ShaderIds.MainLightColor, Color.Black);
         }
 
-        globals.SetColor(ShaderIds.AmbientColor, system.AmbientColor);
+        system.Lighting.WriteGlobals(globals);
     }
 
     private static Color Scaled(Color color, float by) => new(color.R * by, color.G * by, color.B * by, color.A);

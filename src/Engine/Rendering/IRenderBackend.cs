@@ -7,8 +7,10 @@ namespace Engine.Rendering;
 /// <summary>
 /// One draw as the backend gets it: a mesh (none for a full-screen triangle) at a place, with a material's pass,
 /// seen through a view and a projection. <see cref="Label"/> says what is drawn, for records and messages.
+/// <see cref="RendererValues"/> are the drawn renderer's own values (its property block and light map), which win
+/// over the material's.
 /// </summary>
-public readonly record struct DrawRequest(Mesh? Mesh, Matrix4x4 Model, Material Material, int Pass, Matrix4x4 View, Matrix4x4 Projection, string Label);
+public readonly record struct DrawRequest(Mesh? Mesh, Matrix4x4 Model, Material Material, int Pass, Matrix4x4 View, Matrix4x4 Projection, string Label, ShaderPropertyBlock? RendererValues = null);
 
 /// <summary>
 /// What carries out the pipeline's work: the GPU in the window, a recorder headless. Targets are render textures

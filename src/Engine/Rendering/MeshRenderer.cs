@@ -1,3 +1,4 @@
+using System.Numerics;
 using Engine.Bundles;
 using Engine.Core;
 
@@ -11,6 +12,8 @@ namespace Engine.Rendering;
 public sealed class MeshRenderer : SceneComponent
 {
     private RenderSystem? system;
+    private readonly ShaderPropertyBlock ownValues = new();
+    private readonly ShaderPropertyBlock drawValues = new();
     private Bounds? setBounds;
     private readonly List<Material> ownCopies = new();
 
@@ -71,6 +74,56 @@ public sealed class MeshRenderer : SceneComponent
     }
 
     public void ResetBounds() => setBounds = null;
+
+    /// <summary>Which of the scene's light maps this renderer samples; -1 for none.</summary>
+    public int LightMapIndex { get; set; } = -1;
+
+    /// <summary>Scale (x, y) and offset (z, w) from the mesh's UVs to this renderer's part of its light map.</summary>
+    public Vector4 LightMapScaleOffset { get; set; } = SceneLighting.NoScaleOffset;
+
+    /// <summary>Whether the renderer has values of its own that win over its materials'.</summary>
+    public bool HasPropertyBlock => ownValues.Count > 0;
+
+    /// <summary>Copies the renderer's own values into <paramref name="into"/> (cleared first).</summary>
+    public void GetPropertyBlock(ShaderPropertyBlock into)
+    {
+        into.Clear();
+        into.CopyFrom(ownValues);
+    }
+
+    /// <summary>Replaces the renderer's own values by a copy of <paramref name="block"/>; none clears them.</summary>
+    public void SetPropertyBlock(ShaderPropertyBlock? block)
+    {
+        ownValues.Clear();
+        if (block != null)
+        {
+            ownValues.CopyFrom(block);
+        }
+    }
+
+    /// <summary>
+    /// What a draw of this renderer carries besides its material: its own values and, while its light map is
+    /// installed and alive, the light map. None when there is neither, so plain renderers cost nothing.
+    /// </summary>
+    internal ShaderPropertyBlock? DrawValues(SceneLighting lighting)
+    {
+        var lightMap = lighting.LightMapTexture(LightMapIndex);
+        if (lightMap == null && ownValues.Count == 0)
+        {
+            return null;
+        }
+
+        drawValues.Clear();
+        drawValues.CopyFrom(ownValues);
+        if (lightMap != null)
+        {
+            drawValues.Set(SceneLighting.LightMapId, ShaderValue.OfTexture(lightMap));
+            drawValues.Set(SceneLighting.LightMapScaleOffsetId, ShaderValue.Of(LightMapScaleOffset));
+            drawValues.Set(SceneLighting.LightMapOnId, ShaderValue.Of(1f));
+        }
+
+        return drawValues;
+    }
 
     /// <summary>Whether the renderer takes part in this frame: enabled on an active object with a mesh.</summary>
     public bool IsVisible => IsActiveAndEnabled && Mesh.Alive();

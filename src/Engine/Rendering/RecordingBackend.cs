@@ -95,6 +95,14 @@ public sealed class RecordingBackend : IRenderBackend
             values[name] = value;
         }
 
+        if (draw.RendererValues != null)
+        {
+            foreach (var (name, value) in draw.RendererValues.ToNamed())
+            {
+                values[name] = value;
+            }
+        }
+
         var keywords = draw.Material.Keywords.All.Concat(globals.Keywords.All).Distinct(StringComparer.Ordinal).Order(StringComparer.Ordinal).ToArray();
         ops.Add(new RecordedDraw(
             target,

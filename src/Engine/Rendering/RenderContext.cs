@@ -86,8 +86,9 @@ public sealed class RenderContext
         Backend.Copy(from);
     }
 
-    public void DrawMesh(Mesh mesh, Matrix4x4 model, Material material, int pass = 0, string? label = null) =>
-        Backend.Draw(new DrawRequest(mesh, model, material, pass, view, projection, label ?? mesh.Name), Globals);
+    /// <summary>Draws a mesh with a material's pass; drawn for a renderer, the renderer's own values and light map go with it.</summary>
+    public void DrawMesh(Mesh mesh, Matrix4x4 model, Material material, int pass = 0, string? label = null, MeshRenderer? forRenderer = null) =>
+        Backend.Draw(new DrawRequest(mesh, model, material, pass, view, projection, label ?? mesh.Name, forRenderer?.DrawValues(System.Lighting)), Globals);
 
     /// <summary>Draws a renderer's mesh at its place with a material: one pass, or every pass for -1.</summary>
     public void DrawRenderer(MeshRenderer renderer, Material material, int pass = 0)
@@ -100,7 +101,7 @@ public sealed class RenderContext
         var passes = material.Shader?.Passes.Count ?? 0;
         for (var p = pass < 0 ? 0 : pass; p < (pass < 0 ? passes : pass + 1); p++)
         {
-            DrawMesh(mesh, renderer.Transform.WorldMatrix, material, p, renderer.Owner.Name);
+            DrawMesh(mesh, renderer.Transform.WorldMatrix, material, p, renderer.Owner.Name, renderer);
         }
     }
 

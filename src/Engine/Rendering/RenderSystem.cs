@@ -89,7 +89,15 @@ public sealed class RenderSystem
     /// <summary>Drawn behind the opaque objects of cameras that clear to the sky; none clears to their colour.</summary>
     public Material? SkyMaterial { get; set; }
 
-    public Color AmbientColor { get; set; } = new(0.25f, 0.25f, 0.28f);
+    /// <summary>Ambient light, fog and light maps.</summary>
+    public SceneLighting Lighting { get; } = new();
+
+    /// <summary>The flat ambient colour (<see cref="SceneLighting.AmbientLight"/>).</summary>
+    public Color AmbientColor
+    {
+        get => Lighting.AmbientLight;
+        set => Lighting.AmbientLight = value;
+    }
 
     public int ScreenWidth { get; private set; }
 
