@@ -1,3 +1,4 @@
+using System.Numerics;
 using Engine.Bundles;
 using Engine.Core;
 using Engine.Graphics;
@@ -6,10 +7,12 @@ using Orvane;
 using Orvane.Basic;
 
 /// <summary>
-/// The sample game's one screen: the title picture and text, taken through the client's resource cache, so
-/// that what reaches the window proves the module runs on the framework's loading road (complete from the frame
-/// of the hand-over, so no bare frame comes between the loading screen and this one); under them the server
-/// the launcher chose and the notice, shown when their documents arrive (the launch does not wait for them).
+/// The sample game's one screen: a small lit 3D scene (the stored object "sample_scene", drawn by its camera with
+/// the UI camera stacked over it) behind the title picture and text, all taken through the client's resource
+/// cache, so that what reaches the window proves the module runs on the framework's loading road (the title is
+/// there from the frame of the hand-over, so no bare frame comes between the loading screen and this one); under
+/// them the server the launcher chose and the notice, shown when their documents arrive (the launch does not wait
+/// for them).
 /// </summary>
 public sealed class GameScreen : SceneComponent
 {
@@ -17,23 +20,35 @@ public sealed class GameScreen : SceneComponent
     public const string TitleResource = "ui_title";
     public const string TitleTextAsset = "ui_title_text";
     public const string RootName = "GameScreen";
+    public const string SceneResource = "sample_scene";
 
     private Panel? screen;
     private TextField? serverLine;
     private TextField? noticeText;
     private int references;
+    private SceneObject? scene;
 
     /// <summary>The title picture once it has arrived.</summary>
     public Texture? Title { get; private set; }
 
     protected override void OnCreated()
     {
+        // No shadow holders in this sample: cameras render shadows without fitted bounds.
+        PipelineConfigExtension.noHighQualityShadowBoundsDisableShadow = false;
+        scene = QsResManager.Singleton.LoadGoSync(SceneResource, Vector3.Zero, Quaternion.Identity);
+        if (scene == null)
+        {
+            QsDebuger.Err("the 3D scene did not load: " + SceneResource);
+        }
+
         screen = new Panel { Name = RootName };
         screen.Follow(UIRoot.Instance, FollowKind.Size);
-        var backdrop = new Graph { Name = "backdrop" };
-        backdrop.SetRectangle(UIRoot.Instance.Size.X, UIRoot.Instance.Size.Y, Color.FromBytes(0x26, 0x46, 0x53));
-        backdrop.Follow(screen, FollowKind.Size);
-        screen.Add(backdrop);
+        // A translucent band keeps the text readable over the scene.
+        var band = new Graph { Name = "band" };
+        band.SetRectangle(UIRoot.Instance.Size.X, 300, Color.FromBytes(0x10, 0x20, 0x28, 0x90));
+        band.SetPosition(0, UIRoot.Instance.Size.Y / 2 - 40);
+        band.Follow(screen, FollowKind.Width);
+        screen.Add(band);
         UIRoot.Instance.Add(screen);
 
         var room = UIRoot.Instance.Size;
@@ -54,6 +69,11 @@ public sealed class GameScreen : SceneComponent
         GED.ED.removeListener((int)BaseEventID.ServerListLoaded, ShowServer);
         GED.ED.removeListener((int)BaseEventID.NoticeLoaded, ShowNotice);
         screen?.Dispose();
+        if (scene != null)
+        {
+            QsResManager.Singleton.ReturnObj(SceneResource);
+        }
+
         // Every object handed out took a reference on the title bundle.
         for (var i = 0; i < references; i++)
         {
@@ -91,7 +111,7 @@ public sealed class GameScreen : SceneComponent
 
     /// <summary>
     /// The title is taken at once: after the launch its bundle is on the device, and a screen that waited for
-    /// an asynchronous load would show a bare backdrop in the frames between the loading screen and the title.
+    /// an asynchronous load would show the scene without its title in the frames after the loading screen.
     /// </summary>
     private void ShowTitle(Panel screen)
     {

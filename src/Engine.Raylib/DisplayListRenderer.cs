@@ -26,9 +26,11 @@ public sealed class DisplayListRenderer : IDisposable
             Raylib.ClearBackground(ToRaylib(list.Background));
         }
 
-        foreach (var command in list.Commands)
+        // By index: a frame's replay allocates nothing.
+        var commands = list.Commands;
+        for (var i = 0; i < commands.Count; i++)
         {
-            switch (command)
+            switch (commands[i])
             {
                 case ClearCommand clear:
                     Raylib.ClearBackground(ToRaylib(clear.Color));

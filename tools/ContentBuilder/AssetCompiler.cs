@@ -50,7 +50,10 @@ public sealed class AssetCompiler
                 writer.AddStoredObject(name, StoredDataParser.Node(asset["root"] as JsonObject ?? throw new ContentException($"{at}: 'root' is missing"), at));
                 break;
             case AssetKind.Shader:
-                writer.AddShader(name, Json.OptionalString(asset, "source") ?? string.Empty);
+                // A description file with GLSL passes, or (for shaders no pass draws with) a plain source text.
+                writer.AddShader(name, Json.OptionalString(asset, "description") is { } description
+                    ? ShaderSources.Compile(contentFolder, description, name, at)
+                    : Json.OptionalString(asset, "source") ?? string.Empty);
                 break;
             case AssetKind.Material:
                 var properties = new Dictionary<string, StoredValue>(StringComparer.Ordinal);

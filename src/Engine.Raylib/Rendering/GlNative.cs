@@ -107,7 +107,7 @@ internal sealed unsafe class GlNative
         clear(StencilBufferBit);
     }
 
-    /// <summary>A depth-24 stencil-8 renderbuffer attached to the framebuffer bound now.</summary>
+    /// <summary>A depth-24 stencil-8 renderbuffer attached to the framebuffer bound now (rlgl's own attach calls unbind it).</summary>
     public uint AttachDepthStencil(int width, int height)
     {
         uint id;
@@ -116,6 +116,7 @@ internal sealed unsafe class GlNative
         renderbufferStorage(Renderbuffer, Depth24Stencil8, width, height);
         framebufferRenderbuffer(Framebuffer, DepthStencilAttachment, Renderbuffer, id);
         bindRenderbuffer(Renderbuffer, 0);
+
         return id;
     }
 

@@ -36,6 +36,7 @@ internal sealed class GpuTarget : IDisposable
         {
             if (gl != null)
             {
+                Rlgl.EnableFramebuffer(FramebufferId);
                 depthId = gl.AttachDepthStencil(Width, Height);
                 depthIsRenderbuffer = true;
                 HasStencil = true;

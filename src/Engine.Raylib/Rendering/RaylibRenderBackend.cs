@@ -33,6 +33,11 @@ public sealed unsafe class RaylibRenderBackend : IRenderBackend, IDisposable
     private readonly Mesh fullScreenQuad = new("FullScreen");
     private readonly Material copyMaterial = new(BuiltinShaders.Copy);
     private RenderTexture? target;
+    private uint whiteTexture;
+
+    // The render state of the last draw; none while the 2D drawing's state holds. Consecutive draws of one state
+    // set it once, and the 2D state comes back only before the display list and at the end of the frame.
+    private RenderState? applied;
     private int targetWidth;
     private int targetHeight;
     private int screenWidth;
@@ -136,8 +141,12 @@ public sealed unsafe class RaylibRenderBackend : IRenderBackend, IDisposable
         }
 
         var mesh = MeshOf(draw.Mesh ?? fullScreenQuad);
-        Rlgl.DrawRenderBatchActive();
-        ApplyState(pass.State);
+        if (applied != pass.State)
+        {
+            ApplyState(pass.State);
+            applied = pass.State;
+        }
+
         Rlgl.EnableShader(program.Id);
         SetMatrix(program.Model, draw.Model);
         SetMatrix(program.View, draw.View);
@@ -148,9 +157,10 @@ public sealed unsafe class RaylibRenderBackend : IRenderBackend, IDisposable
             SetValue(program, id, value, ref unit);
         }
 
-        foreach (var property in shader.Properties)
+        var properties = shader.Properties;
+        for (var i = 0; i < properties.Count; i++)
         {
-            SetValue(program, property.Id, property.Default, ref unit);
+            SetValue(program, properties[i].Id, properties[i].Default, ref unit);
         }
 
         foreach (var (id, value) in material.Values)
@@ -175,8 +185,6 @@ public sealed unsafe class RaylibRenderBackend : IRenderBackend, IDisposable
             Rlgl.ActiveTextureSlot(i);
             Rlgl.DisableTexture();
         }
-
-        RestoreState();
     }
 
     public void Copy(RenderTexture source)
@@ -187,6 +195,7 @@ public sealed unsafe class RaylibRenderBackend : IRenderBackend, IDisposable
 
     public void DrawDisplayList(DisplayList list, bool clearFirst)
     {
+        RestoreState();
         Rlgl.DrawRenderBatchActive();
         Rlgl.MatrixMode(MatrixMode.Projection);
         Rlgl.PushMatrix();
@@ -206,6 +215,7 @@ public sealed unsafe class RaylibRenderBackend : IRenderBackend, IDisposable
 
     public void EndFrame()
     {
+        RestoreState();
         Rlgl.DrawRenderBatchActive();
         Rlgl.DisableFramebuffer();
         Rlgl.Viewport(0, 0, screenWidth, screenHeight);
@@ -266,6 +276,11 @@ public sealed unsafe class RaylibRenderBackend : IRenderBackend, IDisposable
 
         programs.Clear();
         textures.Clear();
+        if (whiteTexture != 0)
+        {
+            Rlgl.UnloadTexture(whiteTexture);
+            whiteTexture = 0;
+        }
     }
 
     private static ShaderGlobals EmptyGlobals { get; } = new();
@@ -361,10 +376,11 @@ public sealed unsafe class RaylibRenderBackend : IRenderBackend, IDisposable
                 SetMatrix(location, value.Matrix);
                 break;
             case ShaderValueKind.Texture:
+                // A sampler with no texture reads white, so an unset texture leaves the colour as it is.
                 var textureId = TextureIdOf(value.Texture);
                 if (textureId == 0)
                 {
-                    return;
+                    textureId = WhiteTexture();
                 }
 
                 Rlgl.ActiveTextureSlot(unit);
@@ -393,6 +409,17 @@ public sealed unsafe class RaylibRenderBackend : IRenderBackend, IDisposable
             default:
                 return 0;
         }
+    }
+
+    private uint WhiteTexture()
+    {
+        if (whiteTexture == 0)
+        {
+            var white = stackalloc byte[] { 255, 255, 255, 255 };
+            whiteTexture = Rlgl.LoadTexture(white, 1, 1, PixelFormat.UncompressedR8G8B8A8, 1);
+        }
+
+        return whiteTexture;
     }
 
     /// <summary>Uploads a picture bottom row first, so that UV (0, 0) is its bottom-left corner as on every target.</summary>
@@ -475,9 +502,15 @@ public sealed unsafe class RaylibRenderBackend : IRenderBackend, IDisposable
         gl?.Stencil(stencil.Enabled, 0x0200 + (uint)stencil.Compare, stencil.Reference, stencil.ReadMask, stencil.WriteMask, GlStencilOp(stencil.Fail), GlStencilOp(stencil.DepthFail), GlStencilOp(stencil.Pass));
     }
 
-    /// <summary>Puts back what the 2D drawing expects: alpha blending, no depth, back faces culled, no stencil.</summary>
+    /// <summary>Puts back what the 2D drawing expects: alpha blending, no depth, no culling, no stencil.</summary>
     private void RestoreState()
     {
+        if (applied == null)
+        {
+            return;
+        }
+
+        applied = null;
         Rlgl.EnableColorBlend();
         Rlgl.SetBlendMode(BlendMode.Alpha);
         Rlgl.DisableDepthTest();

@@ -14,7 +14,11 @@ public static class DataAssetKinds
 
     // Kinds of the engine layer itself are known from the start, so a bundle read before any of their users
     // still gives the right type.
-    static DataAssetKinds() => Register(Timelines.TimelineForm.DataKind, Timelines.TimelineForm.Parse);
+    static DataAssetKinds()
+    {
+        Register(Timelines.TimelineForm.DataKind, Timelines.TimelineForm.Parse);
+        Rendering.StoredRenderAssets.Register();
+    }
 
     /// <summary>Registers the decoder of a sub-kind; it may throw on bad bytes, which then load as none.</summary>
     public static void Register<T>(string dataKind, Func<string, byte[], T> decode) where T : Asset =>

@@ -307,7 +307,7 @@ public sealed class Bundle : EngineObject
             case AssetKind.StoredObject:
                 return new StoredObject(entry.Name, StoredNode.Read(ref reader, 0));
             case AssetKind.Shader:
-                return new Shader(entry.Name, System.Text.Encoding.UTF8.GetString(payload));
+                return Rendering.StoredRenderAssets.DecodeShader(entry.Name, payload);
             case AssetKind.Material:
                 var shaderName = reader.ReadString();
                 var count = reader.ReadShortCount(minItemSize: 3);

@@ -58,10 +58,13 @@ public sealed class Material : Asset
 
     public string ShaderName { get; private set; }
 
-    /// <summary>The shader set on the material, else the engine's live shader of its name.</summary>
+    /// <summary>
+    /// The shader set on the material, else the live shader of its name, else the one of that name in a loaded
+    /// bundle (a stored material names its shader, which its bundle's dependencies bring). Kept until destroyed.
+    /// </summary>
     public Shader? Shader
     {
-        get => shader.Alive() ? shader : Shader.Find(ShaderName);
+        get => shader.Alive() ? shader : shader = Shader.Find(ShaderName) ?? FindInLoadedBundles(ShaderName);
         set
         {
             shader = value;
@@ -177,6 +180,19 @@ public sealed class Material : Asset
     /// <summary>The texture a property refers to (stored references resolve in the loaded bundles); none when absent.</summary>
     public Texture? GetTexture(string property) =>
         TryGetValue(ShaderIds.Of(property), out var value) ? value.Texture as Texture : null;
+
+    private static Shader? FindInLoadedBundles(string shaderName)
+    {
+        foreach (var bundle in Bundle.AllLoaded)
+        {
+            if (!bundle.IsDestroyed && bundle.LoadAsset<Shader>(shaderName) is { } found)
+            {
+                return found;
+            }
+        }
+
+        return null;
+    }
 
     private int QueueOfShader()
     {

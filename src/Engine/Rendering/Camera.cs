@@ -1,3 +1,4 @@
+using Engine.Bundles;
 using System.Numerics;
 using Engine.Core;
 using Engine.Graphics;
@@ -35,6 +36,7 @@ public enum CameraKind : byte
 /// <see cref="Depth"/>; the pipeline's per-camera settings (base or overlay, stack, renderer) sit on its
 /// <see cref="CameraData"/> when it has one.
 /// </summary>
+[StoredComponent("Camera")]
 public sealed class Camera : SceneComponent
 {
     private RenderSystem? system;

@@ -1,3 +1,4 @@
+using Engine.Bundles;
 using Engine.Core;
 
 namespace Engine.Rendering;
@@ -21,6 +22,7 @@ public enum CameraRole : byte
 /// step, so by a clear camera's late-frame step <see cref="renderClearCam"/> says whether another enabled base game
 /// camera exists this frame.
 /// </remarks>
+[StoredComponent("CameraData")]
 public sealed class CameraData : SceneComponent
 {
     private static readonly PerWorld<float> limitCameraFarDistanceSlot = new(static () => 800f);

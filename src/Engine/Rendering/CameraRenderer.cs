@@ -146,10 +146,12 @@ public sealed class CameraRenderer
 
     private static void Cull(RenderSystem system, CameraFrame frame)
     {
-        var viewProjection = frame.View * frame.Projection;
-        foreach (var renderer in system.Renderers)
+        var volume = new ViewVolume(frame.View * frame.Projection);
+        var renderers = system.Renderers;
+        for (var i = 0; i < renderers.Count; i++)
         {
-            if (renderer.IsVisible && (frame.CullingMask & (1 << renderer.Layer)) != 0 && RenderMath.Intersects(viewProjection, renderer.Bounds))
+            var renderer = renderers[i];
+            if (renderer.IsVisible && (frame.CullingMask & (1 << renderer.Layer)) != 0 && volume.Intersects(renderer.Bounds))
             {
                 frame.visible.Add(renderer);
             }
@@ -205,12 +207,13 @@ public sealed class CameraRenderer
         items.Clear();
         foreach (var renderer in renderers)
         {
-            var distance = Vector3.DistanceSquared(renderer.Bounds.Center, eye);
+            var model = renderer.Transform.WorldMatrix;
+            var distance = Vector3.DistanceSquared(model.Translation, eye);
             for (var m = 0; m < renderer.Materials.Count; m++)
             {
                 if (renderer.Materials[m] is { IsDestroyed: false } material && material.IsTransparent == transparent)
                 {
-                    items.Add(new DrawItem(renderer, material, material.RenderQueue, distance));
+                    items.Add(new DrawItem(renderer, material, material.RenderQueue, distance, model));
                 }
             }
         }
@@ -224,13 +227,14 @@ public sealed class CameraRenderer
                 continue;
             }
 
-            foreach (var tag in drawTags)
+            for (var t = 0; t < drawTags.Count; t++)
             {
+                var tag = drawTags[t];
                 for (var p = 0; p < shader.Passes.Count; p++)
                 {
                     if (string.Equals(shader.Passes[p].LightMode, tag, StringComparison.Ordinal))
                     {
-                        context.DrawMesh(item.Renderer.Mesh!, item.Renderer.Transform.WorldMatrix, item.Material, p, item.Renderer.Owner.Name, item.Renderer);
+                        context.DrawMesh(item.Renderer.Mesh!, item.Model, item.Material, p, item.Renderer.Owner.Name, item.Renderer);
                     }
                 }
             }
@@ -264,11 +268,13 @@ public sealed class CameraRenderer
         var map = context.GetTemporary(ShaderIds.MainLightShadowMap, new RenderTextureDescriptor(size, size, RenderTextureFormat.RgbaHalf, 24, 1, TextureFilter.Point));
         context.Bind(map, context.FullRect(map));
         context.ClearRenderTarget(true, true, new Color(1, 1, 1, 1));
-        var viewProjection = slice.View * slice.Projection;
+        var volume = new ViewVolume(slice.View * slice.Projection);
         casters.Clear();
-        foreach (var renderer in system.Renderers)
+        var renderers = system.Renderers;
+        for (var i = 0; i < renderers.Count; i++)
         {
-            if (renderer.IsVisible && renderer.CastShadows && (light.CullingMask & frame.CullingMask & (1 << renderer.Layer)) != 0 && RenderMath.Intersects(viewProjection, renderer.Bounds))
+            var renderer = renderers[i];
+            if (renderer.IsVisible && renderer.CastShadows && (light.CullingMask & frame.CullingMask & (1 << renderer.Layer)) != 0 && volume.Intersects(renderer.Bounds))
             {
                 casters.Add(renderer);
             }
@@ -312,5 +318,5 @@ public sealed class CameraRenderer
 
     private static Color Scaled(Color color, float by) => new(color.R * by, color.G * by, color.B * by, color.A);
 
-    private readonly record struct DrawItem(MeshRenderer Renderer, Material Material, int Queue, float Distance);
+    private readonly record struct DrawItem(MeshRenderer Renderer, Material Material, int Queue, float Distance, Matrix4x4 Model);
 }

@@ -1,3 +1,4 @@
+using Engine.Bundles;
 using Engine.Core;
 using Engine.Graphics;
 
@@ -13,6 +14,7 @@ public enum LightKind : byte
 }
 
 /// <summary>A light of the scene; the first enabled directional light with shadows is the main light.</summary>
+[StoredComponent("Light")]
 public sealed class Light : SceneComponent
 {
     private RenderSystem? system;

@@ -9,6 +9,7 @@ namespace Engine.Rendering;
 /// mesh's box moved to the object, unless bounds were set; set bounds stay until <see cref="ResetBounds"/> or the
 /// object moves to a new parent.
 /// </summary>
+[StoredComponent("MeshRenderer")]
 public sealed class MeshRenderer : SceneComponent
 {
     private RenderSystem? system;

@@ -113,7 +113,9 @@ public sealed class RenderContext
             System.Textures.Release(previous);
         }
 
+        // A pooled texture may have served under another name before; it reads as what it is taken for now.
         var texture = System.Textures.Get(descriptor, ShaderIds.NameOf(id));
+        texture.Name = ShaderIds.NameOf(id);
         temporaries[id] = texture;
         Globals.SetTexture(id, texture);
         return texture;

@@ -33,34 +33,42 @@ public static class RenderMath
         return new Vector3((ndc.X + 1) * 0.5f * width, (1 - ndc.Y) * 0.5f * height, (ndc.Z + 1) * 0.5f);
     }
 
-    /// <summary>
-    /// Whether a box lies at least partly inside the view volume of <paramref name="viewProjection"/>, tested
-    /// against its six planes (a box behind one plane is outside).
-    /// </summary>
-    public static bool Intersects(Matrix4x4 viewProjection, Bounds bounds)
+    /// <summary>Whether a box lies at least partly inside the view volume of <paramref name="viewProjection"/>.</summary>
+    public static bool Intersects(Matrix4x4 viewProjection, Bounds bounds) => new ViewVolume(viewProjection).Intersects(bounds);
+}
+
+/// <summary>The six planes of a view volume, taken once from a view-projection matrix to test many boxes.</summary>
+public readonly struct ViewVolume
+{
+    private readonly Vector4 left;
+    private readonly Vector4 right;
+    private readonly Vector4 bottom;
+    private readonly Vector4 top;
+    private readonly Vector4 near;
+    private readonly Vector4 far;
+
+    public ViewVolume(Matrix4x4 m)
     {
-        var m = viewProjection;
-        Span<Vector4> planes = stackalloc Vector4[6];
         var c1 = new Vector4(m.M11, m.M21, m.M31, m.M41);
         var c2 = new Vector4(m.M12, m.M22, m.M32, m.M42);
         var c3 = new Vector4(m.M13, m.M23, m.M33, m.M43);
         var c4 = new Vector4(m.M14, m.M24, m.M34, m.M44);
-        planes[0] = c4 + c1;
-        planes[1] = c4 - c1;
-        planes[2] = c4 + c2;
-        planes[3] = c4 - c2;
-        planes[4] = c4 + c3;
-        planes[5] = c4 - c3;
-        foreach (var plane in planes)
-        {
-            var normal = new Vector3(plane.X, plane.Y, plane.Z);
-            var reach = (MathF.Abs(normal.X) * bounds.Extents.X) + (MathF.Abs(normal.Y) * bounds.Extents.Y) + (MathF.Abs(normal.Z) * bounds.Extents.Z);
-            if (Vector3.Dot(normal, bounds.Center) + plane.W + reach < 0)
-            {
-                return false;
-            }
-        }
+        left = c4 + c1;
+        right = c4 - c1;
+        bottom = c4 + c2;
+        top = c4 - c2;
+        near = c4 + c3;
+        far = c4 - c3;
+    }
 
-        return true;
+    /// <summary>False only for a box wholly behind one of the planes.</summary>
+    public bool Intersects(Bounds bounds) =>
+        InFront(left, bounds) && InFront(right, bounds) && InFront(bottom, bounds) && InFront(top, bounds) && InFront(near, bounds) && InFront(far, bounds);
+
+    private static bool InFront(Vector4 plane, Bounds bounds)
+    {
+        var normal = new Vector3(plane.X, plane.Y, plane.Z);
+        var reach = Vector3.Dot(Vector3.Abs(normal), bounds.Extents);
+        return Vector3.Dot(normal, bounds.Center) + plane.W + reach >= 0;
     }
 }

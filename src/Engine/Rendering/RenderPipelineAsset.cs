@@ -1,3 +1,4 @@
+using Engine.Bundles;
 using Engine.Core;
 
 namespace Engine.Rendering;
@@ -37,7 +38,7 @@ public sealed class RendererAsset : EngineObject
 /// the batching switches. The graphics settings' slot and the quality settings' slot of the
 /// <see cref="RenderSystem"/> each hold one; the quality slot wins.
 /// </summary>
-public sealed class RenderPipelineAsset : EngineObject
+public sealed class RenderPipelineAsset : Asset
 {
     public RenderPipelineAsset(string name = "Pipeline")
         : base(name)

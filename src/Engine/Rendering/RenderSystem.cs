@@ -355,7 +355,7 @@ public sealed class RenderSystem
         var hdr = Extension.EffectiveHdr(baseCamera.AllowHdr && pipeline.SupportsHdr);
         var samples = baseCamera.AllowMsaa ? Math.Max(1, pipeline.MsaaSamples) : 1;
         var descriptor = new RenderTextureDescriptor((int)pixelRect.Width, (int)pixelRect.Height, hdr ? HdrFormat : RenderTextureFormat.Rgba8, 24, samples);
-        var intermediate = hdr || samples > 1 || pipeline.SupportsCameraDepthTexture(Extension) || HasPasses(pipeline, baseCamera) || stack.Exists(c => HasPasses(pipeline, c))
+        var intermediate = hdr || samples > 1 || pipeline.SupportsCameraDepthTexture(Extension) || StackHasPasses(pipeline, baseCamera)
             ? Textures.Get(descriptor, "_CameraColorAttachment")
             : null;
 
@@ -375,6 +375,24 @@ public sealed class RenderSystem
         }
 
         drewToScreen |= final == null;
+    }
+
+    private bool StackHasPasses(RenderPipelineAsset pipeline, Camera baseCamera)
+    {
+        if (HasPasses(pipeline, baseCamera))
+        {
+            return true;
+        }
+
+        for (var i = 0; i < stack.Count; i++)
+        {
+            if (HasPasses(pipeline, stack[i]))
+            {
+                return true;
+            }
+        }
+
+        return false;
     }
 
     private static bool HasPasses(RenderPipelineAsset pipeline, Camera camera)

@@ -20,17 +20,9 @@ public readonly record struct ShadowSlice(Matrix4x4 View, Matrix4x4 Projection)
     {
         var lightWorld = Matrix4x4.CreateFromQuaternion(lightRotation) * Matrix4x4.CreateTranslation(lightPosition);
         Matrix4x4.Invert(lightWorld, out var worldToLight);
-        Span<Vector3> corners = stackalloc Vector3[8];
-        box.GetCorners(corners);
-        var min = new Vector3(float.MaxValue);
-        var max = new Vector3(float.MinValue);
-        foreach (var corner in corners)
-        {
-            var local = Vector3.Transform(corner, worldToLight);
-            min = Vector3.Min(min, local);
-            max = Vector3.Max(max, local);
-        }
-
+        var inLight = box.Transformed(worldToLight);
+        var min = inLight.Min;
+        var max = inLight.Max;
         var halfWidth = (max.X - min.X) / 2;
         var halfHeight = (max.Y - min.Y) / 2;
         var projection = RenderMath.Orthographic(-halfWidth, halfWidth, -halfHeight, halfHeight, 0.1f, max.Z - min.Z + 0.1f);

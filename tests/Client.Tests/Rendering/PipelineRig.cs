@@ -1,3 +1,4 @@
+using TestSupport;
 using System.Numerics;
 using Client.Tests.Support;
 using Engine.Bundles;
@@ -30,32 +31,11 @@ internal sealed class PipelineRig : IDisposable
 
     public RecordingBackend Recorder { get; } = new();
 
-    public static Shader ShaderWith(string name, params string[] lightModes) =>
-        new(name, lightModes.Select(mode => new ShaderPass(mode, "void main(){}", "void main(){}", tags: new Dictionary<string, string> { [ShaderPass.LightModeTag] = mode })).ToArray());
+    public static Shader ShaderWith(string name, params string[] lightModes) => RenderScenes.ShaderWith(name, lightModes);
 
-    public Camera AddCamera(string name, float depth = 0, bool withData = true)
-    {
-        var holder = new SceneObject(name, World);
-        holder.Transform.Position = new Vector3(0, 0, -10);
-        var camera = holder.AddComponent<Camera>();
-        camera.Depth = depth;
-        if (withData)
-        {
-            holder.AddComponent<CameraData>();
-        }
+    public Camera AddCamera(string name, float depth = 0, bool withData = true) => RenderScenes.AddCamera(World, name, depth, withData);
 
-        return camera;
-    }
-
-    public MeshRenderer AddCube(string name, Material material, Vector3 position, int layer = 0)
-    {
-        var holder = new SceneObject(name, World) { Layer = layer };
-        holder.Transform.Position = position;
-        var renderer = holder.AddComponent<MeshRenderer>();
-        renderer.Mesh = MeshPrimitives.Cube();
-        renderer.Material = material;
-        return renderer;
-    }
+    public MeshRenderer AddCube(string name, Material material, Vector3 position, int layer = 0) => RenderScenes.AddCube(World, name, material, position, layer);
 
     public void Dispose() => Client.Dispose();
 }

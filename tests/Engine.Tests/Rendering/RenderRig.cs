@@ -1,3 +1,4 @@
+using TestSupport;
 using System.Numerics;
 using Engine.Bundles;
 using Engine.Core;
@@ -26,34 +27,17 @@ internal sealed class RenderRig : IDisposable
 
     public IEnumerable<RecordedDraw> Draws => Recorder.Draws;
 
-    /// <summary>A shader with one pass per light mode given, each named after its mode.</summary>
-    public static Shader ShaderWith(string name, params string[] lightModes) =>
-        new(name, lightModes.Select(mode => new ShaderPass(mode, "void main(){}", "void main(){}", tags: new Dictionary<string, string> { [ShaderPass.LightModeTag] = mode })).ToArray());
+    public static Shader ShaderWith(string name, params string[] lightModes) => RenderScenes.ShaderWith(name, lightModes);
 
+    /// <summary>A camera that asks for no HDR, so its draws reach its target without a copy.</summary>
     public Camera AddCamera(string name, float depth = 0, bool withData = true, Vector3? position = null)
     {
-        var holder = new SceneObject(name, World);
-        holder.Transform.Position = position ?? new Vector3(0, 0, -10);
-        var camera = holder.AddComponent<Camera>();
-        camera.Depth = depth;
+        var camera = RenderScenes.AddCamera(World, name, depth, withData, position);
         camera.AllowHdr = false;
-        if (withData)
-        {
-            holder.AddComponent<CameraData>();
-        }
-
         return camera;
     }
 
-    public MeshRenderer AddCube(string name, Material material, Vector3 position, int layer = 0)
-    {
-        var holder = new SceneObject(name, World) { Layer = layer };
-        holder.Transform.Position = position;
-        var renderer = holder.AddComponent<MeshRenderer>();
-        renderer.Mesh = MeshPrimitives.Cube();
-        renderer.Material = material;
-        return renderer;
-    }
+    public MeshRenderer AddCube(string name, Material material, Vector3 position, int layer = 0) => RenderScenes.AddCube(World, name, material, position, layer);
 
     /// <summary>The names of the objects drawn into a target, in order.</summary>
     public List<string> DrawLabels() => Draws.Select(static d => d.Label).ToList();
@@ -87,6 +71,11 @@ internal sealed class NotingPass : AttachedRenderPass
 internal sealed class QueuingFeature : RendererFeature
 {
     private readonly RenderPass[] passes;
+
+    public QueuingFeature()
+        : this(Array.Empty<RenderPass>())
+    {
+    }
 
     public QueuingFeature(params RenderPass[] passes) => this.passes = passes;
 

@@ -128,3 +128,15 @@ public sealed class SceneDataTests : IDisposable
         }
     }
 }
+
+public sealed class RenderStateTests
+{
+    [Fact]
+    public void The_named_states_draw_as_their_names_say()
+    {
+        Assert.Equal((false, true, CompareFunction.LessEqual, CullMode.Back), (RenderState.Opaque.Blends, RenderState.Opaque.DepthWrite, RenderState.Opaque.DepthTest, RenderState.Opaque.Cull));
+        Assert.Equal((false, false, CompareFunction.Always, CullMode.Off), (RenderState.FullScreen.Blends, RenderState.FullScreen.DepthWrite, RenderState.FullScreen.DepthTest, RenderState.FullScreen.Cull));
+        Assert.True(RenderState.AlphaBlended.Blends);
+        Assert.Equal(RenderState.Opaque, new ShaderPass("p", "", "").State);
+    }
+}

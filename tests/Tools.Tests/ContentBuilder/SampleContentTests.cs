@@ -80,6 +80,38 @@ public sealed class SampleContentTests : IDisposable
     }
 
     [Fact]
+    public void The_shader_list_names_shaders_with_GLSL_passes_and_the_three_quality_pipelines()
+    {
+        var shared = fixture.LoadBuilt("shared_shaders");
+        var fields = fixture.LoadBuilt("shader_list").LoadAsset<StoredObject>("shader_list")!.Root.Components.Single().Fields;
+
+        Assert.Equal(4, fields["shaders"].AsList().Count);
+        var lit = shared.LoadAsset<Shader>("Orvane/Lit")!;
+        Assert.Equal(new[] { "Forward", "ShadowCaster", "DepthOnly" }, lit.Passes.Select(static p => p.Name));
+        Assert.Contains("uniform mat4 _Model;", lit.Passes[0].VertexSource);
+        var pipelines = new[] { "highQualitPipelineAsset", "middleQualityPipelineAsset", "lowQualityPipelineAsset" }
+            .Select(f => (Engine.Rendering.RenderPipelineAsset)fields[f].AsReference().Resolve(null)!)
+            .ToArray();
+        Assert.Equal(new[] { 2048, 1024, 512 }, pipelines.Select(static p => p.ShadowResolution));
+        Assert.False(pipelines[2].SupportsHdr);
+    }
+
+    [Fact]
+    public void The_sample_scene_holds_a_camera_a_shadow_casting_sun_and_lit_renderers()
+    {
+        using var world = World.Create(new Engine.App.AppEnvironment(Path.Combine(fixture.Root, "run"), Path.Combine(fixture.Root, "data")), new Engine.Time.ManualClock(new DateTime(2024, 1, 1)));
+        fixture.LoadBuilt("shared_shaders");
+        var scene = fixture.LoadBuilt("sample_scene").LoadAsset<StoredObject>("sample_scene")!.Instantiate();
+
+        Assert.NotNull(scene.GetComponentInChildren<Engine.Rendering.CameraData>());
+        Assert.True(scene.GetComponentInChildren<Engine.Rendering.Light>()!.Shadows);
+        var renderers = scene.GetComponentsInChildren<Engine.Rendering.MeshRenderer>();
+        Assert.Equal(4, renderers.Count);
+        Assert.All(renderers, static r => Assert.True(r.Mesh!.VertexCount > 0 && r.Material!.Shader!.Passes.Count > 0, r.Owner.Name));
+        Assert.Equal("Orvane/Sky", scene.GetComponent<Engine.Rendering.SkySettings>()!.Sky!.Shader!.Name);
+    }
+
+    [Fact]
     public void Icon_texture_has_two_sprites_of_its_name_in_order()
     {
         var icons = fixture.LoadBuilt("ui_icons");

@@ -1,0 +1,12 @@
+in vec2 uv;
+uniform sampler2D _MainTex;
+uniform vec4 _FinalColor;
+uniform float _AlphaScale;
+out vec4 color;
+
+// The blurred picture tinted, laid over the sharp one as far as the fade-in has come.
+void main()
+{
+    vec4 blurred = texture(_MainTex, uv);
+    color = vec4(blurred.rgb * _FinalColor.rgb, _FinalColor.a * _AlphaScale);
+}

@@ -1,0 +1,58 @@
+using Engine.Rendering;
+using GrabPassRuntime;
+
+/// <summary>
+/// The pipeline assets of the three quality levels, with the renderer features in the order that makes the look.
+/// Features of the same pass event run in list order:
+/// <list type="bullet">
+/// <item>250: actor depth, then the water reflection (both only publish textures), then the half-dark scene, which
+/// draws into the camera image and must come last so the reflection shows the scene undimmed.</item>
+/// <item>500: streak before bloom, so the streaks glow like the lights they come from; the actor highlight after
+/// both, so the veil dims the glow too while the actors stay bright; the grab pass next, so what later materials
+/// read is the finished picture; the full-screen material on it; the ordinary blur and then the UI blur last,
+/// because they blur everything below them.</item>
+/// <item>600: radial blur, RGB split, black-and-white, then screen noise (the old-film grain goes over the two-colour
+/// picture); the scene switch last, so its photograph and blend carry every other effect.</item>
+/// </list>
+/// </summary>
+public static class FeaturePipelines
+{
+    /// <summary>A pipeline asset of that level named <paramref name="name"/>, with the full feature list.</summary>
+    public static RenderPipelineAsset Create(Quality quality, string name)
+    {
+        var asset = new RenderPipelineAsset(name)
+        {
+            // On low quality no camera renders in HDR anyway; the asset says so too.
+            SupportsHdr = quality != Quality.Low,
+            ShadowResolution = quality switch
+            {
+                Quality.High => 2048,
+                Quality.Middle => 1024,
+                _ => 512,
+            },
+        };
+
+        asset.Renderers[0].Features.AddRange(Features());
+        return asset;
+    }
+
+    /// <summary>Every feature, in list order.</summary>
+    public static IEnumerable<RendererFeature> Features()
+    {
+        yield return new ActorDepth();
+        yield return new WaterReflectionFeature();
+        yield return new Scene3DDarkFeature();
+        yield return new StreakFeature();
+        yield return new BloomFeature();
+        yield return new BattleActorHighLightFeature();
+        yield return new GrabPassFeature();
+        yield return new DrawFullscreenFeature();
+        yield return new BlurFeature();
+        yield return new UIBlurFeature();
+        yield return new RadialBlurFeature();
+        yield return new RgbSplitFeature();
+        yield return new ScreenBlackWhiteFeature();
+        yield return new ScreenNoiseFeature();
+        yield return new SceneSwitchFeature();
+    }
+}

@@ -1,0 +1,237 @@
+using System.Numerics;
+using Engine.Bundles;
+using Engine.Graphics;
+using Engine.Json;
+
+namespace Engine.Rendering;
+
+/// <summary>
+/// The stored forms of the pipeline's assets, all JSON: shaders (a shader payload that is a description with
+/// "passes"; any other payload stays plain source text), meshes (data kind "mesh": a generated primitive or
+/// vertex lists) and pipeline assets (data kind "pipeline").
+/// </summary>
+/// <example>
+/// A shader: {"properties": [{"name": "_Color", "color": [1, 1, 1, 1]}], "passes": [{"name": "Forward",
+/// "tags": {"LightMode": "Forward"}, "state": {"blend": ["SrcAlpha", "OneMinusSrcAlpha"], "zwrite": false,
+/// "ztest": "LessEqual", "cull": "Back"}, "keywords": ["_GLOW"], "vertex": "...", "fragment": "..."}]}.
+/// A mesh: {"primitive": "cube"} or {"positions": [x, y, z, ...], "indices": [...], "normals": [...], "uvs": [...]}.
+/// A pipeline: {"hdr": true, "depthTexture": false, "msaa": 1, "shadowDistance": 50, "shadowResolution": 1024,
+/// "renderers": [{"stacking": true, "features": ["TypeName", ...]}]}.
+/// </example>
+public static class StoredRenderAssets
+{
+    public const string MeshKind = "mesh";
+    public const string PipelineKind = "pipeline";
+
+    /// <summary>Registers the data kinds; the decoder registry does so before its first use.</summary>
+    internal static void Register()
+    {
+        DataAssetKinds.Register(MeshKind, static (name, bytes) => ParseMesh(name, JNode.Parse(bytes)));
+        DataAssetKinds.Register(PipelineKind, static (name, bytes) => ParsePipeline(name, JNode.Parse(bytes)));
+    }
+
+    /// <summary>The shader a stored payload describes: passes when it is a description, else plain source text.</summary>
+    public static Shader DecodeShader(string name, ReadOnlySpan<byte> payload)
+    {
+        var text = System.Text.Encoding.UTF8.GetString(payload);
+        if (!text.TrimStart().StartsWith('{') || !JNode.TryParse(text, out var json) || !json["passes"].Exists)
+        {
+            return new Shader(name, text);
+        }
+
+        return ParseShader(name, json, text);
+    }
+
+    public static Shader ParseShader(string name, JNode json, string source = "")
+    {
+        var passes = json["passes"].Elements.Select(p => ParsePass(name, p)).ToArray();
+        var properties = json["properties"].Elements.Select(p => ParseProperty(name, p)).ToArray();
+        return new Shader(name, passes, properties, source);
+    }
+
+    public static Mesh ParseMesh(string name, JNode json)
+    {
+        var primitive = json["primitive"].AsString;
+        var mesh = primitive switch
+        {
+            "quad" => MeshPrimitives.Quad(),
+            "plane" => MeshPrimitives.Plane(json["size"].Exists ? json["size"].AsFloat : 10f, json["cells"].Exists ? json["cells"].AsInt : 10),
+            "cube" => MeshPrimitives.Cube(),
+            "sphere" => MeshPrimitives.Sphere(),
+            "cylinder" => MeshPrimitives.Cylinder(),
+            "" => new Mesh(name),
+            _ => throw new FormatException($"mesh '{name}': no primitive '{primitive}'"),
+        };
+        mesh.Name = name;
+        if (primitive.Length == 0)
+        {
+            var positions = Vectors3(json["positions"], name, "positions");
+            var normals = json["normals"].Exists ? Vectors3(json["normals"], name, "normals") : null;
+            var uvs = json["uvs"].Exists ? Floats(json["uvs"], name, "uvs", 2).Chunk(2).Select(static c => new Vector2(c[0], c[1])).ToArray() : null;
+            var indices = json["indices"].Elements.Select(static i => i.AsInt).ToArray();
+            mesh.SetData(positions, indices, normals, uvs);
+        }
+
+        return mesh;
+    }
+
+    public static RenderPipelineAsset ParsePipeline(string name, JNode json)
+    {
+        var asset = new RenderPipelineAsset(name)
+        {
+            SupportsHdr = !json["hdr"].Exists || json["hdr"].AsBool,
+            RequiresDepthTexture = json["depthTexture"].AsBool,
+            MsaaSamples = json["msaa"].Exists ? Math.Max(1, json["msaa"].AsInt) : 1,
+            ShadowDistance = json["shadowDistance"].Exists ? json["shadowDistance"].AsFloat : 50f,
+            ShadowResolution = json["shadowResolution"].Exists ? Math.Clamp(json["shadowResolution"].AsInt, 16, 8192) : 1024,
+        };
+        if (json["renderers"].Elements.Any())
+        {
+            asset.Renderers.Clear();
+        }
+
+        foreach (var rendererJson in json["renderers"].Elements)
+        {
+            var renderer = new RendererAsset(name + " Renderer") { SupportsCameraStacking = !rendererJson["stacking"].Exists || rendererJson["stacking"].AsBool };
+            foreach (var featureName in rendererJson["features"].Elements.Select(static f => f.AsString))
+            {
+                renderer.Features.Add(RendererFeatureTypes.Create(featureName) ?? throw new FormatException($"pipeline '{name}': no renderer feature '{featureName}'"));
+            }
+
+            asset.Renderers.Add(renderer);
+        }
+
+        return asset;
+    }
+
+    private static ShaderPass ParsePass(string shader, JNode pass)
+    {
+        var name = pass["name"].AsString;
+        var vertex = pass["vertex"].AsString;
+        var fragment = pass["fragment"].AsString;
+        if (name.Length == 0 || vertex.Length == 0 || fragment.Length == 0)
+        {
+            throw new FormatException($"shader '{shader}': every pass needs a name, a vertex and a fragment source");
+        }
+
+        var tags = pass["tags"].Members.ToDictionary(static m => m.Key, static m => m.Value.AsString, StringComparer.Ordinal);
+        var keywords = pass["keywords"].Elements.Select(static k => k.AsString).Where(static k => k.Length > 0).ToArray();
+        return new ShaderPass(name, vertex, fragment, ParseState(shader, pass["state"]), tags, keywords);
+    }
+
+    private static RenderState ParseState(string shader, JNode state)
+    {
+        var result = RenderState.Opaque;
+        if (state["blend"].Exists)
+        {
+            var factors = state["blend"].Elements.Select(f => Parse<BlendFactor>(shader, f.AsString)).ToArray();
+            result = factors.Length == 2 ? result with { SourceBlend = factors[0], DestinationBlend = factors[1] } : throw new FormatException($"shader '{shader}': blend takes two factors");
+        }
+
+        if (state["zwrite"].Exists)
+        {
+            result = result with { DepthWrite = state["zwrite"].AsBool };
+        }
+
+        if (state["ztest"].Exists)
+        {
+            result = result with { DepthTest = Parse<CompareFunction>(shader, state["ztest"].AsString) };
+        }
+
+        if (state["cull"].Exists)
+        {
+            result = result with { Cull = Parse<CullMode>(shader, state["cull"].AsString) };
+        }
+
+        var stencil = state["stencil"];
+        if (stencil.Exists)
+        {
+            result = result with
+            {
+                Stencil = new StencilState(
+                    true,
+                    (byte)stencil["ref"].AsInt,
+                    stencil["readMask"].Exists ? (byte)stencil["readMask"].AsInt : (byte)0xFF,
+                    stencil["writeMask"].Exists ? (byte)stencil["writeMask"].AsInt : (byte)0xFF,
+                    stencil["comp"].Exists ? Parse<CompareFunction>(shader, stencil["comp"].AsString) : CompareFunction.Always,
+                    stencil["pass"].Exists ? Parse<StencilOp>(shader, stencil["pass"].AsString) : StencilOp.Keep,
+                    stencil["fail"].Exists ? Parse<StencilOp>(shader, stencil["fail"].AsString) : StencilOp.Keep,
+                    stencil["zfail"].Exists ? Parse<StencilOp>(shader, stencil["zfail"].AsString) : StencilOp.Keep),
+            };
+        }
+
+        return result;
+    }
+
+    private static ShaderProperty ParseProperty(string shader, JNode property)
+    {
+        var name = property["name"].AsString;
+        if (name.Length == 0)
+        {
+            throw new FormatException($"shader '{shader}': a property has no name");
+        }
+
+        ShaderValue value;
+        if (property["float"].Exists)
+        {
+            value = ShaderValue.Of(property["float"].AsFloat);
+        }
+        else if (property["int"].Exists)
+        {
+            value = ShaderValue.Of(property["int"].AsInt);
+        }
+        else if (property["color"].Exists)
+        {
+            var c = Floats(property["color"], shader, name, 4);
+            value = ShaderValue.Of(new Color(c[0], c[1], c[2], c[3]));
+        }
+        else if (property["vector"].Exists)
+        {
+            var v = Floats(property["vector"], shader, name, 4);
+            value = ShaderValue.Of(new Vector4(v[0], v[1], v[2], v[3]));
+        }
+        else
+        {
+            value = ShaderValue.OfTexture(null);
+        }
+
+        return new ShaderProperty(name, value);
+    }
+
+    private static T Parse<T>(string shader, string text) where T : struct, Enum =>
+        Enum.TryParse<T>(text, ignoreCase: true, out var value) && Enum.IsDefined(value) ? value : throw new FormatException($"shader '{shader}': '{text}' is no {typeof(T).Name}");
+
+    private static float[] Floats(JNode array, string owner, string what, int multipleOf)
+    {
+        var values = array.Elements.Select(static e => e.AsFloat).ToArray();
+        return values.Length > 0 && values.Length % multipleOf == 0 ? values : throw new FormatException($"'{owner}': {what} needs a multiple of {multipleOf} numbers");
+    }
+
+    private static Vector3[] Vectors3(JNode array, string owner, string what) =>
+        Floats(array, owner, what, 3).Chunk(3).Select(static c => new Vector3(c[0], c[1], c[2])).ToArray();
+}
+
+/// <summary>Renderer features by type name, for pipeline assets stored in bundles.</summary>
+public static class RendererFeatureTypes
+{
+    private static readonly System.Collections.Concurrent.ConcurrentDictionary<string, Type?> Found = new(StringComparer.Ordinal);
+
+    /// <summary>A new feature of the loaded type of that name (with a public parameterless constructor), or none.</summary>
+    public static RendererFeature? Create(string typeName)
+    {
+        var type = Found.GetOrAdd(typeName, static name => AppDomain.CurrentDomain.GetAssemblies()
+            .SelectMany(static a =>
+            {
+                try
+                {
+                    return a.GetTypes();
+                }
+                catch (System.Reflection.ReflectionTypeLoadException failure)
+                {
+                    return failure.Types.OfType<Type>().ToArray();
+                }
+            })
+            .FirstOrDefault(t => t.Name == name && typeof(RendererFeature).IsAssignableFrom(t) && !t.IsAbstract && t.GetConstructor(Type.EmptyTypes) != null));
+        return type == null ? null : (RendererFeature)Activator.CreateInstance(type)!;
+    }
+}

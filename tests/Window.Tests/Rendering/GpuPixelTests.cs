@@ -1,0 +1,289 @@
+using System.Numerics;
+using Engine.Bundles;
+using Engine.Core;
+using Engine.Graphics;
+using Engine.Rendering;
+using Engine.UI;
+using Window.Tests.Support;
+
+namespace Window.Tests.Rendering;
+
+/// <summary>
+/// What the GPU backend draws, read back from its targets and compared with a CPU reference. Colours of 8-bit
+/// targets are compared within 1.5/255, float targets within 0.01; edges within 1 pixel.
+/// </summary>
+[Collection(VirtualScreenCollection.Name)]
+public sealed class GpuPixelTests
+{
+    private const float ByteTolerance = 1.5f / 255f;
+
+    private readonly VirtualScreen screen;
+
+    public GpuPixelTests(VirtualScreen screen) => this.screen = screen;
+
+    [SkippableFact]
+    public void A_solid_clear_fills_the_target()
+    {
+        using var rig = new GpuRig(screen);
+        var camera = rig.TextureCamera(32, 16, background: new Color(0.2f, 0.4f, 0.6f, 1f));
+
+        rig.World.StepFrames(2);
+
+        var pixels = rig.Read(camera.TargetTexture!);
+        for (var y = 0; y < pixels.Height; y++)
+        {
+            for (var x = 0; x < pixels.Width; x++)
+            {
+                AssertNear(new Vector4(0.2f, 0.4f, 0.6f, 1f), pixels.At(x, y), ByteTolerance);
+            }
+        }
+    }
+
+    [SkippableFact]
+    public void A_flat_quad_covers_the_pixels_its_projection_gives()
+    {
+        using var rig = new GpuRig(screen);
+        var camera = rig.TextureCamera(96, 64);
+        camera.FieldOfView = 50;
+        var quad = rig.Quad(GpuRig.Unlit(Color.Red), new Vector3(1, 0.5f, 2), new Vector3(6, 4, 1), Quaternion.CreateFromAxisAngle(Vector3.UnitY, 0.5f));
+
+        rig.World.StepFrames(2);
+
+        // CPU reference: the quad's corners through the camera's matrices give a convex polygon in pixels.
+        var viewProjection = camera.ViewMatrix * camera.ProjectionMatrix(96f / 64f);
+        var corners = new[] { new Vector3(-0.5f, -0.5f, 0), new Vector3(0.5f, -0.5f, 0), new Vector3(0.5f, 0.5f, 0), new Vector3(-0.5f, 0.5f, 0) }
+            .Select(c => RenderMath.ToPixels(Vector3.Transform(c, quad.Transform.WorldMatrix), viewProjection, 96, 64))
+            .Select(static p => new Vector2(p.X, p.Y))
+            .ToArray();
+        var pixels = rig.Read(camera.TargetTexture!);
+        var inside = 0;
+        for (var y = 0; y < 64; y++)
+        {
+            for (var x = 0; x < 96; x++)
+            {
+                var distance = SignedDistance(corners, new Vector2(x + 0.5f, y + 0.5f));
+                var red = pixels.At(x, y).X > 0.5f;
+                if (distance > 1f)
+                {
+                    Assert.True(red, $"pixel ({x}, {y}) lies inside the quad but was not drawn");
+                    inside++;
+                }
+                else if (distance < -1f)
+                {
+                    Assert.False(red, $"pixel ({x}, {y}) lies outside the quad but was drawn");
+                }
+            }
+        }
+
+        Assert.True(inside > 200, "the quad covers too few pixels for the check to mean much");
+    }
+
+    [SkippableFact]
+    public void The_depth_test_keeps_the_nearer_of_two_quads()
+    {
+        using var rig = new GpuRig(screen);
+        var camera = rig.TextureCamera(32, 32);
+        rig.Quad(GpuRig.Unlit(Color.Red), new Vector3(0, 0, 0), new Vector3(4, 4, 1));
+        var far = GpuRig.Unlit(Color.Blue);
+        far.RenderQueue = Material.GeometryQueue + 1; // drawn after the near one, so only depth can keep it out
+        rig.Quad(far, new Vector3(1, 0, 3), new Vector3(8, 8, 1));
+
+        rig.World.StepFrames(2);
+
+        var pixels = rig.Read(camera.TargetTexture!);
+        AssertNear(new Vector4(1, 0, 0, 1), pixels.At(16, 16), ByteTolerance);
+        AssertNear(new Vector4(0, 0, 1, 1), pixels.At(24, 16), ByteTolerance); // only the far quad reaches here
+    }
+
+    [SkippableTheory]
+    [InlineData(RenderTextureFormat.RgbaHalf, 4f)]
+    [InlineData(RenderTextureFormat.Rgba8, 1f)]
+    public void A_float_target_keeps_values_above_one_where_an_8_bit_one_clamps(RenderTextureFormat format, float expected)
+    {
+        using var rig = new GpuRig(screen);
+        var camera = rig.TextureCamera(16, 16, format);
+        rig.Quad(GpuRig.Unlit(new Color(4, 4, 4, 1)), Vector3.Zero, new Vector3(20, 20, 1));
+
+        rig.World.StepFrames(2);
+
+        AssertNear(new Vector4(expected, expected, expected, 1), rig.Read(camera.TargetTexture!).At(8, 8), 0.01f);
+    }
+
+    [SkippableFact]
+    public void A_full_screen_pass_applies_its_material()
+    {
+        using var rig = new GpuRig(screen);
+        var camera = rig.TextureCamera(16, 16, background: new Color(1, 0.5f, 0, 1));
+        var swap = new Material(new Shader("Test/Swap", new[]
+        {
+            BuiltinShaders.FullScreenPass("Swap", """
+                in vec2 uv;
+                uniform sampler2D _MainTex;
+                out vec4 color;
+                void main() { color = texture(_MainTex, uv).bgra; }
+                """),
+        }));
+        camera.Data!.standardPass.Add(new SwapPass(swap));
+
+        rig.World.StepFrames(2);
+
+        AssertNear(new Vector4(0, 0.5f, 1, 1), rig.Read(camera.TargetTexture!).At(3, 12), ByteTolerance);
+    }
+
+    [SkippableFact]
+    public void A_keyword_selects_its_variant()
+    {
+        using var rig = new GpuRig(screen);
+        var camera = rig.TextureCamera(16, 16);
+        var shader = new Shader("Test/Variant", new[]
+        {
+            new ShaderPass("Unlit", BuiltinShaders.ObjectVertex, """
+                out vec4 color;
+                void main()
+                {
+                #ifdef _GREEN
+                    color = vec4(0.0, 1.0, 0.0, 1.0);
+                #else
+                    color = vec4(1.0, 0.0, 0.0, 1.0);
+                #endif
+                }
+                """, tags: new Dictionary<string, string> { [ShaderPass.LightModeTag] = "Unlit" }, keywords: new[] { "_GREEN" }),
+        });
+        var material = new Material(shader);
+        rig.Quad(material, Vector3.Zero, new Vector3(20, 20, 1));
+
+        rig.World.StepFrames(2);
+        AssertNear(new Vector4(1, 0, 0, 1), rig.Read(camera.TargetTexture!).At(8, 8), ByteTolerance);
+
+        material.EnableKeyword("_GREEN");
+        rig.World.StepFrames(1);
+        AssertNear(new Vector4(0, 1, 0, 1), rig.Read(camera.TargetTexture!).At(8, 8), ByteTolerance);
+    }
+
+    [SkippableFact]
+    public void A_stencil_written_by_one_draw_masks_a_later_full_screen_pass()
+    {
+        using var rig = new GpuRig(screen);
+        var camera = rig.TextureCamera(32, 32);
+        var writesStencil = new Shader("Test/StencilWrite", new[]
+        {
+            new ShaderPass("Unlit", BuiltinShaders.ObjectVertex, "out vec4 color; void main() { color = vec4(1.0, 0.0, 0.0, 1.0); }",
+                RenderState.Opaque with { Stencil = new StencilState(true, 1, Compare: CompareFunction.Always, Pass: StencilOp.Replace) },
+                tags: new Dictionary<string, string> { [ShaderPass.LightModeTag] = "Unlit" }),
+        });
+        rig.Quad(new Material(writesStencil), Vector3.Zero, new Vector3(4, 4, 1));
+        var masked = new Material(new Shader("Test/StencilMasked", new[]
+        {
+            BuiltinShaders.FullScreenPass("Masked", "out vec4 color; void main() { color = vec4(0.0, 1.0, 0.0, 1.0); }",
+                RenderState.FullScreen with { Stencil = new StencilState(true, 1, Compare: CompareFunction.Equal) }),
+        }));
+        camera.Data!.standardPass.Add(new FullScreenAfterObjects(masked));
+
+        rig.World.StepFrames(2);
+
+        var pixels = rig.Read(camera.TargetTexture!);
+        AssertNear(new Vector4(0, 1, 0, 1), pixels.At(16, 16), ByteTolerance); // where the quad wrote the stencil
+        AssertNear(new Vector4(0, 0, 0, 1), pixels.At(2, 2), ByteTolerance);   // elsewhere the pass is masked out
+    }
+
+    [SkippableFact]
+    public void The_UI_lands_over_the_scene()
+    {
+        using var rig = new GpuRig(screen);
+        var holder = new SceneObject("scene camera", rig.World);
+        holder.Transform.Position = new Vector3(0, 0, -10);
+        var camera = holder.AddComponent<Camera>();
+        holder.AddComponent<CameraData>();
+        camera.ClearMode = CameraClear.SolidColor;
+        camera.Background = Color.Blue;
+        var root = UIRoot.Instance;
+        root.SetContentScale(GpuRig.Width, GpuRig.Height);
+        var panel = new Graph();
+        panel.SetRectangle(100, 50, Color.Red);
+        panel.SetPosition(20, 20);
+        root.Add(panel);
+
+        rig.World.StepFrames(3);
+        var shot = Path.Combine(rig.Folder, "ui-over-scene.png");
+        rig.Window.SaveScreenshot(shot);
+
+        var image = Screenshot.Load(shot);
+        Assert.Equal((255, 0, 0), image.Pixel(60, 40));
+        Assert.Equal((0, 0, 255), image.Pixel(200, 120));
+    }
+
+    [SkippableFact]
+    public void A_pass_that_does_not_compile_is_named_in_the_log_and_skipped()
+    {
+        using var rig = new GpuRig(screen);
+        var camera = rig.TextureCamera(8, 8, background: Color.Green);
+        var broken = new Shader("Test/Broken", new[] { new ShaderPass("Unlit", BuiltinShaders.ObjectVertex, "this is not GLSL", tags: new Dictionary<string, string> { [ShaderPass.LightModeTag] = "Unlit" }) });
+        rig.Quad(new Material(broken), Vector3.Zero, new Vector3(20, 20, 1));
+        var errors = new List<string>();
+        Engine.Logging.EngineLog.MessageLogged += Collect;
+        try
+        {
+            rig.World.StepFrames(2);
+        }
+        finally
+        {
+            Engine.Logging.EngineLog.MessageLogged -= Collect;
+        }
+
+        Assert.Contains(errors, static e => e.Contains("Test/Broken", StringComparison.Ordinal) && e.Contains("Unlit", StringComparison.Ordinal));
+        AssertNear(new Vector4(0, 1, 0, 1), rig.Read(camera.TargetTexture!).At(4, 4), ByteTolerance);
+
+        void Collect(string text, string stack, Engine.Logging.LogKind kind) => errors.Add(text);
+    }
+
+    private static void AssertNear(Vector4 expected, Vector4 actual, float tolerance) =>
+        Assert.True(Vector4.Abs(expected - actual) is var d && d.X <= tolerance && d.Y <= tolerance && d.Z <= tolerance && d.W <= tolerance, $"expected {expected}, got {actual}");
+
+    /// <summary>Positive inside a convex polygon, negative outside: the distance to its nearest edge.</summary>
+    private static float SignedDistance(Vector2[] polygon, Vector2 point)
+    {
+        var area = 0f;
+        for (var i = 0; i < polygon.Length; i++)
+        {
+            var a = polygon[i];
+            var b = polygon[(i + 1) % polygon.Length];
+            area += (a.X * b.Y) - (b.X * a.Y);
+        }
+
+        var nearest = float.MaxValue;
+        for (var i = 0; i < polygon.Length; i++)
+        {
+            var a = polygon[i];
+            var b = polygon[(i + 1) % polygon.Length];
+            var edge = b - a;
+            var cross = (edge.X * (point.Y - a.Y)) - (edge.Y * (point.X - a.X));
+            nearest = Math.Min(nearest, cross / edge.Length() * Math.Sign(area));
+        }
+
+        return nearest;
+    }
+
+    private sealed class FullScreenAfterObjects(Material material) : AttachedRenderPass
+    {
+        public override void Execute(RenderContext context, CameraFrame frame)
+        {
+            context.SetRenderTarget(RenderTargetId.CameraTarget);
+            context.DrawFullScreen(material);
+        }
+    }
+
+    private sealed class SwapPass(Material swap) : AttachedRenderPass
+    {
+        private static readonly int Swapped = ShaderIds.Of("_Swapped");
+
+        public override void Execute(RenderContext context, CameraFrame frame)
+        {
+            var buffer = context.System.CommandBuffers.Get("swap");
+            buffer.GetTemporaryRT(Swapped, frame.TargetDescriptor);
+            buffer.DrawFullScreen(RenderTargetId.CameraTarget, RenderTargetId.Of(Swapped), swap);
+            buffer.Copy(RenderTargetId.Of(Swapped), RenderTargetId.CameraTarget);
+            context.ExecuteCommandBuffer(buffer);
+            context.System.CommandBuffers.Release(buffer);
+        }
+    }
+}

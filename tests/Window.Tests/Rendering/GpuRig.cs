@@ -1,0 +1,97 @@
+using System.Numerics;
+using Engine.App;
+using Engine.Bundles;
+using Engine.Core;
+using Engine.Graphics;
+using Engine.RaylibBackend;
+using Engine.Rendering;
+using Engine.Time;
+using Window.Tests.Support;
+
+namespace Window.Tests.Rendering;
+
+/// <summary>A world that renders through the window's GPU, with cameras that draw into textures read back after a frame.</summary>
+internal sealed class GpuRig : IDisposable
+{
+    public const int Width = 320;
+    public const int Height = 180;
+
+    private readonly string folder = Directory.CreateTempSubdirectory("gpu-test-").FullName;
+
+    public GpuRig(VirtualScreen screen)
+    {
+        screen.RequireDisplay();
+        WindowDisplay.Use(screen.Display!);
+        var environment = new AppEnvironment(Path.Combine(folder, "package"), Path.Combine(folder, "data")) { ScreenWidth = Width, ScreenHeight = Height };
+        World = World.Create(environment, new ManualClock(new DateTime(2024, 1, 1)));
+        Window = new RaylibWindow(Width, Height, "gpu test");
+        World.AddPresenter(Window);
+        Window.Attach(World);
+        System = RenderSystem.For(World);
+    }
+
+    public World World { get; }
+
+    public RaylibWindow Window { get; }
+
+    public RenderSystem System { get; }
+
+    public string Folder => folder;
+
+    public static Material Unlit(Color color)
+    {
+        var material = new Material(BuiltinShaders.CreateUnlit());
+        material.SetColor("_Color", color);
+        return material;
+    }
+
+    /// <summary>A camera at (0, 0, -10) looking along +Z into a new texture of its own.</summary>
+    public Camera TextureCamera(int width, int height, RenderTextureFormat format = RenderTextureFormat.Rgba8, Color? background = null)
+    {
+        var holder = new SceneObject("camera", World);
+        holder.Transform.Position = new Vector3(0, 0, -10);
+        var camera = holder.AddComponent<Camera>();
+        holder.AddComponent<CameraData>();
+        camera.TargetTexture = new RenderTexture(new RenderTextureDescriptor(width, height, format, 24), "target");
+        camera.ClearMode = CameraClear.SolidColor;
+        camera.Background = background ?? Color.Black;
+        camera.AllowHdr = format != RenderTextureFormat.Rgba8;
+        return camera;
+    }
+
+    public MeshRenderer Quad(Material material, Vector3 position, Vector3 scale, Quaternion? rotation = null)
+    {
+        var holder = new SceneObject("quad", World);
+        holder.Transform.Position = position;
+        holder.Transform.LocalScale = scale;
+        holder.Transform.Rotation = rotation ?? Quaternion.Identity;
+        var renderer = holder.AddComponent<MeshRenderer>();
+        renderer.Mesh = MeshPrimitives.Quad();
+        renderer.Material = material;
+        return renderer;
+    }
+
+    /// <summary>The target's pixels after the frame, addressed from the top left.</summary>
+    public Pixels Read(RenderTexture texture) => new(Window.Gpu.ReadPixels(texture), texture.Width, texture.Height);
+
+    public void Dispose()
+    {
+        Window.Dispose();
+        World.Dispose();
+        Directory.Delete(folder, recursive: true);
+    }
+
+    internal sealed class Pixels(float[] rgba, int width, int height)
+    {
+        public int Width => width;
+
+        public int Height => height;
+
+        /// <summary>The pixel at x, y from the top left (the GPU stores the bottom row first).</summary>
+        public Vector4 At(int x, int y)
+        {
+            var i = ((((height - 1 - y) * width) + x) * 4);
+            return new Vector4(rgba[i], rgba[i + 1], rgba[i + 2], rgba[i + 3]);
+        }
+    }
+}
