@@ -27,7 +27,7 @@ public sealed unsafe class RaylibRenderBackend : IRenderBackend, IDisposable
     private readonly Dictionary<(Shader Shader, int Pass, string Variant), GpuProgram?> programs = new();
     private readonly Dictionary<(Material Material, int Pass), VariantName> variantNames = new();
     private readonly Dictionary<Texture, uint> textures = new(ReferenceEqualityComparer.Instance);
-    private readonly List<GpuTarget> released = new();
+    private readonly List<IDisposable> released = new();
     private readonly DisplayListRenderer displayList;
     private readonly GlNative? gl = GlNative.TryLoad();
     private readonly Mesh fullScreenQuad = new("FullScreen");
@@ -319,7 +319,22 @@ public sealed unsafe class RaylibRenderBackend : IRenderBackend, IDisposable
             return sameSize;
         }
 
-        (mesh.BackendHandle as GpuMesh)?.Dispose();
+        if (mesh.BackendHandle is GpuMesh resized)
+        {
+            resized.Dispose();
+        }
+        else
+        {
+            mesh.Released += m =>
+            {
+                if (m.BackendHandle is GpuMesh dead)
+                {
+                    released.Add(dead);
+                    m.BackendHandle = null;
+                }
+            };
+        }
+
         var gpu = new GpuMesh(mesh);
         mesh.BackendHandle = gpu;
         return gpu;

@@ -54,6 +54,9 @@ public sealed class Mesh : Asset
     /// <summary>Whatever the GPU backend made of the mesh; released by the backend.</summary>
     public object? BackendHandle { get; set; }
 
+    /// <summary>Called when the mesh is destroyed, so the backend frees its buffers (meshes made each skill, such as an effect's particles, come and go).</summary>
+    public event Action<Mesh>? Released;
+
     /// <summary>
     /// Replaces the mesh's data. Normals, UVs and colours may be empty (they then read as up, zero and white) or
     /// must have one entry per position; every index must name a vertex and they must form whole triangles.
@@ -97,6 +100,13 @@ public sealed class Mesh : Asset
         DrawnIndexCount = Math.Clamp(drawnIndexCount - (drawnIndexCount % 3), 0, indices.Length);
         Bounds = bounds;
         Version++;
+    }
+
+    protected override void DestroyCore()
+    {
+        Released?.Invoke(this);
+        Released = null;
+        base.DestroyCore();
     }
 
     /// <summary>Sets the box that culling uses; a later <see cref="SetData"/> computes it again.</summary>
