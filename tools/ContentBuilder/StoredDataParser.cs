@@ -7,8 +7,9 @@ namespace ContentBuilder;
 
 /// <summary>
 /// Turns the JSON of stored objects and property values into the bundle's stored form. Values: true/false,
-/// numbers (whole numbers stay whole), text, lists, {"color": "#RRGGBBAA"}, {"vector": [x, y, z]} and asset
-/// references {"ref": {"bundle": "...", "asset": "...", "kind": "shader"}} (no bundle: the same bundle).
+/// numbers (whole numbers stay whole), text, lists, {"color": "#RRGGBBAA"}, {"vector": [x, y, z]} or [x, y], asset
+/// references {"ref": {"bundle": "...", "asset": "...", "kind": "shader"}} (no bundle: the same bundle) and
+/// references to an object of the same stored tree {"node": "path/below/the/root"} ("" for the root).
 /// </summary>
 public static class StoredDataParser
 {
@@ -71,9 +72,14 @@ public static class StoredDataParser
                 return StoredValue.Of(array.Select(item => Value(item, where)));
             case JsonObject obj when obj["color"] is { } color:
                 return StoredValue.Of(Json.Color(Json.Text(color, where), where));
+            case JsonObject obj when obj["vector"] is JsonArray { Count: 2 } vector:
+                var v2 = Json.Floats(vector, 2, where);
+                return StoredValue.Of(new Vector2(v2[0], v2[1]));
             case JsonObject obj when obj["vector"] is { } vector:
                 var v = Json.Floats(vector, 3, where);
                 return StoredValue.Of(new Vector3(v[0], v[1], v[2]));
+            case JsonObject obj when obj["node"] is { } path:
+                return StoredValue.Of(new NodeReference(Json.Text(path, where)));
             case JsonObject obj when obj["ref"] is JsonObject reference:
                 return StoredValue.Of(new AssetReference(
                     Json.OptionalString(reference, "bundle") ?? string.Empty,

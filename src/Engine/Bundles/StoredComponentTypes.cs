@@ -8,6 +8,9 @@ using Engine.Logging;
 
 namespace Engine.Bundles;
 
+/// <summary>What a stored value resolves against while a copy is made: the bundle of the stored object and the copy's root.</summary>
+internal readonly record struct StoredCopy(Bundle? Owner, SceneObject Root);
+
 /// <summary>Names a component type for stored objects, so the registry finds it without an explicit call.</summary>
 [AttributeUsage(AttributeTargets.Class, Inherited = false)]
 public sealed class StoredComponentAttribute : Attribute
@@ -97,7 +100,7 @@ public static class StoredComponentTypes
     }
 
     /// <summary>Sets the component's members from stored values; a value that does not fit is logged and skipped.</summary>
-    internal static void Fill(SceneComponent component, StoredComponent stored, Bundle? owner)
+    internal static void Fill(SceneComponent component, StoredComponent stored, StoredCopy copy)
     {
         var members = MembersByType.GetOrAdd(component.GetType(), static t => CollectMembers(t));
         foreach (var (name, value) in stored.Fields)
@@ -109,7 +112,7 @@ public static class StoredComponentTypes
             }
 
             var memberType = member is FieldInfo f ? f.FieldType : ((PropertyInfo)member).PropertyType;
-            if (!TryConvert(value, memberType, owner, out var converted))
+            if (!TryConvert(value, memberType, copy, out var converted))
             {
                 EngineLog.Warning($"stored value of {stored.TypeName}.{name} does not fit {memberType.Name}");
                 continue;
@@ -148,7 +151,7 @@ public static class StoredComponentTypes
         return members;
     }
 
-    private static bool TryConvert(StoredValue value, Type target, Bundle? owner, out object? result)
+    private static bool TryConvert(StoredValue value, Type target, StoredCopy copy, out object? result)
     {
         result = null;
         var nullable = Nullable.GetUnderlyingType(target);
@@ -196,11 +199,16 @@ public static class StoredComponentTypes
             case StoredValueKind.Vector3 when target == typeof(Vector3):
                 result = value.AsVector3();
                 return true;
+            case StoredValueKind.Vector2 when target == typeof(Vector2):
+                result = value.AsVector2();
+                return true;
+            case StoredValueKind.NodeRef:
+                return TryResolveNode(value.AsNodeReference(), target, copy, out result);
             case StoredValueKind.Color when target == typeof(Color):
                 result = value.AsColor();
                 return true;
             case StoredValueKind.AssetRef when target.IsAssignableFrom(typeof(Asset)) || typeof(Asset).IsAssignableFrom(target):
-                var asset = value.AsReference().Resolve(owner);
+                var asset = value.AsReference().Resolve(copy.Owner);
                 if (asset != null && !target.IsInstanceOfType(asset))
                 {
                     return false;
@@ -209,13 +217,42 @@ public static class StoredComponentTypes
                 result = asset;
                 return true;
             case StoredValueKind.List:
-                return TryConvertList(value.AsList(), target, owner, out result);
+                return TryConvertList(value.AsList(), target, copy, out result);
             default:
                 return false;
         }
     }
 
-    private static bool TryConvertList(IReadOnlyList<StoredValue> items, Type target, Bundle? owner, out object? result)
+    /// <summary>
+    /// The object at the reference's path in the copy, as the member wants it: its transform, itself, or its first
+    /// component of the member's type. A path that names nothing, or an object without such a component, does not fit.
+    /// </summary>
+    private static bool TryResolveNode(NodeReference reference, Type target, StoredCopy copy, out object? result)
+    {
+        result = null;
+        var found = copy.Root.Transform.Find(reference.Path);
+        if (found == null)
+        {
+            return false;
+        }
+
+        if (target == typeof(SceneTransform))
+        {
+            result = found;
+        }
+        else if (target == typeof(SceneObject))
+        {
+            result = found.Owner;
+        }
+        else if (typeof(SceneComponent).IsAssignableFrom(target))
+        {
+            result = found.Owner.GetComponent(target);
+        }
+
+        return result != null;
+    }
+
+    private static bool TryConvertList(IReadOnlyList<StoredValue> items, Type target, StoredCopy copy, out object? result)
     {
         result = null;
         Type? element = target.IsArray ? target.GetElementType() : null;
@@ -232,7 +269,7 @@ public static class StoredComponentTypes
         var list = (IList)Activator.CreateInstance(typeof(List<>).MakeGenericType(element))!;
         foreach (var item in items)
         {
-            if (!TryConvert(item, element, owner, out var converted))
+            if (!TryConvert(item, element, copy, out var converted))
             {
                 return false;
             }

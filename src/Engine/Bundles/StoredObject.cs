@@ -6,7 +6,8 @@ namespace Engine.Bundles;
 
 /// <summary>
 /// A stored tree of scene objects. It is not in any scene itself; <see cref="Instantiate"/> makes a live copy.
-/// Asset references in component fields resolve against the bundles loaded when the copy is made.
+/// Asset references in component fields resolve against the bundles loaded when the copy is made; node references
+/// against the copy itself.
 /// </summary>
 public sealed class StoredObject : Asset
 {
@@ -34,7 +35,15 @@ public sealed class StoredObject : Asset
             root.Transform.SetParent(parent, keepWorld: false);
         }
 
-        Apply(root, Root);
+        // Fields are filled once the whole copy stands, so that a field may name any object of the tree.
+        var added = new List<(SceneComponent Component, StoredComponent Stored)>();
+        Build(root, Root, added);
+        var copy = new StoredCopy(Bundle, root);
+        foreach (var (component, stored) in added)
+        {
+            StoredComponentTypes.Fill(component, stored, copy);
+        }
+
         if (position.HasValue)
         {
             root.Transform.Position = position.Value;
@@ -49,7 +58,7 @@ public sealed class StoredObject : Asset
         return root;
     }
 
-    private void Apply(SceneObject target, StoredNode node)
+    private void Build(SceneObject target, StoredNode node, List<(SceneComponent, StoredComponent)> added)
     {
         target.Layer = node.Layer;
         target.Tag = node.Tag;
@@ -65,8 +74,7 @@ public sealed class StoredObject : Asset
                 continue;
             }
 
-            var component = target.AddComponent(type);
-            StoredComponentTypes.Fill(component, stored, Bundle);
+            added.Add((target.AddComponent(type), stored));
         }
 
         foreach (var childNode in node.Children)
@@ -74,7 +82,7 @@ public sealed class StoredObject : Asset
             var child = new SceneObject(childNode.Name);
             child.SetActive(childNode.Active);
             child.Transform.SetParent(target.Transform, keepWorld: false);
-            Apply(child, childNode);
+            Build(child, childNode, added);
         }
     }
 }

@@ -16,7 +16,16 @@ public enum StoredValueKind : byte
     AssetRef = 6,
     Vector3 = 7,
     Color = 8,
+    Vector2 = 9,
+    NodeRef = 10,
 }
+
+/// <summary>
+/// A reference from a component field to an object of the same stored tree: the "/"-separated path of names
+/// below the stored root (empty for the root itself). It resolves in the copy being made, once the whole copy
+/// is built, to the object's transform, the object, or its first component of the field's type.
+/// </summary>
+public sealed record NodeReference(string Path);
 
 /// <summary>
 /// A reference from stored data to an asset: the bundle that holds it (empty for the referring asset's own
@@ -64,6 +73,10 @@ public sealed class StoredValue
 
     public static StoredValue Of(Color value) => new(StoredValueKind.Color, value);
 
+    public static StoredValue Of(Vector2 value) => new(StoredValueKind.Vector2, value);
+
+    public static StoredValue Of(NodeReference value) => new(StoredValueKind.NodeRef, value);
+
     public static StoredValue Of(AssetReference value) => new(StoredValueKind.AssetRef, value);
 
     public static StoredValue Of(IEnumerable<StoredValue> items) => new(StoredValueKind.List, items.ToArray());
@@ -94,6 +107,10 @@ public sealed class StoredValue
 
     public Vector3 AsVector3() => payload is Vector3 v ? v : Vector3.Zero;
 
+    public Vector2 AsVector2() => payload is Vector2 v ? v : Vector2.Zero;
+
+    public NodeReference AsNodeReference() => payload as NodeReference ?? throw new InvalidOperationException("not a node reference");
+
     public Color AsColor() => payload is Color c ? c : Color.White;
 
     public AssetReference AsReference() => payload as AssetReference ?? throw new InvalidOperationException("not an asset reference");
@@ -122,6 +139,14 @@ public sealed class StoredValue
                 writer.WriteSingle(v.X);
                 writer.WriteSingle(v.Y);
                 writer.WriteSingle(v.Z);
+                break;
+            case StoredValueKind.Vector2:
+                var v2 = AsVector2();
+                writer.WriteSingle(v2.X);
+                writer.WriteSingle(v2.Y);
+                break;
+            case StoredValueKind.NodeRef:
+                writer.WriteString(AsNodeReference().Path);
                 break;
             case StoredValueKind.Color:
                 var c = AsColor();
@@ -170,6 +195,10 @@ public sealed class StoredValue
                 return Of(reader.ReadString());
             case StoredValueKind.Vector3:
                 return Of(new Vector3(reader.ReadSingle(), reader.ReadSingle(), reader.ReadSingle()));
+            case StoredValueKind.Vector2:
+                return Of(new Vector2(reader.ReadSingle(), reader.ReadSingle()));
+            case StoredValueKind.NodeRef:
+                return Of(new NodeReference(reader.ReadString()));
             case StoredValueKind.Color:
                 return Of(new Color(reader.ReadSingle(), reader.ReadSingle(), reader.ReadSingle(), reader.ReadSingle()));
             case StoredValueKind.AssetRef:

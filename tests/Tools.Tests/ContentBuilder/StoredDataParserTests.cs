@@ -19,6 +19,8 @@ public sealed class StoredDataParserTests
     [InlineData("[1, \"a\"]", StoredValueKind.List)]
     [InlineData("{\"color\": \"#102030\"}", StoredValueKind.Color)]
     [InlineData("{\"vector\": [1, 2, 3]}", StoredValueKind.Vector3)]
+    [InlineData("{\"vector\": [1, 2]}", StoredValueKind.Vector2)]
+    [InlineData("{\"node\": \"arm/hand\"}", StoredValueKind.NodeRef)]
     [InlineData("{\"ref\": {\"asset\": \"a\", \"kind\": \"texture\"}}", StoredValueKind.AssetRef)]
     public void Values_take_their_stored_kind(string json, StoredValueKind kind) =>
         Assert.Equal(kind, StoredDataParser.Value(JsonNode.Parse(json), "test").Kind);
