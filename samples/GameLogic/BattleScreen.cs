@@ -1,6 +1,5 @@
 using System.Numerics;
 using Engine.Core;
-using Engine.Rendering;
 using Engine.Timelines;
 using Engine.UI;
 using Orvane;
@@ -34,8 +33,9 @@ public sealed class BattleScreen : SceneComponent
     private TimelineAsset? skill;
     private TimelinePlayer? player;
     private LerpCamera? battleCamera;
-    private Camera? mainCamera;
-    private SceneObject? skillCamera;
+    private SceneTransform? mainCamera;
+    private SceneTransform? skillCamera;
+    private (Vector3 Position, Quaternion Rotation) battleCameraPose;
     private BattleLook? look;
     private Panel? buttons;
     private Vector2? dragFrom;
@@ -74,10 +74,10 @@ public sealed class BattleScreen : SceneComponent
             battleCamera.Init();
         }
 
-        mainCamera = World.Find("CameraRig/cam_target/MainCam")?.GetComponent<Camera>();
+        mainCamera = World.Find("CameraRig/cam_target/MainCam")?.Transform;
         var skillOwner = World.Find("Skill");
         player = skillOwner?.GetComponent<TimelinePlayer>();
-        skillCamera = skillOwner?.Transform.Find("cam1")?.Owner;
+        skillCamera = skillOwner?.Transform.Find("cam1");
         look = World.Find("battle_fx") is { } fx ? new BattleLook(fx) : null;
         skill = QsResManager.Singleton.LoadObjSync<TimelineAsset>(SkillResource);
         if (player == null || skill == null)
@@ -177,17 +177,34 @@ public sealed class BattleScreen : SceneComponent
         actor.Transform.Rotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, MathF.Atan2(ahead.X, ahead.Z));
     }
 
-    /// <summary>The skill films through its own camera; the battle camera rests meanwhile.</summary>
+    /// <summary>
+    /// The skill films from its own camera node, which its camera clip places: the game camera takes that node's
+    /// pose while the skill plays and goes back to its place on the battle camera's rig afterwards.
+    /// </summary>
     private void ShowSkillCamera(bool skillCameraOn)
     {
-        if (skillCamera.Alive())
+        if (mainCamera == null || !mainCamera.Owner.Alive())
         {
-            skillCamera!.SetActive(skillCameraOn);
+            return;
         }
 
-        if (mainCamera.Alive())
+        if (skillCameraOn)
         {
-            mainCamera!.Enabled = !skillCameraOn;
+            battleCameraPose = (mainCamera.LocalPosition, mainCamera.LocalRotation);
+        }
+        else
+        {
+            (mainCamera.LocalPosition, mainCamera.LocalRotation) = battleCameraPose;
+        }
+    }
+
+    protected override void OnLateFrame()
+    {
+        // After the clips of the frame have placed the skill's camera node.
+        if (skillPlaying && mainCamera != null && mainCamera.Owner.Alive() && skillCamera != null && skillCamera.Owner.Alive())
+        {
+            mainCamera.Position = skillCamera.Position;
+            mainCamera.Rotation = skillCamera.Rotation;
         }
     }
 

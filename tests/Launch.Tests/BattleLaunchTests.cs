@@ -3,7 +3,6 @@ using Engine.Animation;
 using Engine.Audio;
 using Engine.Core;
 using Engine.Particles;
-using Engine.Rendering;
 using Engine.Timelines;
 using Engine.UI;
 using Launch.Tests.Support;
@@ -64,6 +63,7 @@ public sealed class BattleLaunchTests
         Assert.True(seen.Sounds.Contains("snd_skill_hit") || seen.Sounds.Contains("snd_skill_boom"), "the random sound");
         Assert.Equal(new[] { "actor_highlight", "radial_blur", "scene_dark" }, seen.TogglesOn.Order());
         Assert.Equal(new Vector3(0, 0, 4), caster.Transform.Position);
+        Assert.Equal(new Vector3(0, 8, -8.5f), rig.World.Find("CameraRig/cam_target/MainCam")!.Transform.Position);
 
         // The last sound rings on after the skill, then everything the skill took is gone and given back.
         rig.RunUntil(() => !rig.World.AllObjects().Any(static o => o.Name == QsPlayAudioPlayableBehaviour.SoundObjectName));
@@ -153,8 +153,9 @@ public sealed class BattleLaunchTests
             var animation = caster.GetComponent<AnimationPlayer>()!;
             CasterRan |= animation["run"]!.IsPlaying && caster.Transform.Position.Z > 0;
             CasterAttacked |= animation["attack"]!.IsPlaying;
-            SkillCameraFilmed |= world.Find("Skill/cam1")?.GetComponent<Camera>() is { Enabled: true }
-                && world.Find("CameraRig/cam_target/MainCam")?.GetComponent<Camera>() is { Enabled: false };
+            // The game camera films from the skill's camera node, which the skill's camera clip placed.
+            SkillCameraFilmed |= world.Find("CameraRig/cam_target/MainCam")!.Transform.Position is var at
+                && at == world.Find("Skill/cam1")!.Transform.Position && at.Z > 10;
             foreach (var source in SoundMixer.For(world).Playing)
             {
                 Sounds.Add(source.Clip!.Name);
