@@ -210,10 +210,6 @@ public sealed class BattleWindowTests : IDisposable
     {
         var path = Path.Combine(folder, $"shot{++shots}.png");
         window!.SaveScreenshot(path);
-        if (Environment.GetEnvironmentVariable("BATTLE_SHOTS") is { Length: > 0 } keep)
-        {
-            File.Copy(path, Path.Combine(keep, Path.GetFileName(path)), overwrite: true);
-        }
 
         return Screenshot.Load(path);
     }
