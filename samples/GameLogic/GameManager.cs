@@ -12,6 +12,7 @@ public static class GameManager
     public static void Initialize(SceneObject obj, bool debugMode)
     {
         QsDebuger.Log(StartedLine, "debug", debugMode, "language", QsPathUtil.resLanguage);
+        ProjectLayers.Define();
         obj.AddComponent<GameScreen>();
     }
 }

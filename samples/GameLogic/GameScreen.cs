@@ -13,6 +13,7 @@ using Orvane.Basic;
 /// there from the frame of the hand-over, so no bare frame comes between the loading screen and this one); under
 /// them the server the launcher chose and the notice, shown when their documents arrive (the launch does not wait
 /// for them).
+/// Its "Battle" button leaves the screen for the sample battle (<see cref="BattleScreen"/>) and comes back with it.
 /// </summary>
 public sealed class GameScreen : SceneComponent
 {
@@ -21,12 +22,15 @@ public sealed class GameScreen : SceneComponent
     public const string TitleTextAsset = "ui_title_text";
     public const string RootName = "GameScreen";
     public const string SceneResource = "sample_scene";
+    public const string BattleButtonName = "Battle";
 
     private Panel? screen;
     private TextField? serverLine;
     private TextField? noticeText;
     private int references;
     private SceneObject? scene;
+    private Button? battleButton;
+    private BattleScreen? battle;
 
     /// <summary>The title picture once it has arrived.</summary>
     public Texture? Title { get; private set; }
@@ -48,6 +52,10 @@ public sealed class GameScreen : SceneComponent
         band.Follow(screen, FollowKind.Width);
         screen.Add(band);
         UIRoot.Instance.Add(screen);
+        battleButton = MakeButton(BattleButtonName, UIRoot.Instance.Size.X - 180);
+        battleButton.SetPosition(battleButton.X, 20);
+        battleButton.Clicked += StartBattle;
+        screen.Add(battleButton);
 
         var room = UIRoot.Instance.Size;
         serverLine = Line("server", room.Y / 2 + 90, 24);
@@ -62,8 +70,51 @@ public sealed class GameScreen : SceneComponent
         ShowTitle(screen);
     }
 
+    /// <summary>The sample battle now on, or none.</summary>
+    public BattleScreen? Battle => battle.Alive() ? battle : null;
+
+    /// <summary>A plain button of the sample's look with its title, at <paramref name="x"/> on the top row.</summary>
+    public static Button MakeButton(string title, float x)
+    {
+        var button = new Button { Name = title };
+        button.SetSize(160, 56);
+        button.SetPosition(x, 20);
+        var face = new Graph { Name = "face", Touchable = false };
+        face.SetRectangle(160, 56, Color.FromBytes(0x20, 0x40, 0x58, 0xE0), 2, Color.FromBytes(0xE8, 0xE2, 0xC8, 0xFF));
+        button.Add(face);
+        var text = new TextField { Name = Button.TitleChildName, FontSize = 26, Color = Color.White, Align = TextAlign.Center, Touchable = false };
+        text.SetSize(160, 40);
+        text.SetPosition(0, 12);
+        button.Add(text);
+        button.Title = title;
+        return button;
+    }
+
+    /// <summary>Hides the screen and its scene and starts the battle; leaving the battle brings them back.</summary>
+    public void StartBattle()
+    {
+        if (Battle != null)
+        {
+            return;
+        }
+
+        screen!.Visible = false;
+        scene?.SetActive(false);
+        battle = Owner.AddComponent<BattleScreen>();
+        battle.Left += EndBattle;
+    }
+
+    private void EndBattle()
+    {
+        Destroy(battle);
+        battle = null;
+        scene?.SetActive(true);
+        screen!.Visible = true;
+    }
+
     protected override void OnDestroyed()
     {
+        Destroy(battle);
         GED.ED.removeListener((int)BaseEventID.ServerListLoaded, ShowServer);
         GED.ED.removeListener((int)BaseEventID.NoticeLoaded, ShowNotice);
         screen?.Dispose();

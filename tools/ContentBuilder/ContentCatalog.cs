@@ -1,3 +1,7 @@
+using System.Globalization;
+using System.Text.Json.Nodes;
+using Engine.Core;
+
 namespace ContentBuilder;
 
 /// <summary>
@@ -60,6 +64,7 @@ public sealed class ContentCatalog
 
         var settings = ReadSettings(contentFolder);
         var languages = ReadLanguages(settings);
+        DefineLayers(settings);
         var bundles = new List<BundleSource>();
         foreach (var path in Directory.GetFiles(bundleFolder, "*.json", SearchOption.AllDirectories))
         {
@@ -116,6 +121,29 @@ public sealed class ContentCatalog
         }
 
         return languages;
+    }
+
+    /// <summary>
+    /// Names the project's layers of content/content.json ("layers": {"index": "name"}), so stored objects can put
+    /// their objects on them by name; the game names the same layers when it starts.
+    /// </summary>
+    private static void DefineLayers(JsonObject? settings)
+    {
+        if (settings?["layers"] is not { } layers)
+        {
+            return;
+        }
+
+        var where = $"content/{SettingsFileName} layers";
+        foreach (var (index, name) in layers as JsonObject ?? throw new ContentException($"{where}: expected an object"))
+        {
+            if (!int.TryParse(index, NumberStyles.None, CultureInfo.InvariantCulture, out var layer) || layer >= Layers.Count)
+            {
+                throw new ContentException($"{where}: '{index}' is no layer number below {Layers.Count}");
+            }
+
+            Layers.Define(layer, Json.Text(name, where));
+        }
     }
 
     private static void CheckUnique(IReadOnlyList<BundleSource> bundles)

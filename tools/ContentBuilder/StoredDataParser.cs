@@ -7,10 +7,11 @@ namespace ContentBuilder;
 
 /// <summary>
 /// Turns the JSON of stored objects and property values into the bundle's stored form. Values: true/false,
-/// numbers (whole numbers stay whole), text, lists, {"color": "#RRGGBBAA"}, {"vector": [x, y, z]} and asset
-/// references {"ref": {"bundle": "...", "asset": "...", "kind": "shader"}} (no bundle: the same bundle),
-/// references into the same stored tree {"part": {"path": "child/grandchild", "component": "MeshRenderer"}} (path ""
-/// for the root, no component for the object itself) and records of plain classes {"fields": {"name": value}}.
+/// numbers (whole numbers stay whole), text, lists (two or four numbers also fill a 2- or 4-component vector),
+/// {"color": "#RRGGBBAA"}, {"vector": [x, y, z]}, asset references {"ref": {"bundle": "...", "asset": "...",
+/// "kind": "shader"}} (no bundle: the same bundle), references to an object of the same stored tree
+/// {"node": "path/below/the/root"} ("" for the root; it resolves to what the field takes: the transform, the object
+/// or its component of the field's type) and records of plain classes {"fields": {"name": value}}.
 /// </summary>
 public static class StoredDataParser
 {
@@ -76,13 +77,13 @@ public static class StoredDataParser
             case JsonObject obj when obj["vector"] is { } vector:
                 var v = Json.Floats(vector, 3, where);
                 return StoredValue.Of(new Vector3(v[0], v[1], v[2]));
+            case JsonObject obj when obj["node"] is { } path:
+                return StoredValue.Of(new NodeReference(Json.Text(path, where)));
             case JsonObject obj when obj["ref"] is JsonObject reference:
                 return StoredValue.Of(new AssetReference(
                     Json.OptionalString(reference, "bundle") ?? string.Empty,
                     Json.String(reference, "asset", where),
                     KindOf(Json.String(reference, "kind", where), where)));
-            case JsonObject obj when obj["part"] is JsonObject part:
-                return StoredValue.Of(new PartReference(Json.OptionalString(part, "path") ?? string.Empty, Json.OptionalString(part, "component") ?? string.Empty));
             case JsonObject obj when obj["fields"] is JsonObject fields:
                 return StoredValue.OfRecord(fields.Select(f => new KeyValuePair<string, StoredValue>(f.Key, Value(f.Value, $"{where}.{f.Key}"))));
             case JsonValue value when value.TryGetValue<bool>(out var flag):

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Engine.Bundles;
 using Engine.Core;
 
 namespace Engine.Animation;
@@ -16,14 +17,22 @@ public enum FadeMode
 /// <summary>
 /// Named states of transform clips on a model. Every frame, while enabled, the playing states advance by the scaled
 /// frame time times their speed, fades move their weights, and the pose blended from the states by weight is
-/// written to the child transforms the clips name.
+/// written to the child transforms the clips name. A stored player brings its <see cref="Clips"/> as states and
+/// may start one at once (<see cref="PlayOnCreate"/>).
 /// </summary>
+[StoredComponent("AnimationPlayer")]
 public sealed class AnimationPlayer : SceneComponent
 {
     private const float FadingInWeight = 1e-6f;
     private readonly List<AnimationState> states = new();
     private readonly Dictionary<SceneTransform, PoseSum> pose = new();
     private readonly Dictionary<string, SceneTransform?> targets = new(StringComparer.Ordinal);
+
+    /// <summary>Clips that become states, under their own names, when the player is created.</summary>
+    public List<TransformClip> Clips = new();
+
+    /// <summary>The state played when the player is created; empty for none.</summary>
+    public string PlayOnCreate = string.Empty;
 
     public IReadOnlyList<AnimationState> States => states;
 
@@ -150,6 +159,22 @@ public sealed class AnimationPlayer : SceneComponent
 
     /// <summary>Writes the pose of the playing states to the transforms now, without moving time.</summary>
     public void Evaluate() => ApplyPose();
+
+    protected override void OnCreated()
+    {
+        foreach (var clip in Clips)
+        {
+            if (clip != null)
+            {
+                AddState(clip);
+            }
+        }
+
+        if (PlayOnCreate.Length > 0)
+        {
+            Play(PlayOnCreate);
+        }
+    }
 
     protected override void OnFrame()
     {

@@ -18,6 +18,7 @@ public static class DataAssetKinds
     {
         Register(Timelines.TimelineForm.DataKind, Timelines.TimelineForm.Parse);
         Rendering.StoredRenderAssets.Register();
+        Register(Animation.TransformClipForm.DataKind, Animation.TransformClipForm.Parse);
     }
 
     /// <summary>Registers the decoder of a sub-kind; it may throw on bad bytes, which then load as none.</summary>

@@ -8,6 +8,9 @@ using Engine.Logging;
 
 namespace Engine.Bundles;
 
+/// <summary>What a stored value resolves against while a copy is made: the bundle of the stored object and the copy's root.</summary>
+internal readonly record struct StoredCopy(Bundle? Owner, SceneObject Root);
+
 /// <summary>Names a component type for stored objects, so the registry finds it without an explicit call.</summary>
 [AttributeUsage(AttributeTargets.Class, Inherited = false)]
 public sealed class StoredComponentAttribute : Attribute
@@ -98,15 +101,14 @@ public static class StoredComponentTypes
 
     /// <summary>
     /// Sets the component's members from stored values; a value that does not fit is logged and skipped. Asset
-    /// references resolve against the loaded bundles (<paramref name="owner"/> for its own), references into the
-    /// stored tree against <paramref name="root"/>, the live copy's root.
+    /// references resolve against the loaded bundles (the copy's owner for its own), node references in the copy.
     /// </summary>
-    internal static void Fill(SceneComponent component, StoredComponent stored, Bundle? owner, SceneObject? root)
+    internal static void Fill(SceneComponent component, StoredComponent stored, StoredCopy copy)
     {
-        FillMembers(component, stored.TypeName, stored.Fields, new Resolving(owner, root));
+        FillMembers(component, stored.TypeName, stored.Fields, copy);
     }
 
-    private static void FillMembers(object target, string typeName, IEnumerable<KeyValuePair<string, StoredValue>> fields, Resolving resolving)
+    private static void FillMembers(object target, string typeName, IEnumerable<KeyValuePair<string, StoredValue>> fields, StoredCopy copy)
     {
         var members = MembersByType.GetOrAdd(target.GetType(), static t => CollectMembers(t));
         foreach (var (name, value) in fields)
@@ -118,7 +120,7 @@ public static class StoredComponentTypes
             }
 
             var memberType = member is FieldInfo f ? f.FieldType : ((PropertyInfo)member).PropertyType;
-            if (!TryConvert(value, memberType, resolving, out var converted))
+            if (!TryConvert(value, memberType, copy, out var converted))
             {
                 EngineLog.Warning($"stored value of {typeName}.{name} does not fit {memberType.Name}");
                 continue;
@@ -157,7 +159,7 @@ public static class StoredComponentTypes
         return members;
     }
 
-    private static bool TryConvert(StoredValue value, Type target, Resolving resolving, out object? result)
+    private static bool TryConvert(StoredValue value, Type target, StoredCopy copy, out object? result)
     {
         result = null;
         var nullable = Nullable.GetUnderlyingType(target);
@@ -205,11 +207,13 @@ public static class StoredComponentTypes
             case StoredValueKind.Vector3 when target == typeof(Vector3):
                 result = value.AsVector3();
                 return true;
+            case StoredValueKind.NodeRef:
+                return TryResolveNode(value.AsNodeReference(), target, copy, out result);
             case StoredValueKind.Color when target == typeof(Color):
                 result = value.AsColor();
                 return true;
             case StoredValueKind.AssetRef when target.IsAssignableFrom(typeof(Asset)) || typeof(Asset).IsAssignableFrom(target):
-                var asset = value.AsReference().Resolve(resolving.Owner);
+                var asset = value.AsReference().Resolve(copy.Owner);
                 if (asset != null && !target.IsInstanceOfType(asset))
                 {
                     return false;
@@ -217,26 +221,50 @@ public static class StoredComponentTypes
 
                 result = asset;
                 return true;
-            case StoredValueKind.PartRef when resolving.Root != null:
-                // A part that is missing from the copy reads as none, as a broken reference does in assets.
-                var part = value.AsPartReference().Resolve(resolving.Root);
-                result = part != null && target.IsInstanceOfType(part) ? part : null;
-                return part == null || result != null;
             case StoredValueKind.Record when target.IsClass && !typeof(EngineObject).IsAssignableFrom(target) && target.GetConstructor(Type.EmptyTypes) != null:
                 var record = Activator.CreateInstance(target)!;
-                FillMembers(record, target.Name, value.AsRecord(), resolving);
+                FillMembers(record, target.Name, value.AsRecord(), copy);
                 result = record;
                 return true;
             case StoredValueKind.List when TryVector(value.AsList(), target, out result):
                 return true;
             case StoredValueKind.List:
-                return TryConvertList(value.AsList(), target, resolving, out result);
+                return TryConvertList(value.AsList(), target, copy, out result);
             default:
                 return false;
         }
     }
 
-    private static bool TryConvertList(IReadOnlyList<StoredValue> items, Type target, Resolving resolving, out object? result)
+    /// <summary>
+    /// The object at the reference's path in the copy, as the member wants it: its transform, itself, or its first
+    /// component of the member's type. A path that names nothing, or an object without such a component, does not fit.
+    /// </summary>
+    private static bool TryResolveNode(NodeReference reference, Type target, StoredCopy copy, out object? result)
+    {
+        result = null;
+        var found = copy.Root.Transform.Find(reference.Path);
+        if (found == null)
+        {
+            return false;
+        }
+
+        if (target == typeof(SceneTransform))
+        {
+            result = found;
+        }
+        else if (target == typeof(SceneObject))
+        {
+            result = found.Owner;
+        }
+        else if (typeof(SceneComponent).IsAssignableFrom(target))
+        {
+            result = found.Owner.GetComponent(target);
+        }
+
+        return result != null;
+    }
+
+    private static bool TryConvertList(IReadOnlyList<StoredValue> items, Type target, StoredCopy copy, out object? result)
     {
         result = null;
         Type? element = target.IsArray ? target.GetElementType() : null;
@@ -253,7 +281,7 @@ public static class StoredComponentTypes
         var list = (IList)Activator.CreateInstance(typeof(List<>).MakeGenericType(element))!;
         foreach (var item in items)
         {
-            if (!TryConvert(item, element, resolving, out var converted))
+            if (!TryConvert(item, element, copy, out var converted))
             {
                 return false;
             }
@@ -307,7 +335,4 @@ public static class StoredComponentTypes
             return partial.Types.Where(static t => t != null)!;
         }
     }
-
-    /// <summary>What stored references resolve against: the loaded bundles (the owner's own first) and the live tree.</summary>
-    private readonly record struct Resolving(Bundle? Owner, SceneObject? Root);
 }

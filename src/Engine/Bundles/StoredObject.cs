@@ -6,7 +6,8 @@ namespace Engine.Bundles;
 
 /// <summary>
 /// A stored tree of scene objects. It is not in any scene itself; <see cref="Instantiate"/> makes a live copy.
-/// Asset references in component fields resolve against the bundles loaded when the copy is made.
+/// Asset references in component fields resolve against the bundles loaded when the copy is made; node references
+/// against the copy itself.
 /// </summary>
 public sealed class StoredObject : Asset
 {
@@ -34,12 +35,13 @@ public sealed class StoredObject : Asset
             root.Transform.SetParent(parent, keepWorld: false);
         }
 
-        // Fields are filled once the whole tree stands, so a component can refer to any part of it.
-        var made = new List<(SceneComponent Component, StoredComponent Stored)>();
-        Apply(root, Root, made);
-        foreach (var (component, stored) in made)
+        // Fields are filled once the whole copy stands, so that a field may name any object of the tree.
+        var added = new List<(SceneComponent Component, StoredComponent Stored)>();
+        Build(root, Root, added);
+        var copy = new StoredCopy(Bundle, root);
+        foreach (var (component, stored) in added)
         {
-            StoredComponentTypes.Fill(component, stored, Bundle, root);
+            StoredComponentTypes.Fill(component, stored, copy);
         }
 
         if (position.HasValue)
@@ -56,7 +58,7 @@ public sealed class StoredObject : Asset
         return root;
     }
 
-    private void Apply(SceneObject target, StoredNode node, List<(SceneComponent Component, StoredComponent Stored)> made)
+    private void Build(SceneObject target, StoredNode node, List<(SceneComponent, StoredComponent)> added)
     {
         target.Layer = node.Layer;
         target.Tag = node.Tag;
@@ -72,7 +74,7 @@ public sealed class StoredObject : Asset
                 continue;
             }
 
-            made.Add((target.AddComponent(type), stored));
+            added.Add((target.AddComponent(type), stored));
         }
 
         foreach (var childNode in node.Children)
@@ -80,7 +82,7 @@ public sealed class StoredObject : Asset
             var child = new SceneObject(childNode.Name);
             child.SetActive(childNode.Active);
             child.Transform.SetParent(target.Transform, keepWorld: false);
-            Apply(child, childNode, made);
+            Build(child, childNode, added);
         }
     }
 }

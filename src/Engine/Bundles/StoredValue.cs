@@ -1,6 +1,5 @@
 using System.Globalization;
 using System.Numerics;
-using Engine.Core;
 using Engine.Graphics;
 
 namespace Engine.Bundles;
@@ -17,28 +16,16 @@ public enum StoredValueKind : byte
     AssetRef = 6,
     Vector3 = 7,
     Color = 8,
-    PartRef = 9,
+    NodeRef = 9,
     Record = 10,
 }
 
 /// <summary>
-/// A reference from a stored component to another part of the same stored tree: the object at
-/// <see cref="Path"/> below the stored root ("" for the root itself, "a/b" through children by name) and, unless
-/// <see cref="ComponentType"/> is empty, its component of that stored type name. It resolves in the live copy.
+/// A reference from a component field to an object of the same stored tree: the "/"-separated path of names
+/// below the stored root (empty for the root itself). It resolves in the copy being made, once the whole copy
+/// is built, to the object's transform, the object, or its first component of the field's type.
 /// </summary>
-public sealed record PartReference(string Path, string ComponentType)
-{
-    public object? Resolve(SceneObject root)
-    {
-        var target = Path.Length == 0 ? root : root.Transform.Find(Path)?.Owner;
-        if (target == null || ComponentType.Length == 0)
-        {
-            return target;
-        }
-
-        return StoredComponentTypes.Find(ComponentType) is { } type ? target.GetComponent(type) : null;
-    }
-}
+public sealed record NodeReference(string Path);
 
 /// <summary>
 /// A reference from stored data to an asset: the bundle that holds it (empty for the referring asset's own
@@ -86,11 +73,11 @@ public sealed class StoredValue
 
     public static StoredValue Of(Color value) => new(StoredValueKind.Color, value);
 
+    public static StoredValue Of(NodeReference value) => new(StoredValueKind.NodeRef, value);
+
     public static StoredValue Of(AssetReference value) => new(StoredValueKind.AssetRef, value);
 
     public static StoredValue Of(IEnumerable<StoredValue> items) => new(StoredValueKind.List, items.ToArray());
-
-    public static StoredValue Of(PartReference value) => new(StoredValueKind.PartRef, value);
 
     /// <summary>The fields of a plain stored record (a class with public fields that is neither asset nor component).</summary>
     public static StoredValue OfRecord(IEnumerable<KeyValuePair<string, StoredValue>> fields) => new(StoredValueKind.Record, fields.ToArray());
@@ -121,13 +108,13 @@ public sealed class StoredValue
 
     public Vector3 AsVector3() => payload is Vector3 v ? v : Vector3.Zero;
 
+    public NodeReference AsNodeReference() => payload as NodeReference ?? throw new InvalidOperationException("not a node reference");
+
     public Color AsColor() => payload is Color c ? c : Color.White;
 
     public AssetReference AsReference() => payload as AssetReference ?? throw new InvalidOperationException("not an asset reference");
 
     public IReadOnlyList<StoredValue> AsList() => payload as StoredValue[] ?? Array.Empty<StoredValue>();
-
-    public PartReference AsPartReference() => payload as PartReference ?? throw new InvalidOperationException("not a part reference");
 
     public IReadOnlyList<KeyValuePair<string, StoredValue>> AsRecord() => payload as KeyValuePair<string, StoredValue>[] ?? Array.Empty<KeyValuePair<string, StoredValue>>();
 
@@ -154,6 +141,9 @@ public sealed class StoredValue
                 writer.WriteSingle(v.Y);
                 writer.WriteSingle(v.Z);
                 break;
+            case StoredValueKind.NodeRef:
+                writer.WriteString(AsNodeReference().Path);
+                break;
             case StoredValueKind.Color:
                 var c = AsColor();
                 writer.WriteSingle(c.R);
@@ -175,11 +165,6 @@ public sealed class StoredValue
                     item.Write(writer);
                 }
 
-                break;
-            case StoredValueKind.PartRef:
-                var scene = AsPartReference();
-                writer.WriteString(scene.Path);
-                writer.WriteString(scene.ComponentType);
                 break;
             case StoredValueKind.Record:
                 var fields = AsRecord();
@@ -216,6 +201,8 @@ public sealed class StoredValue
                 return Of(reader.ReadString());
             case StoredValueKind.Vector3:
                 return Of(new Vector3(reader.ReadSingle(), reader.ReadSingle(), reader.ReadSingle()));
+            case StoredValueKind.NodeRef:
+                return Of(new NodeReference(reader.ReadString()));
             case StoredValueKind.Color:
                 return Of(new Color(reader.ReadSingle(), reader.ReadSingle(), reader.ReadSingle(), reader.ReadSingle()));
             case StoredValueKind.AssetRef:
@@ -237,8 +224,6 @@ public sealed class StoredValue
                 }
 
                 return new StoredValue(StoredValueKind.List, items);
-            case StoredValueKind.PartRef:
-                return Of(new PartReference(reader.ReadString(), reader.ReadString()));
             case StoredValueKind.Record:
                 // A field takes at least its name's 16-bit length and a value tag.
                 var fieldCount = reader.ReadCount(minItemSize: 3);

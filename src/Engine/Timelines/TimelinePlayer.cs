@@ -1,3 +1,4 @@
+using Engine.Bundles;
 using Engine.Core;
 
 namespace Engine.Timelines;
@@ -28,6 +29,7 @@ public enum TimelinePlayState
 /// (one playable per clip) and starts it; pause ends the clips under the playhead and resume does not start them
 /// again, so every clip start is answered by one end; stop ends, stops and destroys the graph.
 /// </summary>
+[StoredComponent("TimelinePlayer")]
 public sealed class TimelinePlayer : SceneComponent
 {
     private readonly Dictionary<string, SceneTransform> bindings = new(StringComparer.Ordinal);

@@ -82,8 +82,8 @@ public sealed class UIRoot : Panel
     /// <summary>A point in screen pixels (top-left origin) in root coordinates.</summary>
     public Vector2 ScreenToRoot(Vector2 screen) => screen / ContentScale;
 
-    /// <summary>The deepest shown, touchable widget under a screen point (top-left origin), or null.</summary>
-    public Widget? HitTestScreen(Vector2 screen) => HitTest(ScreenToRoot(screen));
+    /// <summary>The deepest shown, touchable widget under a screen point (top-left origin), or null; none while the root is hidden.</summary>
+    public Widget? HitTestScreen(Vector2 screen) => IsShown ? HitTest(ScreenToRoot(screen)) : null;
 
     private float ComputeScale()
     {
@@ -107,6 +107,12 @@ public sealed class UIRoot : Panel
 
     internal void Draw(UIDrawContext context)
     {
+        // Hiding the root hides the whole UI, as hiding any widget hides what it holds.
+        if (!IsShown)
+        {
+            return;
+        }
+
         foreach (var child in DrawOrder)
         {
             child.DrawTree(context);

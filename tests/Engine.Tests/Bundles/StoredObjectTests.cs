@@ -52,6 +52,21 @@ public sealed class StoredObjectTests : IDisposable
         public Badge? Badge;
     }
 
+    /// <summary>Holds references to objects of its own stored tree.</summary>
+    public sealed class Rig : SceneComponent
+    {
+        public SceneTransform? Hand;
+        public SceneObject? Self;
+        public Badge? Tag;
+        public List<SceneTransform> Marks = new();
+        public SceneTransform? Lost;
+        public Vector2 Centre;
+
+        public SceneTransform? HandSeenAtCreation { get; private set; }
+
+        protected override void OnCreated() => HandSeenAtCreation = Hand;
+    }
+
     [StoredComponent("marked-badge")]
     public sealed class Badge : SceneComponent
     {
@@ -81,14 +96,14 @@ public sealed class StoredObjectTests : IDisposable
             ["Words"] = StoredValue.Of(new[] { StoredValue.Of("a"), StoredValue.Of("b") }),
             ["Picture"] = StoredValue.Of(new AssetReference(string.Empty, "skin", AssetKind.Texture)),
             ["Look"] = StoredValue.Of(new AssetReference("shared_shaders", "Hero/Toon", AssetKind.Shader)),
-            // Parts of the tree: the weapon comes after the root, so its badge exists only once the tree stands.
-            ["WeaponBadge"] = StoredValue.Of(new PartReference("weapon", "marked-badge")),
-            ["Hidden"] = StoredValue.Of(new PartReference("hidden", string.Empty)),
-            ["Missing"] = StoredValue.Of(new PartReference("weapon/none", "marked-badge")),
+            // Objects of the tree: the weapon comes after the root, so its badge exists only once the tree stands.
+            ["WeaponBadge"] = StoredValue.Of(new NodeReference("weapon")),
+            ["Hidden"] = StoredValue.Of(new NodeReference("hidden")),
+            ["Missing"] = StoredValue.Of(new NodeReference("weapon/none")),
             ["Offset"] = StoredValue.Of(new[] { StoredValue.Of(0.5f), StoredValue.Of(0.5f), StoredValue.Of(0), StoredValue.Of(1) }),
             ["Grips"] = StoredValue.Of(new[]
             {
-                StoredValue.OfRecord(new Dictionary<string, StoredValue> { ["Hand"] = StoredValue.Of(2), ["Badge"] = StoredValue.Of(new PartReference("weapon", "marked-badge")) }),
+                StoredValue.OfRecord(new Dictionary<string, StoredValue> { ["Hand"] = StoredValue.Of(2), ["Badge"] = StoredValue.Of(new NodeReference("weapon")) }),
             }),
         }));
         var weapon = new StoredNode("weapon") { Position = new Vector3(0, 1, 0) };
@@ -164,6 +179,44 @@ public sealed class StoredObjectTests : IDisposable
         Assert.Equal(2, Assert.Single(spinner.Grips).Hand);
         Assert.Same(badge, spinner.Grips[0].Badge);
         Assert.Same(second.Transform.Children[0].Owner.GetComponent<Badge>(), second.GetComponent<Spinner>()!.WeaponBadge);
+    }
+
+    [Fact]
+    public void Node_references_resolve_in_the_copy_before_creation_whatever_their_order_in_the_tree()
+    {
+        StoredComponentTypes.Register<Rig>();
+        var root = new StoredNode("rig");
+        root.Components.Add(new StoredComponent(nameof(Rig), new Dictionary<string, StoredValue>
+        {
+            // The hand and the badge come later in the tree than the component that names them.
+            ["Hand"] = StoredValue.Of(new NodeReference("arm/hand")),
+            ["Self"] = StoredValue.Of(new NodeReference(string.Empty)),
+            ["Tag"] = StoredValue.Of(new NodeReference("arm/hand")),
+            ["Marks"] = StoredValue.Of(new[] { StoredValue.Of(new NodeReference("arm")), StoredValue.Of(new NodeReference("arm/hand")) }),
+            ["Lost"] = StoredValue.Of(new NodeReference("arm/foot")),
+            ["Centre"] = StoredValue.Of(new[] { StoredValue.Of(0.25f), StoredValue.Of(0.75f) }),
+        }));
+        var arm = new StoredNode("arm");
+        var hand = new StoredNode("hand");
+        hand.Components.Add(new StoredComponent("marked-badge"));
+        arm.Children.Add(hand);
+        root.Children.Add(arm);
+        var writer = new BundleWriter("rig");
+        writer.AddStoredObject("rig", root);
+        var stored = Bundle.LoadFromMemory(writer.ToBytes())!.LoadAsset<StoredObject>("rig")!;
+
+        var first = stored.Instantiate();
+        var second = stored.Instantiate();
+        var rig = second.GetComponent<Rig>()!;
+
+        var secondHand = second.Transform.Find("arm/hand")!;
+        Assert.Same(secondHand, rig.HandSeenAtCreation);
+        Assert.Same(second, rig.Self);
+        Assert.Same(secondHand.Owner.GetComponent<Badge>(), rig.Tag);
+        Assert.Equal(new[] { second.Transform.Find("arm"), secondHand }, rig.Marks);
+        Assert.NotSame(first.Transform.Find("arm/hand"), rig.Hand);
+        Assert.Null(rig.Lost);
+        Assert.Equal(new Vector2(0.25f, 0.75f), rig.Centre);
     }
 
     [Fact]

@@ -117,6 +117,30 @@ public class RootAndLayoutTests
     }
 
     [Fact]
+    public void A_hidden_root_draws_nothing_and_takes_no_clicks()
+    {
+        using var ui = new UIHarness();
+        var button = new Button();
+        button.SetSize(100, 100);
+        var fill = new Graph { Touchable = false };
+        fill.SetRectangle(100, 100, Color.Red);
+        button.Add(fill);
+        ui.Root.Add(button);
+        var clicks = 0;
+        button.Clicked += () => clicks++;
+
+        ui.Root.Visible = false;
+        ui.Click(50, 50);
+
+        Assert.Empty(ui.Display.OfType<FillRectCommand>());
+        Assert.Equal(0, clicks);
+        ui.Root.Visible = true;
+        ui.Click(50, 50);
+        Assert.Single(ui.Display.OfType<FillRectCommand>());
+        Assert.Equal(1, clicks);
+    }
+
+    [Fact]
     public void Alpha_multiplies_down_the_tree_and_hidden_or_clear_widgets_draw_nothing()
     {
         using var ui = new UIHarness();

@@ -1,0 +1,127 @@
+using System.Numerics;
+using BenchmarkDotNet.Attributes;
+using Engine.Core;
+using Engine.Graphics;
+using Engine.Rendering;
+using Engine.Testing;
+using Engine.Time;
+using Engine.Timelines;
+using Engine.UI;
+using Orvane;
+using TestSupport;
+
+namespace Bench
+{
+    /// <summary>
+    /// One frame of the sample module's battle while the sample skill plays over and over, against one frame of
+    /// the same battle standing idle, in one run. The app is launched headless to the hand-over on a stepped
+    /// clock and its "Battle" button clicked, as a player would; the pipeline draws into a backend that does
+    /// nothing, so the frame is the game's and the pipeline's own work (the recording backend's records would
+    /// count otherwise). The memory column is the managed allocation per frame.
+    /// </summary>
+    [MemoryDiagnoser]
+    public class BattleFrameBenchmarks
+    {
+        private const double FrameSeconds = 1.0 / 60.0;
+
+        private HeadlessDesktop? desktop;
+        private string folder = string.Empty;
+
+        private World World => desktop!.World;
+
+        [GlobalSetup(Target = nameof(IdleBattleFrame))]
+        public void SetupIdle() => EnterBattle(playing: false);
+
+        [GlobalSetup(Target = nameof(SkillFrame))]
+        public void SetupSkill() => EnterBattle(playing: true);
+
+        [GlobalCleanup]
+        public void Cleanup()
+        {
+            desktop?.Dispose();
+            DesktopLaunch.ResetProcessState();
+            BibEncryptFileStream.CloseSharedFiles();
+            Directory.Delete(folder, recursive: true);
+        }
+
+        [Benchmark(Baseline = true)]
+        public void IdleBattleFrame() => World.Step(FrameSeconds);
+
+        [Benchmark]
+        public void SkillFrame() => World.Step(FrameSeconds);
+
+        private void EnterBattle(bool playing)
+        {
+            folder = Directory.CreateTempSubdirectory("battle-bench-").FullName;
+            var content = Path.Combine(folder, "cdn");
+            HeadlessDesktop.CopySampleContent(content);
+            DesktopLaunch.ResetProcessState();
+            desktop = new HeadlessDesktop(content, Path.Combine(folder, "data"), Engine.App.RuntimePlatform.Android, new ManualClock());
+            QsWWWLoader.Singleton.TimeOut = float.PositiveInfinity;
+            desktop.LoadFirstScene();
+            World.StepUntil(() =>
+            {
+                Thread.Yield();
+                desktop.AnswerLanguageList();
+                return desktop.HandedOver;
+            }, maxFrames: 5_000_000, secondsPerFrame: FrameSeconds);
+
+            RenderSystem.For(World).Backend = new DiscardingBackend();
+            var battle = UIRoot.Instance.Find<Panel>("GameScreen")!.Find<Button>("Battle")!;
+            var centre = battle.LocalToRoot.Apply(new Vector2(battle.Width / 2, battle.Height / 2)) * UIRoot.Instance.ContentScale;
+            World.Input.MousePosition = new Vector2(centre.X, World.Environment.ScreenHeight - centre.Y);
+            World.Input.SetMouseButton(0, true);
+            World.Step(FrameSeconds);
+            World.Input.SetMouseButton(0, false);
+            World.Step(FrameSeconds);
+
+            var player = World.Find("Skill")?.GetComponent<TimelinePlayer>() ?? throw new InvalidOperationException("the battle did not start");
+            if (playing)
+            {
+                // Over and over, so every measured frame has the skill under way.
+                player.WrapMode = TimelineWrap.Loop;
+            }
+            else
+            {
+                player.Stop();
+            }
+
+            // Past the first round of loads and pool growth, into steady state.
+            World.StepFrames(600, FrameSeconds);
+        }
+
+        /// <summary>Takes every draw and draws nothing.</summary>
+        private sealed class DiscardingBackend : IRenderBackend
+        {
+            public bool SupportsBlending(RenderTextureFormat format) => true;
+
+            public void BeginFrame(int screenWidth, int screenHeight)
+            {
+            }
+
+            public void SetTarget(RenderTexture? target, RectF viewport)
+            {
+            }
+
+            public void Clear(bool color, bool depth, Color background)
+            {
+            }
+
+            public void Draw(in DrawRequest draw, ShaderGlobals globals)
+            {
+            }
+
+            public void Copy(RenderTexture source)
+            {
+            }
+
+            public void DrawDisplayList(DisplayList list, bool clearFirst)
+            {
+            }
+
+            public void EndFrame()
+            {
+            }
+        }
+    }
+}

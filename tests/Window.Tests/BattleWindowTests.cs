@@ -1,0 +1,216 @@
+using System.Numerics;
+using Engine.Core;
+using Engine.Graphics;
+using Engine.Logging;
+using Engine.RaylibBackend;
+using Engine.Rendering;
+using Engine.Time;
+using Engine.Timelines;
+using Engine.UI;
+using Orvane;
+using TestSupport;
+using Window.Tests.Features;
+using Window.Tests.Support;
+
+namespace Window.Tests;
+
+/// <summary>
+/// The sample module's battle in a real window: the desktop app's own start-up in this process on a stepped
+/// clock, the "Battle" button clicked, and the sample skill filmed at its moments and high points. The effects
+/// are compared against the same frame drawn again with the feature switchboard held shut.
+/// </summary>
+[Collection(VirtualScreenCollection.Name)]
+public sealed class BattleWindowTests : IDisposable
+{
+    private const int Width = 1280;
+    private const int Height = 720;
+    private const double FrameSeconds = 1.0 / 60;
+
+    private readonly VirtualScreen screen;
+    private readonly string folder = Directory.CreateTempSubdirectory("battle-window-").FullName;
+    private HeadlessDesktop? desktop;
+    private RaylibWindow? window;
+    private int shots;
+
+    public BattleWindowTests(VirtualScreen screen) => this.screen = screen;
+
+    private World World => desktop!.World;
+
+    public void Dispose()
+    {
+        FeatureToggle.updateReplaceFunc = null;
+        PipelineRes.shaderGetter = null;
+        window?.Dispose();
+        desktop?.Dispose();
+        QsDebuger.ResetState();
+        EngineLog.ClearSubscribers();
+        BibEncryptFileStream.CloseSharedFiles();
+        Directory.Delete(folder, recursive: true);
+    }
+
+    [SkippableFact]
+    public void The_skill_shows_its_moments_and_each_effect_draws_where_it_should()
+    {
+        var player = EnterBattle();
+        // The caster runs along its path towards the skill's camera: it grows in the picture.
+        var early = ShotAt(player, 0.1);
+        var late = ShotAt(player, 0.45);
+        Assert.True(Blue(late) > Blue(early) * 1.3, $"the caster did not come closer: {Blue(early)} then {Blue(late)} blue pixels");
+
+        // The skill's camera stands low behind the enemies, looking back at the friendly side: sky across the top,
+        // the friendly actors small in the distance.
+        Assert.True(early.Count(new RectF(0, 0, Width, 60), IsSky) > Width * 50, "the skill camera is not placed");
+        Assert.True(early.Count(NearBand, IsFriend) < 500, "the skill camera is not placed");
+
+        // The UI is hidden for the skill: the battle's buttons are not drawn.
+        Assert.Equal(0, early.Count(ButtonsArea, IsButtonEdge));
+
+        // The attack darkens the scene and lets the actors stand out of it: the ground keeps far less of its light
+        // than the caster's body does.
+        var dark = ShotAt(player, 0.7);
+        var plain = SameFrameWithoutEffects();
+        var ground = Brightness(dark, Ground) / Brightness(plain, Ground);
+        var caster = Brightness(dark, CasterBody) / Brightness(plain, CasterBody);
+        Assert.True(ground < 0.5 && caster > ground * 2, $"darkening: the ground keeps {ground:F2} of its light, the caster {caster:F2}");
+        Assert.True(Difference(dark, plain, Ground) > 20, "the scene is not darkened");
+
+        // The blow lands: the radial blur smears the picture away from its centre, not at its centre.
+        var blurred = ShotAt(player, 0.9);
+        var sharp = SameFrameWithoutEffects();
+        Assert.True(Difference(blurred, sharp, new RectF(0, 0, 200, 200)) > Difference(blurred, sharp, new RectF(600, 300, 80, 80)) * 2, "the radial blur does not draw towards the edges");
+
+        // After the skill the battle camera is back behind the friendly side, and the UI with it.
+        ShotAt(player, double.PositiveInfinity);
+        World.StepFrames(10, FrameSeconds);
+        var after = Shot();
+        Assert.True(after.Count(NearBand, IsFriend) > 5_000, "the battle camera is not back");
+        Assert.True(after.Count(ButtonsArea, IsButtonEdge) > 100, "the UI is not back after the skill");
+    }
+
+    private static readonly RectF ButtonsArea = new(20, 20, 340, 56);
+
+    private static readonly RectF Ground = new(0, 640, Width, 80);
+
+    /// <summary>The lower part of the picture, where the battle camera shows the friendly side.</summary>
+    private static readonly RectF NearBand = new(0, 450, Width, 270);
+
+    private static bool IsSky((int R, int G, int B) c) => c.B > 150 && c.B > c.R + 40;
+
+    private static bool IsButtonEdge((int R, int G, int B) c) => c.R > 200 && c.G > 200 && c.B > 170;
+
+    /// <summary>The friendly actors' blue, lit or in shade; the sky is as blue, so it is looked for below the horizon only.</summary>
+    private static bool IsFriend((int R, int G, int B) c) => c.B > 50 && c.B > c.R + 40 && c.B > c.G + 30;
+
+    /// <summary>The caster's blue where it runs towards the skill's camera, below the horizon of that view.</summary>
+    private static int Blue(Screenshot shot) => shot.Count(new RectF(540, 230, 200, 250), IsFriend);
+
+    /// <summary>The middle of the caster's body at the attack, seen from the skill's camera (the clock is stepped, so it stands there).</summary>
+    private static readonly RectF CasterBody = new(620, 300, 40, 60);
+
+    private static double Brightness(Screenshot shot, RectF area)
+    {
+        double sum = 0;
+        var count = 0;
+        for (var y = (int)area.Y; y < area.Y + area.Height; y += 2)
+        {
+            for (var x = (int)area.X; x < area.X + area.Width; x += 2)
+            {
+                var (r, g, b) = shot.Pixel(x, y);
+                sum += r + g + b;
+                count++;
+            }
+        }
+
+        return sum / count;
+    }
+
+    private static double Difference(Screenshot a, Screenshot b, RectF area)
+    {
+        double sum = 0;
+        var count = 0;
+        for (var y = (int)area.Y; y < area.Y + area.Height; y++)
+        {
+            for (var x = (int)area.X; x < area.X + area.Width; x++)
+            {
+                var (p, q) = (a.Pixel(x, y), b.Pixel(x, y));
+                sum += Math.Abs(p.R - q.R) + Math.Abs(p.G - q.G) + Math.Abs(p.B - q.B);
+                count++;
+            }
+        }
+
+        return sum / count;
+    }
+
+    /// <summary>Starts the app in the window, hands over, and clicks "Battle"; gives the skill's timeline player.</summary>
+    private TimelinePlayer EnterBattle()
+    {
+        screen.RequireDisplay();
+        WindowDisplay.Use(screen.Display!);
+        Engine.HotUpdate.ModuleLoader.ResetRecords();
+        EngineLog.ClearSubscribers();
+        EngineLog.EchoToConsole = false;
+        QsDebuger.ResetState();
+        var content = Path.Combine(folder, "cdn");
+        HeadlessDesktop.CopySampleContent(content);
+        desktop = new HeadlessDesktop(content, Path.Combine(folder, "data"), Engine.App.RuntimePlatform.Android, new ManualClock(new DateTime(2026, 12, 31, 11, 0, 0)));
+        QsWWWLoader.Singleton.TimeOut = float.PositiveInfinity;
+        World.Environment.ScreenWidth = Width;
+        World.Environment.ScreenHeight = Height;
+        window = new RaylibWindow(Width, Height, "battle window test");
+        World.AddPresenter(window);
+        desktop.LoadFirstScene();
+        World.StepUntilSettled(() =>
+        {
+            desktop.AnswerLanguageList();
+            return desktop.HandedOver;
+        });
+
+        // The content does not carry the effect shaders in its own form yet; the game's pipeline with every
+        // feature gets them from their sources, as the effect window tests do.
+        PipelineRes.shaderGetter = EffectShaders.Find;
+        RenderSystem.For(World).DefaultPipeline = FeaturePipelines.Create(Quality.High, "battle");
+
+        var battleButton = UIRoot.Instance.Find<Panel>("GameScreen")!.Find<Button>("Battle")!;
+        var centre = battleButton.LocalToRoot.Apply(new Vector2(battleButton.Width / 2, battleButton.Height / 2)) * UIRoot.Instance.ContentScale;
+        World.Input.MousePosition = new Vector2(centre.X, Height - centre.Y);
+        World.Input.SetMouseButton(0, true);
+        World.Step(FrameSeconds);
+        World.Input.SetMouseButton(0, false);
+        World.Step(FrameSeconds);
+        var player = World.Find("Skill")?.GetComponent<TimelinePlayer>();
+        Assert.NotNull(player);
+        Assert.Equal(TimelinePlayState.Playing, player!.State);
+        return player;
+    }
+
+    /// <summary>Steps the battle until the skill's time reaches <paramref name="seconds"/> or it ends, and takes the window's picture.</summary>
+    private Screenshot ShotAt(TimelinePlayer player, double seconds)
+    {
+        while (player.State == TimelinePlayState.Playing && player.Time < seconds)
+        {
+            World.Step(FrameSeconds);
+        }
+
+        return Shot();
+    }
+
+    /// <summary>
+    /// The frame just shown drawn again a tenth of a millisecond later (nothing moves visibly in that time), with
+    /// every toggle kept from opening its slot.
+    /// </summary>
+    private Screenshot SameFrameWithoutEffects()
+    {
+        FeatureToggle.updateReplaceFunc = static () => { };
+        World.Step(0.0001);
+        FeatureToggle.updateReplaceFunc = null;
+        return Shot();
+    }
+
+    private Screenshot Shot()
+    {
+        var path = Path.Combine(folder, $"shot{++shots}.png");
+        window!.SaveScreenshot(path);
+
+        return Screenshot.Load(path);
+    }
+}
