@@ -89,39 +89,5 @@ namespace Bench
             // Past the first round of loads and pool growth, into steady state.
             World.StepFrames(600, FrameSeconds);
         }
-
-        /// <summary>Takes every draw and draws nothing.</summary>
-        private sealed class DiscardingBackend : IRenderBackend
-        {
-            public bool SupportsBlending(RenderTextureFormat format) => true;
-
-            public void BeginFrame(int screenWidth, int screenHeight)
-            {
-            }
-
-            public void SetTarget(RenderTexture? target, RectF viewport)
-            {
-            }
-
-            public void Clear(bool color, bool depth, Color background)
-            {
-            }
-
-            public void Draw(in DrawRequest draw, ShaderGlobals globals)
-            {
-            }
-
-            public void Copy(RenderTexture source)
-            {
-            }
-
-            public void DrawDisplayList(DisplayList list, bool clearFirst)
-            {
-            }
-
-            public void EndFrame()
-            {
-            }
-        }
     }
 }

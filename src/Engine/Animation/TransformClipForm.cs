@@ -17,16 +17,7 @@ public static class TransformClipForm
     /// <summary>Reads the stored form; throws <see cref="FormatException"/> on anything that does not make a clip.</summary>
     public static TransformClip Parse(string name, byte[] bytes)
     {
-        JNode json;
-        try
-        {
-            json = JNode.Parse(bytes);
-        }
-        catch (Exception failure) when (failure is not FormatException)
-        {
-            throw new FormatException($"animation '{name}' is no JSON text: {failure.Message}", failure);
-        }
-
+        var json = JNode.ParseStored("animation", name, bytes);
         var wrap = json["wrap"].Exists
             ? Enum.TryParse<ClipWrap>(json["wrap"].AsString, out var w) ? w : throw new FormatException($"animation '{name}': unknown wrap '{json["wrap"].AsString}'")
             : ClipWrap.Once;

@@ -28,6 +28,22 @@ namespace Engine.Json
             return Parse(Encoding.UTF8.GetBytes(json).AsSpan());
         }
 
+        /// <summary>
+        /// Parses the JSON text of a stored asset of the given kind ("timeline", "animation"); any failure to read it
+        /// comes out as a <see cref="FormatException"/> that names the asset, which is what its loaders report.
+        /// </summary>
+        public static JNode ParseStored(string kind, string name, byte[] bytes)
+        {
+            try
+            {
+                return Parse(bytes);
+            }
+            catch (Exception failure) when (failure is not FormatException)
+            {
+                throw new FormatException($"{kind} '{name}' is no JSON text: {failure.Message}", failure);
+            }
+        }
+
         /// <summary>Parses one JSON document from UTF-8 bytes. Throws <see cref="JNodeFormatException"/> when they are not JSON.</summary>
         public static JNode Parse(ReadOnlySpan<byte> utf8Json)
         {

@@ -57,20 +57,8 @@ public static class TimelineForm
     }
 
     /// <summary>Reads the stored form; throws <see cref="FormatException"/> on anything that does not make a timeline.</summary>
-    public static TimelineAsset Parse(string name, byte[] bytes)
-    {
-        JNode json;
-        try
-        {
-            json = JNode.Parse(bytes);
-        }
-        catch (Exception failure) when (failure is not FormatException)
-        {
-            throw new FormatException($"timeline '{name}' is no JSON text: {failure.Message}", failure);
-        }
-
-        return Parse(name, json);
-    }
+    public static TimelineAsset Parse(string name, byte[] bytes) =>
+        Parse(name, JNode.ParseStored("timeline", name, bytes));
 
     public static TimelineAsset Parse(string name, JNode json)
     {
