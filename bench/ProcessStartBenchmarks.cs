@@ -43,7 +43,8 @@ namespace Bench
 
         private bool RunUntilModuleScreen()
         {
-            using var app = StartDesktop("--frames", "1000000");
+            // The console shows only problems unless asked for every line, and the module's line is not a problem.
+            using var app = StartDesktop("--frames", "1000000", "--verbose");
             var shown = new TaskCompletionSource();
             app.OutputDataReceived += (_, line) =>
             {
