@@ -3,6 +3,7 @@ using Engine.Bundles;
 using Engine.Core;
 using Engine.Graphics;
 using Engine.Logging;
+using Engine.Particles;
 
 namespace Engine.Rendering;
 
@@ -27,6 +28,7 @@ public sealed class RenderSystem
     private readonly List<Camera> cameras = new();
     private readonly List<Light> lights = new();
     private readonly List<MeshRenderer> renderers = new();
+    private readonly List<ParticleEmitter> emitters = new();
     private readonly List<Camera> sorted = new();
     private readonly List<Camera> stack = new();
     private readonly List<Action<RenderContext, Camera>> beginCamera = new();
@@ -59,6 +61,9 @@ public sealed class RenderSystem
 
     /// <summary>The world's pipeline if something has made it.</summary>
     public static RenderSystem? TryGet(World world) => Systems.TryGetValue(world, out var system) ? system : null;
+
+    /// <summary>The world this pipeline renders.</summary>
+    public World World => world;
 
     /// <summary>What carries out the drawing: a recorder until a window puts its GPU backend here.</summary>
     public IRenderBackend Backend { get; set; } = new RecordingBackend();
@@ -114,6 +119,8 @@ public sealed class RenderSystem
     public IReadOnlyList<Light> Lights => lights;
 
     public IReadOnlyList<MeshRenderer> Renderers => renderers;
+
+    public IReadOnlyList<ParticleEmitter> Emitters => emitters;
 
     /// <summary>The colour format of HDR camera targets: the packed float one where it blends, else 16-bit float.</summary>
     public RenderTextureFormat HdrFormat =>
@@ -269,6 +276,10 @@ public sealed class RenderSystem
     internal void Register(MeshRenderer renderer) => renderers.Add(renderer);
 
     internal void Unregister(MeshRenderer renderer) => renderers.Remove(renderer);
+
+    internal void Register(ParticleEmitter emitter) => emitters.Add(emitter);
+
+    internal void Unregister(ParticleEmitter emitter) => emitters.Remove(emitter);
 
     internal void NotifyBeginCamera(RenderContext renderContext, Camera camera)
     {
