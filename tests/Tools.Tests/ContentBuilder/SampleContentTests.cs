@@ -85,15 +85,12 @@ public sealed class SampleContentTests : IDisposable
         var shared = fixture.LoadBuilt("shared_shaders");
         var fields = fixture.LoadBuilt("shader_list").LoadAsset<StoredObject>("shader_list")!.Root.Components.Single().Fields;
 
-        Assert.Equal(4, fields["shaders"].AsList().Count);
+        Assert.Equal(shared.LoadAllAssets<Shader>().Length, fields["shaders"].AsList().Count);
         var lit = shared.LoadAsset<Shader>("Orvane/Lit")!;
         Assert.Equal(new[] { "Forward", "ShadowCaster", "DepthOnly" }, lit.Passes.Select(static p => p.Name));
         Assert.Contains("uniform mat4 _Model;", lit.Passes[0].VertexSource);
-        var pipelines = new[] { "highQualitPipelineAsset", "middleQualityPipelineAsset", "lowQualityPipelineAsset" }
-            .Select(f => (Engine.Rendering.RenderPipelineAsset)fields[f].AsReference().Resolve(null)!)
-            .ToArray();
-        Assert.Equal(new[] { 2048, 1024, 512 }, pipelines.Select(static p => p.ShadowResolution));
-        Assert.False(pipelines[2].SupportsHdr);
+        // The pipelines name the client's feature set, so they are read where the client is loaded (Client.Tests).
+        Assert.All(new[] { "highQualitPipelineAsset", "middleQualityPipelineAsset", "lowQualityPipelineAsset" }, f => Assert.Equal(StoredValueKind.AssetRef, fields[f].Kind));
     }
 
     [Fact]

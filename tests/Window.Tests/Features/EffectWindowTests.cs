@@ -7,6 +7,7 @@ using Engine.RaylibBackend;
 using Engine.Rendering;
 using Engine.Time;
 using Orvane;
+using TestSupport;
 using Window.Tests.Support;
 
 namespace Window.Tests.Features;
@@ -144,7 +145,8 @@ public sealed class EffectWindowTests : IDisposable
         world = World.Create(environment, new ManualClock(new DateTime(2024, 1, 1)));
         window = new RaylibWindow(Size, Size, "effect window test");
         window.Attach(world);
-        PipelineRes.shaderGetter = EffectShaders.Find;
+        // The effect shaders as the game finds them: the built shader list makes them findable by name.
+        BuiltShaderList.Load();
 
         var system = RenderSystem.For(world);
         var asset = new RenderPipelineAsset("effects");
