@@ -301,6 +301,8 @@ public sealed class CameraRenderer
         var globals = system.Globals;
         globals.SetVector(ShaderIds.CameraPosition, new Vector4(frame.Position, 1));
         globals.SetVector(ShaderIds.ScreenParams, new Vector4(frame.PixelRect.Width, frame.PixelRect.Height, 0, 0));
+        // Game time in seconds, so that effects can move (speed lines, film grain) and stop with the game.
+        globals.SetFloat(ShaderIds.Time, (float)frame.Camera.World.Time.GameTime);
         globals.SetFloat(ShaderIds.MainLightShadowStrength, 0f);
         if (system.MainLight(requireShadows: false) is { } light)
         {
