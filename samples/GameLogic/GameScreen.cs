@@ -9,8 +9,10 @@ using Orvane.Basic;
 /// <summary>
 /// The sample game's one screen: a small lit 3D scene (the stored object "sample_scene", drawn by its camera with
 /// the UI camera stacked over it) behind the title picture and text, all taken through the client's resource
-/// cache, so that what reaches the window proves the module runs on the framework's loading road; under them the
-/// server the launcher chose and the notice, shown when their documents arrive (the launch does not wait for them).
+/// cache, so that what reaches the window proves the module runs on the framework's loading road (the title is
+/// there from the frame of the hand-over, so no bare frame comes between the loading screen and this one); under
+/// them the server the launcher chose and the notice, shown when their documents arrive (the launch does not wait
+/// for them).
 /// </summary>
 public sealed class GameScreen : SceneComponent
 {
@@ -59,7 +61,7 @@ public sealed class GameScreen : SceneComponent
         GED.ED.addListener((int)BaseEventID.NoticeLoaded, ShowNotice);
         ShowServer();
         ShowNotice();
-        _ = ShowTitleAsync();
+        ShowTitle(screen);
     }
 
     protected override void OnDestroyed()
@@ -107,15 +109,15 @@ public sealed class GameScreen : SceneComponent
         return line;
     }
 
-    private async Task ShowTitleAsync()
+    /// <summary>
+    /// The title is taken at once: after the launch its bundle is on the device, and a screen that waited for
+    /// an asynchronous load would show the scene without its title in the frames after the loading screen.
+    /// </summary>
+    private void ShowTitle(Panel screen)
     {
-        Title = await QsResManager.Singleton.LoadObjAsync<Texture>(TitleResource);
-        var text = await QsResManager.Singleton.LoadObjAsync<TextAsset>(TitleResource, TitleTextAsset);
+        Title = QsResManager.Singleton.LoadObjSync<Texture>(TitleResource);
+        var text = QsResManager.Singleton.LoadObjSync<TextAsset>(TitleResource, TitleTextAsset);
         references += (Title == null ? 0 : 1) + (text == null ? 0 : 1);
-        if (screen == null || screen.IsDisposed)
-        {
-            return;
-        }
 
         if (Title == null)
         {
@@ -141,6 +143,6 @@ public sealed class GameScreen : SceneComponent
         caption.SetSize(room.X, 60);
         caption.SetPosition(0, room.Y / 2 + 10);
         screen.Add(caption);
-        QsDebuger.Log("GameScreen shown:", TitleResource);
+        QsDebuger.Log("GameScreen shown:", TitleResource, caption.Text);
     }
 }

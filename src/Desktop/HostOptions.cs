@@ -6,8 +6,38 @@ namespace Desktop;
 /// <summary>The desktop host's command line.</summary>
 public sealed class HostOptions
 {
-    public const string Usage =
-        "usage: Desktop [--data DIR] [--cdn URL] [--platform android|ios] [--headless] [--frames N] [--screenshot FILE] [--input FILE]";
+    /// <summary>Every option: its form, what it does and its default, as --help prints them.</summary>
+    public static readonly IReadOnlyList<(string Form, string Meaning)> Options =
+    [
+        ("--data DIR", "the client's writable folder (default: " + DefaultDataFolder() + ")"),
+        ("--cdn URL", "an http or https content server to use (default: the sample content served in this process)"),
+        ("--platform android|ios", "which phone's native side is simulated (default: android)"),
+        ("--headless", "run without a window; needs --frames (default: a 1280x720 window)"),
+        ("--frames N", "run N frames, then exit (default: until the window is closed or the client quits)"),
+        ("--screenshot FILE", "save the window as a PNG after the last of --frames N (default: none)"),
+        ("--input FILE", "play the mouse script FILE instead of the real mouse, for window tests (default: the mouse)"),
+        ("--verbose", "show every log line on the console (default: warnings and errors, one line each)"),
+        ("--help, -h", "print this help and exit"),
+    ];
+
+    public static string Usage => "usage: Desktop [--data DIR] [--cdn URL] [--platform android|ios] [--headless] [--frames N] [--screenshot FILE] [--input FILE] [--verbose] [--help]";
+
+    /// <summary>The usage line and one line per option.</summary>
+    public static string Help
+    {
+        get
+        {
+            var width = Options.Max(static option => option.Form.Length) + 2;
+            return Usage + Environment.NewLine + Environment.NewLine
+                + string.Join(Environment.NewLine, Options.Select(option => "  " + option.Form.PadRight(width) + option.Meaning));
+        }
+    }
+
+    /// <summary>Whether the help was asked for; nothing else is done then.</summary>
+    public bool ShowHelp { get; private set; }
+
+    /// <summary>Whether the console shows every log line rather than warnings and errors only.</summary>
+    public bool Verbose { get; private set; }
 
     /// <summary>The app's writable folder.</summary>
     public string DataFolder { get; private set; } = DefaultDataFolder();
@@ -52,6 +82,11 @@ public sealed class HostOptions
                 case "--headless":
                     options.Headless = true;
                     break;
+                case "--verbose":
+                    options.Verbose = true;
+                    break;
+                case "--help" or "-h":
+                    return new HostOptions { ShowHelp = true };
                 case "--frames":
                     var text = Value(args, ref i, arg);
                     if (!int.TryParse(text, NumberStyles.None, CultureInfo.InvariantCulture, out var frames) || frames < 1)

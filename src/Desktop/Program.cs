@@ -16,9 +16,30 @@ catch (ArgumentException failure)
     return 2;
 }
 
+if (options.ShowHelp)
+{
+    Console.WriteLine(HostOptions.Help);
+    return 0;
+}
+
+// The log file keeps every line; the console shows what went wrong unless asked for more.
+Engine.Logging.EngineLog.EchoProblemsOnly = !options.Verbose;
+var problem = (options.Headless ? null : StartChecks.DisplayProblem(Environment.GetEnvironmentVariable))
+    ?? StartChecks.DataFolderProblem(options.DataFolder);
+if (problem != null)
+{
+    Console.Error.WriteLine("Orvane cannot start: " + problem);
+    return 1;
+}
+
 try
 {
     return options.Headless ? RunHeadless(options) : RunWindowed(options);
+}
+catch (WindowUnavailableException failure)
+{
+    Console.Error.WriteLine("Orvane cannot start: " + failure.Message + "; " + StartChecks.NoDisplay);
+    return 1;
 }
 catch (Exception failure) when (failure is DirectoryNotFoundException or IOException)
 {
@@ -33,6 +54,7 @@ static int RunWindowed(HostOptions options)
     using var content = ContentConnection.Open(options.ContentUrl);
     using var world = ClientHost.CreateWorld(options);
     using var nativeSide = NativeSide.For(world);
+    ConnectToMachine(world);
     using var audio = RaylibAudioOutput.TryOpen();
     if (audio != null)
     {
@@ -80,6 +102,7 @@ static int RunHeadless(HostOptions options)
     using var content = ContentConnection.Open(options.ContentUrl);
     using var world = ClientHost.CreateWorld(options);
     using var nativeSide = NativeSide.For(world);
+    ConnectToMachine(world);
     var quit = false;
     world.Environment.QuitRequested += () => quit = true;
     ClientHost.LoadFirstScene(world);
@@ -93,4 +116,12 @@ static int RunHeadless(HostOptions options)
     }
 
     return 0;
+}
+
+// The program's own world meets the real machine: its browser and its network state (the tests' worlds keep
+// the recorded stand-ins).
+static void ConnectToMachine(World world)
+{
+    world.Environment.UrlOpenRequested += SystemBrowser.Open;
+    MachineNetwork.Follow(world.Environment.Device);
 }

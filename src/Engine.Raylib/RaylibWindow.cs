@@ -15,6 +15,9 @@ namespace Engine.RaylibBackend;
 public sealed class RaylibWindow : IFramePresenter, IDisposable
 {
     private readonly DisplayListRenderer renderer = new();
+    private readonly bool[] pressedSince = new bool[3];
+    private readonly bool[] releasedSince = new bool[3];
+    private readonly X11ButtonEvents? buttonEvents;
     private readonly List<RenderSystem> served = new();
     private RaylibRenderBackend? gpu;
     private bool open;
@@ -24,11 +27,18 @@ public sealed class RaylibWindow : IFramePresenter, IDisposable
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         Raylib.SetConfigFlags(ConfigFlags.VSyncHint);
         Raylib.InitWindow(width, height, title);
+        if (!Raylib.IsWindowReady())
+        {
+            // Without a window every later call would reach a graphics context that was never made.
+            throw new WindowUnavailableException("the window could not be opened (no usable display)");
+        }
+
         // Closing the window is the user's way out; Escape must not end the client behind the game's back.
         Raylib.SetExitKey(KeyboardKey.Null);
         // The host paces frames to the app's target rate on a fixed grid; the window adds no wait of its own.
         Raylib.SetTargetFPS(0);
         open = true;
+        buttonEvents = X11ButtonEvents.TryOpen();
         // Layout measures text with the fonts the window draws, so lines break where they will be seen to.
         TextMeasure.Current = renderer.TextMeasurer;
     }
@@ -46,10 +56,34 @@ public sealed class RaylibWindow : IFramePresenter, IDisposable
         var input = world.Input;
         var mouse = Raylib.GetMousePosition();
         input.MousePosition = new Vector2(mouse.X, Height - mouse.Y);
-        input.SetMouseButton(0, Raylib.IsMouseButtonDown(MouseButton.Left));
-        input.SetMouseButton(1, Raylib.IsMouseButtonDown(MouseButton.Right));
-        input.SetMouseButton(2, Raylib.IsMouseButtonDown(MouseButton.Middle));
+        Array.Clear(pressedSince);
+        Array.Clear(releasedSince);
+        buttonEvents?.Drain(OverWindow, (xButton, pressed) =>
+        {
+            var button = xButton switch { 1 => 0, 3 => 1, 2 => 2, _ => -1 };
+            if (button >= 0)
+            {
+                (pressed ? pressedSince : releasedSince)[button] = true;
+            }
+        });
+        Feed(input, 0, MouseButton.Left);
+        Feed(input, 1, MouseButton.Right);
+        Feed(input, 2, MouseButton.Middle);
     }
+
+    /// <summary>Whether a screen position lies on the window's inside.</summary>
+    private bool OverWindow(int x, int y)
+    {
+        var at = Raylib.GetWindowPosition();
+        return x >= at.X && y >= at.Y && x < at.X + Width && y < at.Y + Height;
+    }
+
+    private void Feed(Engine.Input.InputState input, int button, MouseButton raylibButton) =>
+        input.SetMouseButton(
+            button,
+            Raylib.IsMouseButtonDown(raylibButton),
+            pressedSince[button] || Raylib.IsMouseButtonPressed(raylibButton),
+            releasedSince[button] || Raylib.IsMouseButtonReleased(raylibButton));
 
     /// <summary>Tells the world the window's size (input fed from elsewhere still needs it).</summary>
     public void FeedScreenSize(World world)
@@ -130,7 +164,11 @@ public sealed class RaylibWindow : IFramePresenter, IDisposable
 
             gpu?.Dispose();
             renderer.Dispose();
+            buttonEvents?.Dispose();
             Raylib.CloseWindow();
         }
     }
 }
+
+/// <summary>The native window could not be opened: no display, or no graphics driver for it.</summary>
+public sealed class WindowUnavailableException(string message) : Exception(message);

@@ -1,3 +1,4 @@
+using System.Text.Json;
 using System.Text.Json.Nodes;
 using ContentServer;
 using Engine.App;
@@ -57,6 +58,92 @@ public sealed class LaunchRoadTests
         {
             Directory.Delete(data, recursive: true);
         }
+    }
+
+    /// <summary>Every language the sample content declares, read from its settings so a new one is tested too.</summary>
+    public static TheoryData<string> DeclaredLanguages()
+    {
+        var data = new TheoryData<string>();
+        foreach (var language in JsonNode.Parse(File.ReadAllText(Path.Combine(TestSupport.Repository.Content, "content.json")), documentOptions: new JsonDocumentOptions { CommentHandling = JsonCommentHandling.Skip })!["languages"]!.AsArray())
+        {
+            data.Add((string)language!);
+        }
+
+        return data;
+    }
+
+    [Theory]
+    [MemberData(nameof(DeclaredLanguages))]
+    public void In_every_declared_language_the_modules_screen_shows_its_title(string language)
+    {
+        using var rig = new LaunchRig();
+        rig.World.Settings.SetString(QsLanguageConfig.LanguageSetKey, language);
+        rig.Start().RunUntilHandOverOrDialog();
+        Assert.True(rig.HandedOver, rig.Tail);
+
+        rig.RunUntil(() => rig.Lines.Any(line => line.StartsWith("GameScreen shown:", StringComparison.Ordinal) || line.StartsWith("the title picture did not load", StringComparison.Ordinal)));
+
+        Assert.Equal(language, QsPathUtil.resLanguage);
+        var shown = Assert.Single(rig.Lines, line => line.StartsWith("GameScreen shown:", StringComparison.Ordinal));
+        Assert.NotEqual("GameScreen shown:,ui_title,ui_title", shown);
+        Assert.DoesNotContain(rig.Lines, line => line.StartsWith("没有你要的资源", StringComparison.Ordinal));
+    }
+
+    /// <summary>
+    /// Places in the data folder that cannot be written even by the super-user the tests may run as: a folder
+    /// where the settings file goes, a file where the configuration folder goes.
+    /// </summary>
+    [Theory]
+    [InlineData("settings.json", true)]
+    [InlineData("config", false)]
+    public void A_data_folder_that_cannot_be_written_ends_in_the_write_error_dialog_whose_retry_goes_on(string place, bool folderInTheWay)
+    {
+        using var rig = new LaunchRig();
+        var blocker = Path.Combine(rig.DataFolder, place);
+        Directory.CreateDirectory(rig.DataFolder);
+        if (folderInTheWay)
+        {
+            Directory.CreateDirectory(Path.Combine(blocker, "in-the-way"));
+        }
+        else
+        {
+            File.WriteAllText(blocker, "in the way");
+        }
+
+        rig.Start().RunUntilHandOverOrDialog();
+
+        Assert.False(rig.HandedOver);
+        Assert.Equal(new[] { QsLanguageConfig.writeFileError }, rig.Views.Dialogs);
+        Assert.Single(rig.Lines, line => line.StartsWith("写入磁盘出错 QsStartupManager", StringComparison.Ordinal));
+
+        if (folderInTheWay)
+        {
+            Directory.Delete(blocker, recursive: true);
+        }
+        else
+        {
+            File.Delete(blocker);
+        }
+
+        rig.Views.Yes!();
+        rig.RunUntilHandOverOrDialog();
+
+        Assert.True(rig.HandedOver, rig.Tail);
+        Assert.Equal("english", new Engine.Settings.SavedSettings(Path.Combine(rig.DataFolder, "settings.json")).GetString(QsLanguageConfig.LanguageSetKey));
+    }
+
+    [Fact]
+    public void The_frame_of_the_hand_over_already_shows_the_modules_whole_screen()
+    {
+        using var rig = new LaunchRig();
+        rig.Start().RunUntilHandOverOrDialog();
+        Assert.True(rig.HandedOver, rig.Tail);
+
+        rig.World.StepFrames(1);
+
+        var drawn = rig.World.Display;
+        Assert.Single(drawn.OfType<Engine.Graphics.ImageCommand>());
+        Assert.Contains("Orvane - updated", drawn.Texts);
     }
 
     [Fact]
@@ -225,18 +312,30 @@ public sealed class LaunchRoadTests
         Assert.Equal("chinese", rig.World.Settings.GetString("__Language_Set__", string.Empty));
     }
 
-    [Theory]
-    [InlineData("../../escape")]
-    [InlineData("korean")]
-    public void An_imposed_language_the_package_does_not_list_is_ignored(string language)
+    [Fact]
+    public void An_imposed_language_that_could_leave_its_folder_is_ignored()
     {
         using var rig = new LaunchRig();
-        rig.Edit(rig.ConfigPath, config => config["language"] = language);
+        rig.Edit(rig.ConfigPath, config => config["language"] = "../../escape");
         rig.Start().RunUntilHandOverOrDialog();
 
         Assert.True(rig.HandedOver, rig.Tail);
         Assert.Equal("english", QsPathUtil.resLanguage);
         Assert.Contains(rig.Lines, line => line.Contains("remote language ignored", StringComparison.Ordinal));
+    }
+
+    /// <summary>The package has no Korean texts: the choice is kept (and becomes a forced-update language), the texts are English.</summary>
+    [Fact]
+    public void An_imposed_language_the_package_does_not_list_is_saved_as_the_choice()
+    {
+        using var rig = new LaunchRig();
+        rig.Edit(rig.ConfigPath, config => config["language"] = "korean");
+        rig.Start().RunUntilHandOverOrDialog();
+
+        Assert.True(rig.HandedOver, rig.Tail);
+        Assert.Equal("korean", rig.World.Settings.GetString(QsLanguageConfig.LanguageSetKey, string.Empty));
+        Assert.Equal("korean", QsPathUtil.resLanguage);
+        Assert.Equal("Could not save the file. Please free some storage space and try again.", QsLanguageConfig.writeFileError);
     }
 
     [Fact]

@@ -4,11 +4,15 @@ using Engine.Graphics;
 namespace ContentBuilder;
 
 /// <summary>
-/// Draws the sample art in code, so the repository carries no picture files: gradients, checkers, rings and
-/// stripes in the colours a description names, encoded as PNG.
+/// Draws the sample art in code, so the repository carries no picture files: gradients, checkers and stripes,
+/// and, smoothed by sampling each pixel 4 x 4 times, rings (portraits and titles), a logo (a ring with a star)
+/// and a landscape (sky, sun and layered hills, for the loading screens), in the colours a description names,
+/// encoded as PNG.
 /// </summary>
 public static class ArtGenerator
 {
+    private const int SamplesPerSide = 4;
+
     public static byte[] Png(JsonObject art, string where)
     {
         var width = Json.Int(art, "width", where);
@@ -21,20 +25,23 @@ public static class ArtGenerator
         var colors = Json.Colors(art, "colors", where);
         var pattern = Json.String(art, "pattern", where);
         var cell = Math.Max(1, Json.OptionalInt(art, "cell") ?? 8);
+        Func<int, int, Color> pixel = pattern switch
+        {
+            "gradient" => (_, y) => Lerp(colors[0], colors[^1], height == 1 ? 0 : (float)y / (height - 1)),
+            "checker" => (x, y) => colors[((x / cell) + (y / cell)) % colors.Length],
+            "stripes" => (x, _) => colors[(x / cell) % colors.Length],
+            "ring" => Smoothed((u, v) => Ring(colors, u, v)),
+            "logo" => Smoothed((u, v) => Logo(colors, u, v)),
+            "landscape" => Smoothed((u, v) => Landscape(colors, u, v)),
+            _ => throw new ContentException($"{where}: unknown pattern '{pattern}'"),
+        };
+
         var pixels = new byte[width * height * 4];
         for (var y = 0; y < height; y++)
         {
             for (var x = 0; x < width; x++)
             {
-                var color = pattern switch
-                {
-                    "gradient" => Lerp(colors[0], colors[^1], height == 1 ? 0 : (float)y / (height - 1)),
-                    "checker" => colors[((x / cell) + (y / cell)) % colors.Length],
-                    "stripes" => colors[(x / cell) % colors.Length],
-                    "ring" => Ring(colors, x, y, width, height),
-                    _ => throw new ContentException($"{where}: unknown pattern '{pattern}'"),
-                };
-                var (r, g, b, a) = color.ToBytes();
+                var (r, g, b, a) = pixel(x, y).ToBytes();
                 var i = ((y * width) + x) * 4;
                 pixels[i] = r;
                 pixels[i + 1] = g;
@@ -44,14 +51,98 @@ public static class ArtGenerator
         }
 
         return PngWriter.Encode(width, height, pixels);
+
+        // A shape over the picture in 0..1 coordinates (v down), averaged over sub-pixels so edges are smooth;
+        // colours are averaged by their covered amount, so a half-covered edge pixel keeps the shape's colour.
+        Func<int, int, Color> Smoothed(Func<float, float, Color> shape) => (x, y) =>
+        {
+            float r = 0, g = 0, b = 0, a = 0;
+            for (var sy = 0; sy < SamplesPerSide; sy++)
+            {
+                for (var sx = 0; sx < SamplesPerSide; sx++)
+                {
+                    var c = shape((x + ((sx + 0.5f) / SamplesPerSide)) / width, (y + ((sy + 0.5f) / SamplesPerSide)) / height);
+                    r += c.R * c.A;
+                    g += c.G * c.A;
+                    b += c.B * c.A;
+                    a += c.A;
+                }
+            }
+
+            return a <= 0 ? Color.Clear : new Color(r / a, g / a, b / a, a / (SamplesPerSide * SamplesPerSide));
+        };
     }
 
-    private static Color Ring(Color[] colors, int x, int y, int width, int height)
+    /// <summary>Concentric bands inside the ellipse that fills the picture, the first colour in the middle.</summary>
+    private static Color Ring(Color[] colors, float u, float v)
     {
-        var dx = (x + 0.5f - (width / 2f)) / (width / 2f);
-        var dy = (y + 0.5f - (height / 2f)) / (height / 2f);
-        var distance = MathF.Sqrt((dx * dx) + (dy * dy));
+        var distance = Distance(u, v);
         return distance > 1f ? Color.Clear : colors[Math.Min(colors.Length - 1, (int)(distance * colors.Length))];
+    }
+
+    /// <summary>A ring of the first two colours with a five-pointed star of the third in its middle.</summary>
+    private static Color Logo(Color[] colors, float u, float v)
+    {
+        if (colors.Length >= 3 && InStar(u - 0.5f, v - 0.5f, 0.2f))
+        {
+            return colors[2];
+        }
+
+        return Ring(colors.Length >= 3 ? colors[..2] : colors, u, v);
+    }
+
+    /// <summary>
+    /// A sky from the first colour (top) to the second (horizon), a sun of the third, and a hill ridge for each
+    /// further colour, far to near, each lower and steeper than the one behind it.
+    /// </summary>
+    private static Color Landscape(Color[] colors, float u, float v)
+    {
+        var hills = colors.Length - 3;
+        for (var layer = hills - 1; layer >= 0; layer--)
+        {
+            var depth = hills == 1 ? 1f : (float)layer / (hills - 1);
+            var ridge = 0.5f + (0.25f * depth)
+                - ((0.06f + (0.05f * depth)) * (MathF.Sin((u * (5f + (3f * layer))) + (layer * 1.7f)) * 0.6f))
+                - (0.03f * MathF.Sin((u * (13f + (5f * layer))) + (layer * 0.9f)));
+            if (v >= ridge)
+            {
+                return colors[3 + layer];
+            }
+        }
+
+        var sunDx = (u - 0.72f) * 1.78f;
+        var sunDy = v - 0.3f;
+        if ((sunDx * sunDx) + (sunDy * sunDy) < 0.09f * 0.09f)
+        {
+            return colors[Math.Min(2, colors.Length - 1)];
+        }
+
+        return Lerp(colors[0], colors[Math.Min(1, colors.Length - 1)], Math.Clamp(v / 0.75f, 0f, 1f));
+    }
+
+    private static float Distance(float u, float v)
+    {
+        var dx = (u - 0.5f) * 2f;
+        var dy = (v - 0.5f) * 2f;
+        return MathF.Sqrt((dx * dx) + (dy * dy));
+    }
+
+    /// <summary>Whether a point (picture units from the centre) lies in a five-pointed star of the outer radius.</summary>
+    private static bool InStar(float x, float y, float outer)
+    {
+        var radius = MathF.Sqrt((x * x) + (y * y));
+        if (radius > outer)
+        {
+            return false;
+        }
+
+        // The star's edge runs straight between a point (outer radius) and a notch (0.4 of it), 36 degrees apart.
+        var angle = MathF.Atan2(x, -y);
+        var sector = MathF.PI / 5f;
+        var within = MathF.Abs((((angle % (2 * sector)) + (2 * sector)) % (2 * sector)) - sector) / sector;
+        var inner = outer * 0.4f;
+        var edge = inner * outer / ((inner * within) + (outer * (1 - within)));
+        return radius <= edge;
     }
 
     private static Color Lerp(Color a, Color b, float t) =>

@@ -22,10 +22,13 @@ public sealed record BundleSource(string ResourceName, string? Language, string 
 }
 
 /// <summary>
-/// What content/ holds: the language folders named in content/content.json ("languages"), one bundle per
+/// What content/ holds: the language folders named in content/content.json ("languages", and "default": the
+/// language the plain bundles stand for, which needs no folder of its own), one bundle per
 /// description under content/bundles and one per asset of each UI package under content/ui. A description's path without ".json" is its resource name; a first folder
 /// that is a listed language makes it that language's variant of the resource. Dependencies are checked here:
-/// each names a resource of the package, and none leads back to where it started.
+/// each names a resource of the package, and none leads back to where it started. So are variants: the client
+/// looks a language's variant up in its folder and nowhere else, so every listed language but the default has a
+/// variant of each resource that any language has one of.
 /// </summary>
 public sealed class ContentCatalog
 {
@@ -55,7 +58,8 @@ public sealed class ContentCatalog
             throw new ContentException($"{bundleFolder} does not exist");
         }
 
-        var languages = ReadLanguages(contentFolder);
+        var settings = ReadSettings(contentFolder);
+        var languages = ReadLanguages(settings);
         var bundles = new List<BundleSource>();
         foreach (var path in Directory.GetFiles(bundleFolder, "*.json", SearchOption.AllDirectories))
         {
@@ -91,14 +95,20 @@ public sealed class ContentCatalog
         CheckUnique(bundles);
         CheckDependencies(bundles);
         CheckVariants(bundles);
+        CheckEveryLanguageHasItsVariants(bundles, languages, ReadDefaultLanguage(settings, languages));
         return new ContentCatalog(contentFolder, languages.Order(StringComparer.Ordinal).ToArray(), bundles);
     }
 
-    private static HashSet<string> ReadLanguages(string contentFolder)
+    private static System.Text.Json.Nodes.JsonObject? ReadSettings(string contentFolder)
     {
         var path = Path.Combine(contentFolder, SettingsFileName);
-        var languages = File.Exists(path)
-            ? Json.Strings(Json.ReadObject(path), "languages", "content/" + SettingsFileName).ToHashSet(StringComparer.Ordinal)
+        return File.Exists(path) ? Json.ReadObject(path) : null;
+    }
+
+    private static HashSet<string> ReadLanguages(System.Text.Json.Nodes.JsonObject? settings)
+    {
+        var languages = settings != null
+            ? Json.Strings(settings, "languages", "content/" + SettingsFileName).ToHashSet(StringComparer.Ordinal)
             : new HashSet<string>(StringComparer.Ordinal);
         foreach (var language in languages.Where(l => l.Length == 0 || l.Contains('/') || !ContentPaths.IsPlainRelative(l)))
         {
@@ -157,6 +167,29 @@ public sealed class ContentCatalog
 
             chain.RemoveAt(chain.Count - 1);
             finished.Add(name);
+        }
+    }
+
+    private static string? ReadDefaultLanguage(System.Text.Json.Nodes.JsonObject? settings, HashSet<string> languages)
+    {
+        var fallback = settings == null ? null : Json.OptionalString(settings, "default");
+        if (fallback != null && !languages.Contains(fallback))
+        {
+            throw new ContentException($"content/{SettingsFileName}: the default language '{fallback}' is not among \"languages\"");
+        }
+
+        return fallback;
+    }
+
+    private static void CheckEveryLanguageHasItsVariants(IReadOnlyList<BundleSource> bundles, HashSet<string> languages, string? defaultLanguage)
+    {
+        var variants = bundles.Where(static b => b.Language != null).Select(static b => (b.Language!, b.ResourceName)).ToHashSet();
+        foreach (var resource in variants.Select(static v => v.ResourceName).Distinct().Order(StringComparer.Ordinal))
+        {
+            foreach (var language in languages.Where(l => l != defaultLanguage && !variants.Contains((l, resource))).Order(StringComparer.Ordinal))
+            {
+                throw new ContentException($"content/bundles/{language}/{resource}.json is missing: the language '{language}' needs its own variant of '{resource}', as another language has one (or make it the \"default\" in content/{SettingsFileName})");
+            }
         }
     }
 

@@ -265,10 +265,7 @@ namespace Orvane
             }
 
             DrainPending();
-            if (logInfoList.Count > MaxShownLines)
-            {
-                logInfoList.RemoveAt(0);
-            }
+            TrimShownLines();
 
             var title = string.Format(CultureInfo.InvariantCulture, "DebugWindow(fps:{0})", frameStr);
             windRect = gui.Window(0, windRect, title, () => DrawWindowContent(gui));
@@ -342,8 +339,11 @@ namespace Orvane
             }
         }
 
-        /// <summary>Empties the collected exception text when there is one, else the shown lines.</summary>
-        private static void Clear()
+        /// <summary>
+        /// Empties the collected exception text when there is one, else the shown lines. Every change of the shown
+        /// lines is made under the queue's lock: a worker thread that logs reads the newest of them there.
+        /// </summary>
+        internal static void Clear()
         {
             lock (queueLock)
             {
@@ -352,9 +352,21 @@ namespace Orvane
                     exceptionStr = string.Empty;
                     return;
                 }
-            }
 
-            logInfoList.Clear();
+                logInfoList.Clear();
+            }
+        }
+
+        /// <summary>Drops the oldest shown line once there are more than the console keeps.</summary>
+        internal static void TrimShownLines()
+        {
+            lock (queueLock)
+            {
+                if (logInfoList.Count > MaxShownLines)
+                {
+                    logInfoList.RemoveAt(0);
+                }
+            }
         }
 
         /// <summary>The text that Save writes: the exception text alone, or a header and one line per entry.</summary>

@@ -122,6 +122,20 @@ namespace Orvane
 
         public static void Err(params object?[]? msg) => Emit(msg, LogKind.Error, clrErr, "err");
 
+        /// <summary>
+        /// A warning for the log file and the hidden console only, not echoed to the process console: for
+        /// warnings that a platform gives on every start by design, which would drown the ones worth reading.
+        /// </summary>
+        internal static void WrnToLogOnly(params object?[]? msg)
+        {
+            if (!isEnabled || !isDebugWorking)
+            {
+                return;
+            }
+
+            Emit(msg, LogKind.Warning, clrWrn, "wrn", echo: false);
+        }
+
         /// <summary>Switches logging on for this and every later run (the setting stays at 1).</summary>
         public static void SetWorking()
         {
@@ -184,7 +198,11 @@ namespace Orvane
             }
         }
 
-        /// <summary>Joins values as the log line: their own text, null as "Null", separated by ",".</summary>
+        /// <summary>
+        /// Joins values as the log line: their own text, null as "Null", separated by ","; numbers in the
+        /// invariant culture, fractions rounded to thousandths (durations to the millisecond), so a line reads the
+        /// same on every device and the separator stays unambiguous.
+        /// </summary>
         public static string Join(object?[]? msg)
         {
             if (msg == null)
@@ -203,6 +221,8 @@ namespace Orvane
                 builder.Append(msg[i] switch
                 {
                     null => "Null",
+                    float fraction => LogNumbers.Rounded(fraction),
+                    double fraction => LogNumbers.Rounded(fraction),
                     IFormattable formattable => formattable.ToString(null, CultureInfo.InvariantCulture),
                     var value => value.ToString(),
                 });
@@ -250,9 +270,8 @@ namespace Orvane
             {
                 willLogQueue.Clear();
                 exceptionStr = string.Empty;
+                logInfoList.Clear();
             }
-
-            logInfoList.Clear();
         }
 
         protected override void OnDestroyed()
@@ -268,14 +287,14 @@ namespace Orvane
             }
         }
 
-        private static void Emit(object?[]? msg, LogKind kind, Color color, string fileKind)
+        private static void Emit(object?[]? msg, LogKind kind, Color color, string fileKind, bool echo = true)
         {
             MakeInstance();
             logLock = true;
             try
             {
                 var line = Join(msg);
-                if (log2Console)
+                if (log2Console && echo)
                 {
                     EngineLog.Write(line, string.Empty, kind);
                 }

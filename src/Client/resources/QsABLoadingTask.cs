@@ -57,9 +57,14 @@ namespace Orvane
 
         /// <summary>
         /// Walks the dependency graph below <paramref name="res"/> and throws on a resource that depends on itself
-        /// or on a cycle; <paramref name="chain"/> holds the names above, nearest first.
+        /// or on a cycle; <paramref name="chain"/> holds the names above, nearest first. A name whose whole graph
+        /// has been walked is not walked again: a graph where many names share dependencies (each layer depending
+        /// on all of the next) would otherwise be walked once per path, which grows as a power of its depth.
         /// </summary>
-        public static void checkIfAllDepLoaded(string res, string[]? deps, List<string>? chain = null)
+        public static void checkIfAllDepLoaded(string res, string[]? deps, List<string>? chain = null) =>
+            checkDependencies(res, deps, chain, new HashSet<string>(StringComparer.Ordinal));
+
+        private static void checkDependencies(string res, string[]? deps, List<string>? chain, HashSet<string> walked)
         {
             if (deps == null || deps.Length == 0)
             {
@@ -84,7 +89,12 @@ namespace Orvane
                     throw new InvalidOperationException("循环依赖了 " + dependency + " <-> " + string.Join(",", newChain));
                 }
 
-                checkIfAllDepLoaded(dependency, QsResManager.Singleton.BundleSource.GetDependence(dependency), newChain);
+                // A name walked to the end without a cycle leads back to none of the names above it either:
+                // such a path would have brought the walk back to the name itself.
+                if (walked.Add(dependency))
+                {
+                    checkDependencies(dependency, QsResManager.Singleton.BundleSource.GetDependence(dependency), newChain, walked);
+                }
             }
         }
 

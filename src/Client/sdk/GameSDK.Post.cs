@@ -9,9 +9,10 @@ namespace Orvane
 
         /// <summary>
         /// Posts content (UTF-8, Content-Type exactly contentType) to url and completes with the response body.
-        /// Each step resumes on the caller's synchronization context. An answer with an error status fails the
-        /// task with <see cref="SdkPostException"/>, which still carries the body, so that an error page is never
-        /// taken for a reply; any other failure (no network, time-out, a malformed content type) fails it as is.
+        /// Each step resumes on the caller's synchronization context. The status is not examined: a server's
+        /// error page is the body the game logic reads, so it is returned like any other, and only a warning with
+        /// the status and the address (no payload, no query) is logged. Any other failure (no network, time-out,
+        /// a malformed content type) fails the task.
         /// </summary>
         public async Task<string> PostUrl(string url, string content, string contentType = "application/json")
         {
@@ -19,7 +20,7 @@ namespace Orvane
             var reply = await httpClient.PostAsync(url, content, contentType);
             if (!reply.IsSuccess)
             {
-                throw new SdkPostException(reply.StatusCode, reply.Body);
+                QsDebuger.Wrn("POST answered with status", reply.StatusCode, UrlText.ForLog(url));
             }
 
             return reply.Body;

@@ -1,3 +1,6 @@
+using Engine.App;
+using Engine.Core;
+
 namespace Orvane
 {
     /// <summary>
@@ -35,7 +38,7 @@ namespace Orvane
         {
             if (!IosNativeCalls.TryCall(function, arguments))
             {
-                QsDebuger.Wrn(NotOnDeviceWarning);
+                WarnNotOnDevice();
             }
         }
 
@@ -44,10 +47,26 @@ namespace Orvane
             var text = IosNativeCalls.TryCallForText(function, data);
             if (text == null)
             {
-                QsDebuger.Wrn(NotOnDeviceWarning);
+                WarnNotOnDevice();
             }
 
             return text ?? string.Empty;
+        }
+
+        /// <summary>
+        /// Off iOS every launch milestone ends here by design, so there the warning goes to the log file only;
+        /// on iOS a missing native side is worth seeing on the console.
+        /// </summary>
+        private static void WarnNotOnDevice()
+        {
+            if (World.Current.Environment.Platform == RuntimePlatform.IPhone)
+            {
+                QsDebuger.Wrn(NotOnDeviceWarning);
+            }
+            else
+            {
+                QsDebuger.WrnToLogOnly(NotOnDeviceWarning);
+            }
         }
     }
 }

@@ -16,13 +16,6 @@ namespace Orvane
         Task<SdkPostReply> PostAsync(string url, string content, string contentType);
     }
 
-    /// <summary>A POST answered with an error status; the body is kept for callers that want the error page.</summary>
-    public sealed class SdkPostException(int statusCode, string body)
-        : HttpRequestException($"POST answered with status {statusCode}", null, (System.Net.HttpStatusCode)statusCode)
-    {
-        public string Body { get; } = body;
-    }
-
     /// <summary>
     /// The POST through the engine's web service, so the SDK's posts take the same road (and the same routing
     /// and test replacement) as every other request of the client. Its await keeps the caller's

@@ -42,10 +42,17 @@ public sealed class InputState
     public bool GetMouseButtonUp(int button) => button is >= 0 and < 3 && released[button];
 
     /// <summary>Sets a button for this frame; press and release edges follow from the previous frame.</summary>
-    public void SetMouseButton(int button, bool down)
+    public void SetMouseButton(int button, bool down) => SetMouseButton(button, down, pressedSince: false, releasedSince: false);
+
+    /// <summary>
+    /// Sets a button for this frame with the presses and releases the device reported since the last frame, so
+    /// that a press and release between two frames (a quick tap) still gives this frame both edges, though the
+    /// button is up at both frames.
+    /// </summary>
+    public void SetMouseButton(int button, bool down, bool pressedSince, bool releasedSince)
     {
-        pressed[button] = down && !held[button];
-        released[button] = !down && held[button];
+        pressed[button] = pressedSince || (down && !held[button]);
+        released[button] = releasedSince || (!down && held[button]);
         held[button] = down;
     }
 

@@ -25,6 +25,12 @@ public static class EngineLog
     /// <summary>Whether messages are also written to the process console.</summary>
     public static bool EchoToConsole { get; set; } = true;
 
+    /// <summary>
+    /// Whether the console echo keeps to warnings and errors, one line each (the first line of the text, no
+    /// stack), so that a player's console shows what went wrong and not every step; subscribers still get all.
+    /// </summary>
+    public static bool EchoProblemsOnly { get; set; }
+
     public static void Info(string text) => Write(text, string.Empty, LogKind.Info);
 
     public static void Warning(string text) => Write(text, string.Empty, LogKind.Warning);
@@ -40,12 +46,12 @@ public static class EngineLog
 
     public static void Write(string text, string stackTrace, LogKind kind)
     {
-        if (EchoToConsole)
+        if (EchoToConsole && !(EchoProblemsOnly && kind == LogKind.Info))
         {
             lock (EchoLock)
             {
                 var writer = kind == LogKind.Info ? Console.Out : Console.Error;
-                writer.WriteLine(stackTrace.Length == 0 ? text : text + Environment.NewLine + stackTrace);
+                writer.WriteLine(EchoProblemsOnly ? OneLine(text) : stackTrace.Length == 0 ? text : text + Environment.NewLine + stackTrace);
             }
         }
 
@@ -71,6 +77,18 @@ public static class EngineLog
             }
         }
     }
+
+    /// <summary>The text up to its first line break, and before a stack trace that was joined onto it.</summary>
+    internal static string OneLine(string text)
+    {
+        var end = text.AsSpan().IndexOfAny('\r', '\n');
+        var line = end < 0 ? text : text[..end];
+        var stack = line.IndexOf(StackStart, StringComparison.Ordinal);
+        return stack < 0 ? line : line[..stack];
+    }
+
+    /// <summary>How a joined stack trace begins: a separator, then the runtime's "   at " frame prefix.</summary>
+    private const string StackStart = ",   at ";
 
     /// <summary>Drops every subscriber; used when a test starts a new world.</summary>
     public static void ClearSubscribers() => MessageLogged = null;

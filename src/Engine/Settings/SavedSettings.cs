@@ -85,8 +85,24 @@ public sealed class SavedSettings
         }
     }
 
-    /// <summary>Writes the values when any changed since the last save.</summary>
+    /// <summary>Writes the values when any changed since the last save; a failed write is logged and kept for the next save.</summary>
     public void Save()
+    {
+        try
+        {
+            SaveOrThrow();
+        }
+        catch (Exception failure) when (failure is IOException or UnauthorizedAccessException)
+        {
+            EngineLog.Error("settings not saved: " + failure.Message);
+        }
+    }
+
+    /// <summary>
+    /// As <see cref="Save"/>, for a caller that must know the values reached the disk: a failed write reaches it
+    /// (the changes stay pending, so a later save writes them).
+    /// </summary>
+    public void SaveOrThrow()
     {
         string json;
         lock (gate)
@@ -104,15 +120,10 @@ public sealed class SavedSettings
         {
             WriteAtomically(FilePath, json);
         }
-        catch (IOException failure)
+        catch
         {
             lock (gate) { dirty = true; }
-            EngineLog.Error("settings not saved: " + failure.Message);
-        }
-        catch (UnauthorizedAccessException failure)
-        {
-            lock (gate) { dirty = true; }
-            EngineLog.Error("settings not saved: " + failure.Message);
+            throw;
         }
     }
 

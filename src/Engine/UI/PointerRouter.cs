@@ -47,18 +47,28 @@ internal sealed class PointerRouter
             return;
         }
 
+        // Both edges in one frame: a tap (up now) pressed first, a quick re-press (down now) released first.
         var mouse = ToTopLeft(root, input.MousePosition);
-        if (input.GetMouseButtonDown(0))
+        var down = input.GetMouseButtonDown(0);
+        var up = input.GetMouseButtonUp(0);
+        var held = input.GetMouseButton(0);
+        if (up && held)
+        {
+            Release(root, MouseId, mouse, cancelled: false);
+        }
+
+        if (down)
         {
             Press(root, MouseId, mouse);
         }
-        else if (input.GetMouseButton(0))
-        {
-            Move(root, MouseId, mouse);
-        }
-        else if (input.GetMouseButtonUp(0))
+
+        if (up && !held)
         {
             Release(root, MouseId, mouse, cancelled: false);
+        }
+        else if (held && !down)
+        {
+            Move(root, MouseId, mouse);
         }
     }
 

@@ -172,6 +172,60 @@ public sealed class QsDebugerTests : IDisposable
         Assert.Equal(QsDebuger.MaxPendingLines, QsDebuger.PendingCount);
     }
 
+    [Theory]
+    [InlineData(25.011746199999997, "t,25.012")]
+    [InlineData(0.0004, "t,0")]
+    [InlineData(1536.5f, "t,1536.5")]
+    public void Numbers_in_a_line_read_the_same_under_any_culture_rounded_to_thousandths(object value, string line)
+    {
+        var culture = System.Globalization.CultureInfo.CurrentCulture;
+        System.Globalization.CultureInfo.CurrentCulture = new System.Globalization.CultureInfo("fr-FR");
+        try
+        {
+            Assert.Equal(line, QsDebuger.Join(new[] { "t", value }));
+            Assert.Equal("25.012s", LogNumbers.Seconds(25.011746199999997));
+        }
+        finally
+        {
+            System.Globalization.CultureInfo.CurrentCulture = culture;
+        }
+    }
+
+    [Fact]
+    public void Workers_log_safely_while_the_console_clears_and_trims_its_lines()
+    {
+        var failures = new System.Collections.Concurrent.ConcurrentQueue<Exception>();
+        using var stop = new CancellationTokenSource();
+        var workers = Enumerable.Range(0, 3).Select(t => new Thread(() =>
+        {
+            try
+            {
+                for (var i = 0; !stop.IsCancellationRequested; i++)
+                {
+                    QsDebuger.Err("worker" + t + "-" + i);
+                }
+            }
+            catch (Exception failure)
+            {
+                failures.Enqueue(failure);
+            }
+        })).ToArray();
+        foreach (var worker in workers) worker.Start();
+
+        // The console's GUI pass (take the waiting lines in, trim the oldest) and its Clear button, as fast as
+        // they go: a worker reads the newest shown line just after a pass has emptied the queue.
+        for (var pass = 0; pass < 200_000 && failures.IsEmpty; pass++)
+        {
+            QsDebuger.DrainPending();
+            QsDebuger.TrimShownLines();
+            QsDebuger.Clear();
+        }
+
+        stop.Cancel();
+        foreach (var worker in workers) worker.Join();
+        Assert.Empty(failures);
+    }
+
     [Fact]
     public void Destroying_the_instance_switches_logging_off()
     {

@@ -24,8 +24,14 @@ namespace Client.Tests.Resources
             this.folder = folder;
         }
 
-        public string[]? GetDependence(string resName) =>
-            dependencies.TryGetValue(resName, out var names) && names.Length > 0 ? names : null;
+        /// <summary>How often a dependency list was asked for.</summary>
+        public int DependenceLookUps { get; private set; }
+
+        public string[]? GetDependence(string resName)
+        {
+            DependenceLookUps++;
+            return dependencies.TryGetValue(resName, out var names) && names.Length > 0 ? names : null;
+        }
 
         public void LoadAB(string resName, Action<string, Bundle?> callback, int priority)
         {

@@ -224,6 +224,27 @@ namespace Client.Tests.Resources
         }
 
         [Fact]
+        public void DependencyCheckOfADeepDiamondLadderLooksAtEachNameOnce()
+        {
+            // Forty layers of two names, each depending on both names of the next: 2^40 paths, 80 names.
+            const int layers = 40;
+            var graph = new Dictionary<string, string[]>();
+            for (var layer = 0; layer < layers - 1; layer++)
+            {
+                var next = new[] { "l" + (layer + 1) + "a", "l" + (layer + 1) + "b" };
+                graph["l" + layer + "a"] = next;
+                graph["l" + layer + "b"] = next;
+            }
+
+            var source = new PackageFolderBundleSource(graph);
+            fx.Cache.BundleSource = source;
+
+            QsABLoadingTask.checkIfAllDepLoaded("l0a", graph["l0a"]);
+
+            Assert.InRange(source.DependenceLookUps, 1, 2 * layers);
+        }
+
+        [Fact]
         public void DependencyCheckNamesTheNearestChainFirst()
         {
             fx.UseGraph(new Dictionary<string, string[]> { ["A"] = new[] { "B" }, ["B"] = new[] { "A" } });

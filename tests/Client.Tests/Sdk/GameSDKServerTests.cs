@@ -66,12 +66,16 @@ public sealed class GameSDKServerTests : IDisposable
     [Theory]
     [InlineData("broken", 500, "error page")]
     [InlineData("missing", 404, "not here")]
-    public void An_error_status_fails_the_task_and_keeps_the_body(string path, int status, string body)
+    public void An_error_status_returns_the_body_and_logs_the_status_without_the_payload(string path, int status, string body)
     {
-        var failure = Assert.Throws<SdkPostException>(() => Finish(Post(path, "{}")));
+        QsDebuger.SetWorking();
 
-        Assert.Equal(status, (int)failure.StatusCode!);
-        Assert.Equal(body, failure.Body);
+        Assert.Equal(body, Finish(Post(path + "?token=secret", "{\"password\":\"p\"}")));
+
+        var warning = Assert.Single(sdk.Client.ConsoleLines(), line => line.StartsWith("POST answered with status", StringComparison.Ordinal));
+        Assert.Contains(status.ToString(System.Globalization.CultureInfo.InvariantCulture), warning);
+        Assert.DoesNotContain("secret", warning);
+        Assert.DoesNotContain("password", warning);
     }
 
     [Fact]
@@ -113,7 +117,7 @@ public sealed class GameSDKServerTests : IDisposable
         sdk.StepUntilSettled(() => first.IsCompleted && second.IsCompleted);
 
         Assert.Equal("got one", Finish(first));
-        Assert.IsType<SdkPostException>(second.Exception!.InnerException);
+        Assert.Equal("error page", Finish(second));
         Assert.Equal(2, server.Requests.Count);
     }
 

@@ -22,6 +22,24 @@ public class PointerTests
     }
 
     [Fact]
+    public void A_press_and_release_between_two_frames_clicks_and_a_quick_repress_clicks_then_holds()
+    {
+        using var ui = new UIHarness();
+        var (_, button) = WindowWithButton(ui, 100, 100);
+        var clicked = 0;
+        button.Clicked += () => clicked++;
+
+        ui.Tap(120, 120);
+        Assert.Equal(1, clicked);
+        Assert.False(button.IsHeld);
+
+        ui.Press(120, 120);
+        ui.Repress(120, 120);
+        Assert.Equal(2, clicked);
+        Assert.True(button.IsHeld);
+    }
+
+    [Fact]
     public void A_release_away_from_the_pressed_widget_does_not_click_it()
     {
         using var ui = new UIHarness();

@@ -64,6 +64,22 @@ public sealed class UIHarness : IDisposable
         Release(x, y);
     }
 
+    /// <summary>A press and its release between two frames: the button is up when the frame reads it.</summary>
+    public void Tap(float x, float y)
+    {
+        Pointer(x, y);
+        World.Input.SetMouseButton(0, false, pressedSince: true, releasedSince: true);
+        Frame();
+    }
+
+    /// <summary>A release and a new press between two frames while the button was held.</summary>
+    public void Repress(float x, float y)
+    {
+        Pointer(x, y);
+        World.Input.SetMouseButton(0, true, pressedSince: true, releasedSince: true);
+        Frame();
+    }
+
     /// <summary>One touch frame with a finger at (x, y).</summary>
     public void Touch(int finger, float x, float y, Input.TouchPhase phase)
     {

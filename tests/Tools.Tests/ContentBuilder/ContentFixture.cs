@@ -20,22 +20,7 @@ public sealed class ContentFixture : IDisposable
     public string Server => Path.Combine(Root, "cdn");
 
     /// <summary>The repository's own content folder, found above the test's output folder.</summary>
-    public static string RepositoryContent
-    {
-        get
-        {
-            for (var folder = new DirectoryInfo(AppContext.BaseDirectory); folder != null; folder = folder.Parent)
-            {
-                var candidate = Path.Combine(folder.FullName, "content", global::ContentBuilder.ContentCatalog.SettingsFileName);
-                if (File.Exists(candidate))
-                {
-                    return Path.GetDirectoryName(candidate)!;
-                }
-            }
-
-            throw new DirectoryNotFoundException("no content folder above " + AppContext.BaseDirectory);
-        }
-    }
+    public static string RepositoryContent => TestSupport.Repository.Content;
 
     public ContentFixture With(string relativePath, string text)
     {

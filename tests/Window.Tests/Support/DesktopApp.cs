@@ -12,7 +12,19 @@ public static class DesktopApp
         ?? throw new InvalidOperationException("the test assembly does not know where the desktop app is");
 
     /// <summary>Starts the app with the arguments and waits for it to exit by itself within the time limit.</summary>
-    public static Result Run(string? display, TimeSpan limit, params string[] args)
+    public static Result Run(string? display, TimeSpan limit, params string[] args) =>
+        Run(display, limit, new Dictionary<string, string>(), args);
+
+    /// <summary>As <see cref="Run(string?, TimeSpan, string[])"/>, with <paramref name="environment"/> set for the app.</summary>
+    public static Result Run(string? display, TimeSpan limit, IReadOnlyDictionary<string, string> environment, params string[] args) =>
+        Run(display, limit, environment, static _ => { }, args);
+
+    /// <summary>
+    /// As <see cref="Run(string?, TimeSpan, string[])"/>, doing <paramref name="meanwhile"/> on the caller's thread
+    /// once the app has started (as a user would act on the window; it is told whether the app has exited), then
+    /// waiting for the app to exit.
+    /// </summary>
+    public static Result Run(string? display, TimeSpan limit, IReadOnlyDictionary<string, string> environment, Action<Func<bool>> meanwhile, params string[] args)
     {
         var start = new ProcessStartInfo("dotnet")
         {
@@ -32,6 +44,11 @@ public static class DesktopApp
             start.Environment["DISPLAY"] = display;
         }
 
+        foreach (var (name, value) in environment)
+        {
+            start.Environment[name] = value;
+        }
+
         var output = new StringBuilder();
         using var process = new Process { StartInfo = start };
         process.OutputDataReceived += (_, e) => { if (e.Data != null) lock (output) output.AppendLine(e.Data); };
@@ -39,6 +56,7 @@ public static class DesktopApp
         process.Start();
         process.BeginOutputReadLine();
         process.BeginErrorReadLine();
+        meanwhile(() => process.HasExited);
         var exited = process.WaitForExit(limit);
         if (!exited)
         {

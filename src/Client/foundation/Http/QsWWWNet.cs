@@ -91,7 +91,7 @@ namespace Orvane
         /// Starts the transfer and returns a task that completes with true when it ends, in success or failure
         /// alike. Called again, it returns the same task; after the end, a completed one.
         /// </summary>
-        public Task StartAsync()
+        public Task<bool> StartAsync()
         {
             lock (gate)
             {

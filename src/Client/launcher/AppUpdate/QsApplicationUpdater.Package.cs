@@ -5,18 +5,33 @@ using Engine.Settings;
 namespace Orvane.Basic
 {
     /// <summary>
-    /// Where the downloaded package lives and when it may be installed or deleted. The package is saved under one
-    /// fixed name in the background-download folder, never under a name taken from its URL; a path read back
-    /// from the settings is used (installed or deleted) only when it lies inside that folder; and a package is
-    /// installed only when its size and MD5 are those the version configuration gives.
+    /// Where the downloaded package lives and when it may be installed or deleted. The package is saved in the
+    /// background-download folder under the file name of its URL, taken only when it is one plain name (else a
+    /// fixed name); a path read back from the settings is used (installed or deleted) only when it lies inside
+    /// that folder; and when the version configuration gives the package's size or MD5, a package is installed
+    /// only when it has them.
     /// </summary>
     public sealed partial class QsApplicationUpdater
     {
-        /// <summary>The file name of the downloaded package in the background-download folder.</summary>
+        /// <summary>The file name of a package whose URL has no plain file name of its own.</summary>
         public const string AppPackageFileName = "app_update.apk";
 
-        /// <summary>Where the package is downloaded to.</summary>
-        public static string PackagePath => Path.Combine(QsPathUtil.GetBackABPath(), AppPackageFileName);
+        /// <summary>
+        /// Where the package of <paramref name="url"/> is downloaded to: the background-download folder and the
+        /// URL's last path segment by the bundle path rule (".9" added to a name without "."). The name comes
+        /// from the remote configuration, so one that could leave the folder is not taken.
+        /// </summary>
+        public static string PackagePathFor(string url)
+        {
+            var name = Uri.TryCreate(url, UriKind.Absolute, out var uri) ? Uri.UnescapeDataString(uri.Segments[^1]) : string.Empty;
+            if (!ResourceNames.IsPlainFolderName(name))
+            {
+                QsDebuger.Wrn("app package URL has no plain file name, saved as", AppPackageFileName, UrlText.ForLog(url));
+                name = AppPackageFileName;
+            }
+
+            return QsPathUtil.GetBackABPath(name);
+        }
 
         /// <summary>The size the SDK measures for the package; -1 when it cannot be asked (no Java side) or fails.</summary>
         private static long PackageSize(string url)
@@ -86,23 +101,30 @@ namespace Orvane.Basic
             PersistentSettings.Save();
         }
 
-        /// <summary>Whether the file has the size and MD5 the configuration gives; a configuration without them names no package.</summary>
+        /// <summary>
+        /// Whether the file has the size and MD5 the configuration gives. A configuration without them (the
+        /// remote configuration's own keys carry neither) leaves the package to the installer, which checks it.
+        /// </summary>
         private static bool IsConfiguredPackage(string path)
         {
             var config = QsVersionConfig.Singleton;
-            if (config.AppPackageMd5.Length == 0 || config.AppPackageSize <= 0)
+            if (config.AppPackageMd5.Length == 0 && config.AppPackageSize <= 0)
             {
-                QsDebuger.Err("app package not installed: the configuration gives no size and MD5 to check it by");
-                return false;
+                return true;
             }
 
             try
             {
                 using var file = File.OpenRead(path);
-                if (file.Length != config.AppPackageSize)
+                if (config.AppPackageSize > 0 && file.Length != config.AppPackageSize)
                 {
                     QsDebuger.Err("app package not installed: size", file.Length, "expected", config.AppPackageSize);
                     return false;
+                }
+
+                if (config.AppPackageMd5.Length == 0)
+                {
+                    return true;
                 }
 
                 var md5 = Convert.ToHexString(MD5.HashData(file));

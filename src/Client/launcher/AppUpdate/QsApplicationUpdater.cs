@@ -7,8 +7,8 @@ namespace Orvane.Basic
     /// Offers a newer app package when the remote version configuration names an app version above the installed
     /// one. The player accepts or, unless the update is forced, skips it. Accepting opens the store page or
     /// downloads the package through the SDK and starts its installation; each return to the app re-opens the
-    /// store or the installer. The package is kept under one fixed name in the background-download folder and is
-    /// installed only when it has the size and MD5 that the configuration gives (QsApplicationUpdater.Package.cs).
+    /// store or the installer. The package is kept in the background-download folder under its URL's file name and,
+    /// when the configuration gives a size and MD5, is installed only when it has them (QsApplicationUpdater.Package.cs).
     /// </summary>
     public sealed partial class QsApplicationUpdater : QsBaseDownloader
     {
@@ -26,6 +26,7 @@ namespace Orvane.Basic
         }
 
         private string updateUrl = string.Empty;
+        private string packagePath = string.Empty;
         private bool isAppFinishDownloaded;
         private long installTimerID = -1;
 
@@ -107,16 +108,17 @@ namespace Orvane.Basic
             }
 
             RemoveStalePackage();
+            packagePath = PackagePathFor(updateUrl);
             var monitor = AndroidAppUpdaterMonitor.GetInstance();
             monitor.Init(onDownloaded, onDownloadFailed);
-            GameSDK.Singleton.DownloadAndSaveApp(updateUrl, PackagePath, AndroidAppUpdaterMonitor.ObjectName, AndroidAppUpdaterMonitor.MonitorFuncName);
+            GameSDK.Singleton.DownloadAndSaveApp(updateUrl, packagePath, AndroidAppUpdaterMonitor.ObjectName, AndroidAppUpdaterMonitor.MonitorFuncName);
         }
 
         private void onDownloaded()
         {
             QsLaunchFlowRecord.Record(FlowEvent.UpdateAppEnd);
             isAppFinishDownloaded = true;
-            PersistentSettings.SetString(APP_PATH_KEY, PackagePath);
+            PersistentSettings.SetString(APP_PATH_KEY, packagePath);
             PersistentSettings.SetInt(APP_VER_KEY, useVersion);
             PersistentSettings.Save();
             installCheck();

@@ -42,8 +42,12 @@ namespace Orvane
             return name == "chinesesimplified" ? "chinese" : name;
         }
 
-        /// <summary>Whether the package's language file lists the code: only such codes ever name a language folder.</summary>
-        public static bool IsPackageLanguage(string language) => IsListed(ReadLanguageFile(), language);
+        /// <summary>
+        /// Whether the code may become the resource language. It names the folder of every language-specific
+        /// path, so it must be one plain folder name; a code the language file does not list is taken (its texts
+        /// then come from the default language).
+        /// </summary>
+        public static bool IsUsableCode([System.Diagnostics.CodeAnalysis.NotNullWhen(true)] string? language) => ResourceNames.IsPlainFolderName(language);
 
         /// <summary>The default language as a language code (the file names it with capitals, folders are lower case).</summary>
         public static string DefaultLanguageCode => DefaultCode();
@@ -52,15 +56,15 @@ namespace Orvane
 
         /// <summary>
         /// Makes <paramref name="language"/> the player's choice and loads its texts. The code comes from the remote
-        /// configuration or its language list and becomes a folder of every language-specific path, so only a code
-        /// the package's language file lists is taken; any other is logged and the language is chosen afresh from
-        /// the saved choice and the system language.
+        /// configuration or its language list and becomes a folder of every language-specific path, so a code that
+        /// is no plain folder name is logged and the language is chosen afresh from the saved choice and the
+        /// system language.
         /// </summary>
         public static void SelectLanguage(string language)
         {
-            if (!IsListed(ReadLanguageFile(), language))
+            if (!IsUsableCode(language))
             {
-                QsDebuger.Err("language not listed in the package, ignored:", language);
+                QsDebuger.Err("language code is no plain folder name, ignored:", language);
                 LoadLanguage();
                 return;
             }
@@ -74,15 +78,15 @@ namespace Orvane
 
         /// <summary>
         /// Chooses the language (saved choice, else system, else default) and loads its texts. A saved choice counts
-        /// only while the package's language file lists it: the settings file is outside input like any other.
+        /// only while it is a plain folder name: the settings file is outside input like any other.
         /// </summary>
         public static void LoadLanguage()
         {
             var root = ReadLanguageFile();
             var saved = SavedChoice();
-            if (!string.IsNullOrEmpty(saved) && !IsListed(root, saved))
+            if (!string.IsNullOrEmpty(saved) && !IsUsableCode(saved))
             {
-                QsDebuger.Err("saved language not listed in the package, ignored:", saved);
+                QsDebuger.Err("saved language is no plain folder name, ignored:", saved);
                 saved = string.Empty;
             }
 
@@ -149,10 +153,6 @@ namespace Orvane
 
             return JNode.TryParse(asset.Text, out var parsed) ? parsed : JNode.Missing;
         }
-
-        /// <summary>Whether one of the file's "lans" entries has this code.</summary>
-        private static bool IsListed(JNode? root, string language) =>
-            root != null && root["lans"].Elements.Any(e => e["lan"].AsString == language);
 
         /// <summary>The default language as a code: its name lower-cased.</summary>
         private static string DefaultCode() => DefaultLanguage.ToLowerInvariant();

@@ -123,9 +123,9 @@ namespace Orvane.Basic
                     countLoaded++;
                     cachedLoadedSize += record.size;
                 }
-                else if (CompareMD5 && string.IsNullOrEmpty(record.md5))
+                else if (CompareMD5 && IsForced(i) && string.IsNullOrEmpty(record.md5))
                 {
-                    // Nothing fetched for it could be checked, so it is not fetched.
+                    // A forced file is only stored once its MD5 checks, so one without an MD5 is not fetched.
                     QsDebuger.Err("LanguageFileList>md5码对不>", "no MD5 in the list for " + record.Key);
                     countFailed++;
                 }
@@ -163,8 +163,9 @@ namespace Orvane.Basic
             var forced = IsForced(index);
             var key = record.Key;
 
-            // Background files carry their MD5 in the list too; a file that fails it is never stored.
-            if (CompareMD5 && QsPathUtil.GetMd5(data) != record.md5)
+            // A forced file must match its MD5. A background file is known by its version; when its record gives
+            // an MD5 too, a file that fails it is never stored.
+            if (CompareMD5 && (forced || !string.IsNullOrEmpty(record.md5)) && QsPathUtil.GetMd5(data) != record.md5)
             {
                 QsDebuger.Err("LanguageFileList>md5码对不>", UrlText.ForLog(url));
                 countFailed++;

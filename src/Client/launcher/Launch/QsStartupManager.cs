@@ -39,8 +39,14 @@ namespace Orvane
             ClientServices.Current.Views.CreateViews();
             callBack = callback;
 
+            QsLocalConfig.Singleton.Setup();
+            StartupWrite.Then(nameof(QsStartupManager), clearOtherPackagesData, () => checkVersionConfig(debugMode));
+        }
+
+        /// <summary>A newer package drops the forced data of the older one; an older package drops everything.</summary>
+        private static void clearOtherPackagesData()
+        {
             var localConfig = QsLocalConfig.Singleton;
-            localConfig.Setup();
             if (localConfig.IsNewApp)
             {
                 QsDebuger.Log("这是新包");
@@ -55,13 +61,17 @@ namespace Orvane
                 QsABManager.ReloadLists();
                 localConfig.Setup();
             }
+        }
 
+        private void checkVersionConfig(bool debugMode)
+        {
             if (debugMode)
             {
                 callBack?.Invoke();
                 return;
             }
 
+            var localConfig = QsLocalConfig.Singleton;
             QsLaunchFlowRecord.Record(FlowEvent.CheckAppUpdate);
             QsWWWLoader.Singleton.UseCache = false;
             QsVersionConfig.Singleton.SetupUrl(localConfig.ConfigUrlList);
@@ -94,9 +104,7 @@ namespace Orvane
 
             languageAnswered = true;
             QsEventMarker.Singleton.Mark("选择语言", string.Empty);
-            QsLanguageConfig.SelectLanguage(language);
-            RememberUpdateLanguage(language);
-            checkAppUpdate();
+            StartupWrite.Then(nameof(QsStartupManager), () => SaveLanguage(language), checkAppUpdate);
         }
 
         private void checkAppUpdate()
@@ -104,11 +112,17 @@ namespace Orvane
             var config = QsVersionConfig.Singleton;
             if (IsUsableForceLanguage(config.ForceLanguage))
             {
-                QsPathUtil.resLanguage = config.ForceLanguage;
-                QsLanguageConfig.SelectLanguage(config.ForceLanguage);
-                RememberUpdateLanguage(config.ForceLanguage);
+                var imposed = config.ForceLanguage;
+                StartupWrite.Then(nameof(QsStartupManager), () => SaveLanguage(imposed), prepareDownloads);
+                return;
             }
 
+            prepareDownloads();
+        }
+
+        private void prepareDownloads()
+        {
+            var config = QsVersionConfig.Singleton;
             Prepare(QsApplicationUpdater.Singleton, config.AppVersion, config.AppUrlList);
             QsSdkIOSCaller.nh_GoodSoon(7);
 
@@ -180,13 +194,15 @@ namespace Orvane
                 return;
             }
 
-            QsPathUtil.InitPath();
-            QsLaunchFlowRecord.Record(FlowEvent.CheckResUpdate);
+            StartupWrite.Then(nameof(QsStartupManager), QsPathUtil.InitPath, () =>
+            {
+                QsLaunchFlowRecord.Record(FlowEvent.CheckResUpdate);
 
-            // The records are held to the disk before the check: a forced file found damaged loses its record and
-            // lowers the local forced version, so this very check fetches it again.
-            QsABManager.Singleton.UpdateForceFile();
-            QsForceFileList.Singleton.CheckUpdate(QsLocalConfig.Singleton.LocalForceResVersion, onStartupEnd);
+                // The records are held to the disk before the check: a forced file found damaged loses its record
+                // and lowers the local forced version, so this very check fetches it again.
+                QsABManager.Singleton.UpdateForceFile();
+                QsForceFileList.Singleton.CheckUpdate(QsLocalConfig.Singleton.LocalForceResVersion, onStartupEnd);
+            });
         }
 
         private void onStartupEnd()
@@ -230,7 +246,7 @@ namespace Orvane
 
         /// <summary>
         /// A language the remote configuration imposes becomes the resource language, which names folders, so it
-        /// is taken only when the package lists it.
+        /// is taken only when it is a plain folder name; the package's language file need not list it.
         /// </summary>
         private static bool IsUsableForceLanguage([System.Diagnostics.CodeAnalysis.NotNullWhen(true)] string? language)
         {
@@ -239,13 +255,25 @@ namespace Orvane
                 return false;
             }
 
-            if (QsLanguageConfig.IsPackageLanguage(language))
+            if (QsLanguageConfig.IsUsableCode(language))
             {
                 return true;
             }
 
-            QsDebuger.Err("remote language ignored: the package does not list it: " + language);
+            QsDebuger.Err("remote language ignored: no plain folder name: " + language);
             return false;
+        }
+
+        /// <summary>
+        /// Makes the language the player's choice and one of the forced update's languages, both on disk: a choice
+        /// that is not saved would be asked again at every start.
+        /// </summary>
+        private static void SaveLanguage(string language)
+        {
+            QsPathUtil.resLanguage = language;
+            QsLanguageConfig.SelectLanguage(language);
+            StartupWrite.SaveSettings();
+            RememberUpdateLanguage(language);
         }
 
         /// <summary>Records a language among the forced update's languages and saves the forced-data store.</summary>

@@ -120,7 +120,7 @@ namespace Orvane
 
         private IEnumerator launchMono()
         {
-            QsDebuger.Log("launchMono", FrameTime.RealTimeSinceStart + "s");
+            QsDebuger.Log("launchMono", LogNumbers.Seconds(FrameTime.RealTimeSinceStart));
             // A module dropped into the writable folder by hand is a developer's and only runs in a debug start.
             HotUpdateApp.AllowWritableFolderModule = debugMode;
             HotUpdateApp.Run();

@@ -10,9 +10,9 @@ using Orvane.Basic;
 /// splash pictures (most channels have none), each fading in and held, then the start goes on. It lives on the
 /// object "[SplashReciever]", to which the native side sends its go-ahead as the message "DoSplash".
 /// <para>
-/// The end runs once: a picture shown late, or the time cap coming after the last picture already ended the
-/// splash, finds it finished and does nothing, so milestone 3 and the continuation each happen once and nothing
-/// is put into the container after it was disposed.
+/// With pictures the end comes twice, after the last picture and at the time cap: both send milestone 3, which
+/// the native side expects at the cap too, but only the first ends the splash and runs the continuation, and a
+/// picture due after the end is never put into the disposed container.
 /// </para>
 /// </summary>
 public sealed class QsGameSplash : SceneComponent
@@ -89,7 +89,8 @@ public sealed class QsGameSplash : SceneComponent
 
         bgImage = new Image { Name = "splash" };
         Schedule(scheduler => scheduler.startCoroutine(ShowAfterAFrame(pictures)));
-        Schedule(scheduler => scheduler.delayedCall(pictures.Length * CapSecondsPerPicture, Finish));
+        // Not among the pending tasks that the end stops: the cap sends its milestone after the end as well.
+        QsCoroutineManager.Singleton?.delayedCall(pictures.Length * CapSecondsPerPicture, Finish);
     }
 
     private void Setup(Action callBack)
@@ -161,6 +162,7 @@ public sealed class QsGameSplash : SceneComponent
 
     private void Finish()
     {
+        QsSdkIOSCaller.nh_GoodSoon(3);
         if (finished)
         {
             return;
@@ -173,7 +175,6 @@ public sealed class QsGameSplash : SceneComponent
         }
 
         pendingTasks.Clear();
-        QsSdkIOSCaller.nh_GoodSoon(3);
         maskBg?.Dispose();
         uiCom?.Dispose();
         var next = callback;

@@ -100,8 +100,9 @@ namespace Orvane
             {
                 Index();
             }
-            catch (Exception failure) when (failure is IOException or UnauthorizedAccessException or InvalidDataException)
+            catch (Exception failure)
             {
+                // Whatever stops the indexing, the expansion file is not used.
                 QsDebuger.Err(failure.Message, failure.StackTrace);
                 obbMap.Clear();
             }

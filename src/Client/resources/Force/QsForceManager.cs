@@ -192,8 +192,9 @@ namespace Orvane
                 var stored = BinaryJson.LoadFromFile(path);
                 return stored.IsObject ? stored : JNode.NewObject();
             }
-            catch (Exception unreadable) when (unreadable is IOException or UnauthorizedAccessException or BinaryJsonFormatException)
+            catch (Exception unreadable)
             {
+                // Whatever stops the read, the store counts as absent and starts empty.
                 QsDebuger.Err("important.json unreadable:", unreadable.Message);
                 return JNode.NewObject();
             }

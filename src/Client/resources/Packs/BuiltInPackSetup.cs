@@ -67,8 +67,9 @@ namespace Orvane
                     QsAbcManager.Singleton.InitConfig();
                 }
             }
-            catch (Exception failure) when (failure is IOException or UnauthorizedAccessException or InvalidDataException)
+            catch (Exception failure)
             {
+                // Whatever stops the set-up, it is logged and the bundle manager starts without the pack.
                 QsDebuger.Err(failure.Message, failure.StackTrace);
             }
 

@@ -199,8 +199,9 @@ namespace Orvane
                 var list = BinaryJson.LoadFromFile(path);
                 return list.IsObject ? list : null;
             }
-            catch (Exception unreadable) when (unreadable is IOException or UnauthorizedAccessException or BinaryJsonFormatException)
+            catch (Exception unreadable)
             {
+                // Whatever stops the read, the list counts as absent and the start-up goes on.
                 QsDebuger.Err(unreadable.Message, unreadable.StackTrace);
                 return null;
             }

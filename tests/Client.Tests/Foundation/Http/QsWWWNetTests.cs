@@ -27,11 +27,12 @@ public sealed class QsWWWNetTests : IDisposable
 
         var first = net.StartAsync();
         var second = net.StartAsync();
-        await first.WaitAsync(Patience);
+        Assert.True(await first.WaitAsync(Patience));
         var after = net.StartAsync();
 
         Assert.Same(first, second);
         Assert.True(after.IsCompletedSuccessfully);
+        Assert.True(await after);
         Assert.True(net.isDone);
         Assert.Null(net.error);
         Assert.Equal(body, net.bytes);
@@ -46,7 +47,7 @@ public sealed class QsWWWNetTests : IDisposable
         site.Server.SetFault(File, Fault.Status(404, "没有"));
         var net = new QsWWWNet(site.Url(File), service);
 
-        await net.StartAsync().WaitAsync(Patience);
+        Assert.True(await net.StartAsync().WaitAsync(Patience));
 
         Assert.True(net.isDone);
         Assert.StartsWith("System.Net.Http.HttpRequestException:", net.error, StringComparison.Ordinal);

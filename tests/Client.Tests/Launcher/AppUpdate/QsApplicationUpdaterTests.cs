@@ -31,12 +31,18 @@ public sealed class QsApplicationUpdaterTests : IDisposable
 
     private string PackageMd5 => Convert.ToHexString(MD5.HashData(package));
 
-    /// <summary>Delivers a configuration naming app version 5 and runs the launch's app-update check.</summary>
-    private void Check(bool forced = false, string? md5 = null, int app = 5)
+    /// <summary>Where the package is saved: the download folder and the file name of its URL.</summary>
+    private string Saved => Path.Combine(rig.Writable, "ab", "client.apk");
+
+    /// <summary>
+    /// Delivers a configuration naming app version 5 and runs the launch's app-update check. The package's size
+    /// and MD5 are extras some servers send; without <paramref name="packageFacts"/> it has only the usual keys.
+    /// </summary>
+    private void Check(bool forced = false, string? md5 = null, int app = 5, bool packageFacts = true)
     {
+        var facts = packageFacts ? $$""","appMd5":"{{md5 ?? PackageMd5}}","appSize":{{package.Length}}""" : string.Empty;
         rig.DeliverConfig($$"""
-            {"app":{{app}},"forceApp":{{(forced ? "true" : "false")}},"appUrl":"app/{0}/{1}/{2}/client.apk",
-             "appMd5":"{{md5 ?? PackageMd5}}","appSize":{{package.Length}}}
+            {"app":{{app}},"forceApp":{{(forced ? "true" : "false")}},"appUrl":"app/{0}/{1}/{2}/client.apk"{{facts}}}
             """);
         var config = QsVersionConfig.Singleton;
         Updater.SetClear(config.AppVersion);
@@ -53,19 +59,20 @@ public sealed class QsApplicationUpdaterTests : IDisposable
         rig.RunUntil(() => Device.Global.InstallRequests.Count > installs || rig.Views.Dialogs.Count > dialogs);
     }
 
-    [Fact]
-    public void A_newer_app_is_offered_and_accepted_downloads_with_progress_and_installs()
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void A_newer_app_is_offered_and_accepted_downloads_with_progress_and_installs(bool packageFacts)
     {
-        Check();
+        Check(packageFacts: packageFacts);
         Assert.Single(rig.Views.Dialogs);
         Assert.Equal(0, continued);
         Assert.Contains(FlowEvent.CheckAppUpdateResult, QsLaunchFlowRecord.Events);
 
         AcceptAndDownload();
 
-        var saved = QsApplicationUpdater.PackagePath;
-        Assert.Equal(new[] { saved }, Device.Global.InstallRequests);
-        Assert.Equal(Path.Combine(rig.Writable, "ab", QsApplicationUpdater.AppPackageFileName), Path.GetFullPath(saved));
+        var saved = Assert.Single(Device.Global.InstallRequests);
+        Assert.Equal(Saved, Path.GetFullPath(saved));
         Assert.Equal(package, File.ReadAllBytes(saved));
         Assert.Equal(1f, rig.Views.Progress[^1]);
         Assert.True(rig.Views.Progress.Count >= 2);
@@ -73,6 +80,16 @@ public sealed class QsApplicationUpdaterTests : IDisposable
         Assert.Equal(5, PersistentSettings.GetInt(QsApplicationUpdater.APP_VER_KEY));
         Assert.Equal(0, continued);
         Assert.Contains(FlowEvent.UpdateAppEnd, QsLaunchFlowRecord.Events);
+    }
+
+    [Theory]
+    [InlineData("http://cdn.test/app/5/client.apk?channel=7", "client.apk")]
+    [InlineData("http://cdn.test/app/5/client", "client.9")]
+    [InlineData("http://cdn.test/app/5/..%2F..%2Fescaped.apk", QsApplicationUpdater.AppPackageFileName)]
+    [InlineData("http://cdn.test/app/5/", QsApplicationUpdater.AppPackageFileName)]
+    public void The_package_keeps_its_URLs_file_name_inside_the_download_folder(string url, string fileName)
+    {
+        Assert.Equal(Path.Combine(rig.Writable, "ab", fileName), Path.GetFullPath(QsApplicationUpdater.PackagePathFor(url)));
     }
 
     [Theory]
@@ -96,7 +113,7 @@ public sealed class QsApplicationUpdaterTests : IDisposable
         AcceptAndDownload();
 
         Assert.Empty(Device.Global.InstallRequests);
-        Assert.False(File.Exists(QsApplicationUpdater.PackagePath));
+        Assert.False(File.Exists(Saved));
         Assert.False(PersistentSettings.HasKey(QsApplicationUpdater.APP_PATH_KEY));
         Assert.Equal(2, rig.Views.Dialogs.Count);
     }
@@ -135,7 +152,7 @@ public sealed class QsApplicationUpdaterTests : IDisposable
     [Fact]
     public void Without_a_newer_version_the_launch_goes_on_and_only_a_package_inside_the_folder_is_removed()
     {
-        var stale = Path.Combine(rig.Writable, "ab", QsApplicationUpdater.AppPackageFileName);
+        var stale = Saved;
         var outside = Path.Combine(rig.Writable, "keep.apk");
         Directory.CreateDirectory(Path.GetDirectoryName(stale)!);
         File.WriteAllBytes(stale, package);

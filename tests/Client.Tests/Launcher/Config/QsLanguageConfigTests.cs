@@ -32,8 +32,8 @@ public sealed class QsLanguageConfigTests : IDisposable
     private string Saved => launcher.World.World.Settings.GetString(QsLanguageConfig.LanguageSetKey, string.Empty);
 
     /// <summary>
-    /// A saved choice counts only while the package lists it: the settings file is outside input, and the code
-    /// becomes a folder of language-specific paths.
+    /// A saved choice counts whether the package lists it or not (its texts then come from the default), but only
+    /// as a plain folder name: the settings file is outside input, and the code becomes a folder of paths.
     /// </summary>
     [Theory]
     [InlineData("Japanese", null, "japanese", "ネットワーク")]
@@ -41,10 +41,10 @@ public sealed class QsLanguageConfigTests : IDisposable
     [InlineData("ChineseSimplified", null, "chinese", "网络错误")]
     [InlineData("Chinese", null, "chinese", "网络错误")]
     [InlineData("French", "japanese", "japanese", "ネットワーク")]
-    [InlineData("Japanese", "korean", "japanese", "ネットワーク")]
+    [InlineData("Japanese", "korean", "korean", "network down")]
     [InlineData("French", "../../escape", "english", "network down")]
-    [InlineData("French", "English", "english", "network down")]
-    public void The_language_is_the_listed_saved_choice_else_the_system_language_else_the_default(
+    [InlineData("French", "English", "English", "network down")]
+    public void The_language_is_the_saved_choice_else_the_system_language_else_the_default(
         string system, string? saved, string language, string neterror)
     {
         Device(system, saved);
@@ -81,13 +81,22 @@ public sealed class QsLanguageConfigTests : IDisposable
         Assert.True(QsLanguageConfig.LanguageSelected());
     }
 
+    [Fact]
+    public void Selecting_a_language_the_file_does_not_list_keeps_it_with_the_default_texts()
+    {
+        Device("Japanese");
+
+        QsLanguageConfig.SelectLanguage("korean");
+
+        Assert.Equal(("korean", "korean", "network down"), (Saved, QsPathUtil.resLanguage, QsLanguageConfig.neterror));
+    }
+
     /// <summary>The code comes from the remote configuration or its language list; a caller may have set the resource language already.</summary>
     [Theory]
-    [InlineData("korean")]
     [InlineData("../../escape")]
     [InlineData("english/../..")]
     [InlineData("")]
-    public void Selecting_an_unlisted_language_is_refused_and_the_language_chosen_afresh(string offered)
+    public void Selecting_a_code_that_is_no_folder_name_is_refused_and_the_language_chosen_afresh(string offered)
     {
         Device("Japanese", saved: "chinese");
         QsPathUtil.resLanguage = offered;
@@ -95,17 +104,18 @@ public sealed class QsLanguageConfigTests : IDisposable
         QsLanguageConfig.SelectLanguage(offered);
 
         Assert.Equal(("chinese", "chinese", "网络错误"), (Saved, QsPathUtil.resLanguage, QsLanguageConfig.neterror));
-        Assert.Contains("language not listed in the package, ignored:," + offered, launcher.World.ConsoleLines());
+        Assert.Contains("language code is no plain folder name, ignored:," + offered, launcher.World.ConsoleLines());
     }
 
     [Theory]
-    [InlineData("{\"default\":\"German\",\"lans\":[]}", "german")]
-    [InlineData("{\"default\":\"German\"}", "german")]
-    [InlineData("not json", "")]
-    public void Without_listed_languages_the_default_is_used_and_the_texts_stay_empty(string file, string language)
+    [InlineData("{\"default\":\"German\",\"lans\":[]}", null, "german")]
+    [InlineData("{\"default\":\"German\"}", null, "german")]
+    [InlineData("{\"default\":\"German\",\"lans\":[]}", "japanese", "japanese")]
+    [InlineData("not json", "japanese", "japanese")]
+    public void Without_listed_languages_the_saved_choice_else_the_default_is_used_and_the_texts_stay_empty(string file, string? saved, string language)
     {
         launcher.BuiltIn(QsLanguageConfig.LanguageAssetName, file);
-        Device("Japanese", saved: "japanese");
+        Device("Japanese", saved);
 
         QsLanguageConfig.LoadLanguage();
 
@@ -123,6 +133,6 @@ public sealed class QsLanguageConfigTests : IDisposable
         QsLanguageConfig.LoadLanguage();
 
         Assert.Contains("加载loading语言配置失败！", world.ConsoleLines());
-        Assert.Equal((string.Empty, string.Empty), (QsPathUtil.resLanguage, QsLanguageConfig.neterror));
+        Assert.Equal(("japanese", string.Empty), (QsPathUtil.resLanguage, QsLanguageConfig.neterror));
     }
 }

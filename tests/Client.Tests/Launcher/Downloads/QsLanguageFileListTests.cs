@@ -85,6 +85,36 @@ public sealed class QsLanguageFileListTests : IDisposable
         Assert.DoesNotContain("japanese", QsForceManager.Singleton.LoadLanguageList());
     }
 
+    /// <summary>A background file is known by its version: one listed without an MD5 is fetched, one with an MD5 must match it.</summary>
+    [Theory]
+    [InlineData(false, false, true)]
+    [InlineData(true, false, true)]
+    [InlineData(true, true, false)]
+    public void A_background_file_is_fetched_without_an_MD5_and_checked_by_one_it_has(bool hasMd5, bool wrongBytes, bool stored)
+    {
+        rig.DeliverConfig("{\"app\":1," + Mirrors + "}");
+        var back = Serve("japanese/ui_title.9");
+        if (!hasMd5)
+        {
+            back.md5 = null;
+        }
+
+        if (wrongBytes)
+        {
+            rig.Launcher.Site.Server.SetFault("/files/4/japanese/ui_title.9", Fault.WrongBytes());
+        }
+
+        rig.ServeList(new[] { back });
+        rig.LoadBackList();
+        UseForced();
+
+        Assert.True(Download("japanese", includeBackRes: true));
+        rig.RunUntil(() => completions.Count > 0);
+
+        Assert.Equal(new[] { stored }, completions);
+        Assert.Equal(stored, File.Exists(rig.BackFile("japanese/ui_title.9")));
+    }
+
     [Fact]
     public void A_language_whose_files_are_current_completes_at_once_and_is_recorded()
     {

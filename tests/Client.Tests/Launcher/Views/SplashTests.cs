@@ -47,9 +47,9 @@ public sealed class SplashTests
         Assert.Equal(1, continued);
         Assert.Equal(new[] { 4, 3 }, views.Milestones);
 
-        views.Run(1); // past the 2.5-s cap: the splash already ended and ends only once
+        views.Run(1); // past the 2.5-s cap: milestone 3 again, the start still goes on only once
         Assert.Equal(1, continued);
-        Assert.Equal(new[] { 4, 3 }, views.Milestones);
+        Assert.Equal(new[] { 4, 3, 3 }, views.Milestones);
         Assert.Null(Receiver(views));
         Assert.Empty(views.Errors);
     }
