@@ -92,8 +92,9 @@ internal sealed class GpuMesh : IDisposable
 {
     private readonly uint[] buffers = new uint[5];
 
-    public unsafe GpuMesh(Mesh mesh)
+    public unsafe GpuMesh(Mesh mesh, object owner)
     {
+        Owner = owner;
         if (mesh.VertexCount > ushort.MaxValue + 1)
         {
             throw new InvalidOperationException($"mesh '{mesh.Name}' has {mesh.VertexCount} vertices; this backend draws at most 65536 per mesh");
@@ -141,6 +142,9 @@ internal sealed class GpuMesh : IDisposable
     public int IndexCount { get; }
 
     public int Version { get; }
+
+    /// <summary>The backend that uploaded it: its ids mean something only in that backend's GL context.</summary>
+    public object Owner { get; }
 
     public void Dispose()
     {

@@ -307,13 +307,19 @@ public sealed unsafe class RaylibRenderBackend : IRenderBackend, IDisposable
 
     private GpuMesh MeshOf(Mesh mesh)
     {
-        if (mesh.BackendHandle is GpuMesh existing && existing.Version == mesh.Version)
+        if (mesh.BackendHandle is GpuMesh existing && existing.Owner == this && existing.Version == mesh.Version)
         {
             return existing;
         }
 
-        (mesh.BackendHandle as GpuMesh)?.Dispose();
-        var gpu = new GpuMesh(mesh);
+        // A mesh kept across windows (a static full-screen quad, say) still holds the upload of an earlier backend,
+        // whose context may be gone; its ids could name other objects here, so only this backend's own is freed.
+        if (mesh.BackendHandle is GpuMesh old && old.Owner == this)
+        {
+            old.Dispose();
+        }
+
+        var gpu = new GpuMesh(mesh, this);
         mesh.BackendHandle = gpu;
         return gpu;
     }

@@ -15,7 +15,7 @@ public sealed class BuiltFeatureContentTests : IDisposable
     [Fact]
     public void Every_quality_pipeline_of_the_shader_list_runs_the_features_in_the_feature_set_order()
     {
-        var list = BuiltShaderList.Load().GetComponent<ShaderList>()!;
+        var list = BuiltPackage.LoadShaderList().GetComponent<ShaderList>()!;
         var order = new FeaturePipelines().Features().Select(static f => f.GetType()).ToArray();
 
         foreach (var asset in new[] { list.highQualitPipelineAsset, list.middleQualityPipelineAsset, list.lowQualityPipelineAsset })
@@ -41,7 +41,7 @@ public sealed class BuiltFeatureContentTests : IDisposable
     [InlineData("Game/ActorLit", new[] { "Forward", "ActorDepth" })]
     public void The_features_find_their_shader_through_the_list_with_its_passes_in_index_order(string name, string[] passes)
     {
-        BuiltShaderList.Load();
+        BuiltPackage.LoadShaderList();
 
         var shader = PipelineRes.GetShader(name);
 
