@@ -1,6 +1,5 @@
 using System.Numerics;
 using Engine.App;
-using Engine.Bundles;
 using Engine.Core;
 using Engine.RaylibBackend;
 using Engine.Time;
@@ -91,22 +90,7 @@ public sealed class SampleEffectsWindowTests : IDisposable
         world.AddPresenter(window);
         window.Attach(world);
 
-        // As the start-up leaves it for the module: the client's pipeline hooks, the layers, the shader list.
-        Engine.Rendering.RenderSystem.For(world).Extension = PipelineConfigHooks.Instance;
-        EffectSlots.DefineLayers();
-        BuiltPackage.LoadShaderList();
-        ShaderList.SetPipelineQuality(2);
-        BuiltPackage.Instantiate("sample_scene");
-        var content = BuiltPackage.Instantiate("sample_effects");
-        var bundle = Bundle.FindLoaded("sample_effects")!;
-        var art = new EffectSlots.EffectArt(bundle.LoadAsset<Texture>("fx_mask_ring"), bundle.LoadAsset<Texture>("fx_line_noise"), bundle.LoadAsset<Texture>("fx_dirt"));
-
-        var holder = slot.Name == FeatureToggle.Name.水面反射 ? content.Transform.Find("water")!.Owner : new SceneObject("toggle", world);
-        var toggle = holder.AddComponent<FeatureToggle>();
-        toggle.enableName = slot.Name;
-        slot.Configure(toggle, art);
-        toggle.Enabled = false;
-        return toggle;
+        return new SampleEffectsStage(world).Toggle(slot);
     }
 
     private Screenshot Shot(string name)
