@@ -15,8 +15,8 @@ namespace Bench
     /// One 1280×720 frame of the sample scene with its effects' content through the pipeline of a quality level
     /// on the GPU backend, with one switchboard slot's effect on (the sample module's settings) against the same
     /// frame with its toggle off, in one run (the ratio is that effect's cost; bloom is part of both at middle and
-    /// high quality). The memory column is the managed allocation per frame in steady state (target 0); the run
-    /// prints the temporaries the pool made after warm-up with the effect on (target 0).
+    /// high quality). The measured frame is the render alone; the memory column is its managed allocation in
+    /// steady state (target 0); the run prints the temporaries the pool made after warm-up in each case (target 0).
     /// Needs a display: run under Xvfb (DISPLAY set).
     /// </summary>
     [MemoryDiagnoser]
@@ -28,7 +28,6 @@ namespace Bench
         private World? world;
         private RaylibWindow? window;
         private RenderSystem? system;
-        private FeatureToggle? toggle;
         private int temporariesAfterWarmUp = -1;
 
         public static IEnumerable<string> Slots => EffectSlots.All
@@ -41,8 +40,34 @@ namespace Bench
         [Params(0, 1, 2)]
         public int Quality { get; set; }
 
-        [GlobalSetup]
-        public void Setup()
+        [GlobalSetup(Target = nameof(EffectOff))]
+        public void SetupOff() => Setup(on: false);
+
+        [GlobalSetup(Target = nameof(EffectOn))]
+        public void SetupOn() => Setup(on: true);
+
+        [GlobalCleanup]
+        public void Cleanup()
+        {
+            Console.WriteLine($"{Effect} at quality {Quality}: temporaries created after warm-up: {temporariesAfterWarmUp}");
+            window?.Dispose();
+            world?.Dispose();
+            Directory.Delete(folder, recursive: true);
+        }
+
+        [Benchmark(Baseline = true)]
+        [BenchmarkCategory("SampleFrame")]
+        public void EffectOff() => Frame();
+
+        [Benchmark]
+        [BenchmarkCategory("SampleFrame")]
+        public void EffectOn() => Frame();
+
+        /// <summary>
+        /// Steps whole frames so the toggle opens its slot (in the frame's late step), then counts the temporaries
+        /// the pool makes over 60 more. The measured frames only render: the slot stays as the last step left it.
+        /// </summary>
+        private void Setup(bool on)
         {
             if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")))
             {
@@ -54,49 +79,17 @@ namespace Bench
             window = new RaylibWindow(1280, 720, "feature bench");
             window.Attach(world);
             system = RenderSystem.For(world);
-            var stage = new SampleEffectsStage(world, Quality);
-            toggle = stage.Toggle(EffectSlots.All.Single(s => s.Label == Effect));
-
-            // The toggles open their slots in the frame's late step, so the warm-up steps whole frames.
-            toggle.Enabled = true;
+            var toggle = new SampleEffectsStage(world, Quality).Toggle(EffectSlots.All.Single(s => s.Label == Effect));
+            toggle.Enabled = on;
             world.StepFrames(30);
             var made = system.Textures.Created;
             world.StepFrames(60);
             temporariesAfterWarmUp = system.Textures.Created - made;
         }
 
-        [GlobalCleanup]
-        public void Cleanup()
-        {
-            Console.WriteLine($"{Effect} at quality {Quality}: temporaries created after warm-up: {temporariesAfterWarmUp}");
-            window?.Dispose();
-            world?.Dispose();
-            Directory.Delete(folder, recursive: true);
-        }
-
-        [IterationSetup(Target = nameof(EffectOff))]
-        public void SwitchOff() => Switch(false);
-
-        [IterationSetup(Target = nameof(EffectOn))]
-        public void SwitchOn() => Switch(true);
-
-        [Benchmark(Baseline = true)]
-        [BenchmarkCategory("SampleFrame")]
-        public void EffectOff() => Frame();
-
-        [Benchmark]
-        [BenchmarkCategory("SampleFrame")]
-        public void EffectOn() => Frame();
-
-        private void Switch(bool on)
-        {
-            toggle!.Enabled = on;
-            world!.StepFrames(5);
-        }
-
         private void Frame()
         {
-            world!.StepFrames(1);
+            system!.RenderFrame();
             Raylib.BeginDrawing();
             Raylib.EndDrawing();
         }
