@@ -27,7 +27,7 @@ public sealed unsafe class RaylibRenderBackend : IRenderBackend, IDisposable
     private readonly Dictionary<(Shader Shader, int Pass, string Variant), GpuProgram?> programs = new();
     private readonly Dictionary<(Material Material, int Pass), VariantName> variantNames = new();
     private readonly Dictionary<Texture, uint> textures = new(ReferenceEqualityComparer.Instance);
-    private readonly List<GpuTarget> released = new();
+    private readonly List<IDisposable> released = new();
     private readonly DisplayListRenderer displayList;
     private readonly GlNative? gl = GlNative.TryLoad();
     private readonly Mesh fullScreenQuad = new("FullScreen");
@@ -140,7 +140,8 @@ public sealed unsafe class RaylibRenderBackend : IRenderBackend, IDisposable
             return;
         }
 
-        var mesh = MeshOf(draw.Mesh ?? fullScreenQuad);
+        var drawn = draw.Mesh ?? fullScreenQuad;
+        var mesh = MeshOf(drawn);
         if (applied != pass.State)
         {
             ApplyState(pass.State);
@@ -177,7 +178,7 @@ public sealed unsafe class RaylibRenderBackend : IRenderBackend, IDisposable
         }
 
         Rlgl.EnableVertexArray(mesh.VertexArrayId);
-        Rlgl.DrawVertexArrayElements(0, mesh.IndexCount, null);
+        Rlgl.DrawVertexArrayElements(0, Math.Min(mesh.IndexCount, drawn.DrawnIndexCount), null);
         Rlgl.DisableVertexArray();
         Rlgl.DisableShader();
         for (var i = unit - 1; i >= 0; i--)
@@ -307,16 +308,35 @@ public sealed unsafe class RaylibRenderBackend : IRenderBackend, IDisposable
 
     private GpuMesh MeshOf(Mesh mesh)
     {
-        if (mesh.BackendHandle is GpuMesh existing && existing.Owner == this && existing.Version == mesh.Version)
+        // A mesh kept across windows (a static full-screen quad, say) may still hold the upload of an earlier
+        // backend, whose context may be gone; its ids could name other objects here, so only this backend's own
+        // upload is reused or freed.
+        var own = mesh.BackendHandle is GpuMesh handle && handle.Owner == this ? handle : null;
+        if (own != null && own.Version == mesh.Version)
         {
-            return existing;
+            return own;
         }
 
-        // A mesh kept across windows (a static full-screen quad, say) still holds the upload of an earlier backend,
-        // whose context may be gone; its ids could name other objects here, so only this backend's own is freed.
-        if (mesh.BackendHandle is GpuMesh old && old.Owner == this)
+        if (own != null && own.Fits(mesh))
         {
-            old.Dispose();
+            own.Update(mesh);
+            return own;
+        }
+
+        if (own != null)
+        {
+            own.Dispose();
+        }
+        else
+        {
+            mesh.Released += m =>
+            {
+                if (m.BackendHandle is GpuMesh dead && dead.Owner == this)
+                {
+                    released.Add(dead);
+                    m.BackendHandle = null;
+                }
+            };
         }
 
         var gpu = new GpuMesh(mesh, this);

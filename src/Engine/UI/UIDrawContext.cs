@@ -18,6 +18,17 @@ public sealed class UIDrawContext
         Transform = screenTransform;
     }
 
+    internal DisplayList Display => display;
+
+    /// <summary>Starts a new drawing of the tree from the screen transform, so one context serves every frame.</summary>
+    internal void Begin(UITransform screenTransform)
+    {
+        saved.Clear();
+        clips.Clear();
+        Transform = screenTransform;
+        Alpha = 1;
+    }
+
     /// <summary>Local coordinates of the widget being drawn to screen pixels.</summary>
     public UITransform Transform { get; private set; }
 

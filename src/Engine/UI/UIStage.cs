@@ -10,6 +10,7 @@ namespace Engine.UI;
 public sealed class UIStage : SceneComponent
 {
     private readonly PointerRouter pointer = new();
+    private UIDrawContext? drawing;
 
     private static UIRoot Root => UIRoot.Instance;
 
@@ -26,6 +27,12 @@ public sealed class UIStage : SceneComponent
     protected override void OnLateFrame()
     {
         var root = Root;
-        root.Draw(new UIDrawContext(World.Display, root.ScreenTransform));
+        if (drawing == null || drawing.Display != World.Display)
+        {
+            drawing = new UIDrawContext(World.Display, root.ScreenTransform);
+        }
+
+        drawing.Begin(root.ScreenTransform);
+        root.Draw(drawing);
     }
 }
