@@ -68,15 +68,22 @@ public sealed class SampleEffectsWindowTests : IDisposable
         }
         else if (slot.Name == FeatureToggle.Name.水面反射)
         {
-            // The red cube stands above the water's far edge: its mirror image shows in the water just below it.
-            static bool Red((int R, int G, int B) c) => c.R > 120 && c.R > c.G + 50 && c.R > c.B + 50;
-            var water = new Engine.Graphics.RectF(150, 252, 160, 40);
-            Assert.Equal(0, off.Count(water, Red));
-            Assert.True(on.Count(water, Red) > 300, "no mirrored cube in the water");
+            // The glowing orb floats above the water: its mirror image shows in the water below it.
+            static bool Bright((int R, int G, int B) c) => c.R + c.G + c.B > 450;
+            var mirror = new Engine.Graphics.RectF(150, 212, 45, 30);
+            var (before, after) = (off.Count(mirror, Bright), on.Count(mirror, Bright));
+            Assert.True(after > before + 50, $"no mirrored orb in the water ({before} bright pixels off, {after} on)");
         }
-        else if (slot.Name is FeatureToggle.Name._3D场景半黑色 or FeatureToggle.Name.战斗角色高亮)
+        else if (slot.Name == FeatureToggle.Name._3D场景半黑色)
         {
-            Assert.True(Brightness(on) < Brightness(off) * 0.8, $"{label}: the scene is not darker");
+            // The backdrop along the horizon is on the "Scene3D" layer: it dims, the objects before it do not.
+            var backdrop = new Engine.Graphics.RectF(40, 105, 80, 25);
+            Assert.True(Brightness(on, backdrop) < Brightness(off, backdrop) * 0.6, "the backdrop is not darker");
+        }
+        else if (slot.Name == FeatureToggle.Name.战斗角色高亮)
+        {
+            var all = new Engine.Graphics.RectF(0, 0, Width, Height);
+            Assert.True(Brightness(on, all) < Brightness(off, all) * 0.8, "the scene is not darker");
         }
     }
 
@@ -116,18 +123,18 @@ public sealed class SampleEffectsWindowTests : IDisposable
         return changed;
     }
 
-    private static double Brightness(Screenshot shot)
+    private static double Brightness(Screenshot shot, Engine.Graphics.RectF area)
     {
         double sum = 0;
-        for (var y = 0; y < shot.Height; y++)
+        for (var y = (int)area.Y; y < (int)area.YMax; y++)
         {
-            for (var x = 0; x < shot.Width; x++)
+            for (var x = (int)area.X; x < (int)area.XMax; x++)
             {
                 var (r, g, b) = shot.Pixel(x, y);
                 sum += r + g + b;
             }
         }
 
-        return sum / (shot.Width * shot.Height * 3);
+        return sum / (area.Width * area.Height * 3);
     }
 }
