@@ -2,6 +2,8 @@ using System.Text.Json;
 using System.Text.Json.Nodes;
 using ContentServer;
 using Engine.App;
+using Engine.Graphics;
+using Engine.UI;
 using Launch.Tests.Support;
 using Orvane;
 using Orvane.Basic;
@@ -26,6 +28,14 @@ public sealed class LaunchRoadTests
                 Assert.True(rig.HandedOver, rig.Tail);
                 Assert.Contains(rig.Lines, line => line.StartsWith("GameManager.Initialize", StringComparison.Ordinal));
                 Assert.NotNull(PipelineRes.GetShader("Orvane/StartupImage"));
+                // The UI, the portraits and the text drawing find the built-in shaders and settings through the
+                // look-ups the start-up routed; the UI's is the one its frames are drawn with.
+                var widgetShader = QsBibResources.FindShader(UIShaders.WidgetShaderName);
+                Assert.NotNull(widgetShader);
+                Assert.Contains(rig.World.Display.OfType<ShaderPushCommand>(), push => push.Shader == widgetShader);
+                Assert.NotNull(QsBibResources.FindShader(SkeletonView.ShaderName));
+                Assert.Same(QsBibResources.FindShader(SkeletonView.ShaderName), SkeletonView.ShaderGetter?.Invoke(SkeletonView.ShaderName));
+                Assert.Equal("Microsoft YaHei", TextSettings.Current?.DefaultFont);
                 Assert.Equal(
                     HotUpdateApp.AOTMetaAssemblyNames.Select(static file => file[..^".dll".Length]),
                     Engine.HotUpdate.ModuleLoader.LoadedMetadata.Select(static image => image.Assembly));

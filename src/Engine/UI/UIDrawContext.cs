@@ -89,5 +89,10 @@ public sealed class UIDrawContext
         display.Add(ClipPopCommand.Instance);
     }
 
+    /// <summary>Draws what follows with the shader, until <see cref="PopShader"/>.</summary>
+    internal void PushShader(Bundles.Shader shader) => display.Add(new ShaderPushCommand(shader));
+
+    internal void PopShader() => display.Add(ShaderPopCommand.Instance);
+
     private Color Fade(Color color) => color.WithAlpha(color.A * Alpha);
 }
