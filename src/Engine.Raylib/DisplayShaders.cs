@@ -1,6 +1,7 @@
 using Engine.Graphics;
 using Engine.Logging;
 using Engine.Rendering;
+using Engine.RaylibBackend.Rendering;
 using Raylib_cs;
 using EngineShader = Engine.Bundles.Shader;
 
@@ -100,14 +101,29 @@ internal sealed class DisplayShaders : IDisposable
         }
 
         var pass = shader.Passes[passIndex];
-        var program = Raylib.LoadShaderFromMemory(BatchNames + pass.VertexSource, ShaderPass.ComposeStage(pass.FragmentSource, string.Empty, "FRAGMENT"));
-        // A stage that fails leaves raylib's own program in its place: that is the plain drawing, and is not ours to unload.
-        if (program.Id == Rlgl.GetShaderIdDefault())
+        var vertex = BatchNames + pass.VertexSource;
+        var fragment = ShaderPass.ComposeStage(pass.FragmentSource, string.Empty, "FRAGMENT");
+        // Checked stage by stage first: the loader's own fallback for a broken stage is not safe to draw with.
+        if (!Links(vertex, fragment))
         {
             EngineLog.Warning($"shader '{shader.Name}': its {ShaderPushCommand.PassName} pass did not compile; drawn without it");
             return null;
         }
 
-        return program;
+        return Raylib.LoadShaderFromMemory(vertex, fragment);
+    }
+
+    private static bool Links(string vertex, string fragment)
+    {
+        var vertexId = GpuProgram.CompileStage(vertex, GpuProgram.VertexStage);
+        var fragmentId = vertexId == 0 ? 0 : GpuProgram.CompileStage(fragment, GpuProgram.FragmentStage);
+        var program = fragmentId == 0 ? 0 : Rlgl.LoadShaderProgram(vertexId, fragmentId);
+        if (program == 0)
+        {
+            return false;
+        }
+
+        Rlgl.UnloadShaderProgram(program);
+        return true;
     }
 }

@@ -71,6 +71,42 @@ public sealed class UIWindowTests : IDisposable
         Assert.True(CountGreen(image, new RectF(50, 200, 500, 60)) > 100, "the coloured run of the text was not drawn");
     }
 
+    /// <summary>
+    /// The UI drawn through the shader its look-up gives: the content's display stages with a fragment stage that
+    /// swaps red and blue, so a red picture shows blue. A shader whose stage does not compile is drawn without.
+    /// </summary>
+    [SkippableFact]
+    public void The_UI_is_drawn_with_the_shader_its_look_up_gives_and_without_one_that_does_not_compile()
+    {
+        screen.RequireDisplay();
+        WindowDisplay.Use(screen.Display!);
+        var environment = new AppEnvironment(Path.Combine(folder, "package"), Path.Combine(folder, "data")) { ScreenWidth = Width, ScreenHeight = Height };
+        using var world = World.Create(environment, new ManualClock(new DateTime(2024, 1, 1)));
+        using var window = new RaylibWindow(Width, Height, "ui shader test");
+        world.AddPresenter(window);
+        var shaders = Path.Combine(TestSupport.Repository.Content, "shaders");
+        var vertex = File.ReadAllText(Path.Combine(shaders, "display.vert"));
+        var swapped = File.ReadAllText(Path.Combine(shaders, "display.frag")).Replace("texture(_MainTex, uv) * tint;", "(texture(_MainTex, uv) * tint).bgra;", StringComparison.Ordinal);
+        Assert.Contains(".bgra", swapped, StringComparison.Ordinal);
+        var shader = new Shader(UIShaders.WidgetShaderName, new[] { new Engine.Rendering.ShaderPass(ShaderPushCommand.PassName, vertex, swapped) });
+        var broken = new Shader(UIShaders.WidgetShaderName, new[] { new Engine.Rendering.ShaderPass(ShaderPushCommand.PassName, vertex, "not glsl") });
+        var picture = new Image { Texture = Solid("red", 8, 8, Color.Red) };
+        picture.SetSize(200, 100);
+        UIRoot.Instance.Add(picture);
+
+        UIShaders.ConfigGetter = _ => shader;
+        world.StepFrames(2);
+        var withShader = Path.Combine(folder, "shader.png");
+        window.SaveScreenshot(withShader);
+        UIShaders.ConfigGetter = _ => broken;
+        world.StepFrames(2);
+        var withBroken = Path.Combine(folder, "broken.png");
+        window.SaveScreenshot(withBroken);
+
+        Assert.Equal((0, 0, 255), Screenshot.Load(withShader).Pixel(50, 50));
+        Assert.Equal((255, 0, 0), Screenshot.Load(withBroken).Pixel(50, 50));
+    }
+
     [SkippableFact]
     public void Chinese_text_is_measured_with_a_Chinese_font_when_the_machine_has_one()
     {
