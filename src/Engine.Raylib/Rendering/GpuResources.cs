@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.InteropServices;
 using Engine.Rendering;
 using Raylib_cs;
 using Mesh = Engine.Rendering.Mesh;
@@ -87,10 +88,15 @@ internal sealed class GpuTarget : IDisposable
     }
 }
 
-/// <summary>A mesh on the GPU: one vertex array with position, UV, normal and colour buffers and 16-bit indices.</summary>
+/// <summary>
+/// A mesh on the GPU: one vertex array with position, UV, normal and colour buffers and 16-bit indices. A mesh
+/// that changed but kept its sizes (one rebuilt every frame) is written into the same buffers, through a
+/// reused index array, so it costs no allocation.
+/// </summary>
 internal sealed class GpuMesh : IDisposable
 {
     private readonly uint[] buffers = new uint[5];
+    private readonly ushort[] shortIndices;
 
     public unsafe GpuMesh(Mesh mesh)
     {
@@ -100,37 +106,34 @@ internal sealed class GpuMesh : IDisposable
         }
 
         Version = mesh.Version;
+        VertexCount = mesh.VertexCount;
         IndexCount = mesh.Indices.Count;
+        shortIndices = new ushort[IndexCount];
         VertexArrayId = Rlgl.LoadVertexArray();
         Rlgl.EnableVertexArray(VertexArrayId);
-        var positions = mesh.Positions.ToArray();
-        var uvs = mesh.Uvs.ToArray();
-        var normals = mesh.Normals.ToArray();
-        var colors = mesh.Colors.Select(static c => new Vector4(c.R, c.G, c.B, c.A)).ToArray();
-        var indices = mesh.Indices.Select(static i => (ushort)i).ToArray();
-        fixed (Vector3* p = positions)
+        fixed (Vector3* p = mesh.PositionData)
         {
-            buffers[0] = Attribute(0, p, positions.Length * sizeof(Vector3), 3);
+            buffers[0] = Attribute(0, p, VertexCount * sizeof(Vector3), 3);
         }
 
-        fixed (Vector2* p = uvs)
+        fixed (Vector2* p = mesh.UvData)
         {
-            buffers[1] = Attribute(1, p, uvs.Length * sizeof(Vector2), 2);
+            buffers[1] = Attribute(1, p, VertexCount * sizeof(Vector2), 2);
         }
 
-        fixed (Vector3* p = normals)
+        fixed (Vector3* p = mesh.NormalData)
         {
-            buffers[2] = Attribute(2, p, normals.Length * sizeof(Vector3), 3);
+            buffers[2] = Attribute(2, p, VertexCount * sizeof(Vector3), 3);
         }
 
-        fixed (Vector4* p = colors)
+        fixed (Vector4* p = Colors(mesh))
         {
-            buffers[3] = Attribute(3, p, colors.Length * sizeof(Vector4), 4);
+            buffers[3] = Attribute(3, p, VertexCount * sizeof(Vector4), 4);
         }
 
-        fixed (ushort* p = indices)
+        fixed (ushort* p = ShortIndices(mesh))
         {
-            buffers[4] = Rlgl.LoadVertexBufferElement(p, indices.Length * sizeof(ushort), false);
+            buffers[4] = Rlgl.LoadVertexBufferElement(p, IndexCount * sizeof(ushort), false);
         }
 
         Rlgl.DisableVertexArray();
@@ -138,9 +141,47 @@ internal sealed class GpuMesh : IDisposable
 
     public uint VertexArrayId { get; }
 
+    public int VertexCount { get; }
+
     public int IndexCount { get; }
 
-    public int Version { get; }
+    public int Version { get; private set; }
+
+    /// <summary>Whether <paramref name="mesh"/>'s new data fits these buffers as they are.</summary>
+    public bool Fits(Mesh mesh) => mesh.VertexCount == VertexCount && mesh.Indices.Count == IndexCount;
+
+    /// <summary>Writes a mesh of the same sizes (see <see cref="Fits"/>) into the buffers.</summary>
+    public unsafe void Update(Mesh mesh)
+    {
+        Version = mesh.Version;
+        Rlgl.EnableVertexArray(VertexArrayId);
+        fixed (Vector3* p = mesh.PositionData)
+        {
+            Rlgl.UpdateVertexBuffer(buffers[0], p, VertexCount * sizeof(Vector3), 0);
+        }
+
+        fixed (Vector2* p = mesh.UvData)
+        {
+            Rlgl.UpdateVertexBuffer(buffers[1], p, VertexCount * sizeof(Vector2), 0);
+        }
+
+        fixed (Vector3* p = mesh.NormalData)
+        {
+            Rlgl.UpdateVertexBuffer(buffers[2], p, VertexCount * sizeof(Vector3), 0);
+        }
+
+        fixed (Vector4* p = Colors(mesh))
+        {
+            Rlgl.UpdateVertexBuffer(buffers[3], p, VertexCount * sizeof(Vector4), 0);
+        }
+
+        fixed (ushort* p = ShortIndices(mesh))
+        {
+            Rlgl.UpdateVertexBufferElements(buffers[4], p, IndexCount * sizeof(ushort), 0);
+        }
+
+        Rlgl.DisableVertexArray();
+    }
 
     public void Dispose()
     {
@@ -150,6 +191,20 @@ internal sealed class GpuMesh : IDisposable
         }
 
         Rlgl.UnloadVertexArray(VertexArrayId);
+    }
+
+    // A colour is four floats in the order the shader's vec4 takes them.
+    private static ReadOnlySpan<Vector4> Colors(Mesh mesh) => MemoryMarshal.Cast<Engine.Graphics.Color, Vector4>(mesh.ColorData);
+
+    private ReadOnlySpan<ushort> ShortIndices(Mesh mesh)
+    {
+        var source = mesh.IndexData;
+        for (var i = 0; i < source.Length; i++)
+        {
+            shortIndices[i] = (ushort)source[i];
+        }
+
+        return shortIndices;
     }
 
     private static unsafe uint Attribute(uint location, void* data, int bytes, int components)

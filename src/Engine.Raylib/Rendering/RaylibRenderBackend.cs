@@ -27,7 +27,7 @@ public sealed unsafe class RaylibRenderBackend : IRenderBackend, IDisposable
     private readonly Dictionary<(Shader Shader, int Pass, string Variant), GpuProgram?> programs = new();
     private readonly Dictionary<(Material Material, int Pass), VariantName> variantNames = new();
     private readonly Dictionary<Texture, uint> textures = new(ReferenceEqualityComparer.Instance);
-    private readonly List<GpuTarget> released = new();
+    private readonly List<IDisposable> released = new();
     private readonly DisplayListRenderer displayList;
     private readonly GlNative? gl = GlNative.TryLoad();
     private readonly Mesh fullScreenQuad = new("FullScreen");
@@ -140,7 +140,8 @@ public sealed unsafe class RaylibRenderBackend : IRenderBackend, IDisposable
             return;
         }
 
-        var mesh = MeshOf(draw.Mesh ?? fullScreenQuad);
+        var drawn = draw.Mesh ?? fullScreenQuad;
+        var mesh = MeshOf(drawn);
         if (applied != pass.State)
         {
             ApplyState(pass.State);
@@ -177,7 +178,7 @@ public sealed unsafe class RaylibRenderBackend : IRenderBackend, IDisposable
         }
 
         Rlgl.EnableVertexArray(mesh.VertexArrayId);
-        Rlgl.DrawVertexArrayElements(0, mesh.IndexCount, null);
+        Rlgl.DrawVertexArrayElements(0, Math.Min(mesh.IndexCount, drawn.DrawnIndexCount), null);
         Rlgl.DisableVertexArray();
         Rlgl.DisableShader();
         for (var i = unit - 1; i >= 0; i--)
@@ -312,7 +313,28 @@ public sealed unsafe class RaylibRenderBackend : IRenderBackend, IDisposable
             return existing;
         }
 
-        (mesh.BackendHandle as GpuMesh)?.Dispose();
+        if (mesh.BackendHandle is GpuMesh sameSize && sameSize.Fits(mesh))
+        {
+            sameSize.Update(mesh);
+            return sameSize;
+        }
+
+        if (mesh.BackendHandle is GpuMesh resized)
+        {
+            resized.Dispose();
+        }
+        else
+        {
+            mesh.Released += m =>
+            {
+                if (m.BackendHandle is GpuMesh dead)
+                {
+                    released.Add(dead);
+                    m.BackendHandle = null;
+                }
+            };
+        }
+
         var gpu = new GpuMesh(mesh);
         mesh.BackendHandle = gpu;
         return gpu;

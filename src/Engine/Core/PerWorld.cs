@@ -34,18 +34,21 @@ public sealed class PerWorld<T>
         // Worker threads read these too, so the slot is made under a lock: one value and one ending per world.
         lock (slots)
         {
-            if (!slots.TryGetValue(world, out var slot))
-            {
-                slot = new Slot { Value = make() };
-                slots.Add(world, slot);
-                if (end != null)
-                {
-                    world.WhenEnding(() => end(slot.Value));
-                }
-            }
-
-            return slot;
+            return slots.TryGetValue(world, out var slot) ? slot : Add(world);
         }
+    }
+
+    // Apart from the look-up, so the ending's closure is made once per world, not on every read.
+    private Slot Add(World world)
+    {
+        var slot = new Slot { Value = make() };
+        slots.Add(world, slot);
+        if (end != null)
+        {
+            world.WhenEnding(() => end(slot.Value));
+        }
+
+        return slot;
     }
 
     private sealed class Slot

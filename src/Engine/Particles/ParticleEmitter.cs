@@ -2,6 +2,7 @@ using System.Numerics;
 using Engine.Bundles;
 using Engine.Core;
 using Engine.Graphics;
+using Engine.Rendering;
 
 namespace Engine.Particles;
 
@@ -11,7 +12,9 @@ namespace Engine.Particles;
 /// second and the bursts whose time the cycle passes; with <see cref="Looping"/> the next cycle follows, without it
 /// emission ends and the emitter stops once its last particle has died. Particles live in world space from the
 /// emitter's position and axes at their birth, fall with <see cref="GravityScale"/> times standard gravity, and
-/// change size and colour over their life. Main thread only.
+/// change size and colour over their life. The render pipeline draws the live particles of an active, enabled
+/// emitter with a <see cref="Material"/> as camera-facing quads on the emitter's layer, one draw per camera.
+/// Main thread only.
 /// </summary>
 [StoredComponent("ParticleEmitter")]
 public sealed class ParticleEmitter : SceneComponent
@@ -30,6 +33,8 @@ public sealed class ParticleEmitter : SceneComponent
     private double emittedByRate;
     private bool emitting;
     private bool playWhenNextFrameRuns;
+    private RenderSystem? renderSystem;
+    private ParticleBatch? batch;
 
     public float Duration { get; set; } = 5f;
 
@@ -193,6 +198,28 @@ public sealed class ParticleEmitter : SceneComponent
         }
 
         IsPaused = IsPlaying;
+    }
+
+    /// <summary>Whether the pipeline has something to draw: active and enabled, with particles and a live material.</summary>
+    internal bool IsDrawn => IsActiveAndEnabled && count > 0 && Material.Alive();
+
+    /// <summary>The emitter's mesh of quads, made at its first draw and destroyed with the emitter.</summary>
+    internal ParticleBatch DrawBatch => batch ??= new ParticleBatch(Owner.Name);
+
+    protected override void OnCreated()
+    {
+        renderSystem = RenderSystem.For(World);
+        renderSystem.Register(this);
+    }
+
+    protected override void OnDestroyed()
+    {
+        renderSystem?.Unregister(this);
+        if (batch != null)
+        {
+            Destroy(batch.Mesh);
+            batch = null;
+        }
     }
 
     protected override void OnEnabled() => playWhenNextFrameRuns = PlayOnEnable;

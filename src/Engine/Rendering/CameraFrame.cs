@@ -1,5 +1,6 @@
 using System.Numerics;
 using Engine.Graphics;
+using Engine.Particles;
 
 namespace Engine.Rendering;
 
@@ -56,12 +57,18 @@ public sealed class CameraFrame
 
     internal List<MeshRenderer> visible { get; } = new();
 
+    /// <summary>Particle emitters with something to draw inside the camera's mask and view volume.</summary>
+    public IReadOnlyList<ParticleEmitter> VisibleEmitters => visibleEmitters;
+
+    internal List<ParticleEmitter> visibleEmitters { get; } = new();
+
     internal void Begin(CameraRenderer renderer)
     {
         Data = Camera.Data;
         Renderer = renderer;
         standardPass = Data?.standardPass;
         visible.Clear();
+        visibleEmitters.Clear();
         ColorTarget = null;
         IsHdr = false;
         IsLastBaseCamera = false;

@@ -9,7 +9,9 @@ namespace Engine.Rendering;
 /// Renders one camera with a renderer's settings: culls by layer mask and view volume, queues the camera's
 /// attached passes and then each feature's passes, orders them by event (keeping the queue order among equals),
 /// and runs its own steps with the queued passes at their events: main-light shadow map, camera depth texture,
-/// opaque objects, sky, transparent objects, the display list.
+/// opaque objects, sky, transparent objects, the display list. Particle emitters are drawn with the objects of
+/// their material's kind, each as one mesh of quads facing this camera; they cast no shadow and write no depth
+/// texture.
 /// </summary>
 public sealed class CameraRenderer
 {
@@ -156,6 +158,16 @@ public sealed class CameraRenderer
                 frame.visible.Add(renderer);
             }
         }
+
+        var emitters = system.Emitters;
+        for (var i = 0; i < emitters.Count; i++)
+        {
+            var emitter = emitters[i];
+            if (emitter.IsDrawn && (frame.CullingMask & (1 << emitter.Owner.Layer)) != 0 && volume.Intersects(ParticleBatch.BoundsOf(emitter.Particles)))
+            {
+                frame.visibleEmitters.Add(emitter);
+            }
+        }
     }
 
     private static void ClearCamera(RenderContext context, CameraFrame frame)
@@ -199,12 +211,37 @@ public sealed class CameraRenderer
         // The game's tags can change between passes of a frame, so the list is built anew for every drawing.
         context.System.Extension.BuildObjectTags(tags, asset.ObjectTags);
         context.SetRenderTarget(RenderTargetId.CameraTarget);
-        DrawWithTags(context, frame.visible, frame.Position, transparent, tags, frame.View, frame.Projection);
+        DrawWithTags(context, frame.visible, frame.Position, transparent, tags, frame.View, frame.Projection, particlesFacing: frame);
     }
 
-    private void DrawWithTags(RenderContext context, List<MeshRenderer> renderers, Vector3 eye, bool transparent, List<string> drawTags, Matrix4x4 view, Matrix4x4 projection)
+    /// <summary>Queues each visible emitter of the material kind with its quads built to face this camera.</summary>
+    private void AddParticleItems(CameraFrame frame, bool transparent)
+    {
+        var camera = frame.Camera.Transform;
+        foreach (var emitter in frame.visibleEmitters)
+        {
+            var material = emitter.Material!;
+            if (material.IsTransparent == transparent)
+            {
+                var mesh = emitter.DrawBatch.Build(emitter.Particles, camera.Right, camera.Up, camera.Forward);
+                var distance = Vector3.DistanceSquared(emitter.Transform.Position, frame.Position);
+                items.Add(new DrawItem(mesh, null, emitter.Owner.Name, material, material.RenderQueue, distance, Matrix4x4.Identity));
+            }
+        }
+    }
+
+    /// <summary>
+    /// Draws the renderers' materials of the kind, and with <paramref name="particlesFacing"/> the emitters that
+    /// camera sees, sorted together, with the passes of the tags.
+    /// </summary>
+    private void DrawWithTags(RenderContext context, List<MeshRenderer> renderers, Vector3 eye, bool transparent, List<string> drawTags, Matrix4x4 view, Matrix4x4 projection, CameraFrame? particlesFacing = null)
     {
         items.Clear();
+        if (particlesFacing != null)
+        {
+            AddParticleItems(particlesFacing, transparent);
+        }
+
         foreach (var renderer in renderers)
         {
             var model = renderer.Transform.WorldMatrix;
@@ -213,7 +250,7 @@ public sealed class CameraRenderer
             {
                 if (renderer.Materials[m] is { IsDestroyed: false } material && material.IsTransparent == transparent)
                 {
-                    items.Add(new DrawItem(renderer, material, material.RenderQueue, distance, model));
+                    items.Add(new DrawItem(renderer.Mesh!, renderer, renderer.Owner.Name, material, material.RenderQueue, distance, model));
                 }
             }
         }
@@ -234,7 +271,7 @@ public sealed class CameraRenderer
                 {
                     if (string.Equals(shader.Passes[p].LightMode, tag, StringComparison.Ordinal))
                     {
-                        context.DrawMesh(item.Renderer.Mesh!, item.Model, item.Material, p, item.Renderer.Owner.Name, item.Renderer);
+                        context.DrawMesh(item.Mesh, item.Model, item.Material, p, item.Label, item.Renderer);
                     }
                 }
             }
@@ -318,5 +355,5 @@ public sealed class CameraRenderer
 
     private static Color Scaled(Color color, float by) => new(color.R * by, color.G * by, color.B * by, color.A);
 
-    private readonly record struct DrawItem(MeshRenderer Renderer, Material Material, int Queue, float Distance, Matrix4x4 Model);
+    private readonly record struct DrawItem(Mesh Mesh, MeshRenderer? Renderer, string Label, Material Material, int Queue, float Distance, Matrix4x4 Model);
 }

@@ -37,8 +37,25 @@ public sealed class Mesh : Asset
 
     public int VertexCount => positions.Length;
 
+    /// <summary>How many of the indices, from the first, are drawn: all of them unless <see cref="MarkRewritten"/> said fewer.</summary>
+    public int DrawnIndexCount { get; private set; }
+
+    /// <summary>The vertex data as stored, for a backend that uploads it without copying.</summary>
+    public ReadOnlySpan<Vector3> PositionData => positions;
+
+    public ReadOnlySpan<Vector3> NormalData => normals;
+
+    public ReadOnlySpan<Vector2> UvData => uvs;
+
+    public ReadOnlySpan<Color> ColorData => colors;
+
+    public ReadOnlySpan<int> IndexData => indices;
+
     /// <summary>Whatever the GPU backend made of the mesh; released by the backend.</summary>
     public object? BackendHandle { get; set; }
+
+    /// <summary>Called when the mesh is destroyed, so the backend frees its buffers (meshes made each skill, such as an effect's particles, come and go).</summary>
+    public event Action<Mesh>? Released;
 
     /// <summary>
     /// Replaces the mesh's data. Normals, UVs and colours may be empty (they then read as up, zero and white) or
@@ -67,8 +84,29 @@ public sealed class Mesh : Asset
         normals = Fill(newNormals, newPositions.Length, Vector3.UnitY);
         uvs = Fill(newUvs, newPositions.Length, Vector2.Zero);
         colors = Fill(newColors, newPositions.Length, Color.White);
+        DrawnIndexCount = newIndices.Length;
         RecalculateBounds();
         Version++;
+    }
+
+    /// <summary>
+    /// For a mesh rebuilt every frame: the arrays last given to <see cref="SetData"/> (all of them given, none
+    /// empty) have been written over in place, the first <paramref name="drawnIndexCount"/> indices are the ones
+    /// to draw and <paramref name="bounds"/> holds them. Nothing is checked or copied, so a rebuild allocates
+    /// nothing; the sizes stay, so a backend can write the new data into the buffers it already has.
+    /// </summary>
+    public void MarkRewritten(int drawnIndexCount, Bounds bounds)
+    {
+        DrawnIndexCount = Math.Clamp(drawnIndexCount - (drawnIndexCount % 3), 0, indices.Length);
+        Bounds = bounds;
+        Version++;
+    }
+
+    protected override void DestroyCore()
+    {
+        Released?.Invoke(this);
+        Released = null;
+        base.DestroyCore();
     }
 
     /// <summary>Sets the box that culling uses; a later <see cref="SetData"/> computes it again.</summary>

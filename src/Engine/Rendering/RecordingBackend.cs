@@ -11,7 +11,8 @@ public sealed record RecordedClear(string Target, bool Color, bool Depth, Color 
 
 /// <summary>
 /// A draw with the material's values and the keywords (the material's and the global ones) as they were at that
-/// draw, and the pass's name and light mode.
+/// draw, and the pass's name and light mode. <see cref="Mesh"/> is the mesh itself (none for a full-screen
+/// triangle), whose data may have changed since, and <see cref="DrawnIndices"/> how many of its indices were drawn.
 /// </summary>
 public sealed record RecordedDraw(
     string Target,
@@ -25,7 +26,9 @@ public sealed record RecordedDraw(
     IReadOnlyList<string> Keywords,
     System.Numerics.Matrix4x4 Model,
     System.Numerics.Matrix4x4 View,
-    System.Numerics.Matrix4x4 Projection) : RecordedOp(Target)
+    System.Numerics.Matrix4x4 Projection,
+    Mesh? Mesh = null,
+    int DrawnIndices = 0) : RecordedOp(Target)
 {
     public bool HasKeyword(string keyword) => Keywords.Contains(keyword);
 
@@ -116,7 +119,9 @@ public sealed class RecordingBackend : IRenderBackend
             keywords,
             draw.Model,
             draw.View,
-            draw.Projection));
+            draw.Projection,
+            draw.Mesh,
+            draw.Mesh?.DrawnIndexCount ?? 3));
     }
 
     public void Copy(RenderTexture source) => ops.Add(new RecordedCopy(target, NameOf(source)));

@@ -3,6 +3,7 @@ using Engine.Bundles;
 using Engine.Core;
 using Engine.Graphics;
 using Engine.Logging;
+using Engine.Particles;
 
 namespace Engine.Rendering;
 
@@ -27,6 +28,7 @@ public sealed class RenderSystem
     private readonly List<Camera> cameras = new();
     private readonly List<Light> lights = new();
     private readonly List<MeshRenderer> renderers = new();
+    private readonly List<ParticleEmitter> emitters = new();
     private readonly List<Camera> sorted = new();
     private readonly List<Camera> stack = new();
     private readonly List<Action<RenderContext, Camera>> beginCamera = new();
@@ -114,6 +116,8 @@ public sealed class RenderSystem
     public IReadOnlyList<Light> Lights => lights;
 
     public IReadOnlyList<MeshRenderer> Renderers => renderers;
+
+    public IReadOnlyList<ParticleEmitter> Emitters => emitters;
 
     /// <summary>The colour format of HDR camera targets: the packed float one where it blends, else 16-bit float.</summary>
     public RenderTextureFormat HdrFormat =>
@@ -269,6 +273,10 @@ public sealed class RenderSystem
     internal void Register(MeshRenderer renderer) => renderers.Add(renderer);
 
     internal void Unregister(MeshRenderer renderer) => renderers.Remove(renderer);
+
+    internal void Register(ParticleEmitter emitter) => emitters.Add(emitter);
+
+    internal void Unregister(ParticleEmitter emitter) => emitters.Remove(emitter);
 
     internal void NotifyBeginCamera(RenderContext renderContext, Camera camera)
     {

@@ -11,11 +11,23 @@ public sealed class UIDrawContext
     private readonly DisplayList display;
     private readonly Stack<(UITransform Transform, float Alpha)> saved = new();
     private readonly Stack<RectF> clips = new();
+    private readonly Dictionary<Bundles.Shader, ShaderPushCommand> shaderPushes = new(ReferenceEqualityComparer.Instance);
 
     public UIDrawContext(DisplayList display, UITransform screenTransform)
     {
         this.display = display;
         Transform = screenTransform;
+    }
+
+    internal DisplayList Display => display;
+
+    /// <summary>Starts a new drawing of the tree from the screen transform, so one context serves every frame.</summary>
+    internal void Begin(UITransform screenTransform)
+    {
+        saved.Clear();
+        clips.Clear();
+        Transform = screenTransform;
+        Alpha = 1;
     }
 
     /// <summary>Local coordinates of the widget being drawn to screen pixels.</summary>
@@ -90,7 +102,17 @@ public sealed class UIDrawContext
     }
 
     /// <summary>Draws what follows with the shader, until <see cref="PopShader"/>.</summary>
-    internal void PushShader(Bundles.Shader shader) => display.Add(new ShaderPushCommand(shader));
+    internal void PushShader(Bundles.Shader shader)
+    {
+        // One command per shader, kept: the same few shaders are pushed every frame.
+        if (!shaderPushes.TryGetValue(shader, out var push))
+        {
+            push = new ShaderPushCommand(shader);
+            shaderPushes[shader] = push;
+        }
+
+        display.Add(push);
+    }
 
     internal void PopShader() => display.Add(ShaderPopCommand.Instance);
 

@@ -11,6 +11,7 @@ namespace Engine.UI;
 public sealed class UIStage : SceneComponent
 {
     private readonly PointerRouter pointer = new();
+    private UIDrawContext? drawing;
 
     private static UIRoot Root => UIRoot.Instance;
 
@@ -27,17 +28,22 @@ public sealed class UIStage : SceneComponent
     protected override void OnLateFrame()
     {
         var root = Root;
-        var context = new UIDrawContext(World.Display, root.ScreenTransform);
+        if (drawing == null || drawing.Display != World.Display)
+        {
+            drawing = new UIDrawContext(World.Display, root.ScreenTransform);
+        }
+
+        drawing.Begin(root.ScreenTransform);
         var shader = UIShaders.WidgetShader();
         if (shader != null)
         {
-            context.PushShader(shader);
+            drawing.PushShader(shader);
         }
 
-        root.Draw(context);
+        root.Draw(drawing);
         if (shader != null)
         {
-            context.PopShader();
+            drawing.PopShader();
         }
     }
 }

@@ -52,6 +52,7 @@ public sealed class SampleContentTests : IDisposable
         var emitter = effect.GetComponent<Engine.Particles.ParticleEmitter>()!;
         Assert.Equal((false, 20f, Engine.Particles.EmitterShape.Cone), (emitter.Looping, emitter.Rate, emitter.Shape));
         Assert.Equal("effect_glow", emitter.Material!.Name);
+        Assert.Equal("Orvane/Particle", emitter.Material.Shader?.Name);
     }
 
     [Fact]

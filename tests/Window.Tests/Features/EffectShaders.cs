@@ -78,12 +78,13 @@ internal static class EffectShaders
         return ShaderValue.Of(new Color(Channel(0), Channel(1), Channel(2), Channel(3)));
     }
 
-    private static string Folder()
+    /// <summary>The repository's content folder, the nearest above the test's output that has shaders.</summary>
+    public static string ContentFolder()
     {
         for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir != null; dir = dir.Parent)
         {
-            var candidate = Path.Combine(dir.FullName, "content", "shaders");
-            if (Directory.Exists(candidate))
+            var candidate = Path.Combine(dir.FullName, "content");
+            if (Directory.Exists(Path.Combine(candidate, "shaders")))
             {
                 return candidate;
             }
@@ -91,4 +92,6 @@ internal static class EffectShaders
 
         throw new DirectoryNotFoundException("content/shaders was not found above " + AppContext.BaseDirectory);
     }
+
+    private static string Folder() => Path.Combine(ContentFolder(), "shaders");
 }

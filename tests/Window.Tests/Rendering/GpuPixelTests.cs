@@ -40,6 +40,21 @@ public sealed class GpuPixelTests
     }
 
     [SkippableFact]
+    public void A_destroyed_mesh_gives_its_GPU_buffers_back()
+    {
+        using var rig = new GpuRig(screen);
+        rig.TextureCamera(32, 16);
+        var mesh = rig.Quad(GpuRig.Unlit(Color.Red), Vector3.Zero, new Vector3(4, 4, 1)).Mesh!;
+        rig.World.StepFrames(1);
+        Assert.NotNull(mesh.BackendHandle);
+
+        EngineObject.Destroy(mesh);
+        rig.World.StepFrames(1);
+
+        Assert.Null(mesh.BackendHandle);
+    }
+
+    [SkippableFact]
     public void A_flat_quad_covers_the_pixels_its_projection_gives()
     {
         using var rig = new GpuRig(screen);
