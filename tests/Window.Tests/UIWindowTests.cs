@@ -72,8 +72,9 @@ public sealed class UIWindowTests : IDisposable
     }
 
     /// <summary>
-    /// The UI drawn through the shader its look-up gives: the content's display stages with a fragment stage that
-    /// swaps red and blue, so a red picture shows blue. A shader whose stage does not compile is drawn without.
+    /// The UI drawn through the shader its look-up gives: the content's own display shader draws a red picture red
+    /// and compiles; the same stages with a fragment stage that swaps red and blue show it blue; a shader whose
+    /// stage does not compile is drawn without.
     /// </summary>
     [SkippableFact]
     public void The_UI_is_drawn_with_the_shader_its_look_up_gives_and_without_one_that_does_not_compile()
@@ -84,27 +85,39 @@ public sealed class UIWindowTests : IDisposable
         using var world = World.Create(environment, new ManualClock(new DateTime(2024, 1, 1)));
         using var window = new RaylibWindow(Width, Height, "ui shader test");
         world.AddPresenter(window);
-        var shaders = Path.Combine(TestSupport.Repository.Content, "shaders");
-        var vertex = File.ReadAllText(Path.Combine(shaders, "display.vert"));
-        var swapped = File.ReadAllText(Path.Combine(shaders, "display.frag")).Replace("texture(_MainTex, uv) * tint;", "(texture(_MainTex, uv) * tint).bgra;", StringComparison.Ordinal);
-        Assert.Contains(".bgra", swapped, StringComparison.Ordinal);
-        var shader = new Shader(UIShaders.WidgetShaderName, new[] { new Engine.Rendering.ShaderPass(ShaderPushCommand.PassName, vertex, swapped) });
-        var broken = new Shader(UIShaders.WidgetShaderName, new[] { new Engine.Rendering.ShaderPass(ShaderPushCommand.PassName, vertex, "not glsl") });
+        var content = Rendering.ContentShaders.Load("shaders/display.shader.json", UIShaders.WidgetShaderName);
+        var pass = content.Passes[content.FindPass(ShaderPushCommand.PassName)];
+        var swappedSource = pass.FragmentSource.Replace("texture(_MainTex, uv) * tint;", "(texture(_MainTex, uv) * tint).bgra;", StringComparison.Ordinal);
+        Assert.Contains(".bgra", swappedSource, StringComparison.Ordinal);
+        var swapped = new Shader(UIShaders.WidgetShaderName, new[] { new Engine.Rendering.ShaderPass(ShaderPushCommand.PassName, pass.VertexSource, swappedSource) });
+        var broken = new Shader(UIShaders.WidgetShaderName, new[] { new Engine.Rendering.ShaderPass(ShaderPushCommand.PassName, pass.VertexSource, "not glsl") });
         var picture = new Image { Texture = Solid("red", 8, 8, Color.Red) };
         picture.SetSize(200, 100);
         UIRoot.Instance.Add(picture);
+        var warnings = new List<string>();
+        void Record(string text, string stack, Engine.Logging.LogKind kind) => warnings.Add(text);
+        Engine.Logging.EngineLog.MessageLogged += Record;
+        try
+        {
+            (int R, int G, int B) CentreWith(Shader shader, string name)
+            {
+                UIShaders.ConfigGetter = _ => shader;
+                world.StepFrames(2);
+                var shot = Path.Combine(folder, name + ".png");
+                window.SaveScreenshot(shot);
+                return Screenshot.Load(shot).Pixel(50, 50);
+            }
 
-        UIShaders.ConfigGetter = _ => shader;
-        world.StepFrames(2);
-        var withShader = Path.Combine(folder, "shader.png");
-        window.SaveScreenshot(withShader);
-        UIShaders.ConfigGetter = _ => broken;
-        world.StepFrames(2);
-        var withBroken = Path.Combine(folder, "broken.png");
-        window.SaveScreenshot(withBroken);
-
-        Assert.Equal((0, 0, 255), Screenshot.Load(withShader).Pixel(50, 50));
-        Assert.Equal((255, 0, 0), Screenshot.Load(withBroken).Pixel(50, 50));
+            Assert.Equal((255, 0, 0), CentreWith(content, "content"));
+            Assert.DoesNotContain(warnings, static w => w.Contains("did not compile", StringComparison.Ordinal));
+            Assert.Equal((0, 0, 255), CentreWith(swapped, "swapped"));
+            Assert.Equal((255, 0, 0), CentreWith(broken, "broken"));
+            Assert.Contains(warnings, static w => w.Contains("did not compile", StringComparison.Ordinal));
+        }
+        finally
+        {
+            Engine.Logging.EngineLog.MessageLogged -= Record;
+        }
     }
 
     [SkippableFact]
