@@ -363,8 +363,11 @@ public sealed class LaunchRoadTests
             config["other"] = new JsonObject { ["serverDelay"] = true, ["noticeDelay"] = false };
         });
         rig.Start().RunUntilHandOverOrDialog();
-
         Assert.True(rig.HandedOver, rig.Tail);
+
+        // The notice is asked for in the frame that hands over, and its request reaches the server on other
+        // threads: only once its pass has ended has the server surely seen it.
+        rig.RunUntil(() => QsNotice.Singleton.Loaded);
         Assert.DoesNotContain(rig.Server.Requests, request => request.Path.Contains("/force/", StringComparison.Ordinal) || request.Path.Contains("/res/", StringComparison.Ordinal));
         Assert.DoesNotContain(rig.Server.Requests, request => request.Path.Contains("/serverlist/", StringComparison.Ordinal));
         Assert.Contains(rig.Server.Requests, request => request.Path.Contains("/notice/", StringComparison.Ordinal));
