@@ -33,8 +33,6 @@ public sealed class GameScreen : SceneComponent
 
     protected override void OnCreated()
     {
-        // No shadow holders in this sample: cameras render shadows without fitted bounds.
-        PipelineConfigExtension.noHighQualityShadowBoundsDisableShadow = false;
         scene = QsResManager.Singleton.LoadGoSync(SceneResource, Vector3.Zero, Quaternion.Identity);
         if (scene == null)
         {

@@ -10,7 +10,10 @@ using Window.Tests.Support;
 
 namespace Window.Tests;
 
-/// <summary>Light maps and fog drawn on the GPU, read back from the camera's target and compared with the sums they stand for.</summary>
+/// <summary>
+/// Light maps and fog drawn on the GPU by the game's lit shader, read back from the camera's
+/// target and compared with the sums they stand for.
+/// </summary>
 [Collection(VirtualScreenCollection.Name)]
 public sealed class SceneLightingWindowTests : IDisposable
 {
@@ -19,33 +22,6 @@ public sealed class SceneLightingWindowTests : IDisposable
     /// <summary>One 8-bit step and a half: texture filtering and the 8-bit target round.</summary>
     private const float Tolerance = 1.5f / 255f;
 
-    // A light-mapped, fogged surface: base colour times the light map's texel, blended toward the fog colour by
-    // the fog factor of the distance from the camera.
-    private const string LightMappedFragment = """
-        in vec3 worldPosition;
-        in vec3 worldNormal;
-        in vec2 uv;
-        in vec4 tint;
-        uniform vec4 _BaseColor;
-        uniform sampler2D _LightMap;
-        uniform vec4 _LightMapScaleOffset;
-        uniform float _LightMapOn;
-        uniform vec4 _FogColor;
-        uniform vec4 _FogParams;
-        uniform vec4 _WorldSpaceCameraPos;
-        out vec4 color;
-        void main()
-        {
-            vec3 surface = _BaseColor.rgb;
-            if (_LightMapOn > 0.5) { surface *= texture(_LightMap, uv * _LightMapScaleOffset.xy + _LightMapScaleOffset.zw).rgb; }
-            float d = distance(worldPosition, _WorldSpaceCameraPos.xyz);
-            float f = 1.0;
-            if (_FogParams.x == 1.0) { f = clamp((_FogParams.w - d) / (_FogParams.w - _FogParams.z), 0.0, 1.0); }
-            else if (_FogParams.x == 2.0) { f = exp(-_FogParams.y * d); }
-            else if (_FogParams.x == 3.0) { f = exp(-(_FogParams.y * d) * (_FogParams.y * d)); }
-            color = vec4(mix(_FogColor.rgb, surface, f), 1.0);
-        }
-        """;
 
     private readonly VirtualScreen screen;
     private readonly string folder = Directory.CreateTempSubdirectory("lighting-window-test-").FullName;
@@ -109,13 +85,15 @@ public sealed class SceneLightingWindowTests : IDisposable
         (camera.Projection, camera.OrthographicSize, camera.ClearMode, camera.Background, camera.TargetTexture, camera.AllowHdr, camera.AllowMsaa) =
             (CameraProjection.Orthographic, 1f, CameraClear.SolidColor, Color.Black, target, false, false);
 
-        var shader = new Shader("Test/LightMapped", new[] { new ShaderPass("Forward", BuiltinShaders.ObjectVertex, LightMappedFragment, RenderState.Opaque with { Cull = CullMode.Off }) });
+        var shader = Rendering.ContentShaders.Load("shaders/lit.shader.json", "Orvane/Lit");
         var material = new Material(shader, "ground");
-        material.SetColor("_BaseColor", baseColor);
+        material.SetColor("_Color", baseColor);
         var ground = new SceneObject("ground", world).AddComponent<MeshRenderer>();
         ground.Mesh = MeshPrimitives.Quad();
         ground.Material = material;
         ground.Transform.LocalScale = new Vector3(4, 4, 1);
+        // The quad faces the camera, away from any light: without a light map it takes the ambient alone, white here.
+        system.Lighting.AmbientLight = Color.White;
         setUp(system.Lighting, ground);
 
         world.StepFrames(2);

@@ -8,7 +8,9 @@ namespace ContentBuilder;
 /// <summary>
 /// Turns the JSON of stored objects and property values into the bundle's stored form. Values: true/false,
 /// numbers (whole numbers stay whole), text, lists, {"color": "#RRGGBBAA"}, {"vector": [x, y, z]} and asset
-/// references {"ref": {"bundle": "...", "asset": "...", "kind": "shader"}} (no bundle: the same bundle).
+/// references {"ref": {"bundle": "...", "asset": "...", "kind": "shader"}} (no bundle: the same bundle),
+/// references into the same stored tree {"part": {"path": "child/grandchild", "component": "MeshRenderer"}} (path ""
+/// for the root, no component for the object itself) and records of plain classes {"fields": {"name": value}}.
 /// </summary>
 public static class StoredDataParser
 {
@@ -79,6 +81,10 @@ public static class StoredDataParser
                     Json.OptionalString(reference, "bundle") ?? string.Empty,
                     Json.String(reference, "asset", where),
                     KindOf(Json.String(reference, "kind", where), where)));
+            case JsonObject obj when obj["part"] is JsonObject part:
+                return StoredValue.Of(new PartReference(Json.OptionalString(part, "path") ?? string.Empty, Json.OptionalString(part, "component") ?? string.Empty));
+            case JsonObject obj when obj["fields"] is JsonObject fields:
+                return StoredValue.OfRecord(fields.Select(f => new KeyValuePair<string, StoredValue>(f.Key, Value(f.Value, $"{where}.{f.Key}"))));
             case JsonValue value when value.TryGetValue<bool>(out var flag):
                 return StoredValue.Of(flag);
             case JsonValue value when value.TryGetValue<string>(out var text):

@@ -9,7 +9,7 @@ uniform vec4 _OffsetColor;
 uniform vec4 _MaskUVScale;
 uniform vec4 _DirtyUVScale;
 uniform float _Fade;
-uniform float _Time;
+uniform vec4 _Time;
 out vec4 color;
 
 float hash(vec2 p) { return fract(sin(dot(p, vec2(12.9898, 78.233))) * 43758.5453); }
@@ -18,7 +18,7 @@ float hash(vec2 p) { return fract(sin(dot(p, vec2(12.9898, 78.233))) * 43758.545
 // dirt mask, with grain where the noise mask allows. Shake and grain change 24 times a second, like film frames.
 void main()
 {
-    float filmFrame = floor(_Time * 24.0);
+    float filmFrame = floor(_Time.y * 24.0);
     float line = hash(vec2(floor(uv.y * 240.0), filmFrame));
     vec2 shaken = uv + vec2((line - 0.5) * _Shake * 0.02, 0.0);
     vec4 source = texture(_MainTex, shaken);

@@ -156,7 +156,10 @@ public sealed class Shader : Asset
         return -1;
     }
 
-    /// <summary>The engine's own look-up: the latest live shader of that name, from any loaded bundle.</summary>
+    /// <summary>
+    /// The engine's own look-up: the latest live shader of that name, else the first of the loaded bundles that
+    /// holds one (bundles make their assets on first request, so a shader nothing has drawn with yet is found too).
+    /// </summary>
     public static Shader? Find(string name)
     {
         lock (LiveShaders)
@@ -167,6 +170,14 @@ public sealed class Shader : Asset
                 {
                     return LiveShaders[i];
                 }
+            }
+        }
+
+        foreach (var bundle in Bundle.AllLoaded)
+        {
+            if (!bundle.IsDestroyed && bundle.LoadAsset<Shader>(name) is { } found)
+            {
+                return found;
             }
         }
 

@@ -64,7 +64,7 @@ public sealed class Material : Asset
     /// </summary>
     public Shader? Shader
     {
-        get => shader.Alive() ? shader : shader = Shader.Find(ShaderName) ?? FindInLoadedBundles(ShaderName);
+        get => shader.Alive() ? shader : shader = Shader.Find(ShaderName);
         set
         {
             shader = value;
@@ -180,19 +180,6 @@ public sealed class Material : Asset
     /// <summary>The texture a property refers to (stored references resolve in the loaded bundles); none when absent.</summary>
     public Texture? GetTexture(string property) =>
         TryGetValue(ShaderIds.Of(property), out var value) ? value.Texture as Texture : null;
-
-    private static Shader? FindInLoadedBundles(string shaderName)
-    {
-        foreach (var bundle in Bundle.AllLoaded)
-        {
-            if (!bundle.IsDestroyed && bundle.LoadAsset<Shader>(shaderName) is { } found)
-            {
-                return found;
-            }
-        }
-
-        return null;
-    }
 
     private int QueueOfShader()
     {

@@ -96,32 +96,41 @@ public static class StoredComponentTypes
         return assembly.GetReferencedAssemblies().Any(reference => reference.Name == engineName);
     }
 
-    /// <summary>Sets the component's members from stored values; a value that does not fit is logged and skipped.</summary>
-    internal static void Fill(SceneComponent component, StoredComponent stored, Bundle? owner)
+    /// <summary>
+    /// Sets the component's members from stored values; a value that does not fit is logged and skipped. Asset
+    /// references resolve against the loaded bundles (<paramref name="owner"/> for its own), references into the
+    /// stored tree against <paramref name="root"/>, the live copy's root.
+    /// </summary>
+    internal static void Fill(SceneComponent component, StoredComponent stored, Bundle? owner, SceneObject? root)
     {
-        var members = MembersByType.GetOrAdd(component.GetType(), static t => CollectMembers(t));
-        foreach (var (name, value) in stored.Fields)
+        FillMembers(component, stored.TypeName, stored.Fields, new Resolving(owner, root));
+    }
+
+    private static void FillMembers(object target, string typeName, IEnumerable<KeyValuePair<string, StoredValue>> fields, Resolving resolving)
+    {
+        var members = MembersByType.GetOrAdd(target.GetType(), static t => CollectMembers(t));
+        foreach (var (name, value) in fields)
         {
             if (!members.TryGetValue(name, out var member))
             {
-                EngineLog.Warning($"stored component {stored.TypeName} has no field {name}");
+                EngineLog.Warning($"stored {typeName} has no field {name}");
                 continue;
             }
 
             var memberType = member is FieldInfo f ? f.FieldType : ((PropertyInfo)member).PropertyType;
-            if (!TryConvert(value, memberType, owner, out var converted))
+            if (!TryConvert(value, memberType, resolving, out var converted))
             {
-                EngineLog.Warning($"stored value of {stored.TypeName}.{name} does not fit {memberType.Name}");
+                EngineLog.Warning($"stored value of {typeName}.{name} does not fit {memberType.Name}");
                 continue;
             }
 
             if (member is FieldInfo field)
             {
-                field.SetValue(component, converted);
+                field.SetValue(target, converted);
             }
             else
             {
-                ((PropertyInfo)member).SetValue(component, converted);
+                ((PropertyInfo)member).SetValue(target, converted);
             }
         }
     }
@@ -148,7 +157,7 @@ public static class StoredComponentTypes
         return members;
     }
 
-    private static bool TryConvert(StoredValue value, Type target, Bundle? owner, out object? result)
+    private static bool TryConvert(StoredValue value, Type target, Resolving resolving, out object? result)
     {
         result = null;
         var nullable = Nullable.GetUnderlyingType(target);
@@ -200,7 +209,7 @@ public static class StoredComponentTypes
                 result = value.AsColor();
                 return true;
             case StoredValueKind.AssetRef when target.IsAssignableFrom(typeof(Asset)) || typeof(Asset).IsAssignableFrom(target):
-                var asset = value.AsReference().Resolve(owner);
+                var asset = value.AsReference().Resolve(resolving.Owner);
                 if (asset != null && !target.IsInstanceOfType(asset))
                 {
                     return false;
@@ -208,14 +217,26 @@ public static class StoredComponentTypes
 
                 result = asset;
                 return true;
+            case StoredValueKind.PartRef when resolving.Root != null:
+                // A part that is missing from the copy reads as none, as a broken reference does in assets.
+                var part = value.AsPartReference().Resolve(resolving.Root);
+                result = part != null && target.IsInstanceOfType(part) ? part : null;
+                return part == null || result != null;
+            case StoredValueKind.Record when target.IsClass && !typeof(EngineObject).IsAssignableFrom(target) && target.GetConstructor(Type.EmptyTypes) != null:
+                var record = Activator.CreateInstance(target)!;
+                FillMembers(record, target.Name, value.AsRecord(), resolving);
+                result = record;
+                return true;
+            case StoredValueKind.List when TryVector(value.AsList(), target, out result):
+                return true;
             case StoredValueKind.List:
-                return TryConvertList(value.AsList(), target, owner, out result);
+                return TryConvertList(value.AsList(), target, resolving, out result);
             default:
                 return false;
         }
     }
 
-    private static bool TryConvertList(IReadOnlyList<StoredValue> items, Type target, Bundle? owner, out object? result)
+    private static bool TryConvertList(IReadOnlyList<StoredValue> items, Type target, Resolving resolving, out object? result)
     {
         result = null;
         Type? element = target.IsArray ? target.GetElementType() : null;
@@ -232,7 +253,7 @@ public static class StoredComponentTypes
         var list = (IList)Activator.CreateInstance(typeof(List<>).MakeGenericType(element))!;
         foreach (var item in items)
         {
-            if (!TryConvert(item, element, owner, out var converted))
+            if (!TryConvert(item, element, resolving, out var converted))
             {
                 return false;
             }
@@ -254,6 +275,27 @@ public static class StoredComponentTypes
         return true;
     }
 
+    /// <summary>Two or four stored numbers for a two- or four-component vector field.</summary>
+    private static bool TryVector(IReadOnlyList<StoredValue> items, Type target, out object? result)
+    {
+        result = null;
+        if (!items.All(static i => i.Kind is StoredValueKind.Int or StoredValueKind.Float))
+        {
+            return false;
+        }
+
+        if (target == typeof(Vector2) && items.Count == 2)
+        {
+            result = new Vector2(items[0].AsFloat(), items[1].AsFloat());
+        }
+        else if (target == typeof(Vector4) && items.Count == 4)
+        {
+            result = new Vector4(items[0].AsFloat(), items[1].AsFloat(), items[2].AsFloat(), items[3].AsFloat());
+        }
+
+        return result != null;
+    }
+
     private static IEnumerable<Type> SafeTypes(Assembly assembly)
     {
         try
@@ -265,4 +307,7 @@ public static class StoredComponentTypes
             return partial.Types.Where(static t => t != null)!;
         }
     }
+
+    /// <summary>What stored references resolve against: the loaded bundles (the owner's own first) and the live tree.</summary>
+    private readonly record struct Resolving(Bundle? Owner, SceneObject? Root);
 }

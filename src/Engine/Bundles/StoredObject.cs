@@ -34,7 +34,14 @@ public sealed class StoredObject : Asset
             root.Transform.SetParent(parent, keepWorld: false);
         }
 
-        Apply(root, Root);
+        // Fields are filled once the whole tree stands, so a component can refer to any part of it.
+        var made = new List<(SceneComponent Component, StoredComponent Stored)>();
+        Apply(root, Root, made);
+        foreach (var (component, stored) in made)
+        {
+            StoredComponentTypes.Fill(component, stored, Bundle, root);
+        }
+
         if (position.HasValue)
         {
             root.Transform.Position = position.Value;
@@ -49,7 +56,7 @@ public sealed class StoredObject : Asset
         return root;
     }
 
-    private void Apply(SceneObject target, StoredNode node)
+    private void Apply(SceneObject target, StoredNode node, List<(SceneComponent Component, StoredComponent Stored)> made)
     {
         target.Layer = node.Layer;
         target.Tag = node.Tag;
@@ -65,8 +72,7 @@ public sealed class StoredObject : Asset
                 continue;
             }
 
-            var component = target.AddComponent(type);
-            StoredComponentTypes.Fill(component, stored, Bundle);
+            made.Add((target.AddComponent(type), stored));
         }
 
         foreach (var childNode in node.Children)
@@ -74,7 +80,7 @@ public sealed class StoredObject : Asset
             var child = new SceneObject(childNode.Name);
             child.SetActive(childNode.Active);
             child.Transform.SetParent(target.Transform, keepWorld: false);
-            Apply(child, childNode);
+            Apply(child, childNode, made);
         }
     }
 }

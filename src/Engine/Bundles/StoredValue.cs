@@ -1,5 +1,6 @@
 using System.Globalization;
 using System.Numerics;
+using Engine.Core;
 using Engine.Graphics;
 
 namespace Engine.Bundles;
@@ -16,6 +17,27 @@ public enum StoredValueKind : byte
     AssetRef = 6,
     Vector3 = 7,
     Color = 8,
+    PartRef = 9,
+    Record = 10,
+}
+
+/// <summary>
+/// A reference from a stored component to another part of the same stored tree: the object at
+/// <see cref="Path"/> below the stored root ("" for the root itself, "a/b" through children by name) and, unless
+/// <see cref="ComponentType"/> is empty, its component of that stored type name. It resolves in the live copy.
+/// </summary>
+public sealed record PartReference(string Path, string ComponentType)
+{
+    public object? Resolve(SceneObject root)
+    {
+        var target = Path.Length == 0 ? root : root.Transform.Find(Path)?.Owner;
+        if (target == null || ComponentType.Length == 0)
+        {
+            return target;
+        }
+
+        return StoredComponentTypes.Find(ComponentType) is { } type ? target.GetComponent(type) : null;
+    }
 }
 
 /// <summary>
@@ -68,6 +90,11 @@ public sealed class StoredValue
 
     public static StoredValue Of(IEnumerable<StoredValue> items) => new(StoredValueKind.List, items.ToArray());
 
+    public static StoredValue Of(PartReference value) => new(StoredValueKind.PartRef, value);
+
+    /// <summary>The fields of a plain stored record (a class with public fields that is neither asset nor component).</summary>
+    public static StoredValue OfRecord(IEnumerable<KeyValuePair<string, StoredValue>> fields) => new(StoredValueKind.Record, fields.ToArray());
+
     public bool AsBool() => payload is bool b && b;
 
     public int AsInt() => payload switch
@@ -99,6 +126,10 @@ public sealed class StoredValue
     public AssetReference AsReference() => payload as AssetReference ?? throw new InvalidOperationException("not an asset reference");
 
     public IReadOnlyList<StoredValue> AsList() => payload as StoredValue[] ?? Array.Empty<StoredValue>();
+
+    public PartReference AsPartReference() => payload as PartReference ?? throw new InvalidOperationException("not a part reference");
+
+    public IReadOnlyList<KeyValuePair<string, StoredValue>> AsRecord() => payload as KeyValuePair<string, StoredValue>[] ?? Array.Empty<KeyValuePair<string, StoredValue>>();
 
     internal void Write(ByteWriter writer)
     {
@@ -142,6 +173,21 @@ public sealed class StoredValue
                 foreach (var item in items)
                 {
                     item.Write(writer);
+                }
+
+                break;
+            case StoredValueKind.PartRef:
+                var scene = AsPartReference();
+                writer.WriteString(scene.Path);
+                writer.WriteString(scene.ComponentType);
+                break;
+            case StoredValueKind.Record:
+                var fields = AsRecord();
+                writer.WriteUInt32((uint)fields.Count);
+                foreach (var (name, value) in fields)
+                {
+                    writer.WriteString(name);
+                    value.Write(writer);
                 }
 
                 break;
@@ -191,6 +237,19 @@ public sealed class StoredValue
                 }
 
                 return new StoredValue(StoredValueKind.List, items);
+            case StoredValueKind.PartRef:
+                return Of(new PartReference(reader.ReadString(), reader.ReadString()));
+            case StoredValueKind.Record:
+                // A field takes at least its name's 16-bit length and a value tag.
+                var fieldCount = reader.ReadCount(minItemSize: 3);
+                var fields = new KeyValuePair<string, StoredValue>[fieldCount];
+                for (var i = 0; i < fieldCount; i++)
+                {
+                    var name = reader.ReadString();
+                    fields[i] = new(name, Read(ref reader, depth + 1));
+                }
+
+                return new StoredValue(StoredValueKind.Record, fields);
             default:
                 throw new BundleFormatException($"unknown stored value tag {(byte)kind}");
         }

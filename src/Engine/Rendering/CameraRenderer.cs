@@ -338,8 +338,9 @@ public sealed class CameraRenderer
         var globals = system.Globals;
         globals.SetVector(ShaderIds.CameraPosition, new Vector4(frame.Position, 1));
         globals.SetVector(ShaderIds.ScreenParams, new Vector4(frame.PixelRect.Width, frame.PixelRect.Height, 0, 0));
-        // Game time in seconds, so that effects can move (speed lines, film grain) and stop with the game.
-        globals.SetFloat(ShaderIds.Time, (float)frame.Camera.World.Time.GameTime);
+        // Scrolling and flowing shaders read game time, so a paused world (time scale 0) stands still.
+        var time = (float)system.World.Time.GameTime;
+        globals.SetVector(ShaderIds.Time, new Vector4(time / 20, time, time * 2, time * 3));
         globals.SetFloat(ShaderIds.MainLightShadowStrength, 0f);
         if (system.MainLight(requireShadows: false) is { } light)
         {

@@ -62,6 +62,9 @@ public sealed class RenderSystem
     /// <summary>The world's pipeline if something has made it.</summary>
     public static RenderSystem? TryGet(World world) => Systems.TryGetValue(world, out var system) ? system : null;
 
+    /// <summary>The world this pipeline renders.</summary>
+    public World World => world;
+
     /// <summary>What carries out the drawing: a recorder until a window puts its GPU backend here.</summary>
     public IRenderBackend Backend { get; set; } = new RecordingBackend();
 

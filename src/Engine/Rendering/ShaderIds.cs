@@ -58,5 +58,6 @@ public static class ShaderIds
     public static readonly int PointLightCount = Of("_PointLightCount");
     public static readonly int CameraPosition = Of("_WorldSpaceCameraPos");
     public static readonly int ScreenParams = Of("_ScreenParams");
+    /// <summary>Game time in seconds as (t / 20, t, 2t, 3t), set for every camera render.</summary>
     public static readonly int Time = Of("_Time");
 }

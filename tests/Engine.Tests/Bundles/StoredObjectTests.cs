@@ -33,10 +33,23 @@ public sealed class StoredObjectTests : IDisposable
         public List<string> Words = new();
         public Texture? Picture;
         public Shader? Look;
+        public Badge? WeaponBadge;
+        public SceneObject? Hidden;
+        public Badge? Missing;
+        public Vector4 Offset;
+        public Grip[] Grips = Array.Empty<Grip>();
+
+        public Badge? BadgeSeenAtCreation { get; private set; }
 
         public int TurnsSeenAtCreation { get; private set; } = -1;
 
-        protected override void OnCreated() => TurnsSeenAtCreation = Turns;
+        protected override void OnCreated() => (TurnsSeenAtCreation, BadgeSeenAtCreation) = (Turns, WeaponBadge);
+    }
+
+    public sealed class Grip
+    {
+        public int Hand;
+        public Badge? Badge;
     }
 
     [StoredComponent("marked-badge")]
@@ -68,6 +81,15 @@ public sealed class StoredObjectTests : IDisposable
             ["Words"] = StoredValue.Of(new[] { StoredValue.Of("a"), StoredValue.Of("b") }),
             ["Picture"] = StoredValue.Of(new AssetReference(string.Empty, "skin", AssetKind.Texture)),
             ["Look"] = StoredValue.Of(new AssetReference("shared_shaders", "Hero/Toon", AssetKind.Shader)),
+            // Parts of the tree: the weapon comes after the root, so its badge exists only once the tree stands.
+            ["WeaponBadge"] = StoredValue.Of(new PartReference("weapon", "marked-badge")),
+            ["Hidden"] = StoredValue.Of(new PartReference("hidden", string.Empty)),
+            ["Missing"] = StoredValue.Of(new PartReference("weapon/none", "marked-badge")),
+            ["Offset"] = StoredValue.Of(new[] { StoredValue.Of(0.5f), StoredValue.Of(0.5f), StoredValue.Of(0), StoredValue.Of(1) }),
+            ["Grips"] = StoredValue.Of(new[]
+            {
+                StoredValue.OfRecord(new Dictionary<string, StoredValue> { ["Hand"] = StoredValue.Of(2), ["Badge"] = StoredValue.Of(new PartReference("weapon", "marked-badge")) }),
+            }),
         }));
         var weapon = new StoredNode("weapon") { Position = new Vector3(0, 1, 0) };
         weapon.Components.Add(new StoredComponent("marked-badge", new Dictionary<string, StoredValue> { ["Text"] = StoredValue.Of("sword") }));
@@ -122,6 +144,26 @@ public sealed class StoredObjectTests : IDisposable
         Assert.Equal(new[] { "a", "b" }, spinner.Words);
         Assert.Equal(2, spinner.Picture!.Width);
         Assert.Same(Bundle.FindLoaded("shared_shaders")!.LoadAsset<Shader>("Hero/Toon"), spinner.Look);
+    }
+
+    [Fact]
+    public void Fields_refer_to_parts_of_their_own_copy_and_records_are_filled_the_same_way()
+    {
+        var stored = LoadHero().LoadAsset<StoredObject>("hero")!;
+
+        var copy = stored.Instantiate();
+        var second = stored.Instantiate();
+
+        var spinner = copy.GetComponent<Spinner>()!;
+        var badge = copy.Transform.Children[0].Owner.GetComponent<Badge>();
+        Assert.NotNull(badge);
+        Assert.Same(badge, spinner.BadgeSeenAtCreation);
+        Assert.Same(copy.Transform.Children[1].Owner, spinner.Hidden);
+        Assert.Null(spinner.Missing);
+        Assert.Equal(new Vector4(0.5f, 0.5f, 0, 1), spinner.Offset);
+        Assert.Equal(2, Assert.Single(spinner.Grips).Hand);
+        Assert.Same(badge, spinner.Grips[0].Badge);
+        Assert.Same(second.Transform.Children[0].Owner.GetComponent<Badge>(), second.GetComponent<Spinner>()!.WeaponBadge);
     }
 
     [Fact]

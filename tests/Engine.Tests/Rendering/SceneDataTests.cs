@@ -26,7 +26,7 @@ public sealed class SceneDataTests : IDisposable
         Assert.Equal(moving, Time(), 3);
     }
 
-    private float Time() => rig.System.Globals.Values.TryGet(ShaderIds.Time, out var value) ? value.Float : float.NaN;
+    private float Time() => rig.System.Globals.Values.TryGet(ShaderIds.Time, out var value) ? value.Vector.Y : float.NaN;
 
     [Theory]
     [InlineData(2000f, false, false, 800f)]

@@ -86,7 +86,9 @@ public sealed class SampleContentTests : IDisposable
         var shared = fixture.LoadBuilt("shared_shaders");
         var fields = fixture.LoadBuilt("shader_list").LoadAsset<StoredObject>("shader_list")!.Root.Components.Single().Fields;
 
-        Assert.Equal(shared.LoadAllAssets<Shader>().Length, fields["shaders"].AsList().Count);
+        var listed = fields["shaders"].AsList().Select(static s => s.AsReference().AssetName).ToArray();
+        Assert.Subset(listed.ToHashSet(), new HashSet<string> { "Orvane/Lit", "Game/ActorFire", "Shadow/PlanarShadowStencil", "CustomBloom", "Game/Water" });
+        Assert.All(listed, name => Assert.NotNull(shared.LoadAsset<Shader>(name)));
         var lit = shared.LoadAsset<Shader>("Orvane/Lit")!;
         Assert.Equal(new[] { "Forward", "ShadowCaster", "DepthOnly" }, lit.Passes.Select(static p => p.Name));
         Assert.Contains("uniform mat4 _Model;", lit.Passes[0].VertexSource);

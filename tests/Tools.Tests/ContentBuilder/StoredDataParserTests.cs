@@ -20,17 +20,23 @@ public sealed class StoredDataParserTests
     [InlineData("{\"color\": \"#102030\"}", StoredValueKind.Color)]
     [InlineData("{\"vector\": [1, 2, 3]}", StoredValueKind.Vector3)]
     [InlineData("{\"ref\": {\"asset\": \"a\", \"kind\": \"texture\"}}", StoredValueKind.AssetRef)]
+    [InlineData("{\"part\": {\"path\": \"a/b\", \"component\": \"MeshRenderer\"}}", StoredValueKind.PartRef)]
+    [InlineData("{\"fields\": {\"x\": 1}}", StoredValueKind.Record)]
     public void Values_take_their_stored_kind(string json, StoredValueKind kind) =>
         Assert.Equal(kind, StoredDataParser.Value(JsonNode.Parse(json), "test").Kind);
 
     [Fact]
-    public void References_default_to_the_same_bundle_and_vectors_and_colours_keep_their_values()
+    public void References_default_to_the_same_bundle_and_vectors_colours_parts_and_records_keep_their_values()
     {
         var reference = StoredDataParser.Value(JsonNode.Parse("{\"ref\": {\"asset\": \"a\", \"kind\": \"sprite\"}}"), "t").AsReference();
 
         Assert.Equal(new AssetReference(string.Empty, "a", AssetKind.Sprite), reference);
         Assert.Equal(new Vector3(1, 2, 3), StoredDataParser.Value(JsonNode.Parse("{\"vector\": [1, 2, 3]}"), "t").AsVector3());
         Assert.Equal(new Color(1, 0, 0, 0.5f).ToBytes(), StoredDataParser.Value(JsonNode.Parse("{\"color\": \"#FF000080\"}"), "t").AsColor().ToBytes());
+        Assert.Equal(new PartReference(string.Empty, string.Empty), StoredDataParser.Value(JsonNode.Parse("{\"part\": {}}"), "t").AsPartReference());
+        var record = StoredDataParser.Value(JsonNode.Parse("{\"fields\": {\"index\": 2, \"render\": {\"part\": {\"path\": \"ground\"}}}}"), "t").AsRecord();
+        Assert.Equal(new[] { "index", "render" }, record.Select(static f => f.Key));
+        Assert.Equal(new PartReference("ground", string.Empty), record[1].Value.AsPartReference());
     }
 
     [Fact]

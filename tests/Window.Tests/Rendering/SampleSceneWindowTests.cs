@@ -3,7 +3,11 @@ using Window.Tests.Support;
 
 namespace Window.Tests.Rendering;
 
-/// <summary>The sample module's screen in the real app: its lit 3D scene behind the UI, checked on a screenshot.</summary>
+/// <summary>
+/// The sample module's screen in the real app: its 3D scene behind the UI, checked on a screenshot: the
+/// light-mapped, fogged ground its scene holder lights, the shadows fitted to the actors, the burning actor and
+/// its planar shadow.
+/// </summary>
 [Collection(VirtualScreenCollection.Name)]
 public sealed class SampleSceneWindowTests : IDisposable
 {
@@ -15,7 +19,7 @@ public sealed class SampleSceneWindowTests : IDisposable
     public void Dispose() => Directory.Delete(folder, recursive: true);
 
     [SkippableFact]
-    public void The_modules_screen_shows_the_sky_the_ground_and_the_objects_behind_its_UI()
+    public void The_modules_screen_shows_the_sky_the_ground_the_actors_their_shadows_and_fire_behind_its_UI()
     {
         screen.RequireDisplay();
         var shot = Path.Combine(folder, "scene.png");
@@ -30,8 +34,16 @@ public sealed class SampleSceneWindowTests : IDisposable
         Assert.True(picture.Count(new RectF(0, 600, 1280, 120), Ground) > 100_000, "no lit ground across the bottom");
         // The red cube stands left of the middle, partly under the translucent UI band.
         Assert.True(picture.Count(new RectF(380, 320, 150, 140), static c => c.R > c.G + 40 && c.R > c.B + 40) > 2_000, "the cube is missing");
-        // A shadow falls on the ground: darker ground beside the pillar.
+        // The shadow map fitted to the actors' bounds still reaches the ground: darker ground beside the pillar.
         Assert.True(picture.Count(new RectF(700, 300, 150, 60), static c => c.G is > 40 and < 110 && c.G > c.B) > 300, "no shadow on the ground");
+        // The scene holder's fog turns the far ground toward the sky's blue; the near ground keeps its own colour.
+        Assert.True(picture.Count(new RectF(100, 275, 1080, 20), static c => c.B > 0.78 * c.G && c.G > 120) > 5_000, "no fog over the far ground");
+        Assert.True(picture.Count(new RectF(0, 600, 1280, 120), static c => c.B < 0.72 * c.G) > 100_000, "fog over the near ground");
+        // The burning sphere: a warm halo beside it, over ground that is otherwise green.
+        static bool Warm((int R, int G, int B) c) => c.R > c.G + 5 && c.R > 60;
+        Assert.True(picture.Count(new RectF(560, 340, 35, 150), Warm) + picture.Count(new RectF(752, 340, 40, 150), Warm) > 150, "the sphere does not burn");
+        // Its planar shadow, thrown toward the camera and to the left by its own light direction, darkens the ground under the UI band.
+        Assert.True(picture.Count(new RectF(500, 500, 120, 40), static c => c.G < 70 && c.G > c.B) > 1_500, "no planar shadow");
         // The title's ring is drawn over the scene.
         Assert.True(picture.Count(new RectF(600, 260, 80, 80), static c => c.R > 200 && c.G is > 130 and < 190 && c.B < 130) > 100, "the UI is not over the scene");
     }

@@ -76,7 +76,8 @@ public sealed class QsBackFileListTests : IDisposable
 
         back.StartBackDownload();
         rig.StepSeconds(3);
-        rig.RunUntil(() => QsABManager.Singleton.GetLocalVersion("quick.9", string.Empty) == 2);
+        // The stalled request reaches the server on another thread, so it is counted only once it has arrived.
+        rig.RunUntil(() => QsABManager.Singleton.GetLocalVersion("quick.9", string.Empty) == 2 && rig.Requests(DownloadRig.ServedPath(stuck)) == 1);
         rig.StepSeconds(10 * 11);
         Assert.Equal(1, rig.Requests(DownloadRig.ServedPath(stuck)));
         Assert.False(Logged("资源下载开关>False"));

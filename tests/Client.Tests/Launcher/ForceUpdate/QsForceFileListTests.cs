@@ -341,22 +341,22 @@ public sealed class QsForceFileListTests : IDisposable
     }
 
     /// <summary>
-    /// The folder as a device stopped at this moment would keep it. The progress record is written on a worker, so a
-    /// temporary file listed here may be renamed before it is copied; such a file is not kept.
+    /// The folder as the next start of a device stopped at this moment would find it. The progress record is written
+    /// on a worker, which may hold a temporary file open (and locked) or rename it away while the folder is read;
+    /// such a file holds nothing the next start would use, as it drops leftover temporaries, so none is kept.
     /// </summary>
     private static void CopyFolder(string from, string to)
     {
         foreach (var file in Directory.GetFiles(from, "*", SearchOption.AllDirectories))
         {
+            if (Engine.Files.AtomicFile.IsTemporaryName(Path.GetFileName(file)))
+            {
+                continue;
+            }
+
             var target = Path.Combine(to, Path.GetRelativePath(from, file));
             Directory.CreateDirectory(Path.GetDirectoryName(target)!);
-            try
-            {
-                File.Copy(file, target, overwrite: true);
-            }
-            catch (FileNotFoundException) when (Engine.Files.AtomicFile.IsTemporaryName(Path.GetFileName(file)))
-            {
-            }
+            File.Copy(file, target, overwrite: true);
         }
     }
 
