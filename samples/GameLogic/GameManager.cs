@@ -13,5 +13,6 @@ public static class GameManager
     {
         QsDebuger.Log(StartedLine, "debug", debugMode, "language", QsPathUtil.resLanguage);
         obj.AddComponent<GameScreen>();
+        obj.AddComponent<EffectSwitchboard>();
     }
 }
