@@ -186,7 +186,7 @@ namespace Bench
         public RawDraws(Shader shader, Mesh cube, Camera camera, Color[] tints, int width, int height)
         {
             program = Engine.RaylibBackend.Rendering.GpuProgram.Build(shader.Name, shader.Passes[0], string.Empty);
-            mesh = new Engine.RaylibBackend.Rendering.GpuMesh(cube);
+            mesh = new Engine.RaylibBackend.Rendering.GpuMesh(cube, this);
             models = camera.World.AllObjects().Where(static o => o.Name.StartsWith("cube", StringComparison.Ordinal)).Select(static o => Matrix4x4.Transpose(o.Transform.WorldMatrix)).ToArray();
             colors = tints.Select(static c => new Vector4(c.R, c.G, c.B, c.A)).ToArray();
             view = Matrix4x4.Transpose(camera.ViewMatrix);

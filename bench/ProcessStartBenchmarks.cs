@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using System.Reflection;
 using BenchmarkDotNet.Attributes;
 
 namespace Bench
@@ -17,6 +18,9 @@ namespace Bench
 
         private static readonly TimeSpan Patience = TimeSpan.FromMinutes(1);
 
+        private static readonly string DesktopBuild = Path.GetFullPath(typeof(ProcessStartBenchmarks).Assembly
+            .GetCustomAttributes<AssemblyMetadataAttribute>().Single(metadata => metadata.Key == "DesktopBuild").Value!);
+
         private string data = string.Empty;
 
         [GlobalSetup]
@@ -31,7 +35,7 @@ namespace Bench
 
         [Benchmark(Baseline = true)]
         [BenchmarkCategory("ProcessStart")]
-        public int HelloWorldProcess() => RunToExit(Start("HelloWorld.dll"));
+        public int HelloWorldProcess() => RunToExit(Start(Path.Combine(AppContext.BaseDirectory, "HelloWorld.dll")));
 
         [Benchmark]
         [BenchmarkCategory("ProcessStart")]
@@ -43,7 +47,8 @@ namespace Bench
 
         private bool RunUntilModuleScreen()
         {
-            using var app = StartDesktop("--frames", "1000000");
+            // The console shows only problems unless asked for every line, and the module's line is not a problem.
+            using var app = StartDesktop("--frames", "1000000", "--verbose");
             var shown = new TaskCompletionSource();
             app.OutputDataReceived += (_, line) =>
             {
@@ -60,7 +65,7 @@ namespace Bench
         }
 
         private Process StartDesktop(params string[] options) =>
-            Start("Desktop.dll", ["--headless", "--data", data, .. options]);
+            Start(DesktopBuild, ["--headless", "--data", data, .. options]);
 
         private static Process Start(string assembly, params string[] arguments)
         {
@@ -70,7 +75,7 @@ namespace Bench
                 RedirectStandardError = true,
                 UseShellExecute = false,
             };
-            start.ArgumentList.Add(Path.Combine(AppContext.BaseDirectory, assembly));
+            start.ArgumentList.Add(assembly);
             foreach (var argument in arguments)
             {
                 start.ArgumentList.Add(argument);

@@ -14,5 +14,6 @@ public static class GameManager
         QsDebuger.Log(StartedLine, "debug", debugMode, "language", QsPathUtil.resLanguage);
         ProjectLayers.Define();
         obj.AddComponent<GameScreen>();
+        obj.AddComponent<EffectSwitchboard>();
     }
 }

@@ -8,13 +8,15 @@ namespace Engine.RaylibBackend;
 /// <summary>
 /// Replays a frame's display list with Raylib; must run between BeginDrawing and EndDrawing. Images go up to
 /// the GPU on first use, text is drawn with the fonts of its <see cref="FontLibrary"/>, and clip commands map to
-/// scissor rectangles (each already cut to its outer clip, so ending one restores the outer one).
+/// scissor rectangles (each already cut to its outer clip, so ending one restores the outer one), shader commands
+/// to the shaders' display passes.
 /// </summary>
 public sealed class DisplayListRenderer : IDisposable
 {
     private readonly TextureCache textures = new();
     private readonly FontLibrary fonts = new();
     private readonly ClipReplay clips = new();
+    private readonly DisplayShaders shaders = new();
 
     /// <summary>Measures text exactly as this renderer draws it; the window installs it for layout.</summary>
     public ITextMeasurer TextMeasurer => fonts;
@@ -53,10 +55,17 @@ public sealed class DisplayListRenderer : IDisposable
                 case ClipPopCommand:
                     clips.Pop();
                     break;
+                case ShaderPushCommand shader:
+                    shaders.Push(shader.Shader);
+                    break;
+                case ShaderPopCommand:
+                    shaders.Pop();
+                    break;
             }
         }
 
         clips.Reset();
+        shaders.Reset();
         textures.EndFrame();
     }
 
@@ -64,6 +73,7 @@ public sealed class DisplayListRenderer : IDisposable
     {
         textures.Dispose();
         fonts.Dispose();
+        shaders.Dispose();
     }
 
     internal static RColor ToRaylib(Graphics.Color color)

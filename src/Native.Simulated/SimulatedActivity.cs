@@ -8,12 +8,11 @@ namespace Native.Simulated;
 /// </summary>
 public sealed class SimulatedActivity
 {
-    private readonly NativeMessenger messenger;
-    private readonly List<string> waitingForSplash = new();
+    private readonly SplashRelease splash;
 
     internal SimulatedActivity(SimulatedJavaBridge java, NativeMessenger messenger)
     {
-        this.messenger = messenger;
+        splash = new SplashRelease(messenger);
         var playerClass = java.Define(JavaPlayer.ClassName);
         Object = playerClass.NewObject();
         playerClass.SetStaticField(JavaPlayer.CurrentActivityField, Object);
@@ -31,31 +30,19 @@ public sealed class SimulatedActivity
     /// The text of the "DoSplash" go-ahead that "WaitSplash" sends at the next frame (a text containing "mark"
     /// or "slient" asks for review mode); null holds the go-ahead until <see cref="GiveSplashGoAhead"/>.
     /// </summary>
-    public string? SplashGoAhead { get; set; } = string.Empty;
+    public string? SplashGoAhead
+    {
+        get => splash.GoAhead;
+        set => splash.GoAhead = value;
+    }
 
     /// <summary>Sends the go-ahead to every object that asked for it and has not had it yet.</summary>
-    public void GiveSplashGoAhead(string message)
-    {
-        foreach (var objectName in waitingForSplash)
-        {
-            messenger.SendLater(objectName, "DoSplash", message);
-        }
-
-        waitingForSplash.Clear();
-    }
+    public void GiveSplashGoAhead(string message) => splash.Give(message);
 
     private object? WaitSplash(JavaInvocation call)
     {
         var objectName = call.Text(0) ?? throw new JavaException("java.lang.NullPointerException", "WaitSplash: object name is null");
-        if (SplashGoAhead == null)
-        {
-            waitingForSplash.Add(objectName);
-        }
-        else
-        {
-            messenger.SendLater(objectName, "DoSplash", SplashGoAhead);
-        }
-
+        splash.Wait(objectName);
         return null;
     }
 }

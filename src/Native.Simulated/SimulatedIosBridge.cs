@@ -6,13 +6,26 @@ namespace Native.Simulated;
 /// The makers' iOS bridge functions ("nh_..."): it remembers the scene object bound for callbacks, the launch
 /// milestones in the order they came, and answers meta values and generic calls as scripted. Login, logout,
 /// payment, role reports and the real-name check are only recorded.
+/// <para>
+/// The iOS side has no call that asks for the splash go-ahead: milestone 4 says the client's splash is up and
+/// waiting, so the bridge answers it the way the Android activity answers "WaitSplash", with "DoSplash" to the
+/// splash's object.
+/// </para>
 /// </summary>
 public sealed class SimulatedIosBridge
 {
-    private readonly ConcurrentQueue<int> milestones = new();
+    /// <summary>The object the client's splash waits on.</summary>
+    public const string SplashReceiver = "[SplashReciever]";
 
-    internal SimulatedIosBridge(SimulatedIosNatives natives)
+    /// <summary>The milestone the client sends when its splash is shown and waits for the go-ahead.</summary>
+    public const int SplashShownMilestone = 4;
+
+    private readonly ConcurrentQueue<int> milestones = new();
+    private readonly SplashRelease splash;
+
+    internal SimulatedIosBridge(SimulatedIosNatives natives, NativeMessenger messenger)
     {
+        splash = new SplashRelease(messenger);
         natives.Define("nh_BindSceneObj", args =>
         {
             BoundObject = (string?)args[0];
@@ -27,7 +40,13 @@ public sealed class SimulatedIosBridge
         natives.Define("nh_OtherCall", _ => OtherCallAnswer);
         natives.Define("nh_GoodSoon", args =>
         {
-            milestones.Enqueue((int)args[0]!);
+            var milestone = (int)args[0]!;
+            milestones.Enqueue(milestone);
+            if (milestone == SplashShownMilestone)
+            {
+                splash.Wait(SplashReceiver);
+            }
+
             return null;
         });
     }
@@ -39,6 +58,19 @@ public sealed class SimulatedIosBridge
     public IReadOnlyList<int> Milestones => milestones.ToArray();
 
     public ConcurrentDictionary<string, string> MetaValues { get; } = new(StringComparer.Ordinal);
+
+    /// <summary>
+    /// The text of the "DoSplash" go-ahead sent at the next frame after milestone 4; null holds it until
+    /// <see cref="GiveSplashGoAhead"/>.
+    /// </summary>
+    public string? SplashGoAhead
+    {
+        get => splash.GoAhead;
+        set => splash.GoAhead = value;
+    }
+
+    /// <summary>Sends a held go-ahead.</summary>
+    public void GiveSplashGoAhead(string message) => splash.Give(message);
 
     /// <summary>What "nh_OtherCall" answers.</summary>
     public string OtherCallAnswer { get; set; } = string.Empty;

@@ -11,8 +11,9 @@ public sealed class SimulatedIosDevice
 {
     public SimulatedIosDevice(World world)
     {
-        Bridge = new SimulatedIosBridge(Natives);
-        Kit = new SimulatedPublisherKit(Natives, new NativeMessenger(world));
+        var messenger = new NativeMessenger(world);
+        Bridge = new SimulatedIosBridge(Natives, messenger);
+        Kit = new SimulatedPublisherKit(Natives, messenger);
     }
 
     public SimulatedIosNatives Natives { get; } = new();

@@ -87,10 +87,12 @@ public sealed class BattleLaunchTests
         Assert.Equal(before, before.Keys.ToDictionary(static n => n, RefOf));
         Assert.True(screen.Visible);
         Assert.Null(rig.World.Find("lvl_x"));
-        // Only the services the battle's first use brought stay: the tween runner and the feature switchboard's holder.
-        // (The sample scene's fire holder builds its quad anew when the scene is shown again; that one is the scene's.)
+        // Only the service the battle's first use brought stays: the tween runner (the feature switchboard's holder
+        // stands before, for the module's effect buttons). The sample scene's fire holder builds its quad anew when
+        // the scene is shown again; that one is the scene's.
+        Assert.Contains(rig.World.AllObjects(), static o => o.Name == FeatureToggle.HolderName);
         Assert.Equal(
-            new[] { "[Tweens]", FeatureToggle.HolderName },
+            new[] { "[Tweens]" },
             rig.World.AllObjects()
                 .Where(o => !objectsBefore.Contains(o) && o.Name != ActorFireHolder.QuadName)
                 .Select(static o => o.Name)

@@ -2,6 +2,8 @@ using System.Text.Json;
 using System.Text.Json.Nodes;
 using ContentServer;
 using Engine.App;
+using Engine.Graphics;
+using Engine.UI;
 using Launch.Tests.Support;
 using Orvane;
 using Orvane.Basic;
@@ -26,10 +28,23 @@ public sealed class LaunchRoadTests
                 Assert.True(rig.HandedOver, rig.Tail);
                 Assert.Contains(rig.Lines, line => line.StartsWith("GameManager.Initialize", StringComparison.Ordinal));
                 Assert.NotNull(PipelineRes.GetShader("Orvane/StartupImage"));
+                // The UI, the portraits and the text drawing find the built-in shaders and settings through the
+                // look-ups the start-up routed; the UI's is the one its frames are drawn with.
+                var widgetShader = QsBibResources.FindShader(UIShaders.WidgetShaderName);
+                Assert.NotNull(widgetShader);
+                Assert.Contains(rig.World.Display.OfType<ShaderPushCommand>(), push => push.Shader == widgetShader);
+                Assert.NotNull(QsBibResources.FindShader(SkeletonView.ShaderName));
+                Assert.Same(QsBibResources.FindShader(SkeletonView.ShaderName), SkeletonView.ShaderGetter?.Invoke(SkeletonView.ShaderName));
+                Assert.Equal("Microsoft YaHei", TextSettings.Current?.DefaultFont);
                 Assert.Equal(
                     HotUpdateApp.AOTMetaAssemblyNames.Select(static file => file[..^".dll".Length]),
                     Engine.HotUpdate.ModuleLoader.LoadedMetadata.Select(static image => image.Assembly));
-                Assert.Equal(new[] { 1, 2, 4, 3, 5, 6, -100, 7, 8, 9, 10 }, rig.Native.IosDevice!.Bridge.Milestones);
+                // The sample channel shows the health picture: the splash ends at about 2.2 s and sends milestone 3
+                // again at its 2.5-s cap, when the launch sequence is already on its way.
+                var milestones = rig.Native.IosDevice!.Bridge.Milestones;
+                Assert.Equal(new[] { 1, 2, 4, 3 }, milestones.Take(4));
+                Assert.Equal(new[] { 5, 6, -100, 7, 8, 9, 10 }, milestones.Skip(4).Where(static m => m != 3));
+                Assert.Equal(2, milestones.Count(static m => m == 3));
                 Assert.Equal(
                     new[] { FlowEvent.Launch, FlowEvent.CheckAppUpdate, FlowEvent.CheckAppUpdateResult, FlowEvent.CheckResUpdate, FlowEvent.CheckResUpdateResult, FlowEvent.UpdateRes, FlowEvent.UpdateResEnd },
                     QsLaunchFlowRecord.Events);

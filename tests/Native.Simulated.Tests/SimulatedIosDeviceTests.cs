@@ -42,6 +42,48 @@ public sealed class SimulatedIosDeviceTests : IDisposable
     }
 
     [Fact]
+    public void Milestone_4_releases_the_waiting_splash_at_the_next_frame()
+    {
+        var splash = NativeMessages.On("[SplashReciever]");
+        device.Bridge.SplashGoAhead = "mark";
+
+        Natives.Call("nh_GoodSoon", 1);
+        Natives.Call("nh_GoodSoon", 4);
+        Assert.Empty(splash.Received);
+        test.World.Step();
+
+        Assert.Equal(new[] { "mark" }, splash.Of("DoSplash"));
+    }
+
+    [Fact]
+    public void A_held_splash_go_ahead_waits_and_one_for_a_splash_already_gone_is_dropped_quietly()
+    {
+        var splash = NativeMessages.On("[SplashReciever]");
+        device.Bridge.SplashGoAhead = null;
+        Natives.Call("nh_GoodSoon", 4);
+        test.World.StepFrames(3);
+        Assert.Empty(splash.Received);
+
+        Engine.Core.EngineObject.Destroy(splash.Owner);
+        test.World.Step();
+        var warnings = new List<string>();
+        void Record(string text, string stack, Engine.Logging.LogKind kind) => warnings.Add(text);
+        Engine.Logging.EngineLog.MessageLogged += Record;
+        try
+        {
+            device.Bridge.GiveSplashGoAhead("go");
+            test.World.StepFrames(2);
+        }
+        finally
+        {
+            Engine.Logging.EngineLog.MessageLogged -= Record;
+        }
+
+        Assert.Empty(splash.Received);
+        Assert.Empty(warnings);
+    }
+
+    [Fact]
     public void A_missing_function_fails_like_a_missing_entry_point_and_is_recorded()
     {
         Assert.Throws<EntryPointNotFoundException>(() => Natives.Call("nh_Unknown"));

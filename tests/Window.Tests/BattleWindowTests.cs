@@ -165,9 +165,8 @@ public sealed class BattleWindowTests : IDisposable
             return desktop.HandedOver;
         });
 
-        // The content does not carry the effect shaders in its own form yet; the game's pipeline with every
-        // feature gets them from their sources, as the effect window tests do.
-        PipelineRes.shaderGetter = EffectShaders.Find;
+        // The start-up has loaded the shader list, so the effect shaders are found by name; the battle draws
+        // through the game's pipeline with every feature.
         RenderSystem.For(World).DefaultPipeline = FeaturePipelines.Create(Quality.High, "battle");
 
         var battleButton = UIRoot.Instance.Find<Panel>("GameScreen")!.Find<Button>("Battle")!;

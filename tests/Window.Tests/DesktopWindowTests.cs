@@ -14,13 +14,14 @@ public sealed class DesktopWindowTests : IDisposable
     public void Dispose() => Directory.Delete(folder, recursive: true);
 
     [SkippableFact]
-    public void The_app_opens_its_window_runs_its_frames_saves_the_screenshot_and_exits_by_itself()
+    public void The_app_opens_its_window_on_the_splash_picture_saves_the_screenshot_and_exits_by_itself()
     {
         screen.RequireDisplay();
         var data = Path.Combine(folder, "data");
         var shot = Path.Combine(folder, "shot.png");
 
-        var result = DesktopApp.Run(screen.Display, TimeSpan.FromMinutes(2), "--data", data, "--screenshot", shot, "--frames", "120");
+        // 45 frames: past the picture's 0.6-s fade, well before its end at 2.2 s.
+        var result = DesktopApp.Run(screen.Display, TimeSpan.FromMinutes(2), "--data", data, "--screenshot", shot, "--frames", "45");
 
         Assert.True(result.ExitedByItself, "the app did not exit by itself:\n" + result.Output);
         Assert.True(result.ExitCode == 0, "exit code " + result.ExitCode + ":\n" + result.Output);
@@ -30,6 +31,13 @@ public sealed class DesktopWindowTests : IDisposable
             Assert.NotNull(info);
             Assert.Equal((1280, 720), (info!.Value.Width, info.Value.Height));
         }
+
+        // The sample channel's health picture, centred on the splash's black cover.
+        var splash = Screenshot.Load(shot);
+        Assert.Equal((0, 0, 0), splash.Pixel(5, 5));
+        var middle = splash.Pixel(640, 360);
+        Assert.True(middle.R + middle.G + middle.B > 200, $"no picture in the middle of the splash: {middle}");
+        Assert.True(splash.DistinctColours() > 50, "the splash shows no gradient picture");
 
         var logs = Directory.GetFiles(Path.Combine(data, "logs"), "*.log");
         var today = DateTime.Now;

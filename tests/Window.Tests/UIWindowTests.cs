@@ -71,6 +71,55 @@ public sealed class UIWindowTests : IDisposable
         Assert.True(CountGreen(image, new RectF(50, 200, 500, 60)) > 100, "the coloured run of the text was not drawn");
     }
 
+    /// <summary>
+    /// The UI drawn through the shader its look-up gives: the content's own display shader draws a red picture red
+    /// and compiles; the same stages with a fragment stage that swaps red and blue show it blue; a shader whose
+    /// stage does not compile is drawn without.
+    /// </summary>
+    [SkippableFact]
+    public void The_UI_is_drawn_with_the_shader_its_look_up_gives_and_without_one_that_does_not_compile()
+    {
+        screen.RequireDisplay();
+        WindowDisplay.Use(screen.Display!);
+        var environment = new AppEnvironment(Path.Combine(folder, "package"), Path.Combine(folder, "data")) { ScreenWidth = Width, ScreenHeight = Height };
+        using var world = World.Create(environment, new ManualClock(new DateTime(2024, 1, 1)));
+        using var window = new RaylibWindow(Width, Height, "ui shader test");
+        world.AddPresenter(window);
+        var content = Rendering.ContentShaders.Load("shaders/display.shader.json", UIShaders.WidgetShaderName);
+        var pass = content.Passes[content.FindPass(ShaderPushCommand.PassName)];
+        var swappedSource = pass.FragmentSource.Replace("texture(_MainTex, uv) * tint;", "(texture(_MainTex, uv) * tint).bgra;", StringComparison.Ordinal);
+        Assert.Contains(".bgra", swappedSource, StringComparison.Ordinal);
+        var swapped = new Shader(UIShaders.WidgetShaderName, new[] { new Engine.Rendering.ShaderPass(ShaderPushCommand.PassName, pass.VertexSource, swappedSource) });
+        var broken = new Shader(UIShaders.WidgetShaderName, new[] { new Engine.Rendering.ShaderPass(ShaderPushCommand.PassName, pass.VertexSource, "not glsl") });
+        var picture = new Image { Texture = Solid("red", 8, 8, Color.Red) };
+        picture.SetSize(200, 100);
+        UIRoot.Instance.Add(picture);
+        var warnings = new List<string>();
+        void Record(string text, string stack, Engine.Logging.LogKind kind) => warnings.Add(text);
+        Engine.Logging.EngineLog.MessageLogged += Record;
+        try
+        {
+            (int R, int G, int B) CentreWith(Shader shader, string name)
+            {
+                UIShaders.ConfigGetter = _ => shader;
+                world.StepFrames(2);
+                var shot = Path.Combine(folder, name + ".png");
+                window.SaveScreenshot(shot);
+                return Screenshot.Load(shot).Pixel(50, 50);
+            }
+
+            Assert.Equal((255, 0, 0), CentreWith(content, "content"));
+            Assert.DoesNotContain(warnings, static w => w.Contains("did not compile", StringComparison.Ordinal));
+            Assert.Equal((0, 0, 255), CentreWith(swapped, "swapped"));
+            Assert.Equal((255, 0, 0), CentreWith(broken, "broken"));
+            Assert.Contains(warnings, static w => w.Contains("did not compile", StringComparison.Ordinal));
+        }
+        finally
+        {
+            Engine.Logging.EngineLog.MessageLogged -= Record;
+        }
+    }
+
     [SkippableFact]
     public void Chinese_text_is_measured_with_a_Chinese_font_when_the_machine_has_one()
     {

@@ -12,13 +12,15 @@ uniform vec4 _SpeedMaskSpeed;
 uniform vec4 _SpaceCenter;
 uniform vec4 _BlackColor;
 uniform vec4 _WhiteColor;
+uniform sampler2D _LineNoiseTex;
+uniform vec4 _Time;
 out vec4 color;
 
 float hash(float p) { return fract(sin(p * 127.1) * 43758.5453); }
 
 // Two colours from the brightness (pushed towards pure black and white as the power rises, flipped on request),
-// with speed lines: rays out of the centre where a noise per angle falls within the density band, kept out of the
-// hollow around the centre.
+// with speed lines: rays out of the centre where a noise per angle (times the line noise texture) falls within
+// the density band, kept out of the hollow around the centre; they move with the game time.
 void main()
 {
     vec4 source = texture(_MainTex, uv);
@@ -35,7 +37,10 @@ void main()
 
     vec2 fromCentre = uv - _Center.xy;
     float angle = atan(fromCentre.y, fromCentre.x) / 6.2831853 + 0.5;
-    float ray = hash(floor(angle * _SpeedMaskTile.y * 10.0) + floor(_SpeedMaskTile.x));
+    // The rays are drawn anew as often as the speed asks, and the line noise streams outward along them.
+    float redraw = floor(_Time.y * _SpeedMaskSpeed.x * 12.0);
+    float ray = hash(floor(angle * _SpeedMaskTile.y * 10.0) + floor(_SpeedMaskTile.x) + redraw * 17.0);
+    ray *= texture(_LineNoiseTex, vec2(angle * _SpeedMaskTile.y, length(fromCentre) * _SpeedMaskTile.x - _Time.y * _SpeedMaskSpeed.x)).r;
     float inBand = smoothstep(_SpeedMaskThreshold.x, _SpeedMaskThreshold.y, ray);
     float hollow = smoothstep(_SpaceCenter.x, max(_SpaceCenter.y, _SpaceCenter.x + 0.0001), length(fromCentre));
     level = clamp(level + inBand * hollow * _SpeedLineLight, 0.0, 1.0);

@@ -98,8 +98,9 @@ internal sealed class GpuMesh : IDisposable
     private readonly uint[] buffers = new uint[5];
     private readonly ushort[] shortIndices;
 
-    public unsafe GpuMesh(Mesh mesh)
+    public unsafe GpuMesh(Mesh mesh, object owner)
     {
+        Owner = owner;
         if (mesh.VertexCount > ushort.MaxValue + 1)
         {
             throw new InvalidOperationException($"mesh '{mesh.Name}' has {mesh.VertexCount} vertices; this backend draws at most 65536 per mesh");
@@ -183,6 +184,9 @@ internal sealed class GpuMesh : IDisposable
         Rlgl.DisableVertexArray();
     }
 
+    /// <summary>The backend that uploaded it: its ids mean something only in that backend's GL context.</summary>
+    public object Owner { get; }
+
     public void Dispose()
     {
         foreach (var buffer in buffers)
@@ -232,15 +236,18 @@ internal sealed class GpuProgram : IDisposable
     public int Projection { get; private set; }
 
     /// <summary>Builds one variant; a stage that does not compile or a program that does not link is reported with the shader, pass and keywords.</summary>
+    internal const int VertexStage = 0x8B31;
+    internal const int FragmentStage = 0x8B30;
+
     public static unsafe GpuProgram Build(string shader, ShaderPass pass, string variantKey)
     {
-        var vertex = Compile(ShaderPass.ComposeStage(pass.VertexSource, variantKey, "VERTEX"), 0x8B31);
+        var vertex = CompileStage(ShaderPass.ComposeStage(pass.VertexSource, variantKey, "VERTEX"), VertexStage);
         if (vertex == 0)
         {
             throw new ShaderCompileException(shader, pass.Name, variantKey, "the vertex stage did not compile (the GPU log has the details)");
         }
 
-        var fragment = Compile(ShaderPass.ComposeStage(pass.FragmentSource, variantKey, "FRAGMENT"), 0x8B30);
+        var fragment = CompileStage(ShaderPass.ComposeStage(pass.FragmentSource, variantKey, "FRAGMENT"), FragmentStage);
         if (fragment == 0)
         {
             throw new ShaderCompileException(shader, pass.Name, variantKey, "the fragment stage did not compile (the GPU log has the details)");
@@ -282,7 +289,8 @@ internal sealed class GpuProgram : IDisposable
         }
     }
 
-    private static unsafe uint Compile(string source, int type)
+    /// <summary>Compiles one stage; 0 when it does not compile (the GPU log has the details).</summary>
+    internal static unsafe uint CompileStage(string source, int type)
     {
         var bytes = System.Text.Encoding.UTF8.GetBytes(source + "\0");
         fixed (byte* p = bytes)

@@ -308,26 +308,30 @@ public sealed unsafe class RaylibRenderBackend : IRenderBackend, IDisposable
 
     private GpuMesh MeshOf(Mesh mesh)
     {
-        if (mesh.BackendHandle is GpuMesh existing && existing.Version == mesh.Version)
+        // A mesh kept across windows (a static full-screen quad, say) may still hold the upload of an earlier
+        // backend, whose context may be gone; its ids could name other objects here, so only this backend's own
+        // upload is reused or freed.
+        var own = mesh.BackendHandle is GpuMesh handle && handle.Owner == this ? handle : null;
+        if (own != null && own.Version == mesh.Version)
         {
-            return existing;
+            return own;
         }
 
-        if (mesh.BackendHandle is GpuMesh sameSize && sameSize.Fits(mesh))
+        if (own != null && own.Fits(mesh))
         {
-            sameSize.Update(mesh);
-            return sameSize;
+            own.Update(mesh);
+            return own;
         }
 
-        if (mesh.BackendHandle is GpuMesh resized)
+        if (own != null)
         {
-            resized.Dispose();
+            own.Dispose();
         }
         else
         {
             mesh.Released += m =>
             {
-                if (m.BackendHandle is GpuMesh dead)
+                if (m.BackendHandle is GpuMesh dead && dead.Owner == this)
                 {
                     released.Add(dead);
                     m.BackendHandle = null;
@@ -335,7 +339,7 @@ public sealed unsafe class RaylibRenderBackend : IRenderBackend, IDisposable
             };
         }
 
-        var gpu = new GpuMesh(mesh);
+        var gpu = new GpuMesh(mesh, this);
         mesh.BackendHandle = gpu;
         return gpu;
     }

@@ -17,6 +17,7 @@ public static class DataAssetKinds
     static DataAssetKinds()
     {
         Register(Timelines.TimelineForm.DataKind, Timelines.TimelineForm.Parse);
+        Register(UI.TextSettings.DataKind, UI.TextSettings.Parse);
         Rendering.StoredRenderAssets.Register();
         Register(Animation.TransformClipForm.DataKind, Animation.TransformClipForm.Parse);
     }

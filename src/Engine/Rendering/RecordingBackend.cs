@@ -5,7 +5,8 @@ namespace Engine.Rendering;
 /// <summary>One thing the recording backend saw, in order.</summary>
 public abstract record RecordedOp(string Target);
 
-public sealed record RecordedTarget(string Target, RectF Viewport) : RecordedOp(Target);
+/// <summary>A target bound, with its colour format (none for the screen).</summary>
+public sealed record RecordedTarget(string Target, RectF Viewport, RenderTextureFormat? Format = null) : RecordedOp(Target);
 
 public sealed record RecordedClear(string Target, bool Color, bool Depth, Color Background) : RecordedOp(Target);
 
@@ -83,7 +84,7 @@ public sealed class RecordingBackend : IRenderBackend
     public void SetTarget(RenderTexture? target, RectF viewport)
     {
         this.target = NameOf(target);
-        ops.Add(new RecordedTarget(this.target, viewport));
+        ops.Add(new RecordedTarget(this.target, viewport, target?.Descriptor.Format));
     }
 
     public void Clear(bool color, bool depth, Color background) => ops.Add(new RecordedClear(target, color, depth, background));

@@ -93,6 +93,14 @@ public static class StoredRenderAssets
         foreach (var rendererJson in json["renderers"].Elements)
         {
             var renderer = new RendererAsset(name + " Renderer") { SupportsCameraStacking = !rendererJson["stacking"].Exists || rendererJson["stacking"].AsBool };
+            // A named set gives several pipeline assets one feature order, kept in the code that explains it.
+            var setName = rendererJson["featureSet"].AsString;
+            if (setName.Length > 0)
+            {
+                var set = RendererFeatureTypes.CreateSet(setName) ?? throw new FormatException($"pipeline '{name}': no renderer feature set '{setName}'");
+                renderer.Features.AddRange(set.Features());
+            }
+
             foreach (var featureName in rendererJson["features"].Elements.Select(static f => f.AsString))
             {
                 renderer.Features.Add(RendererFeatureTypes.Create(featureName) ?? throw new FormatException($"pipeline '{name}': no renderer feature '{featureName}'"));
@@ -211,15 +219,30 @@ public static class StoredRenderAssets
         Floats(array, owner, what, 3).Chunk(3).Select(static c => new Vector3(c[0], c[1], c[2])).ToArray();
 }
 
-/// <summary>Renderer features by type name, for pipeline assets stored in bundles.</summary>
+/// <summary>
+/// A list of renderer features in the order they run. A stored pipeline asset names the set ("featureSet") instead
+/// of listing the features, so the assets of every quality level share the one order.
+/// </summary>
+public interface IRendererFeatureSet
+{
+    IEnumerable<RendererFeature> Features();
+}
+
+/// <summary>Renderer features and feature sets by type name, for pipeline assets stored in bundles.</summary>
 public static class RendererFeatureTypes
 {
-    private static readonly System.Collections.Concurrent.ConcurrentDictionary<string, Type?> Found = new(StringComparer.Ordinal);
+    private static readonly System.Collections.Concurrent.ConcurrentDictionary<(string Name, Type Kind), Type?> Found = new();
 
     /// <summary>A new feature of the loaded type of that name (with a public parameterless constructor), or none.</summary>
-    public static RendererFeature? Create(string typeName)
+    public static RendererFeature? Create(string typeName) => Make<RendererFeature>(typeName);
+
+    /// <summary>A new feature set of the loaded type of that name (with a public parameterless constructor), or none.</summary>
+    public static IRendererFeatureSet? CreateSet(string typeName) => Make<IRendererFeatureSet>(typeName);
+
+    private static T? Make<T>(string typeName)
+        where T : class
     {
-        var type = Found.GetOrAdd(typeName, static name => AppDomain.CurrentDomain.GetAssemblies()
+        var type = Found.GetOrAdd((typeName, typeof(T)), static key => AppDomain.CurrentDomain.GetAssemblies()
             .SelectMany(static a =>
             {
                 try
@@ -231,7 +254,7 @@ public static class RendererFeatureTypes
                     return failure.Types.OfType<Type>().ToArray();
                 }
             })
-            .FirstOrDefault(t => t.Name == name && typeof(RendererFeature).IsAssignableFrom(t) && !t.IsAbstract && t.GetConstructor(Type.EmptyTypes) != null));
-        return type == null ? null : (RendererFeature)Activator.CreateInstance(type)!;
+            .FirstOrDefault(t => t.Name == key.Name && key.Kind.IsAssignableFrom(t) && !t.IsAbstract && t.GetConstructor(Type.EmptyTypes) != null));
+        return type == null ? null : (T)Activator.CreateInstance(type)!;
     }
 }

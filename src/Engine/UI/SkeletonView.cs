@@ -8,10 +8,14 @@ namespace Engine.UI;
 /// Plays <see cref="SkeletonData"/>: the current animation's frames in the chosen skin, one after another at
 /// the animation's rate, stepped with frame time. The frame's origin sits on the anchor point of the view's
 /// rectangle (fractions of its size) and the picture keeps its own size, so a portrait may reach far outside a
-/// small view, as skeletons do.
+/// small view, as skeletons do. Frames are drawn with the shader that <see cref="ShaderGetter"/> gives for
+/// <see cref="ShaderName"/>, or with the UI's own drawing when it gives none.
 /// </summary>
 public sealed class SkeletonView : Widget
 {
+    /// <summary>The shader skeleton frames ask for.</summary>
+    public const string ShaderName = "Skeleton/Default";
+
     private SkeletonData? data;
     private float anchorX = 0.5f;
     private float anchorY = 1f;
@@ -20,6 +24,13 @@ public sealed class SkeletonView : Widget
     public SkeletonView()
     {
         Touchable = false;
+    }
+
+    /// <summary>Finds the shaders skeletons are drawn with, by name; none draws them like any picture.</summary>
+    public static Func<string, Bundles.Shader?>? ShaderGetter
+    {
+        get => UIContext.Current.Lookups.SkeletonShader;
+        set => UIContext.Current.Lookups.SkeletonShader = value;
     }
 
     public SkeletonData? Skeleton => data.Alive() ? data : null;
@@ -108,6 +119,16 @@ public sealed class SkeletonView : Widget
         var h = picture.Height * shown.Scale;
         var x = (anchorX * Width) - (shown.OriginX * w);
         var y = (anchorY * Height) - (shown.OriginY * h);
+        var shader = UILookups.Find(ShaderGetter, ShaderName);
+        if (shader != null)
+        {
+            context.PushShader(shader);
+        }
+
         context.Image(picture, new RectF(0, 0, picture.Width, picture.Height), new RectF(x, y, w, h), Color.White);
+        if (shader != null)
+        {
+            context.PopShader();
+        }
     }
 }

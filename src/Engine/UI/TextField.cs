@@ -82,7 +82,9 @@ public class TextField : Widget
     }
 
     /// <summary>The font the text is drawn with: its own, else the default font.</summary>
-    public string EffectiveFont => font.Length > 0 ? font : UIFonts.DefaultFont;
+    public string EffectiveFont => font.Length > 0 ? font
+        : UIFonts.DefaultFont.Length > 0 ? UIFonts.DefaultFont
+        : TextSettings.Current?.DefaultFont ?? string.Empty;
 
     /// <summary>The lines as they are drawn now.</summary>
     public IReadOnlyList<TextLine> Lines

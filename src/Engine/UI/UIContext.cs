@@ -34,6 +34,8 @@ internal sealed class UIContext
 
     public FontRegistry Fonts { get; } = new();
 
+    public UILookups Lookups { get; } = new();
+
     public static UIContext Current
     {
         get

@@ -11,6 +11,7 @@ public sealed class UIDrawContext
     private readonly DisplayList display;
     private readonly Stack<(UITransform Transform, float Alpha)> saved = new();
     private readonly Stack<RectF> clips = new();
+    private readonly Dictionary<Bundles.Shader, ShaderPushCommand> shaderPushes = new(ReferenceEqualityComparer.Instance);
 
     public UIDrawContext(DisplayList display, UITransform screenTransform)
     {
@@ -99,6 +100,21 @@ public sealed class UIDrawContext
         clips.Pop();
         display.Add(ClipPopCommand.Instance);
     }
+
+    /// <summary>Draws what follows with the shader, until <see cref="PopShader"/>.</summary>
+    internal void PushShader(Bundles.Shader shader)
+    {
+        // One command per shader, kept: the same few shaders are pushed every frame.
+        if (!shaderPushes.TryGetValue(shader, out var push))
+        {
+            push = new ShaderPushCommand(shader);
+            shaderPushes[shader] = push;
+        }
+
+        display.Add(push);
+    }
+
+    internal void PopShader() => display.Add(ShaderPopCommand.Instance);
 
     private Color Fade(Color color) => color.WithAlpha(color.A * Alpha);
 }

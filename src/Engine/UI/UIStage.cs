@@ -5,7 +5,8 @@ namespace Engine.UI;
 /// <summary>
 /// Runs the UI of its world every frame: takes the screen size, routes the pointer to widgets, moves frame
 /// animation and tweens on with the frame's unscaled time, and in the late-frame step (after every per-frame
-/// change) draws the tree into the frame's display list.
+/// change) draws the tree into the frame's display list, with the toolkit's widget shader when its shader
+/// configuration gives one.
 /// </summary>
 public sealed class UIStage : SceneComponent
 {
@@ -33,6 +34,16 @@ public sealed class UIStage : SceneComponent
         }
 
         drawing.Begin(root.ScreenTransform);
+        var shader = UIShaders.WidgetShader();
+        if (shader != null)
+        {
+            drawing.PushShader(shader);
+        }
+
         root.Draw(drawing);
+        if (shader != null)
+        {
+            drawing.PopShader();
+        }
     }
 }

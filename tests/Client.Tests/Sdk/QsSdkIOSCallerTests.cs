@@ -56,3 +56,33 @@ public sealed class QsSdkIOSCallerTests
         Assert.Equal("ok", QsSdkIOSCaller.nh_OtherCall("x"));
     }
 }
+
+/// <summary>Where the "not on a device" warning goes: always the log file, the process console only on iOS.</summary>
+public sealed class QsSdkIOSCallerWarningTests
+{
+    [Theory]
+    [InlineData(RuntimePlatform.Android, false)]
+    [InlineData(RuntimePlatform.Desktop, false)]
+    [InlineData(RuntimePlatform.IPhone, true)]
+    public void The_warning_reaches_the_console_only_on_iOS_and_the_log_file_always(RuntimePlatform platform, bool onConsole)
+    {
+        using var sdk = new SdkWorld(platform);
+        // An iOS build whose native side is missing: the one case where the warning means something is wrong.
+        Engine.Native.NativeSide.Attach(sdk.World, Engine.Native.NativeSide.Absent());
+        var echoed = new List<string>();
+        void Record(string text, string stack, Engine.Logging.LogKind kind) => echoed.Add(text);
+        Engine.Logging.EngineLog.MessageLogged += Record;
+        try
+        {
+            QsSdkIOSCaller.nh_GoodSoon(1);
+        }
+        finally
+        {
+            Engine.Logging.EngineLog.MessageLogged -= Record;
+        }
+
+        Assert.Equal(onConsole, echoed.Contains(QsSdkIOSCaller.NotOnDeviceWarning));
+        var logText = string.Concat(Directory.GetFiles(Path.Combine(sdk.Client.WritableFolder, "logs"), "*.log").Select(File.ReadAllText));
+        Assert.Contains(": " + QsSdkIOSCaller.NotOnDeviceWarning, logText, StringComparison.Ordinal);
+    }
+}

@@ -11,6 +11,23 @@ public sealed class SceneDataTests : IDisposable
 
     public void Dispose() => rig.Dispose();
 
+    [Fact]
+    public void Cameras_give_their_shaders_the_game_time_which_stops_with_the_time_scale()
+    {
+        rig.AddCamera("main");
+
+        rig.World.StepFrames(30);
+        var moving = Time();
+        rig.World.Time.TimeScale = 0f;
+        rig.World.StepFrames(30);
+
+        Assert.Equal((float)rig.World.Time.GameTime, moving, 3);
+        Assert.True(moving > 0.4f, moving.ToString(System.Globalization.CultureInfo.InvariantCulture));
+        Assert.Equal(moving, Time(), 3);
+    }
+
+    private float Time() => rig.System.Globals.Values.TryGet(ShaderIds.Time, out var value) ? value.Vector.Y : float.NaN;
+
     [Theory]
     [InlineData(2000f, false, false, 800f)]
     [InlineData(-5f, false, false, 0f)]

@@ -71,4 +71,20 @@ public sealed class StoredRenderAssetTests
         Assert.IsType<QueuingFeature>(Assert.Single(asset.Renderers[1].Features));
         Assert.Throws<FormatException>(() => StoredRenderAssets.ParsePipeline("q", JNode.Parse("{ \"renderers\": [ { \"features\": [\"Nowhere\"] } ] }")));
     }
+
+    [Fact]
+    public void A_renderer_takes_a_named_feature_set_before_its_listed_features_and_an_unknown_set_is_refused()
+    {
+        var asset = StoredRenderAssets.ParsePipeline("p", JNode.Parse("""{ "renderers": [ { "featureSet": "TwoQueuingFeatures", "features": ["QueuingFeature"] } ] }"""));
+
+        Assert.Equal(3, asset.Renderers.Single().Features.OfType<QueuingFeature>().Count());
+        var refused = Assert.Throws<FormatException>(() => StoredRenderAssets.ParsePipeline("q", JNode.Parse("""{ "renderers": [ { "featureSet": "Nowhere" } ] }""")));
+        Assert.Contains("Nowhere", refused.Message);
+    }
+}
+
+/// <summary>A feature set of two features, found by its type name.</summary>
+internal sealed class TwoQueuingFeatures : IRendererFeatureSet
+{
+    public IEnumerable<RendererFeature> Features() => [new QueuingFeature(), new QueuingFeature()];
 }

@@ -119,6 +119,18 @@ public class SkeletonTests
         Assert.Contains(message, failure.Message);
     }
 
+    /// <summary>A portrait playing its first frame, not yet added to the tree.</summary>
+    internal static SkeletonView PlayingPortrait()
+    {
+        var data = SkeletonData.Parse("portrait", JNode.Parse(Json));
+        var frame = UIHarness.Picture("idle_0", 20, 40, Color.White);
+        data.FrameSource = name => name == "idle_0" ? frame : null;
+        var view = new SkeletonView();
+        view.SetSkeleton(data, 100, 100, 0.5f, 1);
+        view.Play("idle");
+        return view;
+    }
+
     private static SkeletonView Portrait(UIHarness ui, out Dictionary<string, Texture> pictures)
     {
         var frames = new[] { "idle_0", "idle_1", "idle_2", "wave_0", "winter_0", "winter_1" }

@@ -87,16 +87,13 @@ public sealed class SampleContentTests : IDisposable
         var fields = fixture.LoadBuilt("shader_list").LoadAsset<StoredObject>("shader_list")!.Root.Components.Single().Fields;
 
         var listed = fields["shaders"].AsList().Select(static s => s.AsReference().AssetName).ToArray();
-        Assert.Subset(listed.ToHashSet(), new HashSet<string> { "Orvane/Lit", "Game/ActorFire", "Shadow/PlanarShadowStencil" });
+        Assert.Subset(listed.ToHashSet(), new HashSet<string> { "Orvane/Lit", "Game/ActorFire", "Shadow/PlanarShadowStencil", "CustomBloom", "Game/Water" });
         Assert.All(listed, name => Assert.NotNull(shared.LoadAsset<Shader>(name)));
         var lit = shared.LoadAsset<Shader>("Orvane/Lit")!;
         Assert.Equal(new[] { "Forward", "ShadowCaster", "DepthOnly" }, lit.Passes.Select(static p => p.Name));
         Assert.Contains("uniform mat4 _Model;", lit.Passes[0].VertexSource);
-        var pipelines = new[] { "highQualitPipelineAsset", "middleQualityPipelineAsset", "lowQualityPipelineAsset" }
-            .Select(f => (Engine.Rendering.RenderPipelineAsset)fields[f].AsReference().Resolve(null)!)
-            .ToArray();
-        Assert.Equal(new[] { 2048, 1024, 512 }, pipelines.Select(static p => p.ShadowResolution));
-        Assert.False(pipelines[2].SupportsHdr);
+        // The pipelines name the client's feature set, so they are read where the client is loaded (Client.Tests).
+        Assert.All(new[] { "highQualitPipelineAsset", "middleQualityPipelineAsset", "lowQualityPipelineAsset" }, f => Assert.Equal(StoredValueKind.AssetRef, fields[f].Kind));
     }
 
     [Fact]

@@ -7,6 +7,7 @@ using Engine.RaylibBackend;
 using Engine.Rendering;
 using Engine.Time;
 using Orvane;
+using TestSupport;
 using Window.Tests.Support;
 
 namespace Window.Tests.Features;
@@ -114,6 +115,24 @@ public sealed class EffectWindowTests : IDisposable
         Assert.True(blueAt.Max() < 48, "blue moved inward");
     }
 
+    /// <summary>The veil's quad is one mesh for every window: a later window must upload it again, not draw an earlier one's.</summary>
+    [SkippableFact]
+    public void The_actor_highlight_veils_the_picture_by_its_alpha_in_a_first_and_a_later_window()
+    {
+        foreach (var _ in new[] { "first", "later" })
+        {
+            window?.Dispose();
+            world?.Dispose();
+            Start(new BattleActorHighLightFeature());
+            Toggle(FeatureToggle.Name.战斗角色高亮, t => t.battleActorBlackAlpha = 0.75f);
+            Show((_, _) => new Color(0.5f, 0.5f, 0.5f, 1));
+
+            var result = Render();
+
+            Assert.Equal(0.125f, Red(result, 20, 20), 0.02f);
+        }
+    }
+
     [SkippableFact]
     public void The_scene_switch_starts_on_the_old_picture_and_ends_on_the_new_one()
     {
@@ -144,7 +163,8 @@ public sealed class EffectWindowTests : IDisposable
         world = World.Create(environment, new ManualClock(new DateTime(2024, 1, 1)));
         window = new RaylibWindow(Size, Size, "effect window test");
         window.Attach(world);
-        PipelineRes.shaderGetter = EffectShaders.Find;
+        // The effect shaders as the game finds them: the built shader list makes them findable by name.
+        BuiltPackage.LoadShaderList();
 
         var system = RenderSystem.For(world);
         var asset = new RenderPipelineAsset("effects");

@@ -6,7 +6,7 @@ using Engine.Graphics;
 using Engine.Json;
 using Engine.Particles;
 using Engine.Rendering;
-using Window.Tests.Features;
+using TestSupport;
 using Window.Tests.Support;
 
 namespace Window.Tests.Rendering;
@@ -77,7 +77,7 @@ public sealed class ParticleWindowTests
     private static Shader ParticleShader()
     {
         const string Name = "Orvane/Particle";
-        var stored = ShaderSources.Compile(EffectShaders.ContentFolder(), "shaders/particle.shader.json", Name, "particle test");
+        var stored = ShaderSources.Compile(Repository.Content, "shaders/particle.shader.json", Name, "particle test");
         return StoredRenderAssets.ParseShader(Name, JNode.Parse(stored));
     }
 

@@ -136,14 +136,20 @@ namespace Orvane
             yield return null;
         }
 
+        /// <summary>Made once and handed to the text drawing on every start.</summary>
+        private static readonly Func<TextSettings?> loadTextSettings = static () => QsBibResources.Load<TextSettings>(TextSettings.ResourcePath);
+
         /// <summary>
-        /// Shaders are found through the built-in resources (which ask the shader list first), and the UI's default
-        /// font is the built-in "Microsoft YaHei". The skeletal runtime and the text renderer of a phone build have
-        /// no stand-in here that looks anything up, so their look-ups are not routed.
+        /// The pipeline, the skeleton views and the UI toolkit find their shaders through the built-in resources
+        /// (which ask the shader list first), each through a delegate of its own; the text drawing finds its
+        /// settings there too, and the UI's default font is the built-in "Microsoft YaHei".
         /// </summary>
         private static void RouteLookupsToBuiltIns()
         {
             PipelineRes.shaderGetter = QsBibResources.FindShader;
+            SkeletonView.ShaderGetter = QsBibResources.FindShader;
+            UIShaders.ConfigGetter = QsBibResources.FindShader;
+            TextSettings.Lookup = loadTextSettings;
             UIFonts.DefaultFont = StartupFontName;
             UIFonts.Register(StartupFontName, QsBibResources.Load<Font>(StartupFontAsset));
         }

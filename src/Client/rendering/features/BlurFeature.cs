@@ -40,7 +40,7 @@ public sealed class BlurPass : RenderPass
             return;
         }
 
-        material.SetTexture(MaskId, toggle.blurMask);
+        material.SetMask(MaskId, toggle.blurMask);
         material.SetColor(FinalColorId, toggle.blurColor);
         material.SetFloat(AlphaScaleId, toggle.blurAlphaScale);
 

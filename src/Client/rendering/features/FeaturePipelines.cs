@@ -15,7 +15,7 @@ using GrabPassRuntime;
 /// picture); the scene switch last, so its photograph and blend carry every other effect.</item>
 /// </list>
 /// </summary>
-public static class FeaturePipelines
+public sealed class FeaturePipelines : IRendererFeatureSet
 {
     /// <summary>A pipeline asset of that level named <paramref name="name"/>, with the full feature list.</summary>
     public static RenderPipelineAsset Create(Quality quality, string name)
@@ -32,12 +32,12 @@ public static class FeaturePipelines
             },
         };
 
-        asset.Renderers[0].Features.AddRange(Features());
+        asset.Renderers[0].Features.AddRange(new FeaturePipelines().Features());
         return asset;
     }
 
-    /// <summary>Every feature, in list order.</summary>
-    public static IEnumerable<RendererFeature> Features()
+    /// <summary>Every feature, in list order: the stored pipeline assets of "shader_list" name this set.</summary>
+    public IEnumerable<RendererFeature> Features()
     {
         yield return new ActorDepth();
         yield return new WaterReflectionFeature();

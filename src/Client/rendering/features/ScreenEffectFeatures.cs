@@ -52,6 +52,9 @@ public sealed class RgbSplitFeature : ScreenCopyFeature
 {
     public const string ShaderName = "Game/PostPrecessing/RgbSplit";
 
+    private static readonly int SplitMaskId = ShaderIds.Of("_SplitMask");
+    private static readonly int DislocationMaskId = ShaderIds.Of("_DislocationMask");
+
     public RgbSplitFeature()
         : base(FeatureToggle.Name.Rgb分离, ShaderName, "RgbSplitPass", "_RgbSplitFeatureSrcCopy", drawEveryPass: true)
     {
@@ -59,8 +62,8 @@ public sealed class RgbSplitFeature : ScreenCopyFeature
 
     protected override void ApplyProperties(Material material, FeatureToggle toggle)
     {
-        material.SetTexture("_SplitMask", toggle.rgbSplitMask);
-        material.SetTexture("_DislocationMask", toggle.rgbSplitDislocationMask);
+        material.SetMask(SplitMaskId, toggle.rgbSplitMask);
+        material.SetMask(DislocationMaskId, toggle.rgbSplitDislocationMask);
         material.SetVector("_Center", ScreenEffects.Of(toggle.rgbSplitCenter));
         material.SetVector("_DislocationWeight", ScreenEffects.Of(toggle.rgbSplitDislocationWeight));
         material.SetFloat("_Scale", toggle.rgbSplitScale);
@@ -72,6 +75,9 @@ public sealed class ScreenNoiseFeature : ScreenCopyFeature
 {
     public const string ShaderName = "Game/PostPrecessing/ScreenNoise";
 
+    private static readonly int MaskId = ShaderIds.Of("_Mask");
+    private static readonly int DirtyMaskId = ShaderIds.Of("_DirtyMask");
+
     public ScreenNoiseFeature()
         : base(FeatureToggle.Name.屏幕噪点, ShaderName, "ScreenNoisePass", "_ScreenNoiseFeatureSrcCopy", drawEveryPass: false)
     {
@@ -79,8 +85,8 @@ public sealed class ScreenNoiseFeature : ScreenCopyFeature
 
     protected override void ApplyProperties(Material material, FeatureToggle toggle)
     {
-        material.SetTexture("_Mask", toggle.screenNoiseMask);
-        material.SetTexture("_DirtyMask", toggle.screenNoiseDirtyMask);
+        material.SetMask(MaskId, toggle.screenNoiseMask);
+        material.SetMask(DirtyMaskId, toggle.screenNoiseDirtyMask);
         material.SetFloat("_Scale", toggle.screenNoiseScale);
         material.SetFloat("_OldFactor", toggle.screenNoiseOldFactor);
         material.SetFloat("_Shake", toggle.screenNoiseShake);
@@ -99,6 +105,8 @@ public sealed class ScreenBlackWhiteFeature : ScreenCopyFeature
 {
     public const string ShaderName = "Game/PostPrecessing/ScreenBlackWhite2";
 
+    private static readonly int LineNoiseTexId = ShaderIds.Of("_LineNoiseTex");
+
     public const string RgbSplitKeyword = "_RGB_SPLIT_";
 
     public ScreenBlackWhiteFeature()
@@ -113,7 +121,7 @@ public sealed class ScreenBlackWhiteFeature : ScreenCopyFeature
         material.SetFloat("_Flip", toggle.screenBlackWhiteFlip);
         material.SetFloat("_Power", toggle.screenBlackWhitePower);
         material.SetFloat("_SpeedLineLight", toggle.screenBlackWhiteSpeedLineLight);
-        material.SetTexture("_LineNoiseTex", toggle.screenBlackWhiteLineNoiseTex);
+        material.SetMask(LineNoiseTexId, toggle.screenBlackWhiteLineNoiseTex);
         material.SetVector("_SpeedMaskTile", ScreenEffects.Of(toggle.screenBlackWhiteSpeedLineTile));
         material.SetVector("_Center", ScreenEffects.Of(toggle.screenBlackWhiteSpeedLineCenter));
         material.SetVector("_SpeedMaskThreshold", ScreenEffects.Of(toggle.screenBlackWhiteSpeedLineThreshold));

@@ -17,8 +17,6 @@ public sealed class WaterReflectionFeature : RendererFeature
 
     public static readonly int ReflectionTextureId = ShaderIds.Of("_WaterReflectionTex");
 
-    private static Texture? neutral;
-
     public RenderReflectionObjectPass pass;
 
     public FeatureToggle? toggleObj;
@@ -26,7 +24,7 @@ public sealed class WaterReflectionFeature : RendererFeature
     public WaterReflectionFeature() => pass = new RenderReflectionObjectPass(this);
 
     /// <summary>What "_WaterReflectionTex" holds while no reflection is drawn: opaque black, the default sky colour.</summary>
-    public static Texture Neutral => neutral ??= new Texture("_WaterReflectionNeutral", 1, 1, [0, 0, 0, 255]);
+    public static Texture Neutral => NeutralTextures.Black;
 
     public override void Create()
     {

@@ -60,10 +60,11 @@ namespace Orvane
             return read;
         }
 
+        // The span read below borrows a pooled array for the file stream's read, so a single byte costs no allocation.
         public override int ReadByte()
         {
-            var one = new byte[1];
-            return Read(one, 0, 1) == 1 ? one[0] : -1;
+            Span<byte> one = stackalloc byte[1];
+            return Read(one) == 1 ? one[0] : -1;
         }
 
         public override Task<int> ReadAsync(byte[] buffer, int offset, int count, CancellationToken cancellationToken) =>

@@ -47,6 +47,8 @@ internal sealed class ViewsWorld : IDisposable
         // Java side lets the tests read them on every platform.
         platformSide = SimulatedNativeSide.Of(World);
         milestoneRecorder = new SimulatedIosDevice(World);
+        // Only a recorder: the go-ahead the iOS bridge gives at milestone 4 is the platform side's business here.
+        milestoneRecorder.Bridge.SplashGoAhead = null;
         NativeSide.Attach(World, new NativeSide(platformSide.Java, milestoneRecorder.Natives));
     }
 

@@ -34,6 +34,8 @@ public sealed class BlurTests : IDisposable
         Assert.Equal(new System.Numerics.Vector4(2.5f, 5f, 0, 0), draws[1].Values["_BlurParameter"].Vector);
         Assert.Equal(toggle.blurColor, draws[5].Values["_FinalColor"].Color);
         Assert.Equal(1f, draws[5].Float("_AlphaScale"));
+        // No mask on the toggle: white, so the blur covers the whole picture.
+        Assert.Same(NeutralTextures.White, draws[5].TextureOf("_Mask"));
         var sizes = rig.Sizes();
         Assert.Equal((160, 90), sizes["_BlurredRT"]);
         Assert.Equal((320 >> 2, 180 >> 3), sizes["_TemporaryRT"]);

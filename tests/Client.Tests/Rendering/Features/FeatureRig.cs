@@ -74,6 +74,10 @@ internal sealed class FeatureRig : IDisposable
     public Dictionary<string, (int Width, int Height)> Sizes() =>
         Recorder.Ops.OfType<RecordedTarget>().GroupBy(t => t.Target).ToDictionary(g => g.Key, g => ((int)g.Last().Viewport.Width, (int)g.Last().Viewport.Height));
 
+    /// <summary>The colour format each target had when it was last bound, by name.</summary>
+    public Dictionary<string, RenderTextureFormat?> Formats() =>
+        Recorder.Ops.OfType<RecordedTarget>().GroupBy(t => t.Target).ToDictionary(g => g.Key, g => g.Last().Format);
+
     /// <summary>A cube on a layer, drawn by a shader with one pass of each given light mode.</summary>
     public MeshRenderer Object(string name, int layer, params string[] lightModes)
     {

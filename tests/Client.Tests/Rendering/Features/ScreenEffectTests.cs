@@ -131,4 +131,28 @@ public sealed class ScreenEffectTests : IDisposable
         Assert.Equal(new Vector4(2, 3, 0, 0), noiseDraw.Values["_MaskUVScale"].Vector);
         Assert.Equal(0.4f, noiseDraw.Float("_Scale"));
     }
+
+    public static TheoryData<string, FeatureToggle.Name, string[]> Masks => new()
+    {
+        { nameof(RgbSplitFeature), FeatureToggle.Name.Rgb分离, new[] { "_SplitMask", "_DislocationMask" } },
+        { nameof(ScreenNoiseFeature), FeatureToggle.Name.屏幕噪点, new[] { "_Mask", "_DirtyMask" } },
+        { nameof(ScreenBlackWhiteFeature), FeatureToggle.Name.屏幕黑白, new[] { "_LineNoiseTex" } },
+    };
+
+    [Theory]
+    [MemberData(nameof(Masks))]
+    public void A_toggle_without_masks_binds_white_and_one_with_a_mask_binds_it(string feature, FeatureToggle.Name slot, string[] masks)
+    {
+        rig.Provide(ShaderOf(feature), 2);
+        rig.Add(Make(feature));
+        var toggle = rig.Toggle(slot);
+
+        rig.Frame(2);
+        Assert.All(masks, m => Assert.Same(NeutralTextures.White, rig.DrawsOf(ShaderOf(feature))[0].TextureOf(m)));
+
+        var given = new Engine.Bundles.Texture("given mask", 2, 2, new byte[16]);
+        (toggle.rgbSplitMask, toggle.rgbSplitDislocationMask, toggle.screenNoiseMask, toggle.screenNoiseDirtyMask, toggle.screenBlackWhiteLineNoiseTex) = (given, given, given, given, given);
+        rig.Frame(1);
+        Assert.All(masks, m => Assert.Same(given, rig.DrawsOf(ShaderOf(feature))[0].TextureOf(m)));
+    }
 }

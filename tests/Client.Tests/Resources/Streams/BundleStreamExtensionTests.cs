@@ -78,6 +78,27 @@ public sealed class BundleStreamExtensionTests : IDisposable
     }
 
     [Fact]
+    public void Single_byte_reads_unscramble_each_byte_without_allocating()
+    {
+        var plain = Plain(40);
+        var path = WriteScrambled("a.9", plain);
+        using var stream = new EncryptFileStream(path, 0);
+        stream.Position = 3;
+        Assert.Equal(plain[3], stream.ReadByte());
+
+        var read = new int[plain.Length - 3];
+        var before = GC.GetAllocatedBytesForCurrentThread();
+        for (var i = 0; i < read.Length; i++)
+        {
+            read[i] = stream.ReadByte();
+        }
+
+        var allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+        Assert.Equal(plain[4..].Select(static b => (int)b).Append(-1), read);
+        Assert.Equal(0, allocated);
+    }
+
+    [Fact]
     public void Reads_unscramble_by_logical_position_and_leave_the_buffer_before_the_offset_alone()
     {
         var plain = Plain(64);
