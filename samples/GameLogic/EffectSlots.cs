@@ -1,6 +1,5 @@
 using System.Numerics;
 using Engine.Bundles;
-using Engine.Core;
 using Engine.Graphics;
 
 /// <summary>
@@ -9,9 +8,6 @@ using Engine.Graphics;
 /// </summary>
 public static class EffectSlots
 {
-    /// <summary>The project's named layers the effects look up, at the indices the sample content uses.</summary>
-    public static readonly (int Index, string Name)[] ProjectLayers = [(12, "Scene3D"), (13, "UIBlur"), (14, "ActorTop"), (15, "Water")];
-
     public static readonly Slot[] All =
     [
         new(FeatureToggle.Name.径向模糊, "Radial blur", static (t, _) => (t.radialBlurSize, t.radialBlurSamplerCount) = (0.04f, 8)),
@@ -30,15 +26,6 @@ public static class EffectSlots
         new(FeatureToggle.Name.拷贝深度, "Actor depth", static (_, _) => { }),
         new(FeatureToggle.Name.截屏, "Grab pass", static (_, _) => { }),
     ];
-
-    /// <summary>Gives the project's layers their names (a game sets these once in its project settings).</summary>
-    public static void DefineLayers()
-    {
-        foreach (var (index, name) in ProjectLayers)
-        {
-            Layers.Define(index, name);
-        }
-    }
 
     /// <summary>One slot: the toggle's settings are applied when its object is made.</summary>
     public sealed record Slot(FeatureToggle.Name Name, string Label, Action<FeatureToggle, EffectArt> Configure);

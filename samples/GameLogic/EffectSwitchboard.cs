@@ -44,7 +44,7 @@ public sealed class EffectSwitchboard : SceneComponent
 
     protected override void OnCreated()
     {
-        EffectSlots.DefineLayers();
+        ProjectLayers.Define();
         shaderList = Load(ShaderListResource);
         ShaderList.SetPipelineQuality(HighQuality);
         content = Load(ContentResource);

@@ -20,7 +20,7 @@ public sealed class SampleEffectsStage
     {
         World = world;
         RenderSystem.For(world).Extension = PipelineConfigHooks.Instance;
-        EffectSlots.DefineLayers();
+        ProjectLayers.Define();
         BuiltPackage.LoadShaderList();
         ShaderList.SetPipelineQuality(quality);
         BuiltPackage.Instantiate(Scene);
