@@ -32,6 +32,11 @@ public sealed class RaylibAudioOutput : IAudioOutput, IDisposable
     /// <summary>The device's output, or none when the machine has no audio device (a virtual screen, a server).</summary>
     public static RaylibAudioOutput? TryOpen()
     {
+        if (!MayHaveSound())
+        {
+            return null;
+        }
+
         // A machine without sound is normal here, not worth the device layer's warnings on the console.
         Raylib.SetTraceLogLevel(TraceLogLevel.None);
         try
@@ -49,6 +54,22 @@ public sealed class RaylibAudioOutput : IAudioOutput, IDisposable
         {
             Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         }
+    }
+
+    /// <summary>
+    /// False on a Linux machine with neither a sound card nor a sound server: opening the device there only makes the
+    /// system's sound library print a page of errors to the console, which it does below our log's reach.
+    /// </summary>
+    private static bool MayHaveSound()
+    {
+        if (!OperatingSystem.IsLinux() || Directory.Exists("/dev/snd") || Environment.GetEnvironmentVariable("PULSE_SERVER") != null)
+        {
+            return true;
+        }
+
+        var runtime = Environment.GetEnvironmentVariable("XDG_RUNTIME_DIR");
+        return runtime != null
+            && (File.Exists(Path.Combine(runtime, "pulse", "native")) || File.Exists(Path.Combine(runtime, "pipewire-0")));
     }
 
     public int FramesWanted(double elapsedSeconds)
