@@ -7,6 +7,7 @@ using Engine.Timelines;
 using Engine.UI;
 using Launch.Tests.Support;
 using Orvane;
+using TestSupport;
 
 namespace Launch.Tests;
 
@@ -51,16 +52,16 @@ public sealed class BattleLaunchTests
             return rig.Lines.Contains("BattleScreen skill ended");
         });
 
-        Assert.True(seen.CameraNodeOff, "camera node toggle");
-        Assert.True(seen.LightOff, "light node toggle");
-        Assert.True(seen.UiHidden, "UI toggle");
-        Assert.True(seen.TargetShadowOff, "object toggle");
-        Assert.True(seen.SparksAtHitPoint, "added object");
-        Assert.True(seen.CasterRan && seen.CasterAttacked, "path move and animation");
+        Assert.True(seen.Skill.CameraNodeOff, "camera node toggle");
+        Assert.True(seen.Skill.LightOff, "light node toggle");
+        Assert.True(seen.Skill.UiHidden, "UI toggle");
+        Assert.True(seen.Skill.TargetShadowOff, "object toggle");
+        Assert.True(seen.Skill.SparksAtHitPoint, "added object");
+        Assert.True(seen.Skill.CasterRan && seen.Skill.CasterAttacked, "path move and animation");
         Assert.True(seen.SkillCameraFilmed, "skill camera");
-        Assert.Contains("voc_hero_attack", seen.Sounds);
-        Assert.Contains("snd_skill_slash", seen.Sounds);
-        Assert.True(seen.Sounds.Contains("snd_skill_hit") || seen.Sounds.Contains("snd_skill_boom"), "the random sound");
+        Assert.Contains("voc_hero_attack", seen.Skill.Sounds);
+        Assert.Contains("snd_skill_slash", seen.Skill.Sounds);
+        Assert.True(seen.Skill.Sounds.Contains("snd_skill_hit") || seen.Skill.Sounds.Contains("snd_skill_boom"), "the random sound");
         Assert.Equal(new[] { "actor_highlight", "radial_blur", "scene_dark" }, seen.TogglesOn.Order());
         Assert.Equal(new Vector3(0, 0, 4), caster.Transform.Position);
         Assert.Equal(new Vector3(0, 8, -8.5f), rig.World.Find("CameraRig/cam_target/MainCam")!.Transform.Position);
@@ -126,47 +127,24 @@ public sealed class BattleLaunchTests
         world.Step();
     }
 
-    /// <summary>What the battle showed at some frame while the skill played.</summary>
+    /// <summary>What the battle showed at some frame while the skill played, beyond what the sample skill shows anywhere.</summary>
     private sealed class Seen(World world, SceneObject caster, SceneObject target)
     {
-        public bool CameraNodeOff { get; private set; }
-
-        public bool LightOff { get; private set; }
-
-        public bool UiHidden { get; private set; }
-
-        public bool TargetShadowOff { get; private set; }
-
-        public bool SparksAtHitPoint { get; private set; }
-
-        public bool CasterRan { get; private set; }
-
-        public bool CasterAttacked { get; private set; }
+        public SkillSightings Skill { get; } = new();
 
         public bool SkillCameraFilmed { get; private set; }
-
-        public HashSet<string> Sounds { get; } = new(StringComparer.Ordinal);
 
         public HashSet<string> TogglesOn { get; } = new(StringComparer.Ordinal);
 
         public void Look()
         {
-            CameraNodeOff |= world.Find("CameraRig/battle_cam_ani") == null;
-            LightOff |= world.Find("lvl_x/02/actor_light") == null;
-            UiHidden |= !UIRoot.Instance.Visible;
-            TargetShadowOff |= target.Transform.Find("shadow") is { } shadow && !shadow.Owner.ActiveSelf;
-            SparksAtHitPoint |= target.Transform.Find("hang_hit/effect_sparks")?.Owner.GetComponent<ParticleEmitter>() != null;
-            var animation = caster.GetComponent<AnimationPlayer>()!;
-            CasterRan |= animation["run"]!.IsPlaying && caster.Transform.Position.Z > 0;
-            CasterAttacked |= animation["attack"]!.IsPlaying;
+            Skill.Look(world, caster, target,
+                cameraNodeOff: world.Find("CameraRig/battle_cam_ani") == null,
+                lightOff: world.Find("lvl_x/02/actor_light") == null);
+
             // The game camera films from the skill's camera node, which the skill's camera clip placed.
             SkillCameraFilmed |= world.Find("CameraRig/cam_target/MainCam")!.Transform.Position is var at
                 && at == world.Find("Skill/cam1")!.Transform.Position && at.Z > 10;
-            foreach (var source in SoundMixer.For(world).Playing)
-            {
-                Sounds.Add(source.Clip!.Name);
-            }
-
             foreach (var toggle in world.Find("battle_fx")!.Transform.Children)
             {
                 if (toggle.Owner.ActiveSelf)

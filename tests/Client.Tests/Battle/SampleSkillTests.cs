@@ -7,6 +7,7 @@ using Engine.Particles;
 using Engine.Timelines;
 using Engine.UI;
 using Orvane;
+using TestSupport;
 
 namespace Client.Tests.Battle;
 
@@ -78,10 +79,10 @@ public sealed class SampleSkillTests : IDisposable
 
         player.Asset = timeline;
         player.Play();
-        var seen = new Seen();
+        var seen = new SkillSightings();
         for (var frame = 0; frame < 300 && player.State != TimelinePlayState.Stopped; frame++)
         {
-            seen.Look(this);
+            seen.Look(world.Client.World, caster, target, !cameraNode.ActiveSelf, !actorLight.ActiveSelf);
             world.Client.World.Step(0.02);
         }
 
@@ -137,41 +138,4 @@ public sealed class SampleSkillTests : IDisposable
 
     private static void AssertNear(Vector3 expected, Vector3 actual) =>
         Assert.True(Vector3.Distance(expected, actual) < 1e-3f, $"expected {expected}, got {actual}");
-
-    /// <summary>What the stage showed at some frame while the skill played.</summary>
-    private sealed class Seen
-    {
-        public bool CameraNodeOff { get; private set; }
-
-        public bool LightOff { get; private set; }
-
-        public bool UiHidden { get; private set; }
-
-        public bool TargetShadowOff { get; private set; }
-
-        public bool SparksAtHitPoint { get; private set; }
-
-        public bool CasterRan { get; private set; }
-
-        public bool CasterAttacked { get; private set; }
-
-        public HashSet<string> Sounds { get; } = new(StringComparer.Ordinal);
-
-        public void Look(SampleSkillTests stage)
-        {
-            CameraNodeOff |= !stage.cameraNode.ActiveSelf;
-            LightOff |= !stage.actorLight.ActiveSelf;
-            UiHidden |= !UIRoot.Instance.Visible;
-            TargetShadowOff |= !stage.target.Transform.Find("shadow")!.Owner.ActiveSelf;
-            var sparks = stage.target.Transform.Find("hang_hit/effect_sparks");
-            SparksAtHitPoint |= sparks != null && sparks.Owner.GetComponent<ParticleEmitter>() != null;
-            var ani = stage.caster.GetComponent<Engine.Animation.AnimationPlayer>()!;
-            CasterRan |= ani["run"]!.IsPlaying && stage.caster.Transform.Position.Z > 0;
-            CasterAttacked |= ani["attack"]!.IsPlaying;
-            foreach (var source in SoundMixer.For(World.Current).Playing)
-            {
-                Sounds.Add(source.Clip!.Name);
-            }
-        }
-    }
 }
