@@ -135,6 +135,13 @@ public sealed class SavedSettings
         ArgumentNullException.ThrowIfNull(key);
         lock (gate)
         {
+            // Setting a value it already has changes nothing on disk, so the next save has nothing to write: the
+            // start-up sets several keys to what they were, and each would otherwise rewrite the file at the end.
+            if (values.TryGetValue(key, out var current) && current == entry)
+            {
+                return;
+            }
+
             values[key] = entry;
             dirty = true;
         }

@@ -58,4 +58,24 @@ public sealed class SavedSettingsTests : IDisposable
         Assert.Equal(3, new SavedSettings(FilePath).GetInt("k"));
         Assert.Null(new SavedSettings(FilePath).LoadProblem);
     }
+
+    [Fact]
+    public void Setting_a_value_it_already_has_leaves_the_file_unwritten()
+    {
+        var first = new SavedSettings(FilePath);
+        first.SetInt("k", 1);
+        first.SetString("s", "a");
+        first.Save();
+        var settings = new SavedSettings(FilePath);
+        File.WriteAllText(FilePath, "marker");
+
+        settings.SetInt("k", 1);
+        settings.SetString("s", "a");
+        settings.Save();
+        Assert.Equal("marker", File.ReadAllText(FilePath));
+
+        settings.SetString("s", "b");
+        settings.Save();
+        Assert.Equal("b", new SavedSettings(FilePath).GetString("s"));
+    }
 }
