@@ -86,14 +86,26 @@ public sealed class ContentConnection : IDisposable
 
     public void Dispose()
     {
-        // A server still starting is let finish, so that it is stopped rather than left running; one that failed
-        // has nothing to stop, and its failure was reported where it was met.
-        ((IAsyncResult)server).AsyncWaitHandle.WaitOne();
-        if (server.IsCompletedSuccessfully)
-        {
-            server.Result?.Dispose();
-        }
-
         WebAccess.Reset();
+
+        // A server that has started is stopped now. One still starting (an app that quits within its first frames)
+        // is stopped as soon as its start is over, without holding up the quit; one that failed has nothing to stop,
+        // and its failure was reported where it was met.
+        if (server.IsCompleted)
+        {
+            StopStarted(server);
+        }
+        else
+        {
+            server.ContinueWith(StopStarted, CancellationToken.None, TaskContinuationOptions.ExecuteSynchronously, TaskScheduler.Default);
+        }
+    }
+
+    private static void StopStarted(Task<LoopbackContentServer?> start)
+    {
+        if (start.IsCompletedSuccessfully)
+        {
+            start.Result?.Dispose();
+        }
     }
 }
