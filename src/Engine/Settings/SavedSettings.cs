@@ -147,6 +147,8 @@ public sealed class SavedSettings
         }
     }
 
+    private static ReadOnlySpan<byte> Utf8Bom => [0xEF, 0xBB, 0xBF];
+
     private void Load()
     {
         if (!File.Exists(FilePath))
@@ -156,7 +158,15 @@ public sealed class SavedSettings
 
         try
         {
-            using var document = JsonDocument.Parse(File.ReadAllText(FilePath));
+            // Parsed as the file's UTF-8 bytes: going through text first costs a transcoding and the parser's
+            // text set-up, a noticeable part of a cold start for a file of a few lines.
+            ReadOnlyMemory<byte> bytes = File.ReadAllBytes(FilePath);
+            if (bytes.Span.StartsWith(Utf8Bom))
+            {
+                bytes = bytes[Utf8Bom.Length..];
+            }
+
+            using var document = JsonDocument.Parse(bytes);
             foreach (var property in document.RootElement.EnumerateObject())
             {
                 var v = property.Value;

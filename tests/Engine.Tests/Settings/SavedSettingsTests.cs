@@ -78,4 +78,15 @@ public sealed class SavedSettingsTests : IDisposable
         settings.Save();
         Assert.Equal("b", new SavedSettings(FilePath).GetString("s"));
     }
+
+    [Fact]
+    public void A_file_written_with_a_byte_order_mark_loads()
+    {
+        File.WriteAllText(FilePath, "{ \"k\": { \"k\": \"s\", \"v\": \"中文\" } }", new System.Text.UTF8Encoding(encoderShouldEmitUTF8Identifier: true));
+
+        var settings = new SavedSettings(FilePath);
+
+        Assert.Null(settings.LoadProblem);
+        Assert.Equal("中文", settings.GetString("k"));
+    }
 }
