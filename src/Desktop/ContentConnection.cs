@@ -88,24 +88,10 @@ public sealed class ContentConnection : IDisposable
     {
         WebAccess.Reset();
 
-        // A server that has started is stopped now. One still starting (an app that quits within its first frames)
-        // is stopped as soon as its start is over, without holding up the quit; one that failed has nothing to stop,
-        // and its failure was reported where it was met.
-        if (server.IsCompleted)
-        {
-            StopStarted(server);
-        }
-        else
-        {
-            server.ContinueWith(StopStarted, CancellationToken.None, TaskContinuationOptions.ExecuteSynchronously, TaskScheduler.Default);
-        }
-    }
-
-    private static void StopStarted(Task<LoopbackContentServer?> start)
-    {
-        if (start.IsCompletedSuccessfully)
-        {
-            start.Result?.Dispose();
-        }
+        // The server is stopped on a pool thread, once its start is over if it is still starting: a quitting app
+        // waits neither for the start nor for the graceful stop (both tens of milliseconds), and the process's end
+        // closes whatever is left. A start that failed has nothing to stop; its failure was reported where it was met.
+        _ = server.ContinueWith(static start => start.IsCompletedSuccessfully && start.Result is { } started ? started.DisposeAsync().AsTask() : Task.CompletedTask,
+            CancellationToken.None, TaskContinuationOptions.None, TaskScheduler.Default).Unwrap();
     }
 }
