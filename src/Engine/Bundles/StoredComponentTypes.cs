@@ -2,8 +2,6 @@ using System.Collections;
 using System.Collections.Concurrent;
 using System.Numerics;
 using System.Reflection;
-using System.Reflection.Metadata;
-using System.Reflection.Metadata.Ecma335;
 using Engine.Core;
 using Engine.Graphics;
 using Engine.Logging;
@@ -31,10 +29,6 @@ public static class StoredComponentTypes
 {
     private static readonly ConcurrentDictionary<string, Type> Registered = new(StringComparer.Ordinal);
     private static readonly ConcurrentDictionary<Type, Dictionary<string, MemberInfo>> MembersByType = new();
-    private static readonly HashSet<Assembly> Scanned = new();
-
-    /// <summary>Marked types seen in the metadata of scanned assemblies and not loaded yet, by name (under the scan's lock).</summary>
-    private static readonly Dictionary<string, (Module Module, int Token)> Marked = new(StringComparer.Ordinal);
 
     public static void Register<T>(string? name = null) where T : SceneComponent, new() => Register(name ?? typeof(T).Name, typeof(T));
 
@@ -48,6 +42,10 @@ public static class StoredComponentTypes
         Registered[name] = type;
     }
 
+    /// <summary>
+    /// The type registered for <paramref name="name"/>, or else the first loaded component type marked with it
+    /// (a module loaded at run time brings its own marks); only the matching type is loaded.
+    /// </summary>
     public static Type? Find(string name)
     {
         if (Registered.TryGetValue(name, out var type))
@@ -55,117 +53,9 @@ public static class StoredComponentTypes
             return type;
         }
 
-        lock (Scanned)
-        {
-            ScanNewAssemblies();
-            return Registered.TryGetValue(name, out type) ? type : LoadMarked(name);
-        }
-    }
-
-    /// <summary>
-    /// Notes the marked types of every assembly loaded since the last scan (a module loaded at run time brings
-    /// its own). Only assemblies that reference the engine can declare components, so the rest (the runtime's,
-    /// the libraries') are passed over. In those that may, the marks are read from the assembly's metadata, and a
-    /// marked type is only loaded when its name is first asked for: listing every type of an assembly loads them
-    /// all, and even loading every marked one cost the first stored object of a start several milliseconds.
-    /// </summary>
-    private static void ScanNewAssemblies()
-    {
-        foreach (var assembly in AppDomain.CurrentDomain.GetAssemblies())
-        {
-            if (!assembly.IsDynamic && Scanned.Add(assembly) && MayDeclareComponents(assembly))
-            {
-                NoteMarkedTypes(assembly);
-            }
-        }
-    }
-
-    /// <summary>The type noted for <paramref name="name"/>, loaded and registered, when it is a component type.</summary>
-    private static Type? LoadMarked(string name)
-    {
-        if (!Marked.Remove(name, out var mark))
-        {
-            return null;
-        }
-
-        var type = mark.Module.ResolveType(mark.Token);
-        return typeof(SceneComponent).IsAssignableFrom(type) && !type.IsAbstract ? Registered.GetOrAdd(name, type) : null;
-    }
-
-    private static unsafe void NoteMarkedTypes(Assembly assembly)
-    {
-        if (!assembly.TryGetRawMetadata(out var blob, out var length))
-        {
-            // No metadata to read in place: the types are listed and loaded instead.
-            foreach (var candidate in SafeTypes(assembly))
-            {
-                if (candidate.GetCustomAttribute<StoredComponentAttribute>() is { } mark)
-                {
-                    Marked.TryAdd(mark.Name, (candidate.Module, candidate.MetadataToken));
-                }
-            }
-
-            return;
-        }
-
-        var reader = new MetadataReader(blob, length);
-        foreach (var handle in reader.TypeDefinitions)
-        {
-            foreach (var attributeHandle in reader.GetTypeDefinition(handle).GetCustomAttributes())
-            {
-                var attribute = reader.GetCustomAttribute(attributeHandle);
-                if (IsStoredComponentMark(reader, attribute.Constructor) && MarkedName(reader, attribute) is { } name)
-                {
-                    // The first type marked with a name keeps it, as the first registered one did.
-                    Marked.TryAdd(name, (assembly.ManifestModule, MetadataTokens.GetToken(handle)));
-                    break;
-                }
-            }
-        }
-    }
-
-    /// <summary>The name argument of a mark: the value blob's prolog, then the one string of the constructor.</summary>
-    private static string? MarkedName(MetadataReader reader, CustomAttribute attribute)
-    {
-        var value = reader.GetBlobReader(attribute.Value);
-        return value.Length > 2 && value.ReadUInt16() == 1 ? value.ReadSerializedString() : null;
-    }
-
-    private static bool IsStoredComponentMark(MetadataReader reader, EntityHandle constructor)
-    {
-        var attributeType = constructor.Kind switch
-        {
-            HandleKind.MethodDefinition => NameOf(reader, reader.GetMethodDefinition((MethodDefinitionHandle)constructor).GetDeclaringType()),
-            HandleKind.MemberReference => reader.GetMemberReference((MemberReferenceHandle)constructor).Parent is { Kind: HandleKind.TypeReference } parent
-                ? NameOf(reader, (TypeReferenceHandle)parent)
-                : default,
-            _ => default,
-        };
-        return attributeType == (typeof(StoredComponentAttribute).Namespace, nameof(StoredComponentAttribute));
-    }
-
-    private static (string? Namespace, string? Name) NameOf(MetadataReader reader, TypeDefinitionHandle handle)
-    {
-        var definition = reader.GetTypeDefinition(handle);
-        return (reader.GetString(definition.Namespace), reader.GetString(definition.Name));
-    }
-
-    private static (string? Namespace, string? Name) NameOf(MetadataReader reader, TypeReferenceHandle handle)
-    {
-        var reference = reader.GetTypeReference(handle);
-        return (reader.GetString(reference.Namespace), reader.GetString(reference.Name));
-    }
-
-    private static bool MayDeclareComponents(Assembly assembly)
-    {
-        var engine = typeof(SceneComponent).Assembly;
-        if (assembly == engine)
-        {
-            return true;
-        }
-
-        var engineName = engine.GetName().Name;
-        return assembly.GetReferencedAssemblies().Any(reference => reference.Name == engineName);
+        type = EngineTypeIndex.Marked(typeof(StoredComponentAttribute), name)
+            .FirstOrDefault(static candidate => typeof(SceneComponent).IsAssignableFrom(candidate) && !candidate.IsAbstract);
+        return type == null ? null : Registered.GetOrAdd(name, type);
     }
 
     /// <summary>
@@ -391,17 +281,5 @@ public static class StoredComponentTypes
         }
 
         return result != null;
-    }
-
-    private static IEnumerable<Type> SafeTypes(Assembly assembly)
-    {
-        try
-        {
-            return assembly.GetTypes();
-        }
-        catch (ReflectionTypeLoadException partial)
-        {
-            return partial.Types.Where(static t => t != null)!;
-        }
     }
 }
