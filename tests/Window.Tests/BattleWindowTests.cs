@@ -194,13 +194,13 @@ public sealed class BattleWindowTests : IDisposable
     }
 
     /// <summary>
-    /// The frame just shown drawn again a tenth of a millisecond later (nothing moves visibly in that time), with
-    /// every toggle kept from opening its slot.
+    /// The frame just shown drawn again without moving the clock (a frame of 0 s, so nothing moves), with every
+    /// toggle kept from opening its slot.
     /// </summary>
     private Screenshot SameFrameWithoutEffects()
     {
         FeatureToggle.updateReplaceFunc = static () => { };
-        World.Step(0.0001);
+        World.Step(0);
         FeatureToggle.updateReplaceFunc = null;
         return Shot();
     }
