@@ -24,7 +24,9 @@ namespace Orvane
             {
                 if (!allFileStreamDic.TryGetValue(path, out var shared))
                 {
-                    shared = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.Read);
+                    // Unbuffered: every read seeks first, as other bundles of the pack move the stream between
+                    // reads, and the engine reads a bundle in two reads (header, rest), so a buffer only added a layer.
+                    shared = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.Read, bufferSize: 0);
                     allFileStreamDic[path] = shared;
                 }
 

@@ -12,8 +12,10 @@ namespace Orvane
         private readonly ScrambleKey? key;
         private readonly long innerOffset;
 
+        // Unbuffered: the engine reads a bundle's small header and then the rest in one read, so a buffer of the
+        // file stream's own only added a layer to every read (a tenth of a random 4 KiB read's cost).
         public EncryptFileStream(string path, long offset)
-            : base(path, FileMode.Open, FileAccess.Read, FileShare.Read)
+            : base(path, FileMode.Open, FileAccess.Read, FileShare.Read, bufferSize: 0)
         {
             try
             {
@@ -60,7 +62,8 @@ namespace Orvane
             return read;
         }
 
-        // The span read below borrows a pooled array for the file stream's read, so a single byte costs no allocation.
+        // The span read below borrows a pooled array for the file stream's read, so a single byte costs no
+        // allocation (it is one read of the file, the stream being unbuffered).
         public override int ReadByte()
         {
             Span<byte> one = stackalloc byte[1];
