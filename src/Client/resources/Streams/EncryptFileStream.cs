@@ -4,7 +4,8 @@ namespace Orvane
     /// Reads a scrambled bundle file of its own (base offset 0 for update-folder files and separate built-in files)
     /// without unscrambling it on disk: it is the file stream itself, with positions shifted past the header and
     /// every read unscrambled by the logical index of each byte. Length stays the whole file's length. Each
-    /// instance owns its handle and is read by one reader.
+    /// instance owns its handle and is read by one reader. The file stream is unbuffered: every read is one read
+    /// of the file, unscrambled in the caller's buffer.
     /// </summary>
     public sealed class EncryptFileStream : FileStream
     {
@@ -48,8 +49,7 @@ namespace Orvane
                 SeekOrigin.End => Length + offset,
                 _ => Position,
             };
-            base.Seek(target + innerOffset, SeekOrigin.Begin);
-            return Position;
+            return base.Seek(target + innerOffset, SeekOrigin.Begin) - innerOffset;
         }
 
         // A derived file stream routes every other read (spans, single bytes) through this one.

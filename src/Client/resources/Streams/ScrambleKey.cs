@@ -16,7 +16,8 @@ namespace Orvane
         // Below this many bytes the plain loop is faster than a pass over the key stream.
         private const int BlockedFrom = 64;
 
-        // Bytes of key stream XORed in one pass of the blocked loop (rounded up to whole keys).
+        // Bytes of key stream XORed in one pass of the blocked loop (rounded up to whole keys); more than
+        // BlockedFrom, so the byte loops never run off the key stream.
         private const int BlockTarget = 4096;
 
         private readonly byte[] key;
@@ -64,17 +65,15 @@ namespace Orvane
         {
             var length = key.Length;
             var k = (int)(logicalStart % length);
+            var stream = keyStream ??= RepeatedKey();
+
             // Short data goes byte by byte. Longer data does so up to a vector boundary of the destination: the
             // vector stores after it then never straddle two cache lines, which cost a fifth of the pass over a
-            // freshly read piece.
+            // freshly read piece. Either stays within the key stream from k, so no index wraps around the key.
             var at = count < BlockedFrom ? count : BytesToVectorBoundary(ref destination);
             for (var i = 0; i < at; i++)
             {
-                Unsafe.Add(ref destination, i) = (byte)(Unsafe.Add(ref source, i) ^ key[k]);
-                if (++k == length)
-                {
-                    k = 0;
-                }
+                Unsafe.Add(ref destination, i) = (byte)(Unsafe.Add(ref source, i) ^ stream[k + i]);
             }
 
             if (at == count)
@@ -82,8 +81,9 @@ namespace Orvane
                 return;
             }
 
+            k = (k + at) % length;
+
             // Consecutive blocks of the data all start at key index k, so each block is one vector XOR.
-            var stream = keyStream ??= RepeatedKey();
             var blockLength = stream.Length - length;
             ref var block = ref stream[k];
             for (; at + blockLength <= count; at += blockLength)
