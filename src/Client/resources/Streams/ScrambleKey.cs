@@ -13,7 +13,7 @@ namespace Orvane
         /// <summary>Bytes before the key: the 4-byte data length and the 1-byte key length.</summary>
         public const int FixedHeaderSize = 5;
 
-        // Below this many bytes the plain loop is faster than a pass over the key stream.
+        // Below this many bytes the byte loop is faster than the vector pass.
         private const int BlockedFrom = 64;
 
         // Bytes of key stream XORed in one pass of the blocked loop (rounded up to whole keys); more than
