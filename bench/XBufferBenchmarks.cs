@@ -23,11 +23,8 @@ namespace Bench
         [GlobalSetup]
         public void Setup()
         {
-            var size = 0;
-            WriteWithXBuffer([], ref size);
-            buffer = new byte[size];
-            var offset = 0;
-            WriteWithXBuffer(buffer, ref offset);
+            buffer = new byte[WriteWithXBuffer([])];
+            WriteWithXBuffer(buffer);
         }
 
         [Benchmark(Baseline = true)]
@@ -57,12 +54,7 @@ namespace Bench
 
         [Benchmark]
         [BenchmarkCategory("Write")]
-        public int WriteXBuffer()
-        {
-            var offset = 0;
-            WriteWithXBuffer(buffer, ref offset);
-            return offset;
-        }
+        public int WriteXBuffer() => WriteWithXBuffer(buffer);
 
         [Benchmark(Baseline = true)]
         [BenchmarkCategory("Read")]
@@ -109,8 +101,12 @@ namespace Bench
             return sum;
         }
 
-        private static void WriteWithXBuffer(byte[] target, ref int offset)
+        // The offset is a local of the loop, as in the baseline and in a caller that writes a message: handed down
+        // by reference from the benchmark method, every write would go through memory for a reason of the harness.
+        // Into an empty array nothing is written and the offset counts the size.
+        private static int WriteWithXBuffer(byte[] target)
         {
+            var offset = 0;
             for (var i = 0; i < Records; i++)
             {
                 XBuffer.WriteInt(i, target, ref offset);
@@ -120,6 +116,8 @@ namespace Bench
                 XBuffer.WriteBool((i & 1) != 0, target, ref offset);
                 XBuffer.WriteString(Name, target, ref offset);
             }
+
+            return offset;
         }
     }
 }

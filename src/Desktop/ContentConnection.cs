@@ -86,14 +86,12 @@ public sealed class ContentConnection : IDisposable
 
     public void Dispose()
     {
-        // A server still starting is let finish, so that it is stopped rather than left running; one that failed
-        // has nothing to stop, and its failure was reported where it was met.
-        ((IAsyncResult)server).AsyncWaitHandle.WaitOne();
-        if (server.IsCompletedSuccessfully)
-        {
-            server.Result?.Dispose();
-        }
-
         WebAccess.Reset();
+
+        // The server is stopped on a pool thread, once its start is over if it is still starting: a quitting app
+        // waits neither for the start nor for the graceful stop (both tens of milliseconds), and the process's end
+        // closes whatever is left. A start that failed has nothing to stop; its failure was reported where it was met.
+        _ = server.ContinueWith(static start => start.IsCompletedSuccessfully && start.Result is { } started ? started.DisposeAsync().AsTask() : Task.CompletedTask,
+            CancellationToken.None, TaskContinuationOptions.None, TaskScheduler.Default).Unwrap();
     }
 }

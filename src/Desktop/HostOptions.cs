@@ -6,8 +6,11 @@ namespace Desktop;
 /// <summary>The desktop host's command line.</summary>
 public sealed class HostOptions
 {
-    /// <summary>Every option: its form, what it does and its default, as --help prints them.</summary>
-    public static readonly IReadOnlyList<(string Form, string Meaning)> Options =
+    /// <summary>
+    /// Every option: its form, what it does and its default, as --help prints them. Made when asked for: the
+    /// default data folder is looked up from the system, which a start that is given --data need not pay for.
+    /// </summary>
+    public static IReadOnlyList<(string Form, string Meaning)> Options =>
     [
         ("--data DIR", "the client's writable folder (default: " + DefaultDataFolder() + ")"),
         ("--cdn URL", "an http or https content server to use (default: the sample content served in this process)"),
@@ -33,14 +36,20 @@ public sealed class HostOptions
         }
     }
 
+    private string? dataFolder;
+
     /// <summary>Whether the help was asked for; nothing else is done then.</summary>
     public bool ShowHelp { get; private set; }
 
     /// <summary>Whether the console shows every log line rather than warnings and errors only.</summary>
     public bool Verbose { get; private set; }
 
-    /// <summary>The app's writable folder.</summary>
-    public string DataFolder { get; private set; } = DefaultDataFolder();
+    /// <summary>The app's writable folder: the one given, or the user's data folder.</summary>
+    public string DataFolder
+    {
+        get => dataFolder ??= DefaultDataFolder();
+        private set => dataFolder = value;
+    }
 
     /// <summary>A content server to use instead of the built-in one; null starts the built-in one.</summary>
     public string? ContentUrl { get; private set; }

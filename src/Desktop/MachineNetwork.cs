@@ -21,12 +21,20 @@ public static class MachineNetwork
         return up.Count > 0 ? NetworkReachability.ViaCarrierData : NetworkReachability.NotReachable;
     }
 
-    /// <summary>Sets the device's reachability now and again whenever the machine's addresses change.</summary>
+    /// <summary>
+    /// Sets the device's reachability from a pool thread, at once and again whenever the machine's addresses change.
+    /// Listing the interfaces and opening the address-change socket cost several milliseconds of a cold start, and
+    /// nothing asks for the reachability before the splash is over; until the first reading the device keeps its
+    /// default, a local network.
+    /// </summary>
     public static void Follow(DeviceFacts device)
     {
         void Update() => device.Reachability = Reachability(NetworkInterface.GetAllNetworkInterfaces().Select(static i => (i.NetworkInterfaceType, i.OperationalStatus)));
 
-        Update();
-        NetworkChange.NetworkAddressChanged += (_, _) => Update();
+        _ = Task.Run(() =>
+        {
+            Update();
+            NetworkChange.NetworkAddressChanged += (_, _) => Update();
+        });
     }
 }

@@ -112,7 +112,12 @@ static int RunHeadless(HostOptions options)
     {
         world.RunFrame();
         content.ThrowIfServerFailed();
-        pacer.WaitForNextFrame(world);
+
+        // After the last frame there is no next one to wait for.
+        if (frame < options.Frames)
+        {
+            pacer.WaitForNextFrame(world);
+        }
     }
 
     return 0;

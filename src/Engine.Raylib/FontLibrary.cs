@@ -94,7 +94,9 @@ internal sealed class FontLibrary : ITextMeasurer, IDisposable
             face = null;
         }
 
-        if (face == null)
+        // An asset without bytes names a family only, and is drawn with the machine's face by design; one whose
+        // bytes are no font is a content fault worth a warning.
+        if (face == null && asset.Data.Length > 0)
         {
             EngineLog.Warning($"font '{name}' is not a usable font file; drawing it with the machine's font");
         }

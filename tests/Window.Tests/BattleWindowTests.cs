@@ -65,13 +65,13 @@ public sealed class BattleWindowTests : IDisposable
         // The UI is hidden for the skill: the battle's buttons are not drawn.
         Assert.Equal(0, early.Count(ButtonsArea, IsButtonEdge));
 
-        // The attack darkens the scene and lets the actors stand out of it: the ground keeps far less of its light
-        // than the caster's body does.
+        // The attack darkens the scene and lets the actors stand out of it: the ground keeps far less of its light,
+        // the caster's body looks as it does without the veil (the UI camera stacked over the picture veils nothing).
         var dark = ShotAt(player, 0.7);
         var plain = SameFrameWithoutEffects();
         var ground = Brightness(dark, Ground) / Brightness(plain, Ground);
         var caster = Brightness(dark, CasterBody) / Brightness(plain, CasterBody);
-        Assert.True(ground < 0.5 && caster > ground * 2, $"darkening: the ground keeps {ground:F2} of its light, the caster {caster:F2}");
+        Assert.True(ground < 0.5 && caster > 0.9, $"darkening: the ground keeps {ground:F2} of its light, the caster {caster:F2}");
         Assert.True(Difference(dark, plain, Ground) > 20, "the scene is not darkened");
 
         // The blow lands: the radial blur smears the picture away from its centre, not at its centre.
@@ -194,13 +194,13 @@ public sealed class BattleWindowTests : IDisposable
     }
 
     /// <summary>
-    /// The frame just shown drawn again a tenth of a millisecond later (nothing moves visibly in that time), with
-    /// every toggle kept from opening its slot.
+    /// The frame just shown drawn again without moving the clock (a frame of 0 s, so nothing moves), with every
+    /// toggle kept from opening its slot.
     /// </summary>
     private Screenshot SameFrameWithoutEffects()
     {
         FeatureToggle.updateReplaceFunc = static () => { };
-        World.Step(0.0001);
+        World.Step(0);
         FeatureToggle.updateReplaceFunc = null;
         return Shot();
     }

@@ -36,6 +36,9 @@ namespace Orvane
         private static readonly object queueLock = new();
         private static readonly Queue<(string Text, Color Color)> willLogQueue = new();
 
+        /// <summary>The last line put into <see cref="willLogQueue"/>: its newest while it holds any (a queue has no cheap look at its end).</summary>
+        private static string? newestQueued;
+
         private static volatile bool isEnabled = true;
         private static volatile bool isDebugWorking;
         private static volatile bool log2Console;
@@ -315,7 +318,7 @@ namespace Orvane
         {
             lock (queueLock)
             {
-                string? newest = willLogQueue.Count > 0 ? willLogQueue.Last().Text : null;
+                string? newest = willLogQueue.Count > 0 ? newestQueued : null;
                 if (newest == null && logInfoList.Count > 0)
                 {
                     newest = logInfoList[^1].msg;
@@ -332,6 +335,7 @@ namespace Orvane
                 }
 
                 willLogQueue.Enqueue((line, color));
+                newestQueued = line;
             }
         }
 

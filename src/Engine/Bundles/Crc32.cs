@@ -1,38 +1,20 @@
 namespace Engine.Bundles;
 
-/// <summary>CRC-32 (IEEE 802.3 polynomial), the checksum of bundles and of PNG chunks.</summary>
+/// <summary>
+/// CRC-32 (IEEE 802.3 polynomial), the checksum of bundles and of PNG chunks. The hashing library's form uses the
+/// processor's carry-less multiply where there is one: every start checks the built-in bundles whole, megabytes of
+/// them, and a byte-at-a-time table loop was a measurable part of the first frame.
+/// </summary>
 public static class Crc32
 {
-    private static readonly uint[] Table = BuildTable();
+    public static uint Compute(ReadOnlySpan<byte> data) => System.IO.Hashing.Crc32.HashToUInt32(data);
 
-    public static uint Compute(ReadOnlySpan<byte> data) => Append(0, data);
-
-    /// <summary>Continues a checksum over more data (start from 0).</summary>
-    public static uint Append(uint crc, ReadOnlySpan<byte> data)
+    /// <summary>The checksum of <paramref name="first"/> followed by <paramref name="second"/>, as one run of bytes.</summary>
+    public static uint Compute(ReadOnlySpan<byte> first, ReadOnlySpan<byte> second)
     {
-        var c = ~crc;
-        foreach (var b in data)
-        {
-            c = Table[(c ^ b) & 0xFF] ^ (c >> 8);
-        }
-
-        return ~c;
-    }
-
-    private static uint[] BuildTable()
-    {
-        var table = new uint[256];
-        for (uint n = 0; n < 256; n++)
-        {
-            var c = n;
-            for (var k = 0; k < 8; k++)
-            {
-                c = (c & 1) != 0 ? 0xEDB88320u ^ (c >> 1) : c >> 1;
-            }
-
-            table[n] = c;
-        }
-
-        return table;
+        var hash = new System.IO.Hashing.Crc32();
+        hash.Append(first);
+        hash.Append(second);
+        return hash.GetCurrentHashAsUInt32();
     }
 }

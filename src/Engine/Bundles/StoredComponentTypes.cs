@@ -29,7 +29,6 @@ public static class StoredComponentTypes
 {
     private static readonly ConcurrentDictionary<string, Type> Registered = new(StringComparer.Ordinal);
     private static readonly ConcurrentDictionary<Type, Dictionary<string, MemberInfo>> MembersByType = new();
-    private static readonly HashSet<Assembly> Scanned = new();
 
     public static void Register<T>(string? name = null) where T : SceneComponent, new() => Register(name ?? typeof(T).Name, typeof(T));
 
@@ -43,6 +42,10 @@ public static class StoredComponentTypes
         Registered[name] = type;
     }
 
+    /// <summary>
+    /// The type registered for <paramref name="name"/>, or else the first loaded component type marked with it
+    /// (a module loaded at run time brings its own marks); only the matching type is loaded.
+    /// </summary>
     public static Type? Find(string name)
     {
         if (Registered.TryGetValue(name, out var type))
@@ -50,53 +53,9 @@ public static class StoredComponentTypes
             return type;
         }
 
-        ScanNewAssemblies();
-        return Registered.TryGetValue(name, out type) ? type : null;
-    }
-
-    /// <summary>
-    /// Registers the marked types of every assembly loaded since the last scan (a module loaded at run time
-    /// brings its own). Only assemblies that reference the engine can declare components, so the rest (the
-    /// runtime's, the libraries') are passed over without listing their types, which is most of the cost.
-    /// </summary>
-    private static void ScanNewAssemblies()
-    {
-        lock (Scanned)
-        {
-            foreach (var assembly in AppDomain.CurrentDomain.GetAssemblies())
-            {
-                if (assembly.IsDynamic || !Scanned.Add(assembly) || !MayDeclareComponents(assembly))
-                {
-                    continue;
-                }
-
-                foreach (var candidate in SafeTypes(assembly))
-                {
-                    if (!candidate.IsDefined(typeof(StoredComponentAttribute), inherit: false))
-                    {
-                        continue;
-                    }
-
-                    var mark = candidate.GetCustomAttribute<StoredComponentAttribute>()!;
-                    if (typeof(SceneComponent).IsAssignableFrom(candidate) && !candidate.IsAbstract)
-                    {
-                        Registered.TryAdd(mark.Name, candidate);
-                    }
-                }
-            }
-        }
-    }
-
-    private static bool MayDeclareComponents(Assembly assembly)
-    {
-        var engine = typeof(SceneComponent).Assembly;
-        if (assembly == engine)
-        {
-            return true;
-        }
-
-        var engineName = engine.GetName().Name;
-        return assembly.GetReferencedAssemblies().Any(reference => reference.Name == engineName);
+        type = EngineTypeIndex.Marked(typeof(StoredComponentAttribute), name)
+            .FirstOrDefault(static candidate => typeof(SceneComponent).IsAssignableFrom(candidate) && !candidate.IsAbstract);
+        return type == null ? null : Registered.GetOrAdd(name, type);
     }
 
     /// <summary>
@@ -322,17 +281,5 @@ public static class StoredComponentTypes
         }
 
         return result != null;
-    }
-
-    private static IEnumerable<Type> SafeTypes(Assembly assembly)
-    {
-        try
-        {
-            return assembly.GetTypes();
-        }
-        catch (ReflectionTypeLoadException partial)
-        {
-            return partial.Types.Where(static t => t != null)!;
-        }
     }
 }

@@ -1,8 +1,9 @@
 using System.Collections.Immutable;
 using System.Reflection;
 using System.Reflection.Metadata;
-using Engine.Logging;
+using System.Runtime.InteropServices;
 using System.Runtime.Loader;
+using Engine.Logging;
 
 namespace Engine.HotUpdate;
 
@@ -59,7 +60,9 @@ public static class ModuleLoader
         string declared;
         try
         {
-            using var provider = MetadataReaderProvider.FromMetadataImage(ImmutableArray.Create(image));
+            // The image is only read here, so the reader works on the caller's array instead of a copy of it
+            // (the runtime library's metadata alone is megabytes, copied on every hand-over).
+            using var provider = MetadataReaderProvider.FromMetadataImage(ImmutableCollectionsMarshal.AsImmutableArray(image));
             var reader = provider.GetMetadataReader();
             declared = reader.IsAssembly ? reader.GetString(reader.GetAssemblyDefinition().Name) : string.Empty;
         }

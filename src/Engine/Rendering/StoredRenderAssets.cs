@@ -231,7 +231,7 @@ public interface IRendererFeatureSet
 /// <summary>Renderer features and feature sets by type name, for pipeline assets stored in bundles.</summary>
 public static class RendererFeatureTypes
 {
-    private static readonly System.Collections.Concurrent.ConcurrentDictionary<(string Name, Type Kind), Type?> Found = new();
+    private static readonly System.Collections.Concurrent.ConcurrentDictionary<(string Name, Type Kind), Type> Found = new();
 
     /// <summary>A new feature of the loaded type of that name (with a public parameterless constructor), or none.</summary>
     public static RendererFeature? Create(string typeName) => Make<RendererFeature>(typeName);
@@ -242,19 +242,18 @@ public static class RendererFeatureTypes
     private static T? Make<T>(string typeName)
         where T : class
     {
-        var type = Found.GetOrAdd((typeName, typeof(T)), static key => AppDomain.CurrentDomain.GetAssemblies()
-            .SelectMany(static a =>
+        var key = (typeName, typeof(T));
+        if (!Found.TryGetValue(key, out var type))
+        {
+            // Only a type that is found is kept: a module loaded later may bring one that was missing.
+            type = Engine.Core.EngineTypeIndex.Named(typeName)
+                .FirstOrDefault(static t => typeof(T).IsAssignableFrom(t) && !t.IsAbstract && t.GetConstructor(Type.EmptyTypes) != null);
+            if (type != null)
             {
-                try
-                {
-                    return a.GetTypes();
-                }
-                catch (System.Reflection.ReflectionTypeLoadException failure)
-                {
-                    return failure.Types.OfType<Type>().ToArray();
-                }
-            })
-            .FirstOrDefault(t => t.Name == key.Name && key.Kind.IsAssignableFrom(t) && !t.IsAbstract && t.GetConstructor(Type.EmptyTypes) != null));
+                Found[key] = type;
+            }
+        }
+
         return type == null ? null : (T)Activator.CreateInstance(type)!;
     }
 }

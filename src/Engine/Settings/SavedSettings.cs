@@ -1,4 +1,5 @@
 using System.Text.Json;
+using Engine.Json;
 using Engine.Logging;
 
 namespace Engine.Settings;
@@ -135,10 +136,19 @@ public sealed class SavedSettings
         ArgumentNullException.ThrowIfNull(key);
         lock (gate)
         {
+            // Setting a value it already has changes nothing on disk, so the next save has nothing to write: the
+            // start-up sets several keys to what they were, and each would otherwise rewrite the file at the end.
+            if (values.TryGetValue(key, out var current) && current == entry)
+            {
+                return;
+            }
+
             values[key] = entry;
             dirty = true;
         }
     }
+
+    private static ReadOnlySpan<byte> Utf8Bom => [0xEF, 0xBB, 0xBF];
 
     private void Load()
     {
@@ -149,20 +159,27 @@ public sealed class SavedSettings
 
         try
         {
-            using var document = JsonDocument.Parse(File.ReadAllText(FilePath));
-            foreach (var property in document.RootElement.EnumerateObject())
+            // Parsed as the file's UTF-8 bytes by the engine's own JSON reading, which the start-up needs anyway:
+            // going through text first, or through a second kind of JSON document, costs a cold start several
+            // milliseconds for a file of a few lines.
+            ReadOnlyMemory<byte> bytes = File.ReadAllBytes(FilePath);
+            if (bytes.Span.StartsWith(Utf8Bom))
             {
-                var v = property.Value;
-                var kind = v.GetProperty("k").GetString();
-                values[property.Name] = kind switch
-                {
-                    "i" => new Entry(EntryKind.Int, v.GetProperty("v").GetInt32(), null),
-                    "f" => new Entry(EntryKind.Float, v.GetProperty("v").GetDouble(), null),
-                    _ => new Entry(EntryKind.Text, 0, v.GetProperty("v").GetString() ?? string.Empty),
-                };
+                bytes = bytes[Utf8Bom.Length..];
+            }
+
+            var root = JNode.Parse(bytes.Span);
+            if (!root.IsObject)
+            {
+                throw new FormatException("the file holds no object of settings");
+            }
+
+            foreach (var (key, stored) in root.Members)
+            {
+                values[key] = ReadEntry(key, stored);
             }
         }
-        catch (Exception failure) when (failure is JsonException or InvalidOperationException or KeyNotFoundException or FormatException
+        catch (Exception failure) when (failure is JNodeFormatException or FormatException
             or IOException or UnauthorizedAccessException)
         {
             // A damaged file must not stop the app; the values start empty and the next save replaces it.
@@ -170,6 +187,25 @@ public sealed class SavedSettings
             LoadProblem = "settings file unreadable, starting empty: " + failure.Message;
             EngineLog.Error(LoadProblem);
         }
+    }
+
+    /// <summary>One stored value: its kind ("i", "f", or text) and a value of that kind; anything else is damage.</summary>
+    private static Entry ReadEntry(string key, JNode stored)
+    {
+        var value = stored["v"];
+        if (!stored.IsObject || !stored["k"].IsString || !value.Exists)
+        {
+            throw new FormatException($"setting {key} is not a kind and a value");
+        }
+
+        return stored["k"].AsString switch
+        {
+            "i" when value.IsInteger && value.AsLong is >= int.MinValue and <= int.MaxValue => new Entry(EntryKind.Int, value.AsLong, null),
+            "f" when value.IsNumber => new Entry(EntryKind.Float, value.AsDouble, null),
+            "i" or "f" => throw new FormatException($"setting {key} is not the number its kind says"),
+            _ when value.IsString || value.IsNull => new Entry(EntryKind.Text, 0, value.IsNull ? string.Empty : value.AsString),
+            _ => throw new FormatException($"setting {key} is not text"),
+        };
     }
 
     private string Serialize()

@@ -3,6 +3,7 @@ using System.Globalization;
 using System.Numerics;
 using System.Reflection;
 using System.Text;
+using Engine.Core;
 using Engine.Json;
 
 namespace Engine.Timelines;
@@ -19,7 +20,7 @@ public static class TimelineForm
 {
     public const string DataKind = "timeline";
 
-    private static readonly ConcurrentDictionary<string, Type?> KindsByName = new(StringComparer.Ordinal);
+    private static readonly ConcurrentDictionary<string, Type> KindsByName = new(StringComparer.Ordinal);
 
     public static byte[] Write(TimelineAsset asset) => Encoding.UTF8.GetBytes(ToJson(asset).ToJson());
 
@@ -87,36 +88,18 @@ public static class TimelineForm
         return asset;
     }
 
-    private static Type? FindKind(string name) => KindsByName.GetOrAdd(name, static wanted =>
+    private static Type? FindKind(string name)
     {
-        foreach (var assembly in AppDomain.CurrentDomain.GetAssemblies())
+        if (KindsByName.TryGetValue(name, out var kind))
         {
-            if (assembly.IsDynamic)
-            {
-                continue;
-            }
-
-            Type?[] types;
-            try
-            {
-                types = assembly.GetTypes();
-            }
-            catch (ReflectionTypeLoadException partial)
-            {
-                types = partial.Types;
-            }
-
-            foreach (var type in types)
-            {
-                if (type != null && type.Name == wanted && typeof(ClipAsset).IsAssignableFrom(type) && !type.IsAbstract && type.GetConstructor(Type.EmptyTypes) != null)
-                {
-                    return type;
-                }
-            }
+            return kind;
         }
 
-        return null;
-    });
+        // Only a kind that is found is kept: a module loaded later may bring one that was missing.
+        kind = EngineTypeIndex.Named(name)
+            .FirstOrDefault(static type => typeof(ClipAsset).IsAssignableFrom(type) && !type.IsAbstract && type.GetConstructor(Type.EmptyTypes) != null);
+        return kind == null ? null : KindsByName.GetOrAdd(name, kind);
+    }
 
     private static IEnumerable<FieldInfo> StoredFields(Type type) =>
         type.GetFields(BindingFlags.Public | BindingFlags.Instance).Where(static f => !f.IsInitOnly);

@@ -18,7 +18,7 @@ public sealed class HttpWebService : IWebService, IDisposable
     /// <summary>The most that is reserved up front from a declared length; the rest grows as bytes really arrive.</summary>
     private const int MaxInitialCapacity = 4 * 1024 * 1024;
 
-    private readonly HttpClient client;
+    private readonly Lazy<HttpClient> client;
     private readonly WebAddress addresses = new();
     private readonly TimeProvider time;
 
@@ -36,6 +36,16 @@ public sealed class HttpWebService : IWebService, IDisposable
         }
 
         this.time = time ?? TimeProvider.System;
+
+        // Making the first HTTP client of a process loads and sets up the whole HTTP stack, several milliseconds
+        // that an app's start would spend before its first frame; it is made on a pool thread instead, and a
+        // request that comes first waits for it.
+        client = new Lazy<HttpClient>(CreateClient, LazyThreadSafetyMode.ExecutionAndPublication);
+        ThreadPool.UnsafeQueueUserWorkItem(static made => _ = made.Value, client, preferLocal: false);
+    }
+
+    private static HttpClient CreateClient()
+    {
         var handler = new SocketsHttpHandler
         {
             AllowAutoRedirect = true,
@@ -44,7 +54,7 @@ public sealed class HttpWebService : IWebService, IDisposable
 
         // The time-outs are ours (no data for a while, or the caller's own); the client's overall limit would
         // cut off a large body that is still arriving.
-        client = new HttpClient(handler) { Timeout = Timeout.InfiniteTimeSpan };
+        return new HttpClient(handler) { Timeout = Timeout.InfiniteTimeSpan };
     }
 
     public TimeSpan NoDataTimeout { get; }
@@ -78,7 +88,7 @@ public sealed class HttpWebService : IWebService, IDisposable
         using var either = CancellationTokenSource.CreateLinkedTokenSource(cancellationToken, limit.Token);
         try
         {
-            using var response = await client.PostAsync(remote, content, either.Token).ConfigureAwait(false);
+            using var response = await client.Value.PostAsync(remote, content, either.Token).ConfigureAwait(false);
             var answer = await response.Content.ReadAsByteArrayAsync(either.Token).ConfigureAwait(false);
             return new WebResponse((int)response.StatusCode, answer);
         }
@@ -96,7 +106,7 @@ public sealed class HttpWebService : IWebService, IDisposable
         try
         {
             using var request = new HttpRequestMessage(HttpMethod.Head, remote);
-            using var response = await client.SendAsync(request, HttpCompletionOption.ResponseHeadersRead, either.Token).ConfigureAwait(false);
+            using var response = await client.Value.SendAsync(request, HttpCompletionOption.ResponseHeadersRead, either.Token).ConfigureAwait(false);
             return response.IsSuccessStatusCode ? response.Content.Headers.ContentLength : null;
         }
         catch (OperationCanceledException) when (limit.IsCancellationRequested && !cancellationToken.IsCancellationRequested)
@@ -105,7 +115,7 @@ public sealed class HttpWebService : IWebService, IDisposable
         }
     }
 
-    public void Dispose() => client.Dispose();
+    public void Dispose() => client.Value.Dispose();
 
     internal (Uri? Remote, string? FilePath) Resolve(string url) => addresses.Resolve(url);
 
@@ -119,7 +129,7 @@ public sealed class HttpWebService : IWebService, IDisposable
         var rate = new RateFloor(time, TransferLimits.RateWindow, MinBytesPerSecond);
         try
         {
-            using var response = await client.GetAsync(remote, HttpCompletionOption.ResponseHeadersRead, watchdog.Token).ConfigureAwait(false);
+            using var response = await client.Value.GetAsync(remote, HttpCompletionOption.ResponseHeadersRead, watchdog.Token).ConfigureAwait(false);
             response.EnsureSuccessStatusCode();
             var total = response.Content.Headers.ContentLength;
             if (total > maxBytes)

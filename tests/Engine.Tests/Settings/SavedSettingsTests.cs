@@ -58,4 +58,35 @@ public sealed class SavedSettingsTests : IDisposable
         Assert.Equal(3, new SavedSettings(FilePath).GetInt("k"));
         Assert.Null(new SavedSettings(FilePath).LoadProblem);
     }
+
+    [Fact]
+    public void Setting_a_value_it_already_has_leaves_the_file_unwritten()
+    {
+        var first = new SavedSettings(FilePath);
+        first.SetInt("k", 1);
+        first.SetString("s", "a");
+        first.Save();
+        var settings = new SavedSettings(FilePath);
+        File.WriteAllText(FilePath, "marker");
+
+        settings.SetInt("k", 1);
+        settings.SetString("s", "a");
+        settings.Save();
+        Assert.Equal("marker", File.ReadAllText(FilePath));
+
+        settings.SetString("s", "b");
+        settings.Save();
+        Assert.Equal("b", new SavedSettings(FilePath).GetString("s"));
+    }
+
+    [Fact]
+    public void A_file_written_with_a_byte_order_mark_loads()
+    {
+        File.WriteAllText(FilePath, "{ \"k\": { \"k\": \"s\", \"v\": \"中文\" } }", new System.Text.UTF8Encoding(encoderShouldEmitUTF8Identifier: true));
+
+        var settings = new SavedSettings(FilePath);
+
+        Assert.Null(settings.LoadProblem);
+        Assert.Equal("中文", settings.GetString("k"));
+    }
 }

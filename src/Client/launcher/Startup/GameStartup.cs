@@ -181,7 +181,9 @@ namespace Orvane
         /// <summary>The module's "GameManager" type without namespace and its public static "Initialize".</summary>
         internal static MethodInfo? FindEntry(Assembly module)
         {
-            var type = module.GetType(EntryTypeName, throwOnError: false);
+            // Found through the engine's type index rather than by name parsing, whose first use costs the
+            // hand-over several milliseconds.
+            var type = EngineTypeIndex.Named(EntryTypeName).FirstOrDefault(t => t.Assembly == module && string.IsNullOrEmpty(t.Namespace) && !t.IsNested);
             return type?.GetMethod(EntryMethodName, BindingFlags.Public | BindingFlags.Static, new[] { typeof(SceneObject), typeof(bool) });
         }
     }

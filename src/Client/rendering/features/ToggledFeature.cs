@@ -30,6 +30,11 @@ public abstract class ToggledFeature : RendererFeature
 
     public override void AddRenderPasses(CameraRenderer renderer, CameraFrame frame)
     {
+        if (!Serves(frame))
+        {
+            return;
+        }
+
         var toggle = FeatureToggle.GetObj(Slot);
         if (!toggle.Alive())
         {
@@ -46,6 +51,9 @@ public abstract class ToggledFeature : RendererFeature
         Capture(toggle!);
         renderer.EnqueuePass(PassWith(created));
     }
+
+    /// <summary>Whether the feature works on the camera being rendered; on every camera by default.</summary>
+    protected virtual bool Serves(CameraFrame frame) => true;
 
     /// <summary>Takes what the pass needs from the toggle at the pass request; nothing by default.</summary>
     protected virtual void Capture(FeatureToggle toggle)

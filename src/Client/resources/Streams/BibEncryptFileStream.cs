@@ -3,9 +3,10 @@ namespace Orvane
     /// <summary>
     /// Reads one scrambled bundle inside a pack file. Every instance on a path reads through one shared file
     /// stream, opened on first use and kept for the process, so a pack is opened once however many of its bundles
-    /// load. Seek-and-read pairs on the shared stream happen under one lock for all instances; unscrambling runs
-    /// after the lock on the caller's buffer. Reads stop at the bundle's end, so the bytes of the next bundle in
-    /// the pack never come out unscrambled with this bundle's key.
+    /// load; it is unbuffered, every read being one read of the file. Seek-and-read pairs on the shared stream
+    /// happen under one lock for all instances; unscrambling runs after the lock on the caller's buffer. Reads stop
+    /// at the bundle's end, so the bytes of the next bundle in the pack never come out unscrambled with this
+    /// bundle's key.
     /// </summary>
     public sealed class BibEncryptFileStream : Stream
     {
@@ -24,7 +25,9 @@ namespace Orvane
             {
                 if (!allFileStreamDic.TryGetValue(path, out var shared))
                 {
-                    shared = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.Read);
+                    // Unbuffered: every read seeks first, as other bundles of the pack move the stream between
+                    // reads, and the engine reads a bundle in two reads (header, rest), so a buffer only added a layer.
+                    shared = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.Read, bufferSize: 0);
                     allFileStreamDic[path] = shared;
                 }
 

@@ -13,10 +13,11 @@ namespace Orvane
         /// <summary>Bytes before the key: the 4-byte data length and the 1-byte key length.</summary>
         public const int FixedHeaderSize = 5;
 
-        // Below this many bytes the plain loop is faster than a pass over the key stream.
+        // Below this many bytes the byte loop is faster than the vector pass.
         private const int BlockedFrom = 64;
 
-        // Bytes of key stream XORed in one pass of the blocked loop (rounded up to whole keys).
+        // Bytes of key stream XORed in one pass of the blocked loop (rounded up to whole keys); more than
+        // BlockedFrom, so the byte loops never run off the key stream.
         private const int BlockTarget = 4096;
 
         private readonly byte[] key;
@@ -42,34 +43,64 @@ namespace Orvane
         public static void Apply(byte[] key, Span<byte> data, long logicalStart) => new ScrambleKey(key).Apply(data, logicalStart);
 
         /// <summary>XORs <paramref name="data"/>, whose first byte has the logical index <paramref name="logicalStart"/>.</summary>
-        public void Apply(Span<byte> data, long logicalStart)
+        public void Apply(Span<byte> data, long logicalStart) =>
+            Transform(ref MemoryMarshal.GetReference(data), ref MemoryMarshal.GetReference(data), data.Length, logicalStart);
+
+        /// <summary>
+        /// Writes <paramref name="source"/> XOR the key into <paramref name="destination"/> (at least as long), the
+        /// first byte having the logical index <paramref name="logicalStart"/>: one pass instead of a copy and a pass.
+        /// </summary>
+        public void Apply(ReadOnlySpan<byte> source, Span<byte> destination, long logicalStart)
+        {
+            if (destination.Length < source.Length)
+            {
+                throw new ArgumentException("the destination is shorter than the source", nameof(destination));
+            }
+
+            Transform(ref MemoryMarshal.GetReference(source), ref MemoryMarshal.GetReference(destination), source.Length, logicalStart);
+        }
+
+        // Source and destination may be the same bytes (unscrambling in place); they never overlap otherwise.
+        private void Transform(ref byte source, ref byte destination, int count, long logicalStart)
         {
             var length = key.Length;
             var k = (int)(logicalStart % length);
-            if (data.Length < BlockedFrom)
-            {
-                for (var i = 0; i < data.Length; i++)
-                {
-                    data[i] ^= key[k];
-                    if (++k == length)
-                    {
-                        k = 0;
-                    }
-                }
+            var stream = keyStream ??= RepeatedKey();
 
+            // Short data goes byte by byte. Longer data does so up to a vector boundary of the destination: the
+            // vector stores after it then never straddle two cache lines, which cost a fifth of the pass over a
+            // freshly read piece. Either stays within the key stream from k, so no index wraps around the key.
+            var at = count < BlockedFrom ? count : BytesToVectorBoundary(ref destination);
+            for (var i = 0; i < at; i++)
+            {
+                Unsafe.Add(ref destination, i) = (byte)(Unsafe.Add(ref source, i) ^ stream[k + i]);
+            }
+
+            if (at == count)
+            {
                 return;
             }
 
+            k = (k + at) % length;
+
             // Consecutive blocks of the data all start at key index k, so each block is one vector XOR.
-            var stream = keyStream ??= RepeatedKey();
-            var block = stream.AsSpan(k, stream.Length - length);
-            var at = 0;
-            for (; at + block.Length <= data.Length; at += block.Length)
+            var blockLength = stream.Length - length;
+            ref var block = ref stream[k];
+            for (; at + blockLength <= count; at += blockLength)
             {
-                Xor(data.Slice(at, block.Length), block);
+                Xor(ref Unsafe.Add(ref source, at), ref Unsafe.Add(ref destination, at), ref block, (nuint)blockLength);
             }
 
-            Xor(data[at..], block[..(data.Length - at)]);
+            Xor(ref Unsafe.Add(ref source, at), ref Unsafe.Add(ref destination, at), ref block, (nuint)(count - at));
+        }
+
+        // The address comes from the distance to a null reference, which needs no pinning; a collection that moves
+        // the array meanwhile costs only speed.
+        private static int BytesToVectorBoundary(ref byte destination)
+        {
+            var address = (nuint)Unsafe.ByteOffset(ref Unsafe.NullRef<byte>(), ref destination);
+            var width = (nuint)Vector<byte>.Count;
+            return (int)((width - address % width) % width);
         }
 
         private byte[] RepeatedKey()
@@ -88,33 +119,30 @@ namespace Orvane
         // The data and the key stream are walked by reference, four vectors a step: the reads through the streams
         // XOR every byte they return, and with slices (each checked) the loop ran at half the speed of the copy
         // that brought the bytes in.
-        private static void Xor(Span<byte> data, ReadOnlySpan<byte> keyStream)
+        private static void Xor(ref byte source, ref byte destination, ref byte keyStream, nuint length)
         {
-            ref var target = ref MemoryMarshal.GetReference(data);
-            ref var stream = ref MemoryMarshal.GetReference(keyStream);
-            var length = (nuint)data.Length;
             var width = (nuint)Vector<byte>.Count;
             nuint i = 0;
             for (; i + 4 * width <= length; i += 4 * width)
             {
-                var a = Vector.LoadUnsafe(ref target, i) ^ Vector.LoadUnsafe(ref stream, i);
-                var b = Vector.LoadUnsafe(ref target, i + width) ^ Vector.LoadUnsafe(ref stream, i + width);
-                var c = Vector.LoadUnsafe(ref target, i + 2 * width) ^ Vector.LoadUnsafe(ref stream, i + 2 * width);
-                var d = Vector.LoadUnsafe(ref target, i + 3 * width) ^ Vector.LoadUnsafe(ref stream, i + 3 * width);
-                a.StoreUnsafe(ref target, i);
-                b.StoreUnsafe(ref target, i + width);
-                c.StoreUnsafe(ref target, i + 2 * width);
-                d.StoreUnsafe(ref target, i + 3 * width);
+                var a = Vector.LoadUnsafe(ref source, i) ^ Vector.LoadUnsafe(ref keyStream, i);
+                var b = Vector.LoadUnsafe(ref source, i + width) ^ Vector.LoadUnsafe(ref keyStream, i + width);
+                var c = Vector.LoadUnsafe(ref source, i + 2 * width) ^ Vector.LoadUnsafe(ref keyStream, i + 2 * width);
+                var d = Vector.LoadUnsafe(ref source, i + 3 * width) ^ Vector.LoadUnsafe(ref keyStream, i + 3 * width);
+                a.StoreUnsafe(ref destination, i);
+                b.StoreUnsafe(ref destination, i + width);
+                c.StoreUnsafe(ref destination, i + 2 * width);
+                d.StoreUnsafe(ref destination, i + 3 * width);
             }
 
             for (; i + width <= length; i += width)
             {
-                (Vector.LoadUnsafe(ref target, i) ^ Vector.LoadUnsafe(ref stream, i)).StoreUnsafe(ref target, i);
+                (Vector.LoadUnsafe(ref source, i) ^ Vector.LoadUnsafe(ref keyStream, i)).StoreUnsafe(ref destination, i);
             }
 
             for (; i < length; i++)
             {
-                Unsafe.Add(ref target, i) ^= Unsafe.Add(ref stream, i);
+                Unsafe.Add(ref destination, i) = (byte)(Unsafe.Add(ref source, i) ^ Unsafe.Add(ref keyStream, i));
             }
         }
 

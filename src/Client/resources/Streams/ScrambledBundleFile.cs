@@ -59,8 +59,7 @@ namespace Orvane
                 {
                     var count = Math.Min(data.Length - done, piece.Length - filled);
                     var body = piece.AsSpan(filled, count);
-                    data.Slice(done, count).CopyTo(body);
-                    scramble.Apply(body, done);
+                    scramble.Apply(data.Slice(done, count), body, done);
                     replacement.Stream.Write(piece, 0, filled + count);
                     done += count;
                     filled = 0;

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Engine.Bundles;
+using Engine.Core;
 using Engine.Rendering;
 using GrabPassRuntime;
 
@@ -114,6 +115,37 @@ public sealed class DarkeningTests : IDisposable
         var order = rig.Recorder.Draws.Select(d => d.Shader).ToList();
         Assert.Equal(new[] { "actor shader", "ground shader", BattleActorHighLightFeature.ShaderName, "actor shader" }, order);
         Assert.Equal(0f, rig.DrawsOf(BattleActorHighLightFeature.ShaderName)[0].Float("_Alpha"));
+    }
+
+    [Fact]
+    public void With_the_UI_camera_stacked_the_redrawn_actor_is_drawn_last_and_as_lit_as_its_own_draw()
+    {
+        rig.Add(new Scene3DDarkFeature());
+        rig.Add(new BattleActorHighLightFeature());
+        var sun = new SceneObject("sun", rig.World).AddComponent<Light>();
+        sun.Color = new Engine.Graphics.Color(1f, 0.9f, 0.8f);
+        sun.Shadows = true;
+        rig.Object("actor", 14, "Forward");
+        rig.Toggle(FeatureToggle.Name._3D场景半黑色);
+        rig.Toggle(FeatureToggle.Name.战斗角色高亮);
+        var ui = rig.Pipeline.AddCamera("ui", depth: 100);
+        ui.CullingMask = Layers.MaskOf("UI");
+        ui.Data!.m_IsUICamera = true;
+
+        rig.Frame(2);
+
+        // One veil of each feature, the game camera's; nothing covers the actor after its redraw over them.
+        var draws = rig.Recorder.Draws.ToList();
+        Assert.Single(rig.DrawsOf(Scene3DDarkFeature.ShaderName));
+        Assert.Single(rig.DrawsOf(BattleActorHighLightFeature.ShaderName));
+        var actor = draws.FindAll(static d => d.Shader == "actor shader");
+        Assert.Equal(2, actor.Count);
+        Assert.True(draws.IndexOf(actor[1]) > draws.FindLastIndex(static d => d.Shader == BattleActorHighLightFeature.ShaderName));
+        Assert.Equal(draws.Count - 1, draws.IndexOf(actor[1]));
+
+        // The redraw sees the scene as the lit draw did: light, ambient, shadow, fog and the camera's place.
+        Assert.Equal(sun.Color, actor[0].Values["_MainLightColor"].Color);
+        Assert.Equal(actor[0].Values, actor[1].Values);
     }
 }
 
