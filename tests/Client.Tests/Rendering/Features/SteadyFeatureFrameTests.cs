@@ -15,7 +15,7 @@ public sealed class SteadyFeatureFrameTests : IDisposable
 
     public void Dispose() => client.Dispose();
 
-    public static TheoryData<string?> Effects => new() { (string?)null, "Water reflection", "Actor highlight", "Radial blur", "Blur", "Streak" };
+    public static TheoryData<string?> Effects => new() { (string?)null, "Water reflection", "Actor highlight", "Half-dark scene", "Radial blur", "Blur", "Streak" };
 
     [Theory]
     [MemberData(nameof(Effects))]
