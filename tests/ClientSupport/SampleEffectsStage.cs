@@ -35,6 +35,9 @@ public sealed class SampleEffectsStage
 
     public EffectSlots.EffectArt Art { get; }
 
+    /// <summary>The toggle of the slot with this label (see <see cref="EffectSlots.Slot.Label"/>), off.</summary>
+    public FeatureToggle ToggleLabelled(string label) => Toggle(EffectSlots.All.Single(s => s.Label == label));
+
     /// <summary>The slot's toggle with the sample's settings, off; the water's sits on the water plane, as the module puts it.</summary>
     public FeatureToggle Toggle(EffectSlots.Slot slot)
     {

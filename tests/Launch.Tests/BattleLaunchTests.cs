@@ -3,6 +3,8 @@ using Engine.Animation;
 using Engine.Audio;
 using Engine.Core;
 using Engine.Particles;
+using Engine.Rendering;
+using Engine.Testing;
 using Engine.Timelines;
 using Engine.UI;
 using Launch.Tests.Support;
@@ -98,6 +100,21 @@ public sealed class BattleLaunchTests
                 .Where(o => !objectsBefore.Contains(o) && o.Name != ActorFireHolder.QuadName)
                 .Select(static o => o.Name)
                 .Order(StringComparer.Ordinal));
+    }
+
+    [Fact]
+    public void A_battle_standing_after_its_skill_draws_its_frames_without_allocating()
+    {
+        using var rig = new LaunchRig().Start();
+        rig.RunUntilHandOverOrDialog();
+        Assert.True(rig.HandedOver, rig.Tail);
+        Click(rig.World, UIRoot.Instance.Find<Panel>("GameScreen")!.Find<Button>("Battle")!);
+        rig.RunUntil(() => rig.Lines.Contains("BattleScreen skill ended"));
+        rig.RunUntil(() => !rig.World.AllObjects().Any(static o => o.Name == QsPlayAudioPlayableBehaviour.SoundObjectName));
+        RenderSystem.For(rig.World).Backend = new DiscardingBackend();
+
+        // Past the two seconds after the skill in which the render step still grows what it keeps (twice, once each).
+        Assert.Equal(0, SteadyFrames.AllocatedBytes(rig.World, warmUp: 300));
     }
 
     /// <summary>Presses and releases the mouse on the centre of a widget, one frame each (input counts from the bottom left).</summary>

@@ -257,6 +257,15 @@ namespace Orvane
                 return;
             }
 
+            DrawWindow(gui);
+        }
+
+        /// <summary>
+        /// The open console. Apart from <see cref="OnGui"/> because the window's content is a closure over the
+        /// context, and a closure over one of its locals would be made on every frame, the closed console's too.
+        /// </summary>
+        private void DrawWindow(GuiContext gui)
+        {
             if (!newBarStyle)
             {
                 newBarStyle = true;

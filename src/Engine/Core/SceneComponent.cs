@@ -85,10 +85,11 @@ public abstract class SceneComponent : EngineObject
         owner?.RemoveComponent(this);
     }
 
-    internal void CallFirstFrame() => Invoke(OnFirstFrame);
+    // The callbacks go through static lambdas: a delegate made from a virtual method is a new object each time,
+    // and the frame's calls run for every component in every frame (enabling and disabling, whenever a skill
+    // toggles an object).
+    internal void CallFirstFrame() => Invoke(static component => component.OnFirstFrame());
 
-    // The calls of every frame go through static lambdas: a delegate made from a virtual method is a new object
-    // each time, and these run for every component in every frame.
     internal void CallFrame() => Invoke(static component => component.OnFrame());
 
     internal void CallLateFrame() => Invoke(static component => component.OnLateFrame());
@@ -129,12 +130,12 @@ public abstract class SceneComponent : EngineObject
         if (enableSignalled)
         {
             enableSignalled = false;
-            Invoke(OnDisabled);
+            Invoke(static component => component.OnDisabled());
         }
 
         if (created)
         {
-            Invoke(OnDestroyed);
+            Invoke(static component => component.OnDestroyed());
         }
 
         World.Routines.StopAllOf(this);
@@ -174,7 +175,7 @@ public abstract class SceneComponent : EngineObject
         }
 
         created = true;
-        Invoke(OnCreated);
+        Invoke(static component => component.OnCreated());
     }
 
     private void UpdateEnableSignal()
@@ -186,6 +187,6 @@ public abstract class SceneComponent : EngineObject
         }
 
         enableSignalled = shouldBeEnabled;
-        Invoke(shouldBeEnabled ? OnEnabled : OnDisabled);
+        Invoke(shouldBeEnabled ? static component => component.OnEnabled() : static component => component.OnDisabled());
     }
 }

@@ -129,7 +129,10 @@ public class Panel : Widget
     }
 
     /// <summary>Children bottom to top: by sorting order, child order among equals.</summary>
-    public IReadOnlyList<Widget> DrawOrder => ordered ??= children.OrderBy(static c => c.SortingOrder).ToArray();
+    public IReadOnlyList<Widget> DrawOrder => Ordered;
+
+    /// <summary>The draw order as the array it is kept in, so the frame's walks over it need no enumerator object.</summary>
+    private protected Widget[] Ordered => ordered ??= children.OrderBy(static c => c.SortingOrder).ToArray();
 
     internal void InvalidateOrder() => ordered = null;
 
@@ -141,7 +144,7 @@ public class Panel : Widget
             context.PushClip(new Graphics.RectF(0, 0, Width, Height));
         }
 
-        foreach (var child in DrawOrder)
+        foreach (var child in Ordered)
         {
             child.DrawTree(context);
         }
@@ -165,8 +168,8 @@ public class Panel : Widget
             return null;
         }
 
-        var order = DrawOrder;
-        for (var i = order.Count - 1; i >= 0; i--)
+        var order = Ordered;
+        for (var i = order.Length - 1; i >= 0; i--)
         {
             var child = order[i];
             if (child.IsDisposed || !child.IsShown || !child.Touchable || child.Alpha <= 0)
@@ -189,7 +192,7 @@ public class Panel : Widget
 
     internal override void Advance(float seconds)
     {
-        foreach (var child in DrawOrder)
+        foreach (var child in Ordered)
         {
             if (!child.IsDisposed)
             {

@@ -144,8 +144,10 @@ public class TextField : Widget
                 TextAlign.Right => Width - line.Width,
                 _ => 0,
             };
-            foreach (var run in line.Runs)
+            // By index: a foreach over the read-only list would box its enumerator every frame.
+            for (var r = 0; r < line.Runs.Count; r++)
             {
+                var run = line.Runs[r];
                 context.Text(run.Text, left + run.X, top + (i * lineHeight), fontSize, run.Color, EffectiveFont);
             }
         }

@@ -1,3 +1,4 @@
+using Engine.Core;
 using Engine.Logging;
 
 namespace Engine.UI;
@@ -191,15 +192,20 @@ public sealed class TweenRunner
     /// <summary>Moves every tween on; tweens started by a completion wait for the next step.</summary>
     public void Advance(float seconds)
     {
-        foreach (var tween in running.ToArray())
+        // A pooled copy: a tween's completion may start or stop others, and a new array every frame that
+        // anything moves would be garbage.
+        using (var live = new PooledSnapshot<Tween>(running))
         {
-            if (tween.Fresh)
+            foreach (var tween in live.Items)
             {
-                tween.Fresh = false;
-                continue;
-            }
+                if (tween.Fresh)
+                {
+                    tween.Fresh = false;
+                    continue;
+                }
 
-            tween.Advance(seconds);
+                tween.Advance(seconds);
+            }
         }
 
         running.RemoveAll(static t => !t.IsRunning);

@@ -12,6 +12,7 @@ public sealed class UIDrawContext
     private readonly Stack<(UITransform Transform, float Alpha)> saved = new();
     private readonly Stack<RectF> clips = new();
     private readonly Dictionary<Bundles.Shader, ShaderPushCommand> shaderPushes = new(ReferenceEqualityComparer.Instance);
+    private readonly RepeatedCommands repeated = new();
 
     public UIDrawContext(DisplayList display, UITransform screenTransform)
     {
@@ -26,6 +27,7 @@ public sealed class UIDrawContext
     {
         saved.Clear();
         clips.Clear();
+        repeated.Begin();
         Transform = screenTransform;
         Alpha = 1;
     }
@@ -41,7 +43,8 @@ public sealed class UIDrawContext
         var faded = Fade(color);
         if (faded.A > 0)
         {
-            display.Add(new FillRectCommand(Transform.Apply(local), faded));
+            var rect = Transform.Apply(local);
+            Add(repeated.Last is FillRectCommand last && last.Rect == rect && last.Color == faded ? last : new FillRectCommand(rect, faded));
         }
     }
 
@@ -50,7 +53,11 @@ public sealed class UIDrawContext
         var faded = Fade(color);
         if (faded.A > 0 && thickness > 0)
         {
-            display.Add(new OutlineRectCommand(Transform.Apply(local), faded, thickness * MathF.Abs(Transform.ScaleX)));
+            var rect = Transform.Apply(local);
+            var width = thickness * MathF.Abs(Transform.ScaleX);
+            Add(repeated.Last is OutlineRectCommand last && last.Rect == rect && last.Color == faded && last.Thickness == width
+                ? last
+                : new OutlineRectCommand(rect, faded, width));
         }
     }
 
@@ -59,7 +66,10 @@ public sealed class UIDrawContext
         var faded = Fade(tint);
         if (faded.A > 0)
         {
-            display.Add(new ImageCommand(image, source, Transform.Apply(local), faded));
+            var destination = Transform.Apply(local);
+            Add(repeated.Last is ImageCommand last && last.Image == image && last.Source == source && last.Destination == destination && last.Tint == faded
+                ? last
+                : new ImageCommand(image, source, destination, faded));
         }
     }
 
@@ -70,7 +80,10 @@ public sealed class UIDrawContext
         if (faded.A > 0 && text.Length > 0)
         {
             var at = Transform.Apply(new System.Numerics.Vector2(x, y));
-            display.Add(new TextCommand(text, at.X, at.Y, size * MathF.Abs(Transform.ScaleY), faded, font));
+            var scaled = size * MathF.Abs(Transform.ScaleY);
+            Add(repeated.Last is TextCommand last && last.Text == text && last.X == at.X && last.Y == at.Y && last.Size == scaled && last.Color == faded && last.Font == font
+                ? last
+                : new TextCommand(text, at.X, at.Y, scaled, faded, font));
         }
     }
 
@@ -92,13 +105,13 @@ public sealed class UIDrawContext
         }
 
         clips.Push(rect);
-        display.Add(new ClipPushCommand(rect));
+        Add(repeated.Last is ClipPushCommand last && last.Rect == rect ? last : new ClipPushCommand(rect));
     }
 
     internal void PopClip()
     {
         clips.Pop();
-        display.Add(ClipPopCommand.Instance);
+        Add(ClipPopCommand.Instance);
     }
 
     /// <summary>Draws what follows with the shader, until <see cref="PopShader"/>.</summary>
@@ -111,10 +124,13 @@ public sealed class UIDrawContext
             shaderPushes[shader] = push;
         }
 
-        display.Add(push);
+        Add(push);
     }
 
-    internal void PopShader() => display.Add(ShaderPopCommand.Instance);
+    internal void PopShader() => Add(ShaderPopCommand.Instance);
+
+    /// <summary>Every command goes through here, so the positions of the next drawing's reuse stay in step.</summary>
+    private void Add(DrawCommand command) => display.Add(repeated.Made(command));
 
     private Color Fade(Color color) => color.WithAlpha(color.A * Alpha);
 }

@@ -113,7 +113,7 @@ public sealed class UIRoot : Panel
             return;
         }
 
-        foreach (var child in DrawOrder)
+        foreach (var child in Ordered)
         {
             child.DrawTree(context);
         }

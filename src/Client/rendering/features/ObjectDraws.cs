@@ -35,8 +35,10 @@ internal sealed class ObjectDraws
     {
         culled.Clear();
         var viewProjection = frame.View * frame.Projection;
-        foreach (var renderer in context.System.Renderers)
+        var renderers = context.System.Renderers;
+        for (var r = 0; r < renderers.Count; r++)
         {
+            var renderer = renderers[r];
             if (renderer.IsVisible && (layerMask & (1 << renderer.Layer)) != 0 && RenderMath.Intersects(viewProjection, renderer.Bounds))
             {
                 culled.Add(renderer);
@@ -51,9 +53,11 @@ internal sealed class ObjectDraws
     /// <summary>Draws those of <paramref name="renderers"/> on <paramref name="layerMask"/> within the queue range, into the current target.</summary>
     public void Draw(RenderContext context, IReadOnlyList<MeshRenderer> renderers, Vector3 eye, Matrix4x4 view, Matrix4x4 projection, IReadOnlyList<string> tags, int layerMask, QueueRange range, bool transparentOrder)
     {
+        // By index over the read-only lists: a foreach would box their enumerators on every draw.
         items.Clear();
-        foreach (var renderer in renderers)
+        for (var r = 0; r < renderers.Count; r++)
         {
+            var renderer = renderers[r];
             if ((layerMask & (1 << renderer.Layer)) == 0 || renderer.Mesh is not { IsDestroyed: false })
             {
                 continue;
@@ -78,8 +82,9 @@ internal sealed class ObjectDraws
                 continue;
             }
 
-            foreach (var tag in tags)
+            for (var t = 0; t < tags.Count; t++)
             {
+                var tag = tags[t];
                 for (var pass = 0; pass < shader.Passes.Count; pass++)
                 {
                     if (string.Equals(shader.Passes[pass].LightMode, tag, StringComparison.Ordinal))
