@@ -249,5 +249,7 @@ public sealed class SavedSettings
         Text,
     }
 
-    private readonly record struct Entry(EntryKind Kind, double Number, string? Text);
+    // A class rather than a struct: a dictionary over a struct of our own is compiled at its first use in every
+    // start, one of the settings being the first thing a world reads; over a class it shares the runtime's code.
+    private sealed record Entry(EntryKind Kind, double Number, string? Text);
 }
