@@ -84,6 +84,11 @@ public sealed class BlurFeature : RendererFeature
 
     public override void AddRenderPasses(CameraRenderer renderer, CameraFrame frame)
     {
+        if (!PictureEffect.Serves(frame))
+        {
+            return;
+        }
+
         var toggle = FeatureToggle.GetObj(toggleName);
         if (!toggle.Alive() || renderPass == null)
         {

@@ -18,6 +18,11 @@ public sealed class DrawFullscreenFeature : RendererFeature
 
     public override void AddRenderPasses(CameraRenderer renderer, CameraFrame frame)
     {
+        if (!PictureEffect.Serves(frame))
+        {
+            return;
+        }
+
         var toggle = FeatureToggle.GetObj(FeatureToggle.Name.全屏效果);
         if (!toggle.Alive() || !toggle!.drawFullscreenMat.Alive())
         {

@@ -5,7 +5,8 @@ using Engine.Rendering;
 /// <summary>
 /// A renderer feature switched by one slot of the switchboard: while a toggle holds the slot this frame and the
 /// feature's shader can be found, it hands its material to its pass and queues the pass. A missing toggle or
-/// shader queues nothing, silently, and both are looked up again at the next request.
+/// shader queues nothing, silently, and both are looked up again at the next request. Every such effect works on
+/// the picture, so it leaves out the UI camera stacked over it (<see cref="PictureEffect"/>).
 /// </summary>
 public abstract class ToggledFeature : RendererFeature
 {
@@ -30,7 +31,7 @@ public abstract class ToggledFeature : RendererFeature
 
     public override void AddRenderPasses(CameraRenderer renderer, CameraFrame frame)
     {
-        if (!Serves(frame))
+        if (!PictureEffect.Serves(frame))
         {
             return;
         }
@@ -51,9 +52,6 @@ public abstract class ToggledFeature : RendererFeature
         Capture(toggle!);
         renderer.EnqueuePass(PassWith(created));
     }
-
-    /// <summary>Whether the feature works on the camera being rendered; on every camera by default.</summary>
-    protected virtual bool Serves(CameraFrame frame) => true;
 
     /// <summary>Takes what the pass needs from the toggle at the pass request; nothing by default.</summary>
     protected virtual void Capture(FeatureToggle toggle)

@@ -6,7 +6,7 @@ using Engine.Rendering;
 /// Before the opaque objects, draws the layer "Scene3D" and lays a dark veil over it, so everything the camera
 /// draws afterwards stays bright. The switchboard keeps "Scene3D" out of the game camera's own culling meanwhile.
 /// </summary>
-public sealed class Scene3DDarkFeature : VeilFeature
+public sealed class Scene3DDarkFeature : ToggledFeature
 {
     public const string ShaderName = "Pipeline/Scene3DDarkMask";
 
@@ -42,7 +42,7 @@ public sealed class Scene3DDarkFeature : VeilFeature
 /// After the transparent objects, lays a dark veil over the whole picture and redraws the layer "ActorTop" over
 /// it, so the highlighted actors stand out.
 /// </summary>
-public sealed class BattleActorHighLightFeature : VeilFeature
+public sealed class BattleActorHighLightFeature : ToggledFeature
 {
     public const string ShaderName = "Pipeline/BattleHighlightMask";
 
@@ -71,21 +71,6 @@ public sealed class BattleActorHighLightFeature : VeilFeature
 
         protected override void Apply(Material material, FeatureToggle toggle) => material.SetFloat(AlphaId, toggle.battleActorBlackAlpha);
     }
-}
-
-/// <summary>
-/// A feature that veils a game camera's picture and keeps one layer out from under it. The UI camera is left out:
-/// stacked over the last screen camera, it draws into that camera's finished picture, so a veil of its own would
-/// darken the layer kept bright a second time (and its redraw would show the layer through the UI's view).
-/// </summary>
-public abstract class VeilFeature : ToggledFeature
-{
-    protected VeilFeature(FeatureToggle.Name slot, string shaderName)
-        : base(slot, shaderName)
-    {
-    }
-
-    protected override bool Serves(CameraFrame frame) => frame.Camera != PipelineConfigExtension.uiCamera;
 }
 
 /// <summary>

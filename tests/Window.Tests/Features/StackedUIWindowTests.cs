@@ -1,0 +1,89 @@
+using Engine.Bundles;
+using Engine.Core;
+using Engine.Graphics;
+using Engine.Rendering;
+using Window.Tests.Support;
+
+namespace Window.Tests.Features;
+
+/// <summary>
+/// Effects on the GPU as the game's screens have them, the UI camera stacked over the game camera, which draws
+/// into the game camera's finished picture: each effect must act on that picture once.
+/// </summary>
+[Collection(VirtualScreenCollection.Name)]
+public sealed class StackedUIWindowTests : IDisposable
+{
+    private const int Width = 160;
+    private const int Height = 90;
+    private const int ActorTop = 14;
+
+    /// <summary>Two 8-bit steps: the camera's 8-bit target and the screen each round once.</summary>
+    private const int Tolerance = 2;
+
+    private readonly VirtualScreen screen;
+    private readonly string folder = Directory.CreateTempSubdirectory("stacked-ui-window-test-").FullName;
+
+    public StackedUIWindowTests(VirtualScreen screen) => this.screen = screen;
+
+    public void Dispose()
+    {
+        Layers.Define(ActorTop, string.Empty);
+        Directory.Delete(folder, recursive: true);
+    }
+
+    /// <summary>The actor highlight as the battle has it: an actor on "ActorTop" drawn by the game's lit shader, the picture compared with the sums the lit shader and the veil stand for.</summary>
+    [SkippableFact]
+    public void The_actor_over_the_veil_shows_its_lit_colour_while_the_rest_of_the_picture_is_veiled_once()
+    {
+        Layers.Define(ActorTop, BattleActorHighLightFeature.LayerName);
+        using var stage = new StackedScreen(screen, folder, Width, Height, new BattleActorHighLightFeature(), "shaders/highlight_mask.shader.json", BattleActorHighLightFeature.ShaderName);
+        var world = stage.World;
+        stage.Camera.Background = new Color(0.8f, 0.6f, 0.4f);
+
+        // The sun shines along the camera's view onto the actor's face; with no shadow bounds listed nothing is shadowed.
+        var sun = new SceneObject("sun", world).AddComponent<Light>();
+        sun.Color = new Color(0.6f, 0.5f, 0.4f);
+        stage.System.Lighting.AmbientLight = new Color(0.2f, 0.2f, 0.2f);
+        var lit = Rendering.ContentShaders.Load("shaders/lit.shader.json", "Orvane/Lit");
+        var material = new Material(lit, "actor");
+        material.SetColor("_Color", new Color(0.5f, 0.8f, 1f));
+        var actor = new SceneObject("actor", world) { Layer = ActorTop }.AddComponent<MeshRenderer>();
+        actor.Mesh = MeshPrimitives.Quad();
+        actor.Material = material;
+
+        stage.Toggle(FeatureToggle.Name.战斗角色高亮).battleActorBlackAlpha = 0.7f;
+
+        var shot = stage.Shot("highlight");
+
+        // The actor: its colour times (ambient + sun), as without the veil.
+        AssertNear(Bytes(0.5f * 0.8f, 0.8f * 0.7f, 1f * 0.6f), shot.Pixel(Width / 2, Height / 2));
+        // The background: under one veil of opacity 0.7.
+        AssertNear(Bytes(0.8f * 0.3f, 0.6f * 0.3f, 0.4f * 0.3f), shot.Pixel(5, 5));
+        EngineObject.Destroy(lit);
+    }
+
+    /// <summary>Run a second time on the UI camera, the flip would turn the picture back to white.</summary>
+    [SkippableFact]
+    public void The_flipped_black_and_white_picture_is_flipped_once()
+    {
+        using var stage = new StackedScreen(screen, folder, Width, Height, new ScreenBlackWhiteFeature(), "shaders/black_white.shader.json", ScreenBlackWhiteFeature.ShaderName);
+        stage.Camera.Background = new Color(0.8f, 0.6f, 0.4f);
+
+        // Light enough to be white, flipped to black; no speed lines.
+        var toggle = stage.Toggle(FeatureToggle.Name.屏幕黑白);
+        (toggle.screenBlackWhiteFlip, toggle.screenBlackWhiteSpeedLineLight) = (1f, 0f);
+
+        var shot = stage.Shot("black-white");
+
+        Assert.Equal((0, 0, 0), shot.Pixel(Width / 2, Height / 2));
+        Assert.Equal((0, 0, 0), shot.Pixel(5, 5));
+    }
+
+    private static (int R, int G, int B) Bytes(float r, float g, float b) =>
+        ((int)MathF.Round(r * 255), (int)MathF.Round(g * 255), (int)MathF.Round(b * 255));
+
+    private static void AssertNear((int R, int G, int B) expected, (int R, int G, int B) actual) =>
+        Assert.True(
+            Math.Abs(expected.R - actual.R) <= Tolerance && Math.Abs(expected.G - actual.G) <= Tolerance && Math.Abs(expected.B - actual.B) <= Tolerance,
+            $"expected {expected}, read {actual}");
+}
