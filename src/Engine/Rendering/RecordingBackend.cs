@@ -38,12 +38,15 @@ public sealed record RecordedDraw(
     public object? TextureOf(string property) => Values.TryGetValue(property, out var v) ? v.Texture : null;
 }
 
+/// <summary>The culling swapped (for a mirrored view) or put back to normal.</summary>
+public sealed record RecordedCullingInverted(string Target, bool Inverted) : RecordedOp(Target);
+
 public sealed record RecordedCopy(string Target, string Source) : RecordedOp(Target);
 
 public sealed record RecordedDisplayList(string Target, int Commands, bool ClearedFirst) : RecordedOp(Target);
 
 /// <summary>
-/// The backend of headless runs and tests: draws nothing and records each target, clear, draw and copy of the
+/// The backend of headless runs and tests: draws nothing and records each target, clear, draw, copy and culling swap of the
 /// last frame. Targets read as the render texture's name or "screen".
 /// </summary>
 public sealed class RecordingBackend : IRenderBackend
@@ -88,6 +91,8 @@ public sealed class RecordingBackend : IRenderBackend
     }
 
     public void Clear(bool color, bool depth, Color background) => ops.Add(new RecordedClear(target, color, depth, background));
+
+    public void SetCullingInverted(bool inverted) => ops.Add(new RecordedCullingInverted(target, inverted));
 
     public void Draw(in DrawRequest draw, ShaderGlobals globals)
     {
