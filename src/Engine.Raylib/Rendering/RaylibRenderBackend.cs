@@ -38,6 +38,9 @@ public sealed unsafe class RaylibRenderBackend : IRenderBackend, IDisposable
     // The render state of the last draw; none while the 2D drawing's state holds. Consecutive draws of one state
     // set it once, and the 2D state comes back only before the display list and at the end of the frame.
     private RenderState? applied;
+
+    // Whether back and front are swapped for a mirrored view; part of the applied state, so a change re-applies it.
+    private bool cullingInverted;
     private int targetWidth;
     private int targetHeight;
     private int screenWidth;
@@ -85,6 +88,20 @@ public sealed unsafe class RaylibRenderBackend : IRenderBackend, IDisposable
         }
 
         Rlgl.Viewport((int)viewport.X, (int)viewport.Y, (int)viewport.Width, (int)viewport.Height);
+    }
+
+    public void SetCullingInverted(bool inverted)
+    {
+        if (cullingInverted == inverted)
+        {
+            return;
+        }
+
+        cullingInverted = inverted;
+        if (applied is { } state)
+        {
+            ApplyCulling(state.Cull);
+        }
     }
 
     public void Clear(bool color, bool depth, Color background)
@@ -216,6 +233,7 @@ public sealed unsafe class RaylibRenderBackend : IRenderBackend, IDisposable
 
     public void EndFrame()
     {
+        cullingInverted = false;
         RestoreState();
         Rlgl.DrawRenderBatchActive();
         Rlgl.DisableFramebuffer();
@@ -507,9 +525,27 @@ public sealed unsafe class RaylibRenderBackend : IRenderBackend, IDisposable
             Rlgl.DisableDepthMask();
         }
 
+        ApplyCulling(state.Cull);
+
+        var stencil = state.Stencil;
+        gl?.Stencil(stencil.Enabled, 0x0200 + (uint)stencil.Compare, stencil.Reference, stencil.ReadMask, stencil.WriteMask, GlStencilOp(stencil.Fail), GlStencilOp(stencil.DepthFail), GlStencilOp(stencil.Pass));
+    }
+
+    private void ApplyCulling(CullMode cull)
+    {
+        if (cullingInverted)
+        {
+            cull = cull switch
+            {
+                CullMode.Back => CullMode.Front,
+                CullMode.Front => CullMode.Back,
+                _ => cull,
+            };
+        }
+
         // Front faces wind clockwise on screen (the engine's world is left-handed), the GPU's default is the
         // other way round: culling the engine's back faces is culling the GPU's front ones.
-        switch (state.Cull)
+        switch (cull)
         {
             case CullMode.Off:
                 Rlgl.DisableBackfaceCulling();
@@ -523,9 +559,6 @@ public sealed unsafe class RaylibRenderBackend : IRenderBackend, IDisposable
                 Rlgl.SetCullFace(1);
                 break;
         }
-
-        var stencil = state.Stencil;
-        gl?.Stencil(stencil.Enabled, 0x0200 + (uint)stencil.Compare, stencil.Reference, stencil.ReadMask, stencil.WriteMask, GlStencilOp(stencil.Fail), GlStencilOp(stencil.DepthFail), GlStencilOp(stencil.Pass));
     }
 
     /// <summary>Puts back what the 2D drawing expects: alpha blending, no depth, no culling, no stencil.</summary>

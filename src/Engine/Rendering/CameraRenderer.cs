@@ -60,6 +60,7 @@ public sealed class CameraRenderer
         // Listeners may render another camera in this context; this camera's frame is set only after them.
         system.NotifyBeginCamera(context, frame.Camera);
         context.Frame = frame;
+        context.SetCullingInverted(false);
         Cull(system, frame);
         CollectPasses(frame);
         foreach (var pass in queue)
@@ -109,6 +110,9 @@ public sealed class CameraRenderer
         }
 
         queue.Clear();
+
+        // A pass that swapped the culling and never put it back must not turn the next camera inside out.
+        context.SetCullingInverted(false);
         context.ReleaseAllTemporaries();
         context.Frame = null;
     }

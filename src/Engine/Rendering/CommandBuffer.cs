@@ -44,6 +44,7 @@ internal enum CommandKind : byte
     GetTemporary,
     ReleaseTemporary,
     SetViewProjection,
+    SetCullingInverted,
 }
 
 internal readonly record struct Command(
@@ -62,7 +63,8 @@ internal readonly record struct Command(
     RenderTextureDescriptor Descriptor = default,
     Color Color = default,
     bool ClearColor = false,
-    bool ClearDepth = false);
+    bool ClearDepth = false,
+    bool Inverted = false);
 
 /// <summary>
 /// A named list of drawing commands that a pass fills and the render context carries out in order. Take one
@@ -127,6 +129,12 @@ public sealed class CommandBuffer
 
     public void SetViewProjectionMatrices(Matrix4x4 view, Matrix4x4 projection) =>
         commands.Add(new Command(CommandKind.SetViewProjection, Matrix: view, Matrix2: projection));
+
+    /// <summary>
+    /// While on, draws that cull back faces cull front ones and the other way round; a mirrored view flips the
+    /// winding of every triangle, and this keeps the faces turned toward its eye. Off again at the end of the camera.
+    /// </summary>
+    public void SetCullingInverted(bool inverted) => commands.Add(new Command(CommandKind.SetCullingInverted, Inverted: inverted));
 }
 
 /// <summary>Command buffers handed out by name and taken back empty, so steady frames reuse the same ones.</summary>

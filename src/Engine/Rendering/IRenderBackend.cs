@@ -27,6 +27,12 @@ public interface IRenderBackend
 
     void Clear(bool color, bool depth, Color background);
 
+    /// <summary>
+    /// While on, a pass that culls back faces culls front ones and the other way round; a pass without culling
+    /// keeps none. Comes back off at the end of the frame at the latest.
+    /// </summary>
+    void SetCullingInverted(bool inverted);
+
     /// <summary>Draws with the material's values as they are now, over the global values and keywords.</summary>
     void Draw(in DrawRequest draw, ShaderGlobals globals);
 

@@ -14,6 +14,7 @@ public sealed record RecordedClear(string Target, bool Color, bool Depth, Color 
 /// A draw with the material's values and the keywords (the material's and the global ones) as they were at that
 /// draw, and the pass's name and light mode. <see cref="Mesh"/> is the mesh itself (none for a full-screen
 /// triangle), whose data may have changed since, and <see cref="DrawnIndices"/> how many of its indices were drawn.
+/// <see cref="CullingInverted"/> says whether back and front faces were swapped for this draw.
 /// </summary>
 public sealed record RecordedDraw(
     string Target,
@@ -29,7 +30,8 @@ public sealed record RecordedDraw(
     System.Numerics.Matrix4x4 View,
     System.Numerics.Matrix4x4 Projection,
     Mesh? Mesh = null,
-    int DrawnIndices = 0) : RecordedOp(Target)
+    int DrawnIndices = 0,
+    bool CullingInverted = false) : RecordedOp(Target)
 {
     public bool HasKeyword(string keyword) => Keywords.Contains(keyword);
 
@@ -38,12 +40,15 @@ public sealed record RecordedDraw(
     public object? TextureOf(string property) => Values.TryGetValue(property, out var v) ? v.Texture : null;
 }
 
+/// <summary>The culling swapped (for a mirrored view) or put back to normal.</summary>
+public sealed record RecordedCullingInverted(string Target, bool Inverted) : RecordedOp(Target);
+
 public sealed record RecordedCopy(string Target, string Source) : RecordedOp(Target);
 
 public sealed record RecordedDisplayList(string Target, int Commands, bool ClearedFirst) : RecordedOp(Target);
 
 /// <summary>
-/// The backend of headless runs and tests: draws nothing and records each target, clear, draw and copy of the
+/// The backend of headless runs and tests: draws nothing and records each target, clear, draw, copy and culling swap of the
 /// last frame. Targets read as the render texture's name or "screen".
 /// </summary>
 public sealed class RecordingBackend : IRenderBackend
@@ -52,6 +57,7 @@ public sealed class RecordingBackend : IRenderBackend
 
     private readonly List<RecordedOp> ops = new();
     private string target = Screen;
+    private bool cullingInverted;
 
     /// <summary>Colour formats that cannot be blended here; the packed float format by default, as on many phones.</summary>
     public HashSet<RenderTextureFormat> UnblendableFormats { get; } = new() { RenderTextureFormat.B10G11R11Float };
@@ -89,6 +95,12 @@ public sealed class RecordingBackend : IRenderBackend
 
     public void Clear(bool color, bool depth, Color background) => ops.Add(new RecordedClear(target, color, depth, background));
 
+    public void SetCullingInverted(bool inverted)
+    {
+        cullingInverted = inverted;
+        ops.Add(new RecordedCullingInverted(target, inverted));
+    }
+
     public void Draw(in DrawRequest draw, ShaderGlobals globals)
     {
         var shader = draw.Material.Shader;
@@ -122,16 +134,15 @@ public sealed class RecordingBackend : IRenderBackend
             draw.View,
             draw.Projection,
             draw.Mesh,
-            draw.Mesh?.DrawnIndexCount ?? 3));
+            draw.Mesh?.DrawnIndexCount ?? 3,
+            cullingInverted));
     }
 
     public void Copy(RenderTexture source) => ops.Add(new RecordedCopy(target, NameOf(source)));
 
     public void DrawDisplayList(DisplayList list, bool clearFirst) => ops.Add(new RecordedDisplayList(target, list.Commands.Count, clearFirst));
 
-    public void EndFrame()
-    {
-    }
+    public void EndFrame() => cullingInverted = false;
 
     private static string NameOf(RenderTexture? texture) => texture == null ? Screen : texture.Name;
 }

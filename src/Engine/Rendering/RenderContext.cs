@@ -34,6 +34,9 @@ public sealed class RenderContext
 
     public int TemporaryCount => temporaries.Count;
 
+    /// <summary>Whether the faces that draws cull are swapped now (for a mirrored view); see <see cref="SetCullingInverted"/>.</summary>
+    public bool CullingInverted { get; private set; }
+
     public void ExecuteCommandBuffer(CommandBuffer buffer)
     {
         var commands = buffer.Commands;
@@ -61,6 +64,21 @@ public sealed class RenderContext
     {
         view = newView;
         projection = newProjection;
+    }
+
+    /// <summary>
+    /// Swaps which faces the following draws cull (back for front, front for back; "off" stays off), for a view
+    /// that a mirror turned inside out. A camera always starts and ends with normal culling.
+    /// </summary>
+    public void SetCullingInverted(bool inverted)
+    {
+        if (CullingInverted == inverted)
+        {
+            return;
+        }
+
+        CullingInverted = inverted;
+        Backend.SetCullingInverted(inverted);
     }
 
     /// <summary>Draws <paramref name="source"/> (as the material's "_MainTex"; none for no source) into <paramref name="destination"/> with one pass.</summary>
@@ -202,6 +220,9 @@ public sealed class RenderContext
                 break;
             case CommandKind.SetViewProjection:
                 SetViewProjection(command.Matrix, command.Matrix2);
+                break;
+            case CommandKind.SetCullingInverted:
+                SetCullingInverted(command.Inverted);
                 break;
         }
     }

@@ -227,12 +227,14 @@ public sealed class RenderSystem
 
     /// <summary>
     /// Renders one camera by itself (no stack), now, in the given context: what a pass or a start-of-camera
-    /// listener uses to draw another camera in the middle of a frame. The context's camera comes back after.
+    /// listener uses to draw another camera in the middle of a frame. The context's camera and its culling come
+    /// back after.
     /// </summary>
     public void RenderSingleCamera(RenderContext renderContext, Camera camera)
     {
         var saved = renderContext.Frame;
         var savedTarget = renderContext.Target;
+        var savedInverted = renderContext.CullingInverted;
         try
         {
             RenderStack(camera, isLastBase: false, single: true);
@@ -240,6 +242,7 @@ public sealed class RenderSystem
         finally
         {
             renderContext.Frame = saved;
+            renderContext.SetCullingInverted(savedInverted);
             if (saved != null)
             {
                 renderContext.Bind(savedTarget, saved.PixelRect);

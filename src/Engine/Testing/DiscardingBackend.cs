@@ -24,6 +24,10 @@ public sealed class DiscardingBackend : IRenderBackend
     {
     }
 
+    public void SetCullingInverted(bool inverted)
+    {
+    }
+
     public void Draw(in DrawRequest draw, ShaderGlobals globals)
     {
     }

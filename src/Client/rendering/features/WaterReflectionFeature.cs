@@ -155,7 +155,13 @@ public sealed class WaterReflectionFeature : RendererFeature
             var view = Matrix4x4.Transpose(viewColumn);
             var projection = Matrix4x4.Transpose(oblique);
 
-            context.SetViewProjection(view, projection);
+            // The mirror turns every triangle's winding round, so the culling is swapped while the mirrored view holds.
+            var buffer = context.System.CommandBuffers.Get(profilerTag);
+            buffer.Clear();
+            buffer.SetViewProjectionMatrices(view, projection);
+            buffer.SetCullingInverted(true);
+            context.ExecuteCommandBuffer(buffer);
+            buffer.Clear();
             if (toggle.waterReflectEngineSky && context.System.SkyMaterial is { IsDestroyed: false } sky)
             {
                 context.DrawFullScreen(sky, 0, "Sky");
@@ -169,10 +175,13 @@ public sealed class WaterReflectionFeature : RendererFeature
                 && PipelineRes.GetRes<Mesh>(SkyMeshName) is { } skyMesh)
             {
                 var place = Matrix4x4.CreateScale(frame.Camera.FarClip - 1f) * Matrix4x4.CreateTranslation(frame.Position);
-                context.DrawMesh(skyMesh, place, toggle.waterReflectSkyBoxMaterial!, 0);
+                buffer.DrawMesh(skyMesh, place, toggle.waterReflectSkyBoxMaterial!, 0);
             }
 
-            context.SetViewProjection(frame.View, frame.Projection);
+            buffer.SetCullingInverted(false);
+            buffer.SetViewProjectionMatrices(frame.View, frame.Projection);
+            context.ExecuteCommandBuffer(buffer);
+            context.System.CommandBuffers.Release(buffer);
         }
 
         public override void FrameCleanup(RenderContext context)

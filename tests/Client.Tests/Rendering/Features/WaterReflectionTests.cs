@@ -60,6 +60,25 @@ public sealed class WaterReflectionTests : IDisposable
     }
 
     [Fact]
+    public void The_mirrored_draws_run_with_the_culling_swapped_and_the_culling_is_normal_again_before_the_camera_draws()
+    {
+        var toggle = Water();
+        toggle.waterReflectionLayerMask = 1 << 3;
+        rig.Object("tree", 3, "Forward");
+
+        rig.Frame(1);
+
+        var reflection = WaterReflectionFeature.RenderReflectionObjectPass.cameraReflectionTexture;
+        var ops = rig.Recorder.Ops.ToList();
+        var swaps = ops.OfType<RecordedCullingInverted>().ToList();
+        Assert.Equal(new[] { true, false }, swaps.Select(static s => s.Inverted));
+        var mirrored = ops.OfType<RecordedDraw>().Single(d => d.Target == reflection);
+        Assert.InRange(ops.IndexOf(mirrored), ops.IndexOf(swaps[0]), ops.IndexOf(swaps[1]));
+        Assert.True(mirrored.CullingInverted);
+        Assert.All(ops.OfType<RecordedDraw>().Where(d => d.Target != reflection), static d => Assert.False(d.CullingInverted));
+    }
+
+    [Fact]
     public void An_empty_layer_mask_leaves_only_the_clear_colour()
     {
         Water();
