@@ -11,8 +11,8 @@ namespace Engine.Core;
 /// </summary>
 /// <remarks>
 /// Listing every type of an assembly loads them all, which cost a start tens of milliseconds for the first stored
-/// object and close to a hundred for the first pipeline asset. The index reads the type names and marks from each
-/// assembly's metadata instead, once per assembly, and resolves a type only when it matches. Only the engine and the
+/// object and close to a hundred for the first pipeline asset. The index reads the marks from each assembly's metadata
+/// instead, once per assembly, searches the type names there in place, and resolves a type only when it matches. Only the engine and the
 /// assemblies that reference it can declare such types, so the others (the runtime's, the libraries') are passed
 /// over; an assembly loaded later, such as a game-logic module, is indexed at the next look-up.
 /// </remarks>
@@ -75,19 +75,29 @@ public static class EngineTypeIndex
         }
     }
 
-    /// <summary>One assembly's type definitions by simple name, and the marks they carry, read from its metadata.</summary>
+    /// <summary>
+    /// One assembly's metadata: the marks its types carry, read once, and its type definitions, searched by name in
+    /// place (comparing names in the metadata allocates nothing, where a table of every name would cost the first
+    /// stored object of a start some milliseconds of strings).
+    /// </summary>
     private sealed class AssemblyTypes
     {
         private readonly Module module;
-        private readonly Dictionary<string, List<int>> byName = new(StringComparer.Ordinal);
         private readonly List<(string AttributeNamespace, string AttributeName, string Mark, int Token)> marks = new();
 
-        /// <summary>Set instead of the tables when the metadata cannot be read in place: the types are listed instead.</summary>
+        /// <summary>
+        /// The assembly's metadata in place; it stays valid as long as the assembly is loaded, and assemblies of the
+        /// engine and its modules are never unloaded.
+        /// </summary>
+        private readonly MetadataReader? reader;
+
+        /// <summary>Set instead of the reader when the metadata cannot be read in place: the types are listed instead.</summary>
         private readonly Type[]? listed;
 
-        private AssemblyTypes(Module module, Type[]? listed)
+        private AssemblyTypes(Module module, MetadataReader? reader, Type[]? listed)
         {
             this.module = module;
+            this.reader = reader;
             this.listed = listed;
         }
 
@@ -95,28 +105,19 @@ public static class EngineTypeIndex
         {
             if (!assembly.TryGetRawMetadata(out var blob, out var length))
             {
-                return new AssemblyTypes(assembly.ManifestModule, ListTypes(assembly));
+                return new AssemblyTypes(assembly.ManifestModule, null, ListTypes(assembly));
             }
 
-            var index = new AssemblyTypes(assembly.ManifestModule, null);
             var reader = new MetadataReader(blob, length);
+            var index = new AssemblyTypes(assembly.ManifestModule, reader, null);
             foreach (var handle in reader.TypeDefinitions)
             {
-                var definition = reader.GetTypeDefinition(handle);
-                var token = MetadataTokens.GetToken(handle);
-                var name = reader.GetString(definition.Name);
-                if (!index.byName.TryGetValue(name, out var tokens))
-                {
-                    index.byName[name] = tokens = new List<int>(1);
-                }
-
-                tokens.Add(token);
-                foreach (var attributeHandle in definition.GetCustomAttributes())
+                foreach (var attributeHandle in reader.GetTypeDefinition(handle).GetCustomAttributes())
                 {
                     var attribute = reader.GetCustomAttribute(attributeHandle);
                     if (AttributeTypeName(reader, attribute.Constructor) is ({ } space, { } attributeName) && StringArgument(reader, attribute) is { } mark)
                     {
-                        index.marks.Add((space, attributeName, mark, token));
+                        index.marks.Add((space, attributeName, mark, MetadataTokens.GetToken(handle)));
                     }
                 }
             }
@@ -126,21 +127,26 @@ public static class EngineTypeIndex
 
         public void AddNamed(string name, List<Type> found)
         {
-            if (listed != null)
+            if (reader == null)
             {
-                found.AddRange(listed.Where(type => type.Name == name));
+                found.AddRange(listed!.Where(type => type.Name == name));
+                return;
             }
-            else if (byName.TryGetValue(name, out var tokens))
+
+            foreach (var handle in reader.TypeDefinitions)
             {
-                found.AddRange(tokens.Select(module.ResolveType));
+                if (reader.StringComparer.Equals(reader.GetTypeDefinition(handle).Name, name))
+                {
+                    found.Add(module.ResolveType(MetadataTokens.GetToken(handle)));
+                }
             }
         }
 
         public void AddMarked(Type attribute, string mark, List<Type> found)
         {
-            if (listed != null)
+            if (reader == null)
             {
-                found.AddRange(listed.Where(type => type.GetCustomAttributesData().Any(data =>
+                found.AddRange(listed!.Where(type => type.GetCustomAttributesData().Any(data =>
                     data.AttributeType == attribute && data.ConstructorArguments is [{ Value: string text }, ..] && text == mark)));
                 return;
             }
