@@ -42,6 +42,22 @@ public sealed class EffectSwitchboard : SceneComponent
         }
     }
 
+    /// <summary>
+    /// Whether the switches are on screen. The battle hides them: its own buttons stand where the first switches do,
+    /// and a click there would reach both.
+    /// </summary>
+    public bool Shown
+    {
+        get => panel?.Visible ?? false;
+        set
+        {
+            if (panel != null)
+            {
+                panel.Visible = value;
+            }
+        }
+    }
+
     protected override void OnCreated()
     {
         ProjectLayers.Define();

@@ -90,7 +90,7 @@ public sealed class GameScreen : SceneComponent
         return button;
     }
 
-    /// <summary>Hides the screen and its scene and starts the battle; leaving the battle brings them back.</summary>
+    /// <summary>Hides the screen, the effect switches and the scene and starts the battle; leaving the battle brings them back.</summary>
     public void StartBattle()
     {
         if (Battle != null)
@@ -99,6 +99,7 @@ public sealed class GameScreen : SceneComponent
         }
 
         screen!.Visible = false;
+        SetSwitchboardShown(false);
         scene?.SetActive(false);
         battle = Owner.AddComponent<BattleScreen>();
         battle.Left += EndBattle;
@@ -110,6 +111,15 @@ public sealed class GameScreen : SceneComponent
         battle = null;
         scene?.SetActive(true);
         screen!.Visible = true;
+        SetSwitchboardShown(true);
+    }
+
+    private void SetSwitchboardShown(bool shown)
+    {
+        if (Owner.GetComponent<EffectSwitchboard>() is { } switchboard)
+        {
+            switchboard.Shown = shown;
+        }
     }
 
     protected override void OnDestroyed()

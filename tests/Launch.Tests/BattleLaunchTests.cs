@@ -37,6 +37,8 @@ public sealed class BattleLaunchTests
         Click(rig.World, screen.Find<Button>("Battle")!);
         rig.RunUntil(() => rig.Lines.Contains("BattleScreen started"));
         Assert.False(screen.Visible);
+        var switches = UIRoot.Instance.Find<Panel>("EffectSwitchboard")!;
+        Assert.False(switches.Visible);
 
         // The actors stand on their places of the station, facing the other side.
         var station = StationMgr.Singleton!.StationNow!;
@@ -89,6 +91,7 @@ public sealed class BattleLaunchTests
         rig.World.StepFrames(2);
         Assert.Equal(before, before.Keys.ToDictionary(static n => n, RefOf));
         Assert.True(screen.Visible);
+        Assert.True(switches.Visible);
         Assert.Null(rig.World.Find("lvl_x"));
         // Only the service the battle's first use brought stays: the tween runner (the feature switchboard's holder
         // stands before, for the module's effect buttons). The sample scene's fire holder builds its quad anew when
