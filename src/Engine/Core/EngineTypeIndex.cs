@@ -21,6 +21,22 @@ public static class EngineTypeIndex
     private static readonly Lock Gate = new();
     private static readonly HashSet<Assembly> Seen = new();
     private static readonly List<AssemblyTypes> Indexed = new();
+    private static readonly System.Collections.Concurrent.ConcurrentDictionary<(string Name, Type Kind), Type> Creatable = new();
+
+    /// <summary>
+    /// The first type of that simple name that is a concrete <paramref name="kind"/> with a public parameterless
+    /// constructor, or none. Only a type that is found is kept: a module loaded later may bring one that was missing.
+    /// </summary>
+    public static Type? CreatableNamed(string name, Type kind)
+    {
+        if (Creatable.TryGetValue((name, kind), out var type))
+        {
+            return type;
+        }
+
+        type = Named(name).FirstOrDefault(t => kind.IsAssignableFrom(t) && !t.IsAbstract && t.GetConstructor(Type.EmptyTypes) != null);
+        return type == null ? null : Creatable.GetOrAdd((name, kind), type);
+    }
 
     /// <summary>The types of that simple name (nested types by their own name), in the order their assemblies were loaded.</summary>
     public static List<Type> Named(string name)

@@ -231,8 +231,6 @@ public interface IRendererFeatureSet
 /// <summary>Renderer features and feature sets by type name, for pipeline assets stored in bundles.</summary>
 public static class RendererFeatureTypes
 {
-    private static readonly System.Collections.Concurrent.ConcurrentDictionary<(string Name, Type Kind), Type> Found = new();
-
     /// <summary>A new feature of the loaded type of that name (with a public parameterless constructor), or none.</summary>
     public static RendererFeature? Create(string typeName) => Make<RendererFeature>(typeName);
 
@@ -242,18 +240,7 @@ public static class RendererFeatureTypes
     private static T? Make<T>(string typeName)
         where T : class
     {
-        var key = (typeName, typeof(T));
-        if (!Found.TryGetValue(key, out var type))
-        {
-            // Only a type that is found is kept: a module loaded later may bring one that was missing.
-            type = Engine.Core.EngineTypeIndex.Named(typeName)
-                .FirstOrDefault(static t => typeof(T).IsAssignableFrom(t) && !t.IsAbstract && t.GetConstructor(Type.EmptyTypes) != null);
-            if (type != null)
-            {
-                Found[key] = type;
-            }
-        }
-
+        var type = Engine.Core.EngineTypeIndex.CreatableNamed(typeName, typeof(T));
         return type == null ? null : (T)Activator.CreateInstance(type)!;
     }
 }

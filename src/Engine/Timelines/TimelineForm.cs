@@ -1,4 +1,3 @@
-using System.Collections.Concurrent;
 using System.Globalization;
 using System.Numerics;
 using System.Reflection;
@@ -19,8 +18,6 @@ namespace Engine.Timelines;
 public static class TimelineForm
 {
     public const string DataKind = "timeline";
-
-    private static readonly ConcurrentDictionary<string, Type> KindsByName = new(StringComparer.Ordinal);
 
     public static byte[] Write(TimelineAsset asset) => Encoding.UTF8.GetBytes(ToJson(asset).ToJson());
 
@@ -88,18 +85,7 @@ public static class TimelineForm
         return asset;
     }
 
-    private static Type? FindKind(string name)
-    {
-        if (KindsByName.TryGetValue(name, out var kind))
-        {
-            return kind;
-        }
-
-        // Only a kind that is found is kept: a module loaded later may bring one that was missing.
-        kind = EngineTypeIndex.Named(name)
-            .FirstOrDefault(static type => typeof(ClipAsset).IsAssignableFrom(type) && !type.IsAbstract && type.GetConstructor(Type.EmptyTypes) != null);
-        return kind == null ? null : KindsByName.GetOrAdd(name, kind);
-    }
+    private static Type? FindKind(string name) => EngineTypeIndex.CreatableNamed(name, typeof(ClipAsset));
 
     private static IEnumerable<FieldInfo> StoredFields(Type type) =>
         type.GetFields(BindingFlags.Public | BindingFlags.Instance).Where(static f => !f.IsInitOnly);
