@@ -10,7 +10,9 @@ namespace Engine.Bundles;
 /// </summary>
 public static class DataAssetKinds
 {
-    private static readonly ConcurrentDictionary<string, (Type Type, Func<string, byte[], Asset> Decode)> Decoders = new(StringComparer.Ordinal);
+    // The decoder is a class rather than a tuple: a dictionary over a value type is compiled at its first use at
+    // run time, one over references shares code compiled ahead of time, and this one is made at every start.
+    private static readonly ConcurrentDictionary<string, Decoder> Decoders = new(StringComparer.Ordinal);
 
     // Kinds of the engine layer itself are known from the start, so a bundle read before any of their users
     // still gives the right type.
@@ -24,12 +26,14 @@ public static class DataAssetKinds
 
     /// <summary>Registers the decoder of a sub-kind; it may throw on bad bytes, which then load as none.</summary>
     public static void Register<T>(string dataKind, Func<string, byte[], T> decode) where T : Asset =>
-        Decoders[dataKind] = (typeof(T), (name, bytes) => decode(name, bytes));
+        Decoders[dataKind] = new Decoder(typeof(T), (name, bytes) => decode(name, bytes));
 
     internal static Type TypeOf(string dataKind) => Decoders.TryGetValue(dataKind, out var d) ? d.Type : typeof(DataAsset);
 
     internal static Asset Decode(string name, string dataKind, byte[] bytes) =>
         Decoders.TryGetValue(dataKind, out var d) ? d.Decode(name, bytes) : new DataAsset(name, dataKind, bytes);
+
+    private sealed record Decoder(Type Type, Func<string, byte[], Asset> Decode);
 }
 
 /// <summary>Which engine type each stored kind loads as.</summary>

@@ -17,10 +17,6 @@ namespace Engine.Json
             MaxDepth = MaxDepth,
         };
 
-        private static readonly JsonWriterOptions CompactWriterOptions = WriterOptions(indented: false);
-
-        private static readonly JsonWriterOptions IndentedWriterOptions = WriterOptions(indented: true);
-
         /// <summary>Parses one JSON document. Throws <see cref="JNodeFormatException"/> when the text is not JSON.</summary>
         public static JNode Parse(string json)
         {
@@ -104,7 +100,7 @@ namespace Engine.Json
         public string ToJson(bool indented = false)
         {
             var buffer = new ArrayBufferWriter<byte>();
-            using (var writer = new Utf8JsonWriter(buffer, indented ? IndentedWriterOptions : CompactWriterOptions))
+            using (var writer = new Utf8JsonWriter(buffer, indented ? WriterSettings.Indented : WriterSettings.Compact))
             {
                 WriteTo(writer);
             }
@@ -231,12 +227,21 @@ namespace Engine.Json
             }
         }
 
-        private static JsonWriterOptions WriterOptions(bool indented) => new()
+        // A class of its own, so that the encoder (whose tables take milliseconds to build) is made at the first
+        // write and not at a start that only reads.
+        private static class WriterSettings
         {
-            Indented = indented,
-            // Our documents carry Chinese text; keep it readable instead of escaping every character.
-            Encoder = JavaScriptEncoder.UnsafeRelaxedJsonEscaping,
-            MaxDepth = MaxDepth + 1,
-        };
+            public static readonly JsonWriterOptions Compact = Make(indented: false);
+
+            public static readonly JsonWriterOptions Indented = Make(indented: true);
+
+            private static JsonWriterOptions Make(bool indented) => new()
+            {
+                Indented = indented,
+                // Our documents carry Chinese text; keep it readable instead of escaping every character.
+                Encoder = JavaScriptEncoder.UnsafeRelaxedJsonEscaping,
+                MaxDepth = MaxDepth + 1,
+            };
+        }
     }
 }
