@@ -4,6 +4,8 @@ using Engine.Core;
 using Engine.Native;
 using Engine.RaylibBackend;
 
+StartupWarmUp.Begin();
+
 HostOptions options;
 try
 {

@@ -73,6 +73,18 @@ public static class EngineTypeIndex
         return found;
     }
 
+    /// <summary>
+    /// Reads the assemblies loaded so far, ahead of the first look-up; a host may do it on another thread while its
+    /// start goes on, since the first reading also loads the metadata reader itself. Look-ups index what is new.
+    /// </summary>
+    public static void IndexLoadedAssemblies()
+    {
+        lock (Gate)
+        {
+            IndexNewAssemblies();
+        }
+    }
+
     private static void IndexNewAssemblies()
     {
         var engine = typeof(EngineTypeIndex).Assembly;

@@ -1,0 +1,33 @@
+using Engine.Core;
+using Engine.Json;
+
+namespace Desktop;
+
+/// <summary>
+/// One-time set-up that every start needs within its first hundred milliseconds, done on pool threads while the main
+/// thread goes through the start in order: the JSON library's tables (the reader's search tables, the writer's
+/// table of every character), the engine's type index over the client's assemblies, the local time zone and the
+/// console's error writer. Each cost the main thread milliseconds at its first use; here they cost it nothing,
+/// and a main thread that arrives first simply waits for the one it needs, as it would have built it itself.
+/// </summary>
+internal static class StartupWarmUp
+{
+    // Strings long enough for the reader's vector search, and one with an escape, as the settings file has.
+    private static ReadOnlySpan<byte> SmallDocument =>
+        "{\"a key as long as the settings' keys\":[\"a value as long as a stored path\",\"\\u4e2d\\\"\",1.5,true]}"u8;
+
+    public static void Begin()
+    {
+        // The settings file is read first, within milliseconds of the start: the JSON set-up goes on its own thread.
+        ThreadPool.UnsafeQueueUserWorkItem(static _ => JNode.Parse(SmallDocument).ToJson(), null);
+        ThreadPool.UnsafeQueueUserWorkItem(static _ =>
+        {
+            // Naming a type of the client loads its assembly, so the index reads it here rather than at the first
+            // stored object; assemblies loaded later are read at the next look-up, as always.
+            _ = typeof(Orvane.GameStartup).Assembly;
+            EngineTypeIndex.IndexLoadedAssemblies();
+            _ = DateTime.Now;
+            _ = Console.Error;
+        }, null);
+    }
+}
