@@ -43,7 +43,11 @@ public static class ModuleLoader
     public static Assembly LoadModule(byte[] image)
     {
         ArgumentNullException.ThrowIfNull(image);
-        var context = new HostSharingContext();
+        // A context of its own, with no resolution of its own: every reference the module makes (the engine, the
+        // client, the system) goes on to the default context, which hands back the copy the host runs. A resolver
+        // that returned those copies itself would share them as well, but the runtime checks what a resolver returns
+        // with a culture-aware name comparison, whose first use costs the hand-over milliseconds.
+        var context = new AssemblyLoadContext("game-module", isCollectible: false);
         using var stream = new MemoryStream(image, writable: false);
         return context.LoadFromStream(stream);
     }
@@ -86,28 +90,6 @@ public static class ModuleLoader
         lock (Gate)
         {
             Metadata.Clear();
-        }
-    }
-
-    /// <summary>Resolves every reference to an assembly the host has already loaded; the rest load as usual.</summary>
-    private sealed class HostSharingContext : AssemblyLoadContext
-    {
-        public HostSharingContext()
-            : base("game-module", isCollectible: false)
-        {
-        }
-
-        protected override Assembly? Load(AssemblyName assemblyName)
-        {
-            foreach (var loaded in Default.Assemblies)
-            {
-                if (AssemblyName.ReferenceMatchesDefinition(assemblyName, loaded.GetName()))
-                {
-                    return loaded;
-                }
-            }
-
-            return null;
         }
     }
 }
