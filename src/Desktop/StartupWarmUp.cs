@@ -4,11 +4,12 @@ using Engine.Json;
 namespace Desktop;
 
 /// <summary>
-/// One-time set-up that every start needs within its first hundred milliseconds, done on pool threads while the main
-/// thread goes through the start in order: the JSON library's tables (the reader's search tables, the writer's
-/// table of every character), the engine's type index over the client's assemblies, the local time zone and the
-/// console's error writer. Each cost the main thread milliseconds at its first use; here they cost it nothing,
-/// and a main thread that arrives first simply waits for the one it needs, as it would have built it itself.
+/// One-time set-up that every start needs soon, done on pool threads while the main thread goes through the start
+/// in order: the JSON library's tables (the reader's search tables, the writer's table of every character), the
+/// engine's type index over the client's assemblies, the local time zone, the console's error writer and the
+/// system's crypto library (for the module's check and every download). Each cost the main thread milliseconds at
+/// its first use; here they cost it nothing, and a main thread that arrives first simply waits for the one it
+/// needs, as it would have built it itself.
 /// </summary>
 internal static class StartupWarmUp
 {
@@ -28,6 +29,7 @@ internal static class StartupWarmUp
             EngineTypeIndex.IndexLoadedAssemblies();
             _ = DateTime.Now;
             _ = Console.Error;
+            _ = System.Security.Cryptography.MD5.HashData(ReadOnlySpan<byte>.Empty);
         }, null);
     }
 }
