@@ -12,6 +12,8 @@ namespace Bench
     /// same way in the same run.
     /// </summary>
     [Config(typeof(LaunchScenarioConfig))]
+    // A start is short and its spread wide (the machine's other work, the file cache): more rounds than a launch.
+    [IterationCount(15)]
     public class ProcessStartBenchmarks
     {
         private const string ModuleScreenLine = "GameScreen shown:";
@@ -23,15 +25,38 @@ namespace Bench
 
         private string data = string.Empty;
 
+        /// <summary>The app that reached its module's screen in the last round, ended after the round's time is taken.</summary>
+        private Process? shownApp;
+
         [GlobalSetup]
         public void Setup()
         {
             data = Directory.CreateTempSubdirectory("bench-start-data-").FullName;
             RunUntilModuleScreen();
+            EndShownApp();
+        }
+
+        /// <summary>Ending the app is not part of reaching the screen: the kill and the wait for its exit are not timed.</summary>
+        [IterationCleanup(Target = nameof(ModuleScreen))]
+        public void EndShownApp()
+        {
+            if (shownApp == null)
+            {
+                return;
+            }
+
+            shownApp.Kill(entireProcessTree: true);
+            shownApp.WaitForExit();
+            shownApp.Dispose();
+            shownApp = null;
         }
 
         [GlobalCleanup]
-        public void Cleanup() => Directory.Delete(data, recursive: true);
+        public void Cleanup()
+        {
+            EndShownApp();
+            Directory.Delete(data, recursive: true);
+        }
 
         [Benchmark(Baseline = true)]
         [BenchmarkCategory("ProcessStart")]
@@ -48,7 +73,7 @@ namespace Bench
         private bool RunUntilModuleScreen()
         {
             // The console shows only problems unless asked for every line, and the module's line is not a problem.
-            using var app = StartDesktop("--frames", "1000000", "--verbose");
+            var app = shownApp = StartDesktop("--frames", "1000000", "--verbose");
             var shown = new TaskCompletionSource();
             app.OutputDataReceived += (_, line) =>
             {
@@ -58,10 +83,7 @@ namespace Bench
                 }
             };
             app.BeginOutputReadLine();
-            var reached = shown.Task.Wait(Patience);
-            app.Kill(entireProcessTree: true);
-            app.WaitForExit();
-            return reached ? true : throw new InvalidOperationException("the desktop app did not show the module's screen");
+            return shown.Task.Wait(Patience) ? true : throw new InvalidOperationException("the desktop app did not show the module's screen");
         }
 
         private Process StartDesktop(params string[] options) =>
