@@ -41,6 +41,22 @@ public sealed class UICameraStackTests : IDisposable
         Assert.Equal(0, rig.System.Textures.Lent);
     }
 
+    [Theory]
+    [MemberData(nameof(PictureEffects))]
+    public void With_the_UI_camera_alone_a_picture_effect_works_on_its_picture(string effect)
+    {
+        var shader = Open(effect);
+        rig.Frame(2);
+        var withGameCamera = rig.DrawsOf(shader).Count;
+
+        StackUICamera();
+        rig.Camera.Enabled = false;
+        rig.Frame(2);
+
+        Assert.Equal(withGameCamera, rig.DrawsOf(shader).Count);
+        Assert.Equal(0, rig.System.Textures.Lent);
+    }
+
     [Fact]
     public void The_UI_blur_still_blurs_and_draws_its_layer_on_the_UI_camera_too()
     {
