@@ -126,6 +126,12 @@ namespace Orvane
         private void SampleFrameRate()
         {
             var time = World.Time;
+            if (time.DeltaTime <= 0f)
+            {
+                // A frame in which no time passed has no rate: counted, it would make the whole sample infinite.
+                return;
+            }
+
             fpsFrames += 1f;
             fpsAmount += time.TimeScale / time.DeltaTime;
             timeleft -= time.DeltaTime;

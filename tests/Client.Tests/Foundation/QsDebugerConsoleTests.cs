@@ -189,6 +189,18 @@ public sealed class QsDebugerConsoleTests : IDisposable
     }
 
     [Fact]
+    public void A_frame_in_which_no_time_passed_leaves_the_frame_rate_finite()
+    {
+        // Ten frames close a sample of their own (0.3 s each); the next sample holds the 0 s frame.
+        OpenWindow();
+        world.World.StepFrames(10, 1.0 / 30.0);
+        world.World.StepFrames(1, 0.0);
+        world.World.StepFrames(10, 1.0 / 30.0);
+
+        Assert.Equal("30.00", Console.FrameRateText);
+    }
+
+    [Fact]
     public void A_burst_of_lines_shrinks_back_by_one_line_a_pass_to_908()
     {
         OpenWindow();
