@@ -116,8 +116,9 @@ public sealed class BattleLaunchTests
         rig.RunUntil(() => !rig.World.AllObjects().Any(static o => o.Name == QsPlayAudioPlayableBehaviour.SoundObjectName));
         RenderSystem.For(rig.World).Backend = new DiscardingBackend();
 
-        // Past the two seconds after the skill in which the render step still grows what it keeps (twice, once each).
-        Assert.Equal(0, SteadyFrames.AllocatedBytes(rig.World, warmUp: 300));
+        // Two frames for the new backend's first targets; then over two and a half seconds, in which the pool
+        // destroys the temporaries that the skill's effects and the old backend's formats left unused.
+        Assert.Equal(0, SteadyFrames.AllocatedBytes(rig.World, warmUp: 2, frames: 150));
     }
 
     /// <summary>Presses and releases the mouse on the centre of a widget, one frame each (input counts from the bottom left).</summary>

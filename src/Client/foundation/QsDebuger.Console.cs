@@ -42,6 +42,26 @@ namespace Orvane
         private float fpsFrames;
         private float timeleft;
         private string frameStr = string.Empty;
+        private string? windowTitle;
+        private string? windowTitleFrameRate;
+
+        // The open window's parts, handed to the GUI as delegates made once: lambdas over a frame's locals would
+        // make a closure and a delegate for each part in every frame the window is open.
+        private readonly Action drawWindowContent;
+        private readonly Action drawConsoleArea;
+        private readonly Action drawTopButtons;
+        private readonly Action drawBottomButtons;
+        private readonly Action drawLines;
+        private readonly WidgetStyle exceptionStyle = LineStyle(clrErr);
+
+        public QsDebuger()
+        {
+            drawWindowContent = DrawWindowContent;
+            drawConsoleArea = DrawConsoleArea;
+            drawTopButtons = DrawTopButtons;
+            drawBottomButtons = DrawBottomButtons;
+            drawLines = DrawLines;
+        }
 
         /// <summary>Replaces the opening path (when logging is enabled); an empty array keeps the old one.</summary>
         public static void SetTrigger(string[]? trigger)
@@ -266,10 +286,24 @@ namespace Orvane
             DrawWindow(gui);
         }
 
-        /// <summary>
-        /// The open console. Apart from <see cref="OnGui"/> because the window's content is a closure over the
-        /// context, and a closure over one of its locals would be made on every frame, the closed console's too.
-        /// </summary>
+        /// <summary>The window's title, made again only when the sampled rate has changed since it was last drawn.</summary>
+        private string WindowTitle()
+        {
+            if (windowTitle == null || windowTitleFrameRate != frameStr)
+            {
+                windowTitleFrameRate = frameStr;
+                windowTitle = string.Format(CultureInfo.InvariantCulture, "DebugWindow(fps:{0})", frameStr);
+            }
+
+            return windowTitle;
+        }
+
+        /// <summary>This frame's GUI: the console's parts draw only in its GUI step.</summary>
+        private GuiContext Gui => GuiContext.For(World);
+
+        /// <summary>The window's inside, relative to its corner.</summary>
+        private RectF Inner => new(offset, offset, windRect.Width - 2f * offset, windRect.Height - 2f * offset);
+
         private void DrawWindow(GuiContext gui)
         {
             if (!newBarStyle)
@@ -282,69 +316,79 @@ namespace Orvane
             DrainPending();
             TrimShownLines();
 
-            var title = string.Format(CultureInfo.InvariantCulture, "DebugWindow(fps:{0})", frameStr);
-            windRect = gui.Window(0, windRect, title, () => DrawWindowContent(gui));
+            windRect = gui.Window(0, windRect, WindowTitle(), drawWindowContent);
         }
 
-        private void DrawWindowContent(GuiContext gui)
+        private void DrawWindowContent()
         {
-            var inner = new RectF(offset, offset, windRect.Width - 2f * offset, windRect.Height - 2f * offset);
-            gui.Area(inner, () =>
-            {
-                gui.Gap(10f);
-                gui.Row(() =>
-                {
-                    if (gui.Button("Close", SquareButton))
-                    {
-                        isOpen = false;
-                    }
-
-                    gui.Gap(5f);
-                    if (gui.Button("Clear", SquareButton))
-                    {
-                        Clear();
-                    }
-
-                    gui.Gap(6f);
-                    if (gui.Button("Hide", SquareButton))
-                    {
-                        log2GUI = false;
-                    }
-                });
-                gui.Gap(6f);
-
-                // The list is as high as the window's inside, less the row of buttons below it, so that row stays
-                // on screen and in reach.
-                var listHeight = Math.Max(0f, Math.Min(inner.Height, gui.RemainingSpace - SquareButton.MinHeight));
-                scrollPos = gui.ScrollView(scrollPos, inner.Width, listHeight, () => DrawLines(gui));
-                gui.Row(() =>
-                {
-                    if (gui.Button("Save", new SizeLimits(MinHeight: 60f, MaxWidth: 80f)))
-                    {
-                        SaveLines();
-                    }
-
-                    gui.Gap(50f);
-                    if (gui.Button("Up", SquareButton))
-                    {
-                        scrollPos = new Vector2(scrollPos.X, scrollPos.Y - 0.7f * windRect.Height);
-                    }
-
-                    if (gui.Button("Down", SquareButton))
-                    {
-                        scrollPos = new Vector2(scrollPos.X, scrollPos.Y + 0.7f * windRect.Height);
-                    }
-                });
-            });
+            var gui = Gui;
+            gui.Area(Inner, drawConsoleArea);
             gui.DragRegion(screenRect);
         }
 
-        private static void DrawLines(GuiContext gui)
+        private void DrawConsoleArea()
         {
+            var gui = Gui;
+            var inner = Inner;
+            gui.Gap(10f);
+            gui.Row(drawTopButtons);
+            gui.Gap(6f);
+
+            // The list is as high as the window's inside, less the row of buttons below it, so that row stays on
+            // screen and in reach.
+            var listHeight = Math.Max(0f, Math.Min(inner.Height, gui.RemainingSpace - SquareButton.MinHeight));
+            scrollPos = gui.ScrollView(scrollPos, inner.Width, listHeight, drawLines);
+            gui.Row(drawBottomButtons);
+        }
+
+        private void DrawTopButtons()
+        {
+            var gui = Gui;
+            if (gui.Button("Close", SquareButton))
+            {
+                isOpen = false;
+            }
+
+            gui.Gap(5f);
+            if (gui.Button("Clear", SquareButton))
+            {
+                Clear();
+            }
+
+            gui.Gap(6f);
+            if (gui.Button("Hide", SquareButton))
+            {
+                log2GUI = false;
+            }
+        }
+
+        private void DrawBottomButtons()
+        {
+            var gui = Gui;
+            if (gui.Button("Save", new SizeLimits(MinHeight: 60f, MaxWidth: 80f)))
+            {
+                SaveLines();
+            }
+
+            gui.Gap(50f);
+            if (gui.Button("Up", SquareButton))
+            {
+                scrollPos = new Vector2(scrollPos.X, scrollPos.Y - 0.7f * windRect.Height);
+            }
+
+            if (gui.Button("Down", SquareButton))
+            {
+                scrollPos = new Vector2(scrollPos.X, scrollPos.Y + 0.7f * windRect.Height);
+            }
+        }
+
+        private void DrawLines()
+        {
+            var gui = Gui;
             var exception = ExceptionText;
             if (exception.Length > 0)
             {
-                gui.Label(exception, LineStyle(clrErr));
+                gui.Label(exception, exceptionStyle);
                 return;
             }
 

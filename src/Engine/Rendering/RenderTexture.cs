@@ -84,10 +84,11 @@ public sealed class RenderTexturePool : IDisposable
 {
     private const int FramesBeforeDrop = 120;
 
-    private readonly Dictionary<RenderTextureDescriptor, Stack<RenderTexture>> free = new();
+    // Each list is a stack (the last texture given back is handed out first); a list, because a texture that goes
+    // unused is taken out of the middle of it, which a list does in place and without allocating.
+    private readonly Dictionary<RenderTextureDescriptor, List<RenderTexture>> free = new();
     private readonly Dictionary<RenderTexture, int> lastUsed = new();
     private readonly HashSet<RenderTexture> lent = new();
-    private readonly List<RenderTexture> dropScratch = new();
     private int frame;
 
     /// <summary>Textures made since the pool began; a steady frame adds none.</summary>
@@ -101,7 +102,8 @@ public sealed class RenderTexturePool : IDisposable
         RenderTexture texture;
         if (free.TryGetValue(descriptor, out var stack) && stack.Count > 0)
         {
-            texture = stack.Pop();
+            texture = stack[^1];
+            stack.RemoveAt(stack.Count - 1);
         }
         else
         {
@@ -122,41 +124,30 @@ public sealed class RenderTexturePool : IDisposable
 
         if (!free.TryGetValue(texture.Descriptor, out var stack))
         {
-            stack = new Stack<RenderTexture>();
+            stack = new List<RenderTexture>();
             free[texture.Descriptor] = stack;
         }
 
         lastUsed[texture] = frame;
-        stack.Push(texture);
+        stack.Add(texture);
     }
 
     /// <summary>Ends a frame: free textures not used for a while are destroyed.</summary>
     public void EndFrame()
     {
         frame++;
+
+        // Removing the entry in hand does not break a dictionary's enumeration, so the drop needs no list of its
+        // own, which would grow the first time many textures go at once (as when an effect's passes stop).
         foreach (var (texture, used) in lastUsed)
         {
             if (frame - used > FramesBeforeDrop && !lent.Contains(texture))
             {
-                dropScratch.Add(texture);
+                lastUsed.Remove(texture);
+                free[texture.Descriptor].Remove(texture);
+                EngineObject.Destroy(texture);
             }
         }
-
-        foreach (var texture in dropScratch)
-        {
-            lastUsed.Remove(texture);
-            var stack = free[texture.Descriptor];
-            var kept = stack.Where(t => t != texture).Reverse().ToArray();
-            stack.Clear();
-            foreach (var keep in kept)
-            {
-                stack.Push(keep);
-            }
-
-            EngineObject.Destroy(texture);
-        }
-
-        dropScratch.Clear();
     }
 
     public void Dispose()
