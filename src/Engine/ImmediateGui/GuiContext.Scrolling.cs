@@ -10,7 +10,8 @@ public sealed partial class GuiContext
     // Content height of each scroll view as last laid out, by the view's place in the declaration order; the thumb
     // and the press tests of the content use it before this frame's content is measured.
     private readonly Dictionary<int, float> contentHeights = new();
-    private List<DrawCommand>? capture;
+    private readonly List<DrawCommand> held = new();
+    private bool capturing;
     private float thumbGrab;
 
     /// <summary>
@@ -23,14 +24,14 @@ public sealed partial class GuiContext
     public Vector2 ScrollView(Vector2 position, float width, float height, Action content)
     {
         Begin();
-        if (capture != null)
+        if (capturing)
         {
             throw new InvalidOperationException("scroll views do not nest");
         }
 
         var view = ++nextControl;
         var thumbControl = ++nextControl;
-        var rect = boxes.Peek().Place(width, height);
+        var rect = CurrentBox.Place(width, height);
         var barWidth = Math.Min(rect.Width, Skin.VerticalScrollBar.FixedWidth > 0f ? Skin.VerticalScrollBar.FixedWidth : 15f);
         var viewport = new RectF(rect.X, rect.Y, rect.Width - barWidth, rect.Height);
         var track = new RectF(viewport.XMax, rect.Y, barWidth, rect.Height);
@@ -43,22 +44,22 @@ public sealed partial class GuiContext
         // clamped to it, the held commands are moved by the difference and only what shows is recorded.
         // Unmeasured content is laid out from its top: a far offset (to jump to the end) would cost float precision.
         var laidOutAt = lastHeight > 0f ? y : 0f;
-        var held = new List<DrawCommand>();
         var flow = new LayoutBox(new RectF(viewport.X, viewport.Y - laidOutAt, viewport.Width, float.PositiveInfinity), horizontal: false, viewport.X, viewport.Y - laidOutAt);
         PushClip(viewport);
-        capture = held;
+        held.Clear();
+        capturing = true;
         try
         {
-            Within(flow, content);
+            flow = Within(flow, content);
         }
         finally
         {
-            capture = null;
+            capturing = false;
         }
 
         contentHeights[view] = flow.Used;
         y = Clamp(dragging ? y : position.Y, flow.Used, viewport.Height);
-        FlushShifted(held, laidOutAt - y, viewport);
+        FlushShifted(laidOutAt - y, viewport);
         PopClip();
 
         DrawBox(track, Skin.VerticalScrollBar, pressed: false);
@@ -109,14 +110,18 @@ public sealed partial class GuiContext
         return new RectF(track.X, thumbY, track.Width, thumbHeight);
     }
 
-    private void FlushShifted(List<DrawCommand> held, float dy, RectF viewport)
+    /// <summary>
+    /// Records the held commands that show, moved by <paramref name="dy"/>. They were counted for reuse when they were
+    /// made; a moved copy goes straight to the display list. A steady view is laid out where it shows, so nothing moves.
+    /// </summary>
+    private void FlushShifted(float dy, RectF viewport)
     {
         foreach (var command in held)
         {
             var moved = Shift(command, dy);
             if (Bounds(moved) is not { } bounds || RectMath.Overlaps(bounds, viewport))
             {
-                Emit(moved);
+                world.Display.Add(moved);
             }
         }
     }

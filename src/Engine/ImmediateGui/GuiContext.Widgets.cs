@@ -10,11 +10,11 @@ public sealed partial class GuiContext
         Begin();
         style ??= Skin.Button;
         var control = ++nextControl;
-        var rect = PlaceWidget(text, style, limits);
+        var rect = PlaceWidget(text, style, limits, out var lines);
         TakePress(control, rect);
         var clicked = Release(control, rect);
         DrawBox(rect, style, IsHeld(control));
-        DrawText(rect, text, style);
+        DrawText(rect, lines, style);
         return clicked;
     }
 
@@ -23,31 +23,33 @@ public sealed partial class GuiContext
     {
         Begin();
         style ??= Skin.Label;
-        var rect = PlaceWidget(text, style, limits);
+        var rect = PlaceWidget(text, style, limits, out var lines);
         DrawBox(rect, style, pressed: false);
-        DrawText(rect, text, style);
+        DrawText(rect, lines, style);
     }
 
-    /// <summary>Takes the widget's room in the current container from its text, style and limits.</summary>
-    private RectF PlaceWidget(string text, WidgetStyle style, SizeLimits limits)
+    /// <summary>
+    /// Takes the widget's room in the current container from its text, style and limits, and hands out the text's
+    /// lines at that width: the height is measured from the same lines that are drawn.
+    /// </summary>
+    private RectF PlaceWidget(string text, WidgetStyle style, SizeLimits limits, out List<string> lines)
     {
-        var box = boxes.Peek();
+        ref var box = ref CurrentBox;
         var width = style.FixedWidth > 0f
             ? style.FixedWidth
             : style.StretchWidth
                 ? box.AvailableWidth
                 : TextLayout.WidestLine(text, style.FontSize) + 2f * style.Padding;
         width = limits.ClampWidth(width);
-        var height = style.FixedHeight > 0f ? style.FixedHeight : TextHeight(text, style, width);
+        lines = LinesWithin(text, style, width);
+        var height = style.FixedHeight > 0f ? style.FixedHeight : lines.Count * style.LineHeight + 2f * style.Padding;
         height = limits.ClampHeight(height);
         return box.Place(width, height);
     }
 
-    private static float TextHeight(string text, WidgetStyle style, float width)
-    {
-        var lines = TextLayout.Lines(text, style.FontSize, width - 2f * style.Padding, style.WordWrap);
-        return lines.Count * style.LineHeight + 2f * style.Padding;
-    }
+    /// <summary>The lines of <paramref name="text"/> inside a widget <paramref name="width"/> wide (its padding taken off).</summary>
+    private List<string> LinesWithin(string text, WidgetStyle style, float width) =>
+        layouts.Lines(text, style.FontSize, Math.Max(0f, width - 2f * style.Padding), style.WordWrap);
 
     private void DrawBox(RectF rect, WidgetStyle style, bool pressed)
     {
@@ -59,24 +61,24 @@ public sealed partial class GuiContext
         var background = pressed && style.PressedBackground.A > 0f ? style.PressedBackground : style.Background;
         if (background.A > 0f)
         {
-            Emit(new FillRectCommand(rect, background));
+            Emit(repeated.FillRect(rect, background));
         }
 
         if (style.Border.A > 0f)
         {
-            Emit(new OutlineRectCommand(rect, style.Border, 1f));
+            Emit(repeated.OutlineRect(rect, style.Border, 1f));
         }
     }
 
-    private void DrawText(RectF rect, string text, WidgetStyle style)
+    /// <summary>Draws the <paramref name="lines"/> of a text laid out to <paramref name="rect"/>'s width (see <see cref="LinesWithin"/>).</summary>
+    private void DrawText(RectF rect, List<string> lines, WidgetStyle style)
     {
-        if (text.Length == 0 || !Visible(rect))
+        if (lines is [{ Length: 0 }] || !Visible(rect))
         {
             return;
         }
 
         var inner = new RectF(rect.X + style.Padding, rect.Y + style.Padding, Math.Max(0f, rect.Width - 2f * style.Padding), Math.Max(0f, rect.Height - 2f * style.Padding));
-        var lines = TextLayout.Lines(text, style.FontSize, inner.Width, style.WordWrap);
         var blockHeight = lines.Count * style.LineHeight;
         var y = style.AlignY switch
         {
@@ -96,7 +98,7 @@ public sealed partial class GuiContext
                     HorizontalAlign.Right => inner.XMax - lineWidth,
                     _ => inner.X,
                 };
-                Emit(new TextCommand(line, x, y, style.FontSize, style.TextColor));
+                Emit(repeated.Text(line, x, y, style.FontSize, style.TextColor));
             }
 
             y += style.LineHeight;
@@ -107,5 +109,5 @@ public sealed partial class GuiContext
     /// Whether any of <paramref name="rect"/> shows through the current clip; hidden parts are not recorded. Inside a
     /// scroll view everything is recorded, because the view places its content only once it is measured.
     /// </summary>
-    private bool Visible(RectF rect) => capture != null || RectMath.Overlaps(rect, CurrentClip);
+    private bool Visible(RectF rect) => capturing || RectMath.Overlaps(rect, CurrentClip);
 }

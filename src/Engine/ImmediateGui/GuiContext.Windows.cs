@@ -10,6 +10,10 @@ public sealed partial class GuiContext
     private int? draggedWindow;
     private Vector2 dragGrab;
 
+    // The title's style is made from the window's only when the window's style changes.
+    private WidgetStyle? titleStyleOf;
+    private WidgetStyle? titleStyle;
+
     /// <summary>Height of a window's title bar with <paramref name="style"/>.</summary>
     public static float TitleHeight(WidgetStyle style) => style.LineHeight + 4f;
 
@@ -37,7 +41,8 @@ public sealed partial class GuiContext
         PushClip(rect);
         try
         {
-            DrawText(new RectF(rect.X, rect.Y, rect.Width, titleHeight), title, style with { Padding = 2f, WordWrap = false });
+            var titleStyle = TitleStyle(style);
+            DrawText(new RectF(rect.X, rect.Y, rect.Width, titleHeight), LinesWithin(title, titleStyle, rect.Width), titleStyle);
             var area = new RectF(
                 rect.X + style.Padding,
                 rect.Y + titleHeight,
@@ -59,6 +64,18 @@ public sealed partial class GuiContext
         }
 
         return rect;
+    }
+
+    /// <summary>The window's style with the title bar's own padding, on one line.</summary>
+    private WidgetStyle TitleStyle(WidgetStyle window)
+    {
+        if (!ReferenceEquals(window, titleStyleOf))
+        {
+            titleStyleOf = window;
+            titleStyle = window with { Padding = 2f, WordWrap = false };
+        }
+
+        return titleStyle!;
     }
 
     /// <summary>

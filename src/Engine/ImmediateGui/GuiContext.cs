@@ -1,4 +1,5 @@
 using System.Runtime.CompilerServices;
+using System.Runtime.InteropServices;
 using Engine.Core;
 using Engine.Graphics;
 
@@ -19,8 +20,13 @@ public sealed partial class GuiContext
     private static readonly ConditionalWeakTable<World, GuiContext> Contexts = new();
 
     private readonly World world;
-    private readonly Stack<LayoutBox> boxes = new();
+    private readonly List<LayoutBox> boxes = new();
     private readonly Stack<RectF> clips = new();
+
+    // A window over a steady list declares the same widgets every frame: it hands out last frame's commands and
+    // text lines again where they are unchanged, so drawing it makes no garbage.
+    private readonly RepeatedCommands repeated = new();
+    private readonly KeptTextLayouts layouts = new();
     private int passSerial = -1;
     private int nextControl;
     private bool pressTaken;
@@ -58,26 +64,28 @@ public sealed partial class GuiContext
 
     private float ScreenHeight => world.Environment.ScreenHeight;
 
+    /// <summary>The innermost container; only briefly held, as a declared container moves the list's items.</summary>
+    private ref LayoutBox CurrentBox => ref CollectionsMarshal.AsSpan(boxes)[^1];
+
     private RectF CurrentClip => clips.Count > 0 ? clips.Peek() : new RectF(0f, 0f, ScreenWidth, ScreenHeight);
 
     /// <summary>Leaves <paramref name="size"/> pixels of room along the current row or column.</summary>
     public void Gap(float size)
     {
         Begin();
-        boxes.Peek().Gap(size);
+        CurrentBox.Gap(size);
     }
 
     /// <summary>Lays the widgets that <paramref name="content"/> declares side by side, then goes on below them.</summary>
     public void Row(Action content)
     {
         Begin();
-        var parent = boxes.Peek();
+        var parent = CurrentBox;
         var start = parent.Horizontal
             ? new RectF(parent.Area.X + parent.Used, parent.Area.Y, parent.Remaining, parent.Area.Height)
             : new RectF(parent.Area.X, parent.Area.Y + parent.Used, parent.Area.Width, parent.Remaining);
-        var row = new LayoutBox(start, horizontal: true, parent.OriginX, parent.OriginY);
-        Within(row, content);
-        parent.Place(row.Used, row.Across);
+        var row = Within(new LayoutBox(start, horizontal: true, parent.OriginX, parent.OriginY), content);
+        CurrentBox.Place(row.Used, row.Across);
     }
 
     /// <summary>
@@ -87,7 +95,7 @@ public sealed partial class GuiContext
     public void Area(RectF local, Action content)
     {
         Begin();
-        var parent = boxes.Peek();
+        var parent = CurrentBox;
         var area = new RectF(parent.OriginX + local.X, parent.OriginY + local.Y, local.Width, local.Height);
         Within(new LayoutBox(area, horizontal: false, parent.OriginX, parent.OriginY), content);
     }
@@ -98,7 +106,7 @@ public sealed partial class GuiContext
         get
         {
             Begin();
-            return boxes.Peek().Remaining;
+            return CurrentBox.Remaining;
         }
     }
 
@@ -122,8 +130,10 @@ public sealed partial class GuiContext
         boxes.Clear();
         clips.Clear();
         windows.Clear();
-        capture = null;
-        boxes.Push(new LayoutBox(new RectF(0f, 0f, ScreenWidth, ScreenHeight), horizontal: false, 0f, 0f));
+        capturing = false;
+        repeated.Begin();
+        layouts.Begin();
+        boxes.Add(new LayoutBox(new RectF(0f, 0f, ScreenWidth, ScreenHeight), horizontal: false, 0f, 0f));
         if (!pointer.Held && !pointer.Released)
         {
             // The release went unseen (the widget vanished, or the window lost focus): nothing stays held.
@@ -132,24 +142,28 @@ public sealed partial class GuiContext
         }
     }
 
-    private void Within(LayoutBox box, Action content)
+    /// <summary>Runs <paramref name="content"/> inside <paramref name="box"/>; returns the box as the content left it.</summary>
+    private LayoutBox Within(LayoutBox box, Action content)
     {
-        boxes.Push(box);
+        boxes.Add(box);
         try
         {
             content();
         }
         finally
         {
-            boxes.Pop();
+            box = CurrentBox;
+            boxes.RemoveAt(boxes.Count - 1);
         }
+
+        return box;
     }
 
     private void PushClip(RectF rect)
     {
         var clip = RectMath.Intersect(rect, CurrentClip);
         clips.Push(clip);
-        Emit(new ClipPushCommand(clip));
+        Emit(repeated.ClipPush(clip));
     }
 
     private void PopClip()
@@ -158,12 +172,16 @@ public sealed partial class GuiContext
         Emit(ClipPopCommand.Instance);
     }
 
-    /// <summary>Records a drawing command: into the frame's display list, or held back while a scroll view lays out its content.</summary>
+    /// <summary>
+    /// Records a drawing command: into the frame's display list, or held back while a scroll view lays out its
+    /// content. Every command made goes through here, so the positions of the next frame's reuse stay in step.
+    /// </summary>
     private void Emit(DrawCommand command)
     {
-        if (capture != null)
+        repeated.Made(command);
+        if (capturing)
         {
-            capture.Add(command);
+            held.Add(command);
         }
         else
         {

@@ -6,8 +6,10 @@ namespace Engine.ImmediateGui;
 /// A container of the GUI's flow layout: widgets are placed one after another down a column or along a row,
 /// starting at the top left of <see cref="Area"/>. (<see cref="OriginX"/>, <see cref="OriginY"/>) is the point that local rectangles given to
 /// areas and drag regions are relative to (the enclosing window's corner, or the screen's).
+/// <para>A value, so that declaring a container makes no garbage: the GUI places widgets through a reference to the
+/// innermost box it holds, never through a copy.</para>
 /// </summary>
-internal sealed class LayoutBox
+internal struct LayoutBox
 {
     public LayoutBox(RectF area, bool horizontal, float originX, float originY)
     {
@@ -32,10 +34,10 @@ internal sealed class LayoutBox
     public float Across { get; private set; }
 
     /// <summary>Room left along the box's direction.</summary>
-    public float Remaining => Math.Max(0f, (Horizontal ? Area.Width : Area.Height) - Used);
+    public readonly float Remaining => Math.Max(0f, (Horizontal ? Area.Width : Area.Height) - Used);
 
     /// <summary>Width a widget may take: what a row has left, or a column's whole width.</summary>
-    public float AvailableWidth => Horizontal ? Math.Max(0f, Area.Width - Used) : Area.Width;
+    public readonly float AvailableWidth => Horizontal ? Math.Max(0f, Area.Width - Used) : Area.Width;
 
     public void Gap(float size) => Used += size;
 

@@ -1,5 +1,3 @@
-using System.Text;
-
 namespace Engine.ImmediateGui;
 
 /// <summary>
@@ -14,7 +12,9 @@ public static class TextLayout
 
     public static float LineHeight(float fontSize) => fontSize * LineSpacing;
 
-    public static float Width(string text, float fontSize)
+    public static float Width(string text, float fontSize) => Width(text.AsSpan(), fontSize);
+
+    private static float Width(ReadOnlySpan<char> text, float fontSize)
     {
         var width = 0f;
         foreach (var c in text)
@@ -29,12 +29,18 @@ public static class TextLayout
     public static float WidestLine(string text, float fontSize)
     {
         var widest = 0f;
-        foreach (var line in text.Split('\n'))
+        var rest = text.AsSpan();
+        while (true)
         {
-            widest = Math.Max(widest, Width(line, fontSize));
-        }
+            var end = rest.IndexOf('\n');
+            widest = Math.Max(widest, Width(end < 0 ? rest : rest[..end], fontSize));
+            if (end < 0)
+            {
+                return widest;
+            }
 
-        return widest;
+            rest = rest[(end + 1)..];
+        }
     }
 
     /// <summary>
@@ -45,95 +51,127 @@ public static class TextLayout
     public static List<string> Lines(string text, float fontSize, float maxWidth, bool wrap)
     {
         var lines = new List<string>();
-        foreach (var paragraph in text.Replace("\r\n", "\n", StringComparison.Ordinal).Split('\n'))
-        {
-            if (!wrap || maxWidth <= 0f)
-            {
-                lines.Add(paragraph);
-                continue;
-            }
-
-            WrapParagraph(paragraph, fontSize, maxWidth, lines);
-        }
-
+        AddLines(text, fontSize, maxWidth, wrap, lines);
         return lines;
     }
 
-    private static void WrapParagraph(string paragraph, float fontSize, float maxWidth, List<string> lines)
+    /// <summary>
+    /// Adds the lines of <see cref="Lines"/> to <paramref name="lines"/>. A line that is the whole text is the text
+    /// itself, so a text that needs no breaking is laid out without making a string.
+    /// </summary>
+    internal static void AddLines(string text, float fontSize, float maxWidth, bool wrap, List<string> lines)
     {
-        var line = new StringBuilder();
-        var lineWidth = 0f;
-        foreach (var token in Tokens(paragraph))
+        var start = 0;
+        while (true)
         {
+            var end = text.IndexOf('\n', start);
+            var paragraphEnd = end < 0 ? text.Length : end;
+            var length = paragraphEnd - start;
+            if (end >= 0 && length > 0 && text[paragraphEnd - 1] == '\r')
+            {
+                length--;
+            }
+
+            if (!wrap || maxWidth <= 0f)
+            {
+                lines.Add(text.Substring(start, length));
+            }
+            else
+            {
+                WrapParagraph(text, start, length, fontSize, maxWidth, lines);
+            }
+
+            if (end < 0)
+            {
+                return;
+            }
+
+            start = end + 1;
+        }
+    }
+
+    /// <summary>Breaks the paragraph at <paramref name="start"/> of <paramref name="text"/>; each line is a piece of it.</summary>
+    private static void WrapParagraph(string text, int start, int length, float fontSize, float maxWidth, List<string> lines)
+    {
+        var paragraph = text.AsSpan(start, length);
+        var lineStart = 0;
+        var lineEnd = 0;
+        var lineWidth = 0f;
+        var tokenStart = 0;
+        while (tokenStart < paragraph.Length)
+        {
+            var tokenEnd = TokenEnd(paragraph, tokenStart);
+            var token = paragraph[tokenStart..tokenEnd];
             var tokenWidth = Width(token, fontSize);
             if (lineWidth + tokenWidth <= maxWidth)
             {
-                line.Append(token);
+                lineEnd = tokenEnd;
                 lineWidth += tokenWidth;
+                tokenStart = tokenEnd;
                 continue;
             }
 
-            if (line.Length > 0)
+            if (lineEnd > lineStart)
             {
-                lines.Add(line.ToString().TrimEnd());
-                line.Clear();
+                lines.Add(Piece(text, start, lineStart, lineEnd, trimEnd: true));
                 lineWidth = 0f;
             }
 
-            var word = token.TrimStart();
-            foreach (var c in word)
+            // The word goes on without the spaces before it, broken between characters where it does not fit.
+            var wordStart = tokenStart + (token.Length - token.TrimStart().Length);
+            lineStart = lineEnd = wordStart;
+            for (var i = wordStart; i < tokenEnd; i++)
             {
-                var advance = Advance(c, fontSize);
-                if (lineWidth + advance > maxWidth && line.Length > 0)
+                var advance = Advance(paragraph[i], fontSize);
+                if (lineWidth + advance > maxWidth && lineEnd > lineStart)
                 {
-                    lines.Add(line.ToString());
-                    line.Clear();
+                    lines.Add(Piece(text, start, lineStart, lineEnd, trimEnd: false));
+                    lineStart = i;
                     lineWidth = 0f;
                 }
 
-                line.Append(c);
+                lineEnd = i + 1;
                 lineWidth += advance;
             }
+
+            tokenStart = tokenEnd;
         }
 
-        lines.Add(line.ToString().TrimEnd());
+        lines.Add(Piece(text, start, lineStart, lineEnd, trimEnd: true));
     }
 
-    /// <summary>Breakable pieces: a word with the spaces before it, or a single full-width character.</summary>
-    private static IEnumerable<string> Tokens(string paragraph)
+    private static string Piece(string text, int offset, int start, int end, bool trimEnd)
     {
-        var token = new StringBuilder();
-        var inWord = false;
-        foreach (var c in paragraph)
+        var piece = text.AsSpan(offset + start, end - start);
+        var length = trimEnd ? piece.TrimEnd().Length : piece.Length;
+        return text.Substring(offset + start, length);
+    }
+
+    /// <summary>
+    /// End of the breakable piece that starts at <paramref name="start"/>: a word with the spaces before it, or a
+    /// single full-width character.
+    /// </summary>
+    private static int TokenEnd(ReadOnlySpan<char> paragraph, int start)
+    {
+        if (IsFullWidth(paragraph[start]))
         {
-            if (IsFullWidth(c))
-            {
-                if (token.Length > 0)
-                {
-                    yield return token.ToString();
-                    token.Clear();
-                }
+            return start + 1;
+        }
 
-                yield return c.ToString();
-                inWord = false;
-                continue;
+        var inWord = false;
+        var end = start;
+        for (; end < paragraph.Length; end++)
+        {
+            var c = paragraph[end];
+            if (IsFullWidth(c) || c == ' ' && inWord)
+            {
+                break;
             }
 
-            if (c == ' ' && inWord)
-            {
-                yield return token.ToString();
-                token.Clear();
-                inWord = false;
-            }
-
-            token.Append(c);
             inWord |= c != ' ';
         }
 
-        if (token.Length > 0)
-        {
-            yield return token.ToString();
-        }
+        return end;
     }
 
     private static float Advance(char c, float fontSize) => IsFullWidth(c) ? fontSize : fontSize * NarrowAdvance;

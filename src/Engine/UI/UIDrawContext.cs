@@ -44,7 +44,7 @@ public sealed class UIDrawContext
         if (faded.A > 0)
         {
             var rect = Transform.Apply(local);
-            Add(repeated.Last is FillRectCommand last && last.Rect == rect && last.Color == faded ? last : new FillRectCommand(rect, faded));
+            Add(repeated.FillRect(rect, faded));
         }
     }
 
@@ -55,9 +55,7 @@ public sealed class UIDrawContext
         {
             var rect = Transform.Apply(local);
             var width = thickness * MathF.Abs(Transform.ScaleX);
-            Add(repeated.Last is OutlineRectCommand last && last.Rect == rect && last.Color == faded && last.Thickness == width
-                ? last
-                : new OutlineRectCommand(rect, faded, width));
+            Add(repeated.OutlineRect(rect, faded, width));
         }
     }
 
@@ -67,9 +65,7 @@ public sealed class UIDrawContext
         if (faded.A > 0)
         {
             var destination = Transform.Apply(local);
-            Add(repeated.Last is ImageCommand last && last.Image == image && last.Source == source && last.Destination == destination && last.Tint == faded
-                ? last
-                : new ImageCommand(image, source, destination, faded));
+            Add(repeated.Image(image, source, destination, faded));
         }
     }
 
@@ -81,9 +77,7 @@ public sealed class UIDrawContext
         {
             var at = Transform.Apply(new System.Numerics.Vector2(x, y));
             var scaled = size * MathF.Abs(Transform.ScaleY);
-            Add(repeated.Last is TextCommand last && last.Text == text && last.X == at.X && last.Y == at.Y && last.Size == scaled && last.Color == faded && last.Font == font
-                ? last
-                : new TextCommand(text, at.X, at.Y, scaled, faded, font));
+            Add(repeated.Text(text, at.X, at.Y, scaled, faded, font));
         }
     }
 
@@ -105,7 +99,7 @@ public sealed class UIDrawContext
         }
 
         clips.Push(rect);
-        Add(repeated.Last is ClipPushCommand last && last.Rect == rect ? last : new ClipPushCommand(rect));
+        Add(repeated.ClipPush(rect));
     }
 
     internal void PopClip()

@@ -3,8 +3,11 @@ using Client.Tests.Support;
 using Engine.Graphics;
 using Engine.Input;
 using Engine.Logging;
+using Engine.Rendering;
 using Engine.Settings;
+using Engine.Testing;
 using Orvane;
+using TestSupport;
 
 namespace Client.Tests.Foundation;
 
@@ -324,5 +327,20 @@ public sealed class QsDebugerConsoleTests : IDisposable
         driver.Click("Down");
         world.World.Step();
         Assert.Contains("row 299", DrawnTexts);
+    }
+
+    [Fact]
+    public void An_open_window_over_a_steady_list_draws_its_frames_with_next_to_no_garbage()
+    {
+        RenderSystem.For(world.World).Backend = new DiscardingBackend();
+        ShowWithLines("steady line ", 30);
+        driver.Click("Open");
+
+        var allocated = SteadyFrames.AllocatedBytes(world.World, frames: 20);
+
+        // All that is left is the frame-rate text, formatted anew every 0.3 s; a single frame of the window once
+        // made tens of kilobytes.
+        Assert.InRange(allocated, 0, 1024);
+        Assert.Contains("steady line 29", DrawnTexts);
     }
 }

@@ -3,6 +3,8 @@ using Engine.Core;
 using Engine.Graphics;
 using Engine.ImmediateGui;
 using Engine.Input;
+using Engine.Rendering;
+using Engine.Testing;
 
 namespace Engine.Tests.ImmediateGui;
 
@@ -234,5 +236,66 @@ public sealed class GuiContextTests : IDisposable
     public void The_gui_outside_the_gui_step_is_refused()
     {
         Assert.Throws<InvalidOperationException>(() => GuiContext.For(test.World));
+    }
+
+    /// <summary>A window with a row of buttons over a scroll view of plain, wrapped and multi-line labels, scrolled to <paramref name="scroll"/>.</summary>
+    private void DrawSteadyWindow(Func<string> firstLine, float scroll)
+    {
+        var wrapped = new WidgetStyle { FontSize = 18f, WordWrap = true, StretchWidth = true };
+        var position = new Vector2(0f, scroll);
+        Action lines = () =>
+        {
+            GuiContext.Current.Label(firstLine(), wrapped);
+            for (var i = 0; i < 20; i++)
+            {
+                GuiContext.Current.Label(Labels[i], i % 3 == 0 ? wrapped : null);
+            }
+        };
+        Action buttons = () =>
+        {
+            GuiContext.Current.Button("Close");
+            GuiContext.Current.Button("Clear");
+        };
+        Action content = () =>
+        {
+            var gui = GuiContext.Current;
+            gui.Row(buttons);
+            position = gui.ScrollView(position, 280f, 300f, lines);
+        };
+        probe.Draw = gui => gui.Window(0, new RectF(20f, 20f, 300f, 400f), "Steady", content);
+    }
+
+    private static readonly string[] Labels = Enumerable.Range(0, 20)
+        .Select(static i => i % 3 == 0 ? $"line {i} is long enough to be broken across more than one line" : i % 3 == 1 ? $"line {i}\nwith a second line" : $"line {i}")
+        .ToArray();
+
+    [Fact]
+    public void A_steady_window_with_a_scrolled_list_draws_its_frames_without_allocating()
+    {
+        RenderSystem.For(test.World).Backend = new DiscardingBackend();
+        DrawSteadyWindow(static () => "the first line", scroll: 1e6f);
+
+        Assert.Equal(0, SteadyFrames.AllocatedBytes(test.World));
+        Assert.Contains(Texts, static t => t.Text == "line 19");
+        Assert.Contains(Texts, static t => t.Text == "with a second line");
+        Assert.Contains("Steady", Texts.Select(static t => t.Text));
+    }
+
+    [Fact]
+    public void A_text_that_changes_in_a_steady_window_is_laid_out_and_drawn_anew_while_earlier_frames_keep_theirs()
+    {
+        var first = "short";
+        DrawSteadyWindow(() => first, scroll: 0f);
+        test.World.StepFrames(3);
+        var before = Texts.ToList();
+
+        first = "now long enough to be broken across more than one line";
+        test.World.Step();
+
+        var after = Texts.Select(static t => t.Text).ToList();
+        Assert.DoesNotContain("short", after);
+        var changed = after.SkipWhile(static t => !t.StartsWith("now", StringComparison.Ordinal)).TakeWhile(static t => !t.StartsWith("line ", StringComparison.Ordinal));
+        Assert.Equal(first, string.Join(" ", changed));
+        Assert.Contains(before, static t => t.Text == "short");
     }
 }

@@ -13,6 +13,9 @@ public sealed class TextLayoutTests
     [InlineData("abcdefghij", 22f, true, new[] { "abcd", "efgh", "ij" })]
     [InlineData("日志已保存", 25f, true, new[] { "日志", "已保", "存" })]
     [InlineData("", 40f, true, new[] { "" })]
+    [InlineData("aaa   bbb", 40f, true, new[] { "aaa", "bbb" })]
+    [InlineData("ab 日志", 25f, true, new[] { "ab", "日志" })]
+    [InlineData("x\r\n\r\ny", 1000f, true, new[] { "x", "", "y" })]
     public void Lines_break_at_line_breaks_and_with_wrapping_between_words_or_inside_a_word_too_wide(string text, float width, bool wrap, string[] expected)
     {
         Assert.Equal(expected, TextLayout.Lines(text, 10f, width, wrap));
