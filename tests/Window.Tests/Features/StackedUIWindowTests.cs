@@ -8,7 +8,8 @@ namespace Window.Tests.Features;
 
 /// <summary>
 /// Effects on the GPU as the game's screens have them, the UI camera stacked over the game camera, which draws
-/// into the game camera's finished picture: each effect must act on that picture once.
+/// into the game camera's finished picture: each effect must act on that picture once, and on the UI camera's own
+/// picture when it renders alone.
 /// </summary>
 [Collection(VirtualScreenCollection.Name)]
 public sealed class StackedUIWindowTests : IDisposable
@@ -78,6 +79,28 @@ public sealed class StackedUIWindowTests : IDisposable
         Assert.Equal((0, 0, 0), shot.Pixel(Width / 2, Height / 2));
         Assert.Equal((0, 0, 0), shot.Pixel(5, 5));
     }
+
+    /// <summary>
+    /// With the game camera off, the UI camera renders alone as a base camera: its picture is its own, and the effect
+    /// works on it once. Its clear colour is dark, so the flipped two-colour picture is white.
+    /// </summary>
+    [SkippableFact]
+    public void With_the_UI_camera_alone_the_black_and_white_effect_works_on_its_picture()
+    {
+        using var stage = new StackedScreen(screen, folder, Width, Height, new ScreenBlackWhiteFeature(), "shaders/black_white.shader.json", ScreenBlackWhiteFeature.ShaderName);
+        stage.Camera.Enabled = false;
+        var plain = stage.Shot("ui-alone-plain").Pixel(5, 5);
+
+        var toggle = stage.Toggle(FeatureToggle.Name.屏幕黑白);
+        (toggle.screenBlackWhiteFlip, toggle.screenBlackWhiteSpeedLineLight) = (1f, 0f);
+        var shot = stage.Shot("ui-alone-black-white");
+
+        Assert.True(Grey(plain) < 0.5f, $"the UI camera's own picture {plain} is dark");
+        Assert.Equal((255, 255, 255), shot.Pixel(5, 5));
+        Assert.Equal((255, 255, 255), shot.Pixel(Width / 2, Height / 2));
+    }
+
+    private static float Grey((int R, int G, int B) pixel) => (0.299f * pixel.R + 0.587f * pixel.G + 0.114f * pixel.B) / 255f;
 
     private static (int R, int G, int B) Bytes(float r, float g, float b) =>
         ((int)MathF.Round(r * 255), (int)MathF.Round(g * 255), (int)MathF.Round(b * 255));
