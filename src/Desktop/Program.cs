@@ -63,7 +63,7 @@ static int RunWindowed(HostOptions options)
         SoundMixer.For(world).UseOutput(audio);
     }
 
-    world.AddPresenter(window);
+    window.Attach(world);
     var quit = false;
     world.Environment.QuitRequested += () => quit = true;
     ClientHost.LoadFirstScene(world);

@@ -157,7 +157,7 @@ public sealed class BattleWindowTests : IDisposable
         World.Environment.ScreenWidth = Width;
         World.Environment.ScreenHeight = Height;
         window = new RaylibWindow(Width, Height, "battle window test");
-        World.AddPresenter(window);
+        window.Attach(World);
         desktop.LoadFirstScene();
         World.StepUntilSettled(() =>
         {
