@@ -8,26 +8,80 @@ using Orvane;
 namespace Desktop;
 
 /// <summary>
-/// Builds the client's world as a phone would start it: the app's folders and platform, then the first scene
-/// with its start-up object carrying <see cref="GameStartup"/>.
+/// The desktop app in one process, as a phone would start it: its content connection, its world with the app's
+/// folders, platform and services, and the first scene with the start-up object carrying <see cref="GameStartup"/>.
+/// The program runs it with or without a window; the tests and benchmarks run it headless on a clock of their own.
 /// </summary>
-public static class ClientHost
+public sealed class DesktopHost : IDisposable
 {
     public const string FirstSceneName = "Launch";
     public const string StartupObjectName = "GameStartup";
 
+    private readonly ContentConnection content;
+
+    /// <summary>
+    /// Opens the content connection and makes the world for <paramref name="options"/>, on
+    /// <paramref name="clock"/> (the real one when none), with <paramref name="views"/> in place of the start-up
+    /// views when given. Nothing runs until <see cref="Start"/>.
+    /// </summary>
+    public DesktopHost(HostOptions options, IClock? clock = null, IStartupViews? views = null)
+    {
+        content = options.ContentUrl != null ? ContentConnection.Open(options.ContentUrl) : ContentConnection.Serve(options.ContentFolder);
+        try
+        {
+            World = CreateWorld(options, clock, views);
+        }
+        catch
+        {
+            content.Dispose();
+            throw;
+        }
+
+        World.Environment.QuitRequested += () => QuitRequested = true;
+    }
+
     /// <summary>The package folder that the content builder writes beside the executable.</summary>
     public static string PackageFolder => Path.Combine(AppContext.BaseDirectory, "package");
 
-    /// <summary>Makes the world with the app's services; a headless host may bring its own start-up views.</summary>
-    public static World CreateWorld(HostOptions options, IClock? clock = null, IStartupViews? views = null)
+    public World World { get; }
+
+    /// <summary>The content server of this process, or none when the content comes from elsewhere.</summary>
+    public ContentServer.LoopbackContentServer? Server => content.Server;
+
+    public GameStartup? Startup => World.Find(StartupObjectName)?.GetComponent<GameStartup>();
+
+    /// <summary>Whether the game-logic module has taken over.</summary>
+    public bool HandedOver => Startup?.HandedOver == true;
+
+    /// <summary>Whether the app asked to quit.</summary>
+    public bool QuitRequested { get; private set; }
+
+    /// <summary>Loads the first scene, as the app does when it starts.</summary>
+    public void Start() => World.LoadScene(FirstSceneName);
+
+    /// <summary>Runs one frame; a content server of this process that could not start ends the app here.</summary>
+    public void RunFrame()
+    {
+        World.RunFrame();
+        content.ThrowIfServerFailed();
+    }
+
+    public void Dispose()
+    {
+        // The native side stops what it runs (a simulated side's downloads) before its world goes.
+        NativeSide.For(World).Dispose();
+        World.Dispose();
+        content.Dispose();
+    }
+
+    private static World CreateWorld(HostOptions options, IClock? clock, IStartupViews? views)
     {
         var environment = new AppEnvironment(PackageFolder, options.DataFolder, options.Platform);
         SimulatedPackage.Describe(environment.Device);
         var world = World.Create(environment, clock);
 
-        // The phone's native side is simulated for the platform chosen on the command line, so the SDK calls
-        // of the client are answered as on that device.
+        // The phone's native side is simulated for the platform chosen, so the SDK calls of the client are
+        // answered as on that device.
         NativeSide.Attach(world, SimulatedNativeSide.Simulate(world));
 
         // The desktop host is a developer's build: its log works from the first line, as if the hidden console
@@ -41,6 +95,4 @@ public static class ClientHost
         });
         return world;
     }
-
-    public static void LoadFirstScene(World world) => world.LoadScene(FirstSceneName);
 }
