@@ -434,10 +434,11 @@ public sealed class RenderSystem
         var targetRect = intermediate != null ? new RectF(0, 0, descriptor.Width, descriptor.Height) : pixelRect;
         try
         {
-            RenderCamera(baseCamera, renderer, pipeline, target, targetRect, descriptor, hdr, isLastBase, overlay: false);
-            foreach (var overlay in stack)
+            RenderCamera(baseCamera, renderer, pipeline, target, targetRect, descriptor, hdr, isLastBase, overlay: false, finishesPicture: stack.Count == 0);
+            for (var i = 0; i < stack.Count; i++)
             {
-                RenderCamera(overlay, pipeline.RendererAt(overlay.Data?.RendererIndex ?? -1), pipeline, target, targetRect, descriptor, hdr, isLastBase, overlay: true);
+                var overlay = stack[i];
+                RenderCamera(overlay, pipeline.RendererAt(overlay.Data?.RendererIndex ?? -1), pipeline, target, targetRect, descriptor, hdr, isLastBase, overlay: true, finishesPicture: i == stack.Count - 1);
             }
         }
         finally
@@ -490,7 +491,7 @@ public sealed class RenderSystem
         return pipeline.RendererAt(data?.RendererIndex ?? -1).Features.Exists(static f => f is { IsDestroyed: false, IsActive: true });
     }
 
-    private void RenderCamera(Camera camera, RendererAsset rendererAsset, RenderPipelineAsset pipeline, RenderTexture? target, RectF rect, RenderTextureDescriptor descriptor, bool hdr, bool isLastBase, bool overlay)
+    private void RenderCamera(Camera camera, RendererAsset rendererAsset, RenderPipelineAsset pipeline, RenderTexture? target, RectF rect, RenderTextureDescriptor descriptor, bool hdr, bool isLastBase, bool overlay, bool finishesPicture)
     {
         var renderer = rendererAsset.Renderer;
         var frame = camera.Frame;
@@ -501,6 +502,7 @@ public sealed class RenderSystem
         frame.IsHdr = hdr;
         frame.IsLastBaseCamera = isLastBase;
         frame.IsOverlay = overlay;
+        frame.FinishesPicture = finishesPicture;
         frame.View = camera.ViewMatrix;
         frame.Projection = camera.ProjectionMatrix(rect.Height > 0 ? rect.Width / rect.Height : 1f);
         frame.Position = camera.Transform.Position;

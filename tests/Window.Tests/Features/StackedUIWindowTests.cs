@@ -2,6 +2,7 @@ using Engine.Bundles;
 using Engine.Core;
 using Engine.Graphics;
 using Engine.Rendering;
+using Engine.UI;
 using Window.Tests.Support;
 
 namespace Window.Tests.Features;
@@ -98,6 +99,38 @@ public sealed class StackedUIWindowTests : IDisposable
         Assert.True(Grey(plain) < 0.5f, $"the UI camera's own picture {plain} is dark");
         Assert.Equal((255, 255, 255), shot.Pixel(5, 5));
         Assert.Equal((255, 255, 255), shot.Pixel(Width / 2, Height / 2));
+    }
+
+    /// <summary>
+    /// The scene switch photographs the screen as it is seen, UI included, and the new UI blends in with the rest:
+    /// two frames into a ten-second blend the picture is the old one (CPU reference: old × (1 - f) + new × f with
+    /// f = 1/600), the UI's old colour with it.
+    /// </summary>
+    [SkippableFact]
+    public void The_scene_switch_photograph_holds_the_UI_as_it_was()
+    {
+        using var stage = new StackedScreen(screen, folder, Width, Height, new SceneSwitchFeature(), "shaders/scene_switch.shader.json", SceneSwitchFeature.ShaderName);
+        stage.Camera.Background = Color.Blue;
+        var root = UIRoot.Instance;
+        root.SetContentScale(Width, Height);
+        var panel = new Graph();
+        panel.SetRectangle(Width, Height / 2f, Color.Red);
+        root.Add(panel);
+        var before = stage.Shot("switch-before");
+
+        SceneSwitchFeature.Switch(
+            () =>
+            {
+                panel.SetRectangle(Width, Height / 2f, Color.Green);
+                stage.Camera.Background = Color.Black;
+            },
+            10f, false, null, null, null, null, null);
+        var during = stage.Shot("switch-during");
+
+        Assert.Equal(((255, 0, 0), (0, 0, 255)), (before.Pixel(Width / 2, Height / 4), before.Pixel(Width / 2, 3 * Height / 4)));
+        AssertNear((255, 0, 0), during.Pixel(Width / 2, Height / 4));
+        AssertNear((0, 0, 255), during.Pixel(Width / 2, 3 * Height / 4));
+        SceneSwitchFeature.Clear();
     }
 
     private static float Grey((int R, int G, int B) pixel) => (0.299f * pixel.R + 0.587f * pixel.G + 0.114f * pixel.B) / 255f;
