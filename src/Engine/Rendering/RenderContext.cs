@@ -154,6 +154,12 @@ public sealed class RenderContext
         return texture;
     }
 
+    /// <summary>
+    /// The temporary the camera now rendering holds under <paramref name="id"/>; none when it holds none, even
+    /// where a global texture of that id was left by another camera.
+    /// </summary>
+    public RenderTexture? HeldTemporary(int id) => Temporaries.GetValueOrDefault(id);
+
     public void ReleaseTemporary(int id)
     {
         if (Temporaries.Remove(id, out var texture))
