@@ -227,12 +227,9 @@ namespace Orvane
         }
 
         private static void callCompletion(LoadingEntry entry, string path, bool ok, byte[]? bytes) =>
-            CallbackChain.Invoke(entry.cmpCallback, callback => callback(path, ok, bytes), reportCallbackFailure);
+            GuardedCall.Invoke(entry.cmpCallback, path, ok, bytes);
 
         private static void callProgress(LoadingEntry entry, string path, float progress) =>
-            CallbackChain.Invoke(entry.progressCallback, callback => callback(path, progress, 0UL), reportCallbackFailure);
-
-        private static void reportCallbackFailure(Exception failure) =>
-            QsDebuger.Err(failure.Message + "\n" + failure.StackTrace);
+            GuardedCall.Invoke(entry.progressCallback, path, progress, 0UL);
     }
 }
