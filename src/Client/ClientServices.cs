@@ -34,6 +34,9 @@ namespace Orvane
         /// </summary>
         public bool SavesOnWorkerThread { get; init; }
 
+        /// <summary>Writes a bundle version list file: the binary JSON file, replaced whole, unless a test gives a disk that refuses.</summary>
+        public Action<Engine.Json.JNode, string> VersionListWriter { get; init; } = BinaryJson.SaveToFile;
+
         public static ClientServices For(World world) => Worlds.GetValue(world, static _ => new ClientServices());
 
         /// <summary>Gives <paramref name="world"/> these services; done before the client first uses them.</summary>

@@ -54,7 +54,8 @@ namespace Orvane
                 ReadList(backServerPath) ?? JNode.NewObject(),
                 backLocalPath,
                 backServerPath,
-                clock);
+                clock,
+                ClientServices.Current.VersionListWriter);
             if (World.Current.Environment.IsPlaying)
             {
                 md5BuildInMap = BuiltInPackSetup.Read();
