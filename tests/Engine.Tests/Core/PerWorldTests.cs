@@ -104,4 +104,18 @@ public sealed class PerWorldTests
         Assert.Null(single.Made);
         Assert.NotSame(first, single.Instance);
     }
+
+    [Fact]
+    public void A_worlds_value_is_made_for_that_world_and_a_given_one_replaces_it_whether_made_or_not()
+    {
+        var owners = new PerWorld<World>(static world => world);
+        var given = new PerWorld<string>(static () => "made");
+        using var test = new TestWorld();
+
+        Assert.Same(test.World, owners.For(test.World));
+        given.Set(test.World, "given first");
+        Assert.Equal("given first", given.Value);
+        given.Set(test.World, "given again");
+        Assert.Equal("given again", given.For(test.World));
+    }
 }
