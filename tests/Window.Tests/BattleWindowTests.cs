@@ -168,8 +168,8 @@ public sealed class BattleWindowTests : IDisposable
         });
 
         // The start-up has loaded the shader list, so the effect shaders are found by name; the battle draws
-        // through the game's pipeline with every feature.
-        RenderSystem.For(World).DefaultPipeline = FeaturePipelines.Create(Quality.High, "battle");
+        // through the list's high-quality pipeline, with every feature, as the module chooses it.
+        ShaderList.SetPipelineQuality(2);
 
         var battleButton = UIRoot.Instance.Find<Panel>("GameScreen")!.Find<Button>("Battle")!;
         var centre = battleButton.LocalToRoot.Apply(new Vector2(battleButton.Width / 2, battleButton.Height / 2)) * UIRoot.Instance.ContentScale;

@@ -199,7 +199,7 @@ public static class PipelineConfigExtension
     {
         var action = frameLastAction;
         frameLastAction = null;
-        Orvane.GuardedAction.Run(action);
+        Orvane.GuardedCall.Invoke(action);
     }
 }
 

@@ -3,6 +3,7 @@ using Engine.Bundles;
 using Engine.Core;
 using Engine.Rendering;
 using Orvane;
+using TestSupport;
 
 namespace Client.Tests.Rendering.Features;
 
@@ -56,6 +57,17 @@ internal sealed class FeatureRig : IDisposable
         var shader = new Shader(name, Enumerable.Range(0, passes).Select(i => BuiltinShaders.FullScreenPass("P" + i, "void main(){}")).ToArray());
         shaders[name] = shader;
         return shader;
+    }
+
+    /// <summary>
+    /// The pipeline the game runs at that level: the built shader list loaded as the start-up loads it and its
+    /// asset of the level chosen as the module chooses it. The features still find the shaders made in code.
+    /// </summary>
+    public void UseBuiltPipeline(int level)
+    {
+        BuiltPackage.LoadShaderList();
+        ShaderList.SetPipelineQuality(level);
+        PipelineRes.shaderGetter = name => shaders.GetValueOrDefault(name);
     }
 
     public FeatureToggle Toggle(FeatureToggle.Name slot)
