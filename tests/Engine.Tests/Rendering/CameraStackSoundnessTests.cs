@@ -79,6 +79,30 @@ public sealed class CameraStackSoundnessTests : IDisposable
     }
 
     [Fact]
+    public void A_feature_that_throws_while_queuing_is_logged_once_and_the_other_features_still_queue()
+    {
+        rig.AddCamera("main");
+        var log = new List<string>();
+        var features = rig.System.CurrentPipeline.Renderers[0].Features;
+        features.Add(new ThrowingFeature());
+        features.Add(new QueuingFeature(new NotingPass("after the broken feature", PassEvent.AfterOpaque, log)));
+        var errors = new List<string>();
+        void Collect(string text, string stack, LogKind kind) => errors.Add(text);
+        EngineLog.MessageLogged += Collect;
+        try
+        {
+            rig.World.StepFrames(3);
+        }
+        finally
+        {
+            EngineLog.MessageLogged -= Collect;
+        }
+
+        Assert.Equal(3, log.Count);
+        Assert.Contains("ThrowingFeature", Assert.Single(errors));
+    }
+
+    [Fact]
     public void A_camera_rendered_from_a_pass_leaves_the_outer_camera_its_queue_target_temporaries_and_stack()
     {
         var (outer, overlay) = BaseWithOverlay();
@@ -177,6 +201,15 @@ public sealed class CameraStackSoundnessTests : IDisposable
                 throw new InvalidOperationException("broken on purpose");
             }
         }
+    }
+
+    private sealed class ThrowingFeature : RendererFeature
+    {
+        public override void Create()
+        {
+        }
+
+        public override void AddRenderPasses(CameraRenderer renderer, CameraFrame frame) => throw new InvalidOperationException("cannot queue");
     }
 
     /// <summary>Takes the shared scratch temporary and notes the camera target and what it found then.</summary>
