@@ -45,6 +45,36 @@ namespace Bench
             Directory.Delete(folder, recursive: true);
         }
 
+        /// <summary>
+        /// The managed bytes the looping skill allocates over <paramref name="frames"/> frames after the set-up's
+        /// warm-up, counted on the frame's own thread (a figure that does not depend on the machine's load), and the
+        /// frames that allocated; run by <c>--battle-allocations</c>.
+        /// </summary>
+        public static (long Bytes, int FramesThatAllocated) MeasureSkillAllocations(int frames)
+        {
+            var bench = new BattleFrameBenchmarks();
+            bench.SetupSkill();
+            try
+            {
+                long total = 0;
+                var allocating = 0;
+                for (var frame = 0; frame < frames; frame++)
+                {
+                    var before = GC.GetAllocatedBytesForCurrentThread();
+                    bench.SkillFrame();
+                    var bytes = GC.GetAllocatedBytesForCurrentThread() - before;
+                    total += bytes;
+                    allocating += bytes > 0 ? 1 : 0;
+                }
+
+                return (total, allocating);
+            }
+            finally
+            {
+                bench.Cleanup();
+            }
+        }
+
         [Benchmark(Baseline = true)]
         public void IdleBattleFrame() => World.Step(FrameSeconds);
 

@@ -1,4 +1,14 @@
 using BenchmarkDotNet.Running;
 
+if (args is ["--battle-allocations", ..])
+{
+    // Not a timed benchmark: the looping skill's allocations over some thousand frames, which the machine's load
+    // does not change.
+    var frames = args.Length > 1 ? int.Parse(args[1], System.Globalization.CultureInfo.InvariantCulture) : 3000;
+    var (bytes, allocating) = Bench.BattleFrameBenchmarks.MeasureSkillAllocations(frames);
+    Console.WriteLine($"{frames} frames of the looping skill: {bytes} B, {(double)bytes / frames:F1} B a frame, {allocating} frames allocated");
+    return;
+}
+
 // Runs the benchmarks that the command line selects, e.g. --filter '*' for all of them.
 BenchmarkSwitcher.FromAssembly(typeof(Bench.XBufferBenchmarks).Assembly).Run(args);

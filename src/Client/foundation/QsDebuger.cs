@@ -163,7 +163,9 @@ namespace Orvane
         /// <summary>The engine log hook: engine messages and uncaught exceptions become lines of this logger.</summary>
         public static void OnSystemLog(string logString, string stackTrace, LogKind type)
         {
-            if (logLock)
+            // An information line or warning that the logger would drop goes no further: passing it on would make
+            // the argument array of a line nobody keeps.
+            if (logLock || (type is LogKind.Info or LogKind.Warning && !(isEnabled && isDebugWorking)))
             {
                 return;
             }

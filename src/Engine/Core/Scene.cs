@@ -19,5 +19,8 @@ public sealed class Scene
     public bool IsLoaded { get; internal set; } = true;
 
     /// <summary>Live root objects of this scene in creation order.</summary>
-    public List<SceneObject> RootObjects() => World.AllObjects().Where(o => o.Scene == this && o.Parent == null).ToList();
+    public List<SceneObject> RootObjects() => Roots().ToList();
+
+    /// <summary>The same objects as <see cref="RootObjects"/>, walked in place without a list.</summary>
+    public LiveObjects Roots() => World.RootsOf(this);
 }

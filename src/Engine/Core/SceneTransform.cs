@@ -153,13 +153,21 @@ public sealed class SceneTransform
     /// <summary>Finds a descendant by a "/"-separated path of names, starting below this transform.</summary>
     public SceneTransform? Find(string path)
     {
+        // The names are compared where they stand in the path, so a look-up made every clip start costs no strings.
         var current = this;
-        foreach (var part in path.Split('/', StringSplitOptions.RemoveEmptyEntries))
+        var names = path.AsSpan();
+        foreach (var range in names.Split('/'))
         {
+            var part = names[range];
+            if (part.IsEmpty)
+            {
+                continue;
+            }
+
             SceneTransform? next = null;
             foreach (var child in current.children)
             {
-                if (child.Owner.Name == part)
+                if (part.SequenceEqual(child.Owner.Name))
                 {
                     next = child;
                     break;

@@ -324,7 +324,10 @@ public sealed class World : IDisposable
         return target.SendMessage(method, argument);
     }
 
-    public IEnumerable<SceneObject> AllObjects() => objects.Where(static o => !o.IsDestroyed);
+    public LiveObjects AllObjects() => new(objects, rootsOf: null);
+
+    /// <summary>The live root objects of <paramref name="scene"/> in creation order.</summary>
+    internal LiveObjects RootsOf(Scene scene) => new(objects, scene);
 
     public void Dispose()
     {

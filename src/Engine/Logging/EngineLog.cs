@@ -61,11 +61,12 @@ public static class EngineLog
             return;
         }
 
-        foreach (var handler in handlers.GetInvocationList())
+        // Walked in place: the list as an array would be a new one for every line logged.
+        foreach (var handler in Delegate.EnumerateInvocationList(handlers))
         {
             try
             {
-                ((Action<string, string, LogKind>)handler)(text, stackTrace, kind);
+                handler(text, stackTrace, kind);
             }
             catch (Exception hookFailure)
             {

@@ -39,6 +39,25 @@ public sealed class SkillCameraClipTests : IDisposable
     }
 
     [Fact]
+    public void ALoopedSkillLogsThePointsOfEachStartWhenTheSideHasMovedBetween()
+    {
+        FightViewState.FriendDoingSkill = true;
+        stage.Player.WrapMode = Engine.Timelines.TimelineWrap.Loop;
+        stage.Play((Look(), 0, 0.5));
+        stage.Run(0.3);
+        station.enemeyStationList[Station.CentreIndex].Position = new Vector3(2, 0, 8);
+        stage.Run(0.5);
+
+        Assert.Equal(
+            new[]
+            {
+                "原stand(2.00, 3.00, 1.00),look(2.00, 1.00, 6.00)", "镜像stand(2.00, 3.00, 11.00),look(2.00, 1.00, 6.00)",
+                "原stand(2.00, 3.00, 3.00),look(2.00, 1.00, 8.00)", "镜像stand(2.00, 3.00, 13.00),look(2.00, 1.00, 8.00)",
+            },
+            stage.Infos);
+    }
+
+    [Fact]
     public void WhileTheEnemyActsTheFriendlyCentreIsUsedUnmirroredAndNothingIsLogged()
     {
         stage.Play((Look(), 0, 1));

@@ -108,6 +108,41 @@ public sealed class FrameOrderTests : IDisposable
         Assert.Equal(new System.Numerics.Vector3(11, 2, 3), mid.Transform.Position);
     }
 
+    [Theory]
+    [InlineData("mid/leaf", "leaf")]
+    [InlineData("mid//leaf/", "leaf")]
+    [InlineData("/mid", "mid")]
+    [InlineData("", "root")]
+    [InlineData("mid/lea", null)]
+    [InlineData("mid/leaf/more", null)]
+    [InlineData("MID", null)]
+    public void A_transform_finds_a_descendant_by_its_path_of_exact_names_and_skips_empty_steps(string path, string? expected)
+    {
+        var root = new SceneObject("root");
+        var mid = new SceneObject("mid");
+        mid.Transform.SetParent(root.Transform, keepWorld: false);
+        new SceneObject("leaf").Transform.SetParent(mid.Transform, keepWorld: false);
+
+        Assert.Equal(expected, root.Transform.Find(path)?.Owner.Name);
+    }
+
+    [Fact]
+    public void A_scene_walks_its_live_root_objects_in_creation_order()
+    {
+        var first = new SceneObject("first");
+        new SceneObject("child").Transform.SetParent(first.Transform, keepWorld: false);
+        EngineObject.Destroy(new SceneObject("gone"));
+        var last = new SceneObject("last");
+        var roots = new List<SceneObject>();
+        foreach (var root in test.World.ActiveScene.Roots())
+        {
+            roots.Add(root);
+        }
+
+        Assert.Equal(new[] { first, last }, roots.Where(static o => o.Name is "first" or "last" or "child" or "gone"));
+        Assert.Equal(roots, test.World.ActiveScene.RootObjects());
+    }
+
     [Fact]
     public void Exception_in_a_callback_is_logged_and_the_other_components_still_run()
     {

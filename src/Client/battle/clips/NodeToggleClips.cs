@@ -59,8 +59,9 @@ public sealed class QsActiveCameraNodePlayableBeheviour : ClipBehaviour
     /// <summary>Depth-first search below <paramref name="parent"/> (never <paramref name="parent"/> itself) for an exact name.</summary>
     public static SceneTransform? findChild(SceneTransform parent, string name)
     {
-        foreach (var child in parent.Children)
+        for (var i = 0; i < parent.ChildCount; i++)
         {
+            var child = parent.GetChild(i);
             if (child.Owner.Name == name)
             {
                 return child;
@@ -142,7 +143,7 @@ public sealed class QsActiveLightNodePlayableBeheviour : ClipBehaviour
 
     public override void OnClipStart(ClipPlayable playable)
     {
-        foreach (var root in playable.Graph.Owner.World.ActiveScene.RootObjects())
+        foreach (var root in playable.Graph.Owner.World.ActiveScene.Roots())
         {
             if (!root.ActiveSelf || !root.Name.StartsWith(LevelRootPrefix, StringComparison.Ordinal))
             {

@@ -142,6 +142,10 @@ public sealed class QsTweenMovePlayableBehaviour : ClipBehaviour
     public SceneTransform? parentNode;
     private Tweener? tweener;
 
+    // The arrival step and the player it plays on, kept so that a start makes no delegate of its own.
+    private AnimationPlayer? arrivingPlayer;
+    private Action? arrived;
+
     public override void OnClipStart(ClipPlayable playable)
     {
         if (!ClipRules.AppRuns(playable) || !MovedObject.Find(ref parentNode, path) || movePath.Length == 0)
@@ -155,13 +159,16 @@ public sealed class QsTweenMovePlayableBehaviour : ClipBehaviour
             AnimationPlayerExt.CrossFade(player, moveAniName, 0, FadeMode.FixedSeconds);
         }
 
-        tweener = Tweens.Path(parentNode!, movePath, moveTime, StraightPath).SetEase(moveEase).OnComplete(() =>
+        arrivingPlayer = player;
+        tweener = Tweens.Path(parentNode!, movePath, moveTime, StraightPath).SetEase(moveEase).OnComplete(arrived ??= Arrive);
+    }
+
+    private void Arrive()
+    {
+        if (arrivingPlayer != null && !string.IsNullOrEmpty(moveEndAni))
         {
-            if (player != null && !string.IsNullOrEmpty(moveEndAni))
-            {
-                AnimationPlayerExt.CrossFade(player, moveEndAni, 0, FadeMode.FixedSeconds);
-            }
-        });
+            AnimationPlayerExt.CrossFade(arrivingPlayer, moveEndAni, 0, FadeMode.FixedSeconds);
+        }
     }
 
     public override void OnClipEnd(ClipPlayable playable)

@@ -37,6 +37,10 @@ public sealed class QsSkillCameraLookBehaviour : ClipBehaviour
     public Vector3 standOffset;
     public SceneObject? cameraGo;
 
+    // A skill played again from the same station logs the same points: the lines are made once for them.
+    private readonly PointsLine standAndLook = new("原stand{0},look{1}");
+    private readonly PointsLine mirroredStandAndLook = new("镜像stand{0},look{1}");
+
     public override void OnClipStart(ClipPlayable playable)
     {
         var station = StationMgr.Singleton?.StationNow;
@@ -52,10 +56,10 @@ public sealed class QsSkillCameraLookBehaviour : ClipBehaviour
         var look = reference + lookOffset;
         if (FightViewState.FriendDoingSkill)
         {
-            EngineLog.Info(string.Format(System.Globalization.CultureInfo.InvariantCulture, "原stand{0},look{1}", VectorText(stand), VectorText(look)));
+            EngineLog.Info(standAndLook.For(stand, look));
             stand = MirroredInDepth(reference, stand);
             look = MirroredInDepth(reference, look);
-            EngineLog.Info(string.Format(System.Globalization.CultureInfo.InvariantCulture, "镜像stand{0},look{1}", VectorText(stand), VectorText(look)));
+            EngineLog.Info(mirroredStandAndLook.For(stand, look));
         }
 
         camera.Position = stand;
@@ -112,6 +116,25 @@ public sealed class QsSkillCameraLookBehaviour : ClipBehaviour
         return new Vector3(ground.X, point.Y, ground.Y);
     }
 
-    private static string VectorText(Vector3 v) =>
-        string.Format(System.Globalization.CultureInfo.InvariantCulture, "({0:F2}, {1:F2}, {2:F2})", v.X, v.Y, v.Z);
+    /// <summary>A log line of two points, made again only when a point differs from the last line's.</summary>
+    private sealed class PointsLine(string format)
+    {
+        private Vector3 first;
+        private Vector3 second;
+        private string? text;
+
+        public string For(Vector3 a, Vector3 b)
+        {
+            if (text == null || a != first || b != second)
+            {
+                (first, second) = (a, b);
+                text = string.Format(System.Globalization.CultureInfo.InvariantCulture, format, VectorText(a), VectorText(b));
+            }
+
+            return text;
+        }
+
+        private static string VectorText(Vector3 v) =>
+            string.Format(System.Globalization.CultureInfo.InvariantCulture, "({0:F2}, {1:F2}, {2:F2})", v.X, v.Y, v.Z);
+    }
 }
