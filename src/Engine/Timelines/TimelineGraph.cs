@@ -87,12 +87,20 @@ public sealed class TimelineGraph
             if (playable.IsInClip && !playable.Clip.Covers(time))
             {
                 End(playable);
+                playable.LeftInThisMove = true;
             }
         }
 
         foreach (var playable in playables)
         {
             var clip = playable.Clip;
+            if (playable.LeftInThisMove)
+            {
+                // It played from the old playhead on and has just ended: passing its start again is no new start.
+                playable.LeftInThisMove = false;
+                continue;
+            }
+
             if (playable.HeldOffUntilLeft)
             {
                 playable.HeldOffUntilLeft = clip.Covers(time);

@@ -107,6 +107,21 @@ public sealed class TimelinePlayerTests : IDisposable
     }
 
     [Fact]
+    public void AClipThatStartsWhereAFrameBeginsIsStartedOnceAndEndedOnceWhenTheFramePassesItsEnd()
+    {
+        player.Asset = Timeline(("first", 0.0, 0.1), ("after a seek", 0.5, 0.1), ("rest", 0.0, 2.0));
+        player.Play();
+        Take();
+        StepFrames(1); // 0.1: the end of the first clip, which was playing from the frame's start
+        Assert.Equal(new[] { "end first" }, Take().Where(static m => m.EndsWith("first", StringComparison.Ordinal)));
+
+        player.Time = 0.5;
+        Take();
+        StepFrames(1);
+        Assert.Equal(new[] { "end after a seek" }, Take().Where(static m => m.EndsWith("seek", StringComparison.Ordinal)));
+    }
+
+    [Fact]
     public void ASeekWhilePausedStartsNothingUntilTheTimelineResumesAndSkipsWhatLiesBetween()
     {
         player.Asset = Timeline(("a", 0.0, 0.5), ("between", 0.6, 0.05), ("late", 1.0, 1.0));
