@@ -179,10 +179,12 @@ public sealed class DesktopWindowTests : IDisposable
         Assert.Contains("--frames needs a positive whole number", refused.Output);
     }
 
-    [Fact]
-    public void Without_a_display_the_app_says_so_and_exits_with_1()
+    [Theory]
+    [InlineData("")]
+    [InlineData("wayland-9")] // the window library opens X displays only, so a Wayland display alone is none
+    public void Without_a_display_the_app_says_so_and_exits_with_1(string waylandDisplay)
     {
-        var noDisplay = new Dictionary<string, string> { ["DISPLAY"] = string.Empty, ["WAYLAND_DISPLAY"] = string.Empty };
+        var noDisplay = new Dictionary<string, string> { ["DISPLAY"] = string.Empty, ["WAYLAND_DISPLAY"] = waylandDisplay };
 
         var run = DesktopApp.Run(display: null, TimeSpan.FromMinutes(1), noDisplay, "--frames", "5", "--data", Path.Combine(folder, "no-display"));
 
