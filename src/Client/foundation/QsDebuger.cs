@@ -139,6 +139,12 @@ namespace Orvane
             Emit(msg, LogKind.Warning, clrWrn, "wrn", echo: false);
         }
 
+        /// <summary>
+        /// An error line for the log file and the hidden console only: for a fault the engine has already put on
+        /// the process console before this logger was hooked, so that it is reported there once.
+        /// </summary>
+        internal static void ErrToLogOnly(params object?[]? msg) => Emit(msg, LogKind.Error, clrErr, "err", echo: false);
+
         /// <summary>Switches logging on for this and every later run (the setting stays at 1).</summary>
         public static void SetWorking()
         {
