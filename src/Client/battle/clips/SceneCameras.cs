@@ -1,5 +1,4 @@
 using Engine.Core;
-using Engine.Rendering;
 
 /// <summary>
 /// Finds the camera the skill clips work against: the main camera, the first active object tagged
@@ -20,6 +19,6 @@ internal static class SceneCameras
             }
         }
 
-        return RenderSystem.TryGet(world)?.RenderingCamera is { IsDestroyed: false } rendering ? rendering.Owner : null;
+        return world.Rendering.RenderingCamera is { IsDestroyed: false } rendering ? rendering.Owner : null;
     }
 }
