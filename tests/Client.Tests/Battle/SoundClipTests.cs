@@ -239,6 +239,17 @@ public sealed class SoundClipTests : IDisposable
     }
 
     [Fact]
+    public void The_switches_start_afresh_in_a_new_world()
+    {
+        QsPlayAudioPlayableBehaviour.SoundEnable = false;
+        QsPlayAudioPlayableBehaviour.StopOnTLEnd = true;
+
+        resources.World.Restart();
+
+        Assert.Equal((true, false), (QsPlayAudioPlayableBehaviour.SoundEnable, QsPlayAudioPlayableBehaviour.StopOnTLEnd));
+    }
+
+    [Fact]
     public void In_preview_the_clip_plays_nothing()
     {
         stage.Player.PreviewMode = true;

@@ -94,6 +94,19 @@ public sealed class SplashTests
     }
 
     [Fact]
+    public void The_pictures_a_channel_chose_do_not_reach_the_next_world()
+    {
+        using (new ViewsWorld(channel: "tamrin_east", platform: RuntimePlatform.Android))
+        {
+            QsGameSplash.Show(Continue);
+            Assert.Equal(new[] { QsGameSplash.HealthPicture }, QsGameSplash.texArr);
+        }
+
+        using var next = new ViewsWorld(channel: "east", platform: RuntimePlatform.Android);
+        Assert.Empty(QsGameSplash.texArr);
+    }
+
+    [Fact]
     public void Without_the_go_ahead_the_black_screen_stays()
     {
         using var views = new ViewsWorld(channel: "tamrin_east", platform: RuntimePlatform.Android);
