@@ -162,9 +162,7 @@ namespace Orvane
         /// <summary>The engine log hook: engine messages and uncaught exceptions become lines of this logger.</summary>
         public static void OnSystemLog(string logString, string stackTrace, LogKind type)
         {
-            // An information line or warning that the logger would drop goes no further: passing it on would make
-            // the argument array of a line nobody keeps.
-            if (logLock || (type is LogKind.Info or LogKind.Warning && !(isEnabled && isDebugWorking)))
+            if (logLock)
             {
                 return;
             }
@@ -172,12 +170,12 @@ namespace Orvane
             // An engine message is not echoed back to the engine: its lines say so themselves, rather than the
             // echo being switched off for every thread while the hook runs.
             var kind = type is LogKind.Warning or LogKind.Info ? type : LogKind.Error;
-            Line(new object?[] { logString }, kind, echo: false);
+            Line(logString, kind, echo: false);
             if (kind == LogKind.Error)
             {
                 if (logString.Contains("Exception", StringComparison.Ordinal))
                 {
-                    Line(new object?[] { stackTrace }, kind, echo: false);
+                    Line(stackTrace, kind, echo: false);
                 }
 
                 if (PopupException)
@@ -282,27 +280,35 @@ namespace Orvane
         /// </summary>
         private static void Line(object?[]? msg, LogKind kind, bool echo = true)
         {
-            if (kind != LogKind.Error && (!isEnabled || !isDebugWorking))
+            if (Keeps(kind))
             {
-                return;
+                Emit(Join(msg), kind, echo);
             }
+        }
 
+        /// <summary>A line that is text already (the engine's messages), taken without an array of values.</summary>
+        private static void Line(string text, LogKind kind, bool echo)
+        {
+            if (Keeps(kind))
+            {
+                Emit(text, kind, echo);
+            }
+        }
+
+        private static bool Keeps(LogKind kind) => kind == LogKind.Error || (isEnabled && isDebugWorking);
+
+        private static void Emit(string line, LogKind kind, bool echo)
+        {
             var (color, fileKind) = kind switch
             {
                 LogKind.Error => (clrErr, "err"),
                 LogKind.Warning => (clrWrn, "wrn"),
                 _ => (clrLog, "log"),
             };
-            Emit(msg, kind, color, fileKind, echo);
-        }
-
-        private static void Emit(object?[]? msg, LogKind kind, Color color, string fileKind, bool echo)
-        {
             MakeInstance();
             logLock = true;
             try
             {
-                var line = Join(msg);
                 if (log2Console && echo)
                 {
                     EngineLog.Write(line, string.Empty, kind);
@@ -398,6 +404,10 @@ namespace Orvane
         /// <summary>Whether the last append to the log file failed; a failure streak is reported once.</summary>
         private static volatile bool logFileFailing;
 
+        // The writer of the folder's daily files, made again when the folder changes (a new world or data folder).
+        private static DailyLogFile? logFile;
+        private static string? logFileFolder;
+
         private static string LogFolder() =>
             cacheLogPath ??= World.Current.Environment.WritableFolder + "/logs/";
 
@@ -410,14 +420,16 @@ namespace Orvane
                     return;
                 }
 
-                var folder = LogFolder();
                 var now = World.Current.Time.Clock.LocalNow;
-                Directory.CreateDirectory(folder);
-                var path = folder + LogFileName(now);
-                var entry = string.Format(CultureInfo.InvariantCulture, "\r\n{0}-{1}:{2}:{3}: {4}", kind, now.Hour, now.Minute, now.Second, line);
                 lock (fileLockObj)
                 {
-                    File.AppendAllText(path, entry, new UTF8Encoding(false));
+                    var folder = LogFolder();
+                    if (logFile == null || logFileFolder != folder)
+                    {
+                        (logFile, logFileFolder) = (new DailyLogFile(folder), folder);
+                    }
+
+                    logFile.Append(kind, now, line);
                 }
 
                 logFileFailing = false;

@@ -248,12 +248,18 @@ public sealed class SceneObject : EngineObject
             return;
         }
 
-        foreach (var component in components.ToArray())
+        // Snapshots, as the calls may add or remove components and children; pooled, as objects switch on and off
+        // in steady play (the skill clips at every start and end).
+        using (var live = new PooledSnapshot<SceneComponent>(components))
         {
-            component.HierarchyActivityChanged(now);
+            foreach (var component in live.Items)
+            {
+                component.HierarchyActivityChanged(now);
+            }
         }
 
-        foreach (var child in Transform.Children.ToArray())
+        using var children = new PooledSnapshot<SceneTransform>(Transform.ChildList);
+        foreach (var child in children.Items)
         {
             if (child.Owner.activeSelf)
             {

@@ -24,6 +24,9 @@ public sealed class SceneTransform
 
     public int ChildCount => children.Count;
 
+    /// <summary>The children's own list, for a snapshot taken without a copy of it on the heap.</summary>
+    internal List<SceneTransform> ChildList => children;
+
     public Vector3 LocalPosition
     {
         get => localPosition;

@@ -28,6 +28,7 @@ public sealed class ParticleEmitter : SceneComponent
     private readonly List<ParticleBurst> bursts = new();
     private Particle[] particles = Array.Empty<Particle>();
     private Random random = new(1);
+    private Random? unseeded;
     private int count;
     private double cycleTime;
     private double emittedByRate;
@@ -132,8 +133,9 @@ public sealed class ParticleEmitter : SceneComponent
             return;
         }
 
-        // A fresh start draws anew: the same particles each time for a set seed.
-        random = new Random(Seed != 0 ? Seed : (int)World.RandomNumbers.Range(1, int.MaxValue));
+        // A set seed gives the same particles at each start; without one the emitter's generator, seeded from the
+        // world's at the first start, runs on, so an effect shown again makes none of its own.
+        random = Seed != 0 ? new Random(Seed) : unseeded ??= new Random((int)World.RandomNumbers.Range(1, int.MaxValue));
         IsPlaying = true;
         IsPaused = false;
         emitting = true;

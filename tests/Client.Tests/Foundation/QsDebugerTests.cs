@@ -45,6 +45,18 @@ public sealed class QsDebugerTests : IDisposable
     }
 
     [Fact]
+    public void A_line_after_midnight_goes_to_the_new_days_file()
+    {
+        QsDebuger.SetWorking();
+        QsDebuger.Log("late");
+        world.Clock.Advance(TimeSpan.FromDays(1).TotalSeconds);
+        QsDebuger.Log("early");
+
+        Assert.Equal("\r\nlog-9:5:7: late", File.ReadAllText(TodayFile));
+        Assert.Equal("\r\nlog-9:5:7: early", File.ReadAllText(Path.Combine(world.WritableFolder, "logs", "2024-3-6.log")));
+    }
+
+    [Fact]
     public void A_log_file_that_cannot_be_appended_to_is_reported_once_per_failure_streak()
     {
         QsDebuger.SetWorking();
