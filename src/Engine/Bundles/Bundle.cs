@@ -23,14 +23,15 @@ public sealed class Bundle : EngineObject
 
     private readonly BundleEntry[] entries;
     private readonly Asset?[] decoded;
-    private byte[] data;
+    private BundlePayloads? payloads;
 
-    private Bundle(BundleDirectory directory, byte[] data, string origin)
+    private Bundle(BundleDirectory directory, BundlePayloads payloads, string origin)
         : base(directory.Name)
     {
         entries = directory.Entries;
         decoded = new Asset?[entries.Length];
-        this.data = data;
+        this.payloads = payloads;
+        Length = directory.Total;
         Origin = origin;
         Loaded.Add(this);
     }
@@ -39,7 +40,7 @@ public sealed class Bundle : EngineObject
     public string Origin { get; }
 
     /// <summary>The bundle's own length in bytes.</summary>
-    public int Length => data.Length;
+    public int Length { get; }
 
     public IReadOnlyList<BundleAssetInfo> Assets => entries.Select(static e => new BundleAssetInfo(e.Name, e.Kind, e.DataKind, e.AssetType)).ToArray();
 
@@ -77,8 +78,42 @@ public sealed class Bundle : EngineObject
             return null;
         }
 
-        var own = offset == 0 && bytes.Length == BundleLength(bytes) ? bytes : bytes.AsSpan(offset, BundleLength(bytes.AsSpan(offset))).ToArray();
-        return new Bundle(directory, own, origin);
+        var own = offset == 0 && bytes.Length == directory.Total ? bytes : bytes.AsSpan(offset, directory.Total).ToArray();
+        return new Bundle(directory, new BundlePayloads.InMemory(own), origin);
+    }
+
+    /// <summary>
+    /// Opens the bundle at <paramref name="offset"/> of a file that does not change while the bundle is loaded (the
+    /// package's own): only its header and table are read and checked now, and each asset's bytes are read from
+    /// the file, and checked, when the asset is first loaded. The file is not kept open between reads.
+    /// </summary>
+    public static Bundle? OpenFromFile(string path, long offset = 0)
+    {
+        var origin = offset == 0 ? path : $"{path}@{offset}";
+        try
+        {
+            return OpenFromStreams(() => OpenAt(path, offset), origin);
+        }
+        catch (Exception failure) when (failure is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+        {
+            EngineLog.Error($"bundle {origin}: cannot open: {failure.Message}");
+            return null;
+        }
+    }
+
+    /// <summary>
+    /// Opens a bundle through <paramref name="open"/>, which gives a new seekable stream at the bundle's first
+    /// byte for every read (an unscrambling view of a file of the package, say): the header and table now, each
+    /// asset's bytes when the asset is first loaded. Bytes that form no bundle give none and one error line; a
+    /// failure of the first <paramref name="open"/> reaches the caller, as the stream's own would; a later one is
+    /// the asset's error line.
+    /// </summary>
+    public static Bundle? OpenFromStreams(Func<Stream> open, string origin)
+    {
+        ArgumentNullException.ThrowIfNull(open);
+        using var stream = open();
+        var directory = BundleParser.ReadTable(stream, origin);
+        return directory == null ? null : new Bundle(directory, new BundlePayloads.Reopened(open), origin);
     }
 
     /// <summary>The bundle that starts at <paramref name="offset"/> in a file (a bundle file, a pack, an expansion file).</summary>
@@ -215,7 +250,7 @@ public sealed class Bundle : EngineObject
     {
         Loaded.Remove(this);
         Array.Clear(decoded);
-        data = Array.Empty<byte>();
+        payloads = null;
         base.DestroyCore();
     }
 
@@ -228,10 +263,21 @@ public sealed class Bundle : EngineObject
         }
 
         var directory = BundleParser.Parse(bytes, origin);
-        return directory == null ? null : new Bundle(directory, bytes, origin);
+        return directory == null ? null : new Bundle(directory, new BundlePayloads.InMemory(bytes), origin);
     }
 
-    private static int BundleLength(ReadOnlySpan<byte> checkedBytes) => (int)System.Buffers.Binary.BinaryPrimitives.ReadUInt32LittleEndian(checkedBytes[8..]);
+    private static FileStream OpenAt(string path, long offset)
+    {
+        var stream = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.Read, bufferSize: 0);
+        if (offset < 0 || offset > stream.Length)
+        {
+            stream.Dispose();
+            throw new ArgumentException("offset is outside the file");
+        }
+
+        stream.Position = offset;
+        return stream;
+    }
 
     private static bool Fits(BundleEntry entry, Type type) => type.IsAssignableFrom(entry.AssetType) || entry.AssetType.IsAssignableFrom(type);
 
@@ -245,7 +291,13 @@ public sealed class Bundle : EngineObject
         var entry = entries[index];
         try
         {
-            var asset = DecodePayload(entry, data.AsSpan(entry.Offset, entry.Length));
+            var payload = payloads?.Read(entry);
+            if (payload == null || !BundleParser.PayloadIntact(entry, payload.Value.Span, Name))
+            {
+                return null;
+            }
+
+            var asset = DecodePayload(entry, payload.Value.Span);
             if (asset != null)
             {
                 asset.Bundle = this;
@@ -257,6 +309,11 @@ public sealed class Bundle : EngineObject
         catch (BundleFormatException failure)
         {
             EngineLog.Error($"bundle {Name}: asset {entry.Name}: {failure.Message}");
+        }
+        catch (Exception failure) when (failure is IOException or UnauthorizedAccessException or InvalidDataException)
+        {
+            // A bundle opened from its file reads the asset now; the file may have gone since.
+            EngineLog.Error($"bundle {Name}: asset {entry.Name} cannot be read: {failure.Message}");
         }
         catch (Exception failure) when (entry.Kind is AssetKind.Texture or AssetKind.Data or AssetKind.Audio)
         {

@@ -113,7 +113,7 @@ public sealed class BundleWriter
         var tableSize = table.Length;
         foreach (var asset in assets)
         {
-            tableSize += 2 + Encoding.UTF8.GetByteCount(asset.Name) + 1 + 2 + Encoding.UTF8.GetByteCount(asset.DataKind) + 4 + 4;
+            tableSize += 2 + Encoding.UTF8.GetByteCount(asset.Name) + 1 + 2 + Encoding.UTF8.GetByteCount(asset.DataKind) + 4 + 4 + 4;
         }
 
         var offset = (long)BundleFormat.HeaderSize + tableSize;
@@ -124,6 +124,7 @@ public sealed class BundleWriter
             table.WriteString(asset.DataKind);
             table.WriteUInt32(checked((uint)offset));
             table.WriteUInt32((uint)asset.Payload.Length);
+            table.WriteUInt32(Crc32.Compute(asset.Payload));
             offset += asset.Payload.Length;
         }
 
@@ -140,7 +141,8 @@ public sealed class BundleWriter
         BundleFormat.Magic.CopyTo(bytes);
         BinaryPrimitives.WriteUInt16LittleEndian(bytes.AsSpan(4), BundleFormat.Version);
         BinaryPrimitives.WriteUInt32LittleEndian(bytes.AsSpan(8), (uint)total);
-        BinaryPrimitives.WriteUInt32LittleEndian(bytes.AsSpan(12), Crc32.Compute(bytes.AsSpan(BundleFormat.HeaderSize)));
+        BinaryPrimitives.WriteUInt32LittleEndian(bytes.AsSpan(16), (uint)tableSize);
+        BinaryPrimitives.WriteUInt32LittleEndian(bytes.AsSpan(12), Crc32.Compute(bytes.AsSpan(BundleFormat.TableChecksumStart, 4 + tableSize)));
         return bytes;
     }
 

@@ -48,7 +48,7 @@ public static class PackageResources
             return bundle;
         }
 
-        bundle = File.Exists(path) ? Bundle.LoadFromFile(path) : null;
+        bundle = File.Exists(path) ? Bundle.OpenFromFile(path) : null;
         openedFrom = path;
         return bundle;
     }

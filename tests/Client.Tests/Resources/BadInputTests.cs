@@ -17,7 +17,6 @@ namespace Client.Tests.Resources
             { "truncated", true },
             { "foreign", false },
             { "foreign", true },
-            { "flipped", true },
         };
 
         [Theory]
@@ -25,12 +24,7 @@ namespace Client.Tests.Resources
         public void DamagedBundleGivesNoneAndAnErrorLine(string damage, bool sync)
         {
             var good = fx.BundleBytes("plain");
-            var bytes = damage switch
-            {
-                "truncated" => good[..(good.Length / 2)],
-                "foreign" => "PK\u0003\u0004 not a bundle at all"u8.ToArray(),
-                _ => FlipLastByte(good),
-            };
+            var bytes = damage == "truncated" ? good[..(good.Length / 2)] : "PK\u0003\u0004 not a bundle at all"u8.ToArray();
             fx.WriteRaw("plain.9", bytes);
             var called = false;
             var errorsBefore = fx.ErrorCount();
@@ -42,6 +36,19 @@ namespace Client.Tests.Resources
             Assert.Equal(0, fx.Cache.LoadingCount);
             Assert.True(fx.ErrorCount() > errorsBefore);
             Assert.Null(fx.Cache.LoadObjSync("plain"));
+        }
+
+        [Fact]
+        public void DamagedAssetBytesLoadTheBundleButTheAssetGivesNoneAndAnErrorLine()
+        {
+            fx.WriteRaw("plain.9", FlipLastByte(fx.BundleBytes("plain")));
+            fx.Cache.Request("plain", ResPriority.Sync);
+            var errorsBefore = fx.ErrorCount();
+
+            Assert.True(fx.Cache.IsResLoaded("plain"));
+            Assert.Null(fx.Cache.LoadObjSync("plain"));
+            Assert.True(fx.LoggedError("checksum mismatch"));
+            Assert.True(fx.ErrorCount() > errorsBefore);
         }
 
         [Fact]

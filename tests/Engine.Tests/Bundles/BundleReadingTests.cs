@@ -60,10 +60,11 @@ public sealed class BundleReadingTests : IDisposable
         { "empty", _ => Array.Empty<byte>(), "shorter than a bundle header" },
         { "foreign", b => "PK\u0003\u0004 not a bundle at all"u8.ToArray(), "wrong magic number" },
         { "truncated", b => b[..(b.Length - 5)], "truncated" },
-        { "header only", b => b[..16], "truncated" },
-        { "flipped payload byte", b => Flip(b, b.Length - 3), "checksum mismatch" },
-        { "flipped table byte", b => Flip(b, 20), "checksum mismatch" },
+        { "header only", b => b[..BundleFormat.HeaderSize], "truncated" },
+        { "flipped table byte", b => Flip(b, 22), "checksum mismatch" },
+        { "flipped table length", b => Flip(b, 16), "table of" },
         { "newer format", b => WithUInt16(b, 4, 99), "format version 99" },
+        { "older format", b => WithUInt16(b, 4, 1), "format version 1 is not supported" },
         { "huge announced length", b => WithUInt32(b, 8, uint.MaxValue), "4294967295" },
     };
 
@@ -78,8 +79,9 @@ public sealed class BundleReadingTests : IDisposable
         Assert.Null(Bundle.LoadFromFile(path));
         Assert.Null(Bundle.LoadFromStream(new MemoryStream(bytes)));
         Assert.Null(Bundle.LoadFromStream(new OneWayStream(bytes)));
+        Assert.Null(Bundle.OpenFromFile(path));
 
-        Assert.Equal(4, fixture.Errors.Count);
+        Assert.Equal(5, fixture.Errors.Count);
         Assert.All(fixture.Errors, e => Assert.Contains(reason, e));
         Assert.Empty(Bundle.AllLoaded);
     }
@@ -88,12 +90,52 @@ public sealed class BundleReadingTests : IDisposable
     public void Table_rows_pointing_outside_the_bundle_are_refused_even_with_a_matching_checksum()
     {
         var bytes = BundleFixture.TextBundle("b", "hello");
-        var lengthAt = bytes.Length - "hello".Length - 4;
+        var lengthAt = bytes.Length - "hello".Length - 8; // the row ends with length, then checksum
         BinaryPrimitives.WriteUInt32LittleEndian(bytes.AsSpan(lengthAt), 1000);
-        BinaryPrimitives.WriteUInt32LittleEndian(bytes.AsSpan(12), Crc32.Compute(bytes.AsSpan(16)));
+        var tableEnd = BundleFormat.HeaderSize + (int)BinaryPrimitives.ReadUInt32LittleEndian(bytes.AsSpan(16));
+        BinaryPrimitives.WriteUInt32LittleEndian(bytes.AsSpan(12), Crc32.Compute(bytes.AsSpan(16, tableEnd - 16)));
 
         Assert.Null(Bundle.LoadFromMemory(bytes));
         Assert.Contains("lies outside the bundle", Assert.Single(fixture.Errors));
+    }
+
+    [Fact]
+    public void A_damaged_payload_fails_only_its_asset_with_one_error_line_from_every_source()
+    {
+        var writer = new BundleWriter("two");
+        writer.AddText("first", "one");
+        writer.AddText("second", "two");
+        var bytes = Flip(writer.ToBytes(), ^1);
+        var path = fixture.WriteFile("two.9", bytes);
+
+        var bundles = new[] { Bundle.LoadFromMemory(bytes)!, Bundle.LoadFromFile(path)!, Bundle.LoadFromStream(new OneWayStream(bytes))!, Bundle.OpenFromFile(path)! };
+
+        Assert.All(bundles, b => Assert.Equal("one", b.LoadAsset<TextAsset>("first")!.Text));
+        Assert.All(bundles, b => Assert.Null(b.LoadAsset<TextAsset>("second")));
+        Assert.Equal(4, fixture.Errors.Count);
+        Assert.All(fixture.Errors, e => Assert.Contains("asset second: checksum mismatch", e));
+    }
+
+    [Fact]
+    public void An_opened_bundle_reads_its_table_then_only_the_assets_asked_for_and_checks_what_it_reads()
+    {
+        var writer = new BundleWriter("big");
+        writer.AddText("small", "tiny");
+        writer.AddBytes("large", new byte[100_000]);
+        var bytes = writer.ToBytes();
+        var path = fixture.WriteFile("big.9", bytes);
+        long read = 0;
+        var bundle = Bundle.OpenFromStreams(() => new CountingStream(File.OpenRead(path), n => read += n), path)!;
+
+        Assert.InRange(read, BundleFormat.HeaderSize, 200);
+        Assert.Equal("tiny", bundle.LoadAsset<TextAsset>("small")!.Text);
+        Assert.InRange(read, BundleFormat.HeaderSize, 210);
+        Assert.Equal(bytes.Length, bundle.Length);
+
+        // The file is read again for each asset: bytes changed under the bundle are caught, not used.
+        File.WriteAllBytes(path, Flip(bytes, ^1));
+        Assert.Null(bundle.LoadAsset<TextAsset>("large"));
+        Assert.Contains("asset large: checksum mismatch", Assert.Single(fixture.Errors));
     }
 
     [Fact]
@@ -178,7 +220,7 @@ public sealed class BundleReadingTests : IDisposable
         Assert.Contains("9000x9000", Assert.Single(fixture.Errors));
     }
 
-    private static byte[] Flip(byte[] bytes, int at)
+    private static byte[] Flip(byte[] bytes, Index at)
     {
         bytes[at] ^= 0x5A;
         return bytes;
@@ -194,6 +236,43 @@ public sealed class BundleReadingTests : IDisposable
     {
         BinaryPrimitives.WriteUInt32LittleEndian(bytes.AsSpan(at), value);
         return bytes;
+    }
+
+    /// <summary>A file stream that reports how many bytes each read gave.</summary>
+    private sealed class CountingStream(FileStream inner, Action<int> counted) : Stream
+    {
+        public override bool CanRead => true;
+
+        public override bool CanSeek => true;
+
+        public override bool CanWrite => false;
+
+        public override long Length => inner.Length;
+
+        public override long Position { get => inner.Position; set => inner.Position = value; }
+
+        public override int Read(byte[] buffer, int offset, int count)
+        {
+            var n = inner.Read(buffer, offset, count);
+            counted(n);
+            return n;
+        }
+
+        public override void Flush()
+        {
+        }
+
+        public override long Seek(long offset, SeekOrigin origin) => inner.Seek(offset, origin);
+
+        public override void SetLength(long value) => throw new NotSupportedException();
+
+        public override void Write(byte[] buffer, int offset, int count) => throw new NotSupportedException();
+
+        protected override void Dispose(bool disposing)
+        {
+            inner.Dispose();
+            base.Dispose(disposing);
+        }
     }
 
     /// <summary>A stream that can neither seek nor tell its length, like a network or unscrambling stream.</summary>

@@ -16,7 +16,8 @@ namespace Orvane
             try
             {
                 var packPath = QsPathUtil.GetABBuildinPath(QsBibConf.ResName);
-                var configBundle = Bundle.LoadFromFile(packPath, QsBibConf.ResOffset);
+                // Its table and the configuration asset only: the padding behind them is never read.
+                var configBundle = Bundle.OpenFromFile(packPath, QsBibConf.ResOffset);
                 var asset = configBundle?.LoadAsset<TextAsset>(QsBibConf.ConfigAssetName);
                 if (asset == null)
                 {

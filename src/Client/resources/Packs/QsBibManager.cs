@@ -121,10 +121,12 @@ namespace Orvane
 
         private bool Holds(string key) => offsetMap!.ContainsKey(key) || nameMap.ContainsKey(key);
 
+        // The pack is the package's own and does not change while the game runs: a bundle's table is read when it
+        // loads, each asset's bytes when the asset is first used.
         private Bundle? LoadFromPack(string key) => Place(key) switch
         {
-            (string pack, long offset, true) => doEncrypt ? BundleStreamExtension.LoadBibEncryptStream(pack, offset) : Bundle.LoadFromFile(pack, offset),
-            (string file, _, false) => doEncrypt ? BundleStreamExtension.LoadEncryptStream(file, 0) : Bundle.LoadFromFile(file),
+            (string pack, long offset, true) => doEncrypt ? BundleStreamExtension.OpenBibEncryptStream(pack, offset) : Bundle.OpenFromFile(pack, offset),
+            (string file, _, false) => doEncrypt ? BundleStreamExtension.OpenEncryptStream(file, 0) : Bundle.OpenFromFile(file),
             _ => null,
         };
 

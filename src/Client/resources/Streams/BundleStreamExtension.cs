@@ -25,6 +25,17 @@ namespace Orvane
             return request;
         }
 
+        /// <summary>
+        /// Opens a scrambled bundle of a file that does not change while it is loaded (the package's): its table
+        /// now, each asset's bytes when first loaded, through a stream of their own.
+        /// </summary>
+        public static Bundle? OpenEncryptStream(string path, long offset) =>
+            Bundle.OpenFromStreams(() => new EncryptFileStream(path, offset), path);
+
+        /// <summary>As <see cref="OpenEncryptStream"/>, for a bundle at an offset of the shared pack file.</summary>
+        public static Bundle? OpenBibEncryptStream(string path, long offset) =>
+            Bundle.OpenFromStreams(() => new BibEncryptFileStream(path, offset), $"{path}@{offset}");
+
         public static Bundle? LoadBibEncryptStream(string path, long offset) =>
             Bundle.LoadFromStream(new BibEncryptFileStream(path, offset), $"{path}@{offset}");
 
