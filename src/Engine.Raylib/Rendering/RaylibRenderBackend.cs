@@ -43,6 +43,7 @@ public sealed unsafe class RaylibRenderBackend : IRenderBackend, IDisposable
     private bool cullingInverted;
     private int targetWidth;
     private int targetHeight;
+    private RectF targetViewport;
     private int screenWidth;
     private int screenHeight;
 
@@ -87,6 +88,7 @@ public sealed unsafe class RaylibRenderBackend : IRenderBackend, IDisposable
             targetHeight = gpu.Height;
         }
 
+        targetViewport = viewport;
         Rlgl.Viewport((int)viewport.X, (int)viewport.Y, (int)viewport.Width, (int)viewport.Height);
     }
 
@@ -211,24 +213,12 @@ public sealed unsafe class RaylibRenderBackend : IRenderBackend, IDisposable
         Draw(new DrawRequest(null, Matrix4x4.Identity, copyMaterial, 0, Matrix4x4.Identity, Matrix4x4.Identity, "Copy"), EmptyGlobals);
     }
 
-    public void DrawDisplayList(DisplayList list, bool clearFirst)
+    public void DrawDisplayList(DisplayList list, Matrix4x4 pixelsToClip, bool clearFirst)
     {
         RestoreState();
         Rlgl.DrawRenderBatchActive();
-        Rlgl.MatrixMode(MatrixMode.Projection);
-        Rlgl.PushMatrix();
-        Rlgl.LoadIdentity();
-        Rlgl.Ortho(0, targetWidth, targetHeight, 0, 0, 1);
-        Rlgl.MatrixMode(MatrixMode.ModelView);
-        Rlgl.PushMatrix();
-        Rlgl.LoadIdentity();
         Rlgl.DisableDepthTest();
-        displayList.Replay(list, clearFirst);
-        Rlgl.DrawRenderBatchActive();
-        Rlgl.MatrixMode(MatrixMode.Projection);
-        Rlgl.PopMatrix();
-        Rlgl.MatrixMode(MatrixMode.ModelView);
-        Rlgl.PopMatrix();
+        displayList.Replay(list, pixelsToClip, targetViewport, clearFirst);
     }
 
     public void EndFrame()

@@ -39,8 +39,11 @@ public interface IRenderBackend
     /// <summary>Copies all colour of <paramref name="source"/> into the current target's viewport, scaled to fit.</summary>
     void Copy(RenderTexture source);
 
-    /// <summary>Draws the frame's 2D display list over the current target (clearing it first to the list's background when asked).</summary>
-    void DrawDisplayList(DisplayList list, bool clearFirst);
+    /// <summary>
+    /// Draws the frame's display list over the current target (clearing it first to the list's background when
+    /// asked), its stage pixels taken to clip space by <paramref name="pixelsToClip"/> (see <see cref="DisplayStage"/>).
+    /// </summary>
+    void DrawDisplayList(DisplayList list, Matrix4x4 pixelsToClip, bool clearFirst);
 
     void EndFrame();
 }

@@ -45,7 +45,8 @@ public sealed record RecordedCullingInverted(string Target, bool Inverted) : Rec
 
 public sealed record RecordedCopy(string Target, string Source) : RecordedOp(Target);
 
-public sealed record RecordedDisplayList(string Target, int Commands, bool ClearedFirst) : RecordedOp(Target);
+/// <summary>The display list drawn, with the matrix that took its stage pixels to clip space.</summary>
+public sealed record RecordedDisplayList(string Target, int Commands, bool ClearedFirst, System.Numerics.Matrix4x4 PixelsToClip) : RecordedOp(Target);
 
 /// <summary>
 /// The backend of headless runs and tests: draws nothing and records each target, clear, draw, copy and culling swap of the
@@ -140,7 +141,8 @@ public sealed class RecordingBackend : IRenderBackend
 
     public void Copy(RenderTexture source) => ops.Add(new RecordedCopy(target, NameOf(source)));
 
-    public void DrawDisplayList(DisplayList list, bool clearFirst) => ops.Add(new RecordedDisplayList(target, list.Commands.Count, clearFirst));
+    public void DrawDisplayList(DisplayList list, System.Numerics.Matrix4x4 pixelsToClip, bool clearFirst) =>
+        ops.Add(new RecordedDisplayList(target, list.Commands.Count, clearFirst, pixelsToClip));
 
     public void EndFrame() => cullingInverted = false;
 
