@@ -18,11 +18,14 @@ public static class DisplayStage
     /// <summary>The half height an orthographic camera needs to see the stage's whole height.</summary>
     public const float OrthographicSize = Height / 2;
 
-    /// <summary>Stage pixels (top-left origin, y down) to world space, for a screen of that height in pixels.</summary>
+    /// <summary>
+    /// Stage pixels (top-left origin, y down) to world space, for a screen of that height in pixels. Whatever depth
+    /// a 2D batch gives its vertices (to keep them in drawing order) is dropped: the whole list lies on the plane.
+    /// </summary>
     public static Matrix4x4 PixelsToWorld(int screenHeight)
     {
         var unitsPerPixel = Height / Math.Max(1, screenHeight);
-        return Matrix4x4.CreateScale(unitsPerPixel, -unitsPerPixel, 1);
+        return Matrix4x4.CreateScale(unitsPerPixel, -unitsPerPixel, 0);
     }
 
     /// <summary>Stage pixels to clip space through a camera's view and projection.</summary>
