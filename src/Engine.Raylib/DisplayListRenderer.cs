@@ -1,6 +1,5 @@
 using System.Numerics;
 using Engine.Graphics;
-using Engine.Rendering;
 using Raylib_cs;
 using RColor = Raylib_cs.Color;
 
@@ -23,14 +22,6 @@ public sealed class DisplayListRenderer : IDisposable
 
     /// <summary>Measures text exactly as this renderer draws it; the window installs it for layout.</summary>
     public ITextMeasurer TextMeasurer => fonts;
-
-    /// <summary>Replays the list flat over the whole window, one stage pixel per window pixel, on its background.</summary>
-    public void Replay(DisplayList list)
-    {
-        var width = Raylib.GetRenderWidth();
-        var height = Raylib.GetRenderHeight();
-        Replay(list, DisplayStage.PixelsToClipFlat(width, height), new RectF(0, 0, width, height), clearFirst: true);
-    }
 
     /// <summary>
     /// Replays the list into the current target's <paramref name="viewport"/> (target pixels from the bottom left),
