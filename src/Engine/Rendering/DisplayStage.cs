@@ -34,7 +34,7 @@ public static class DisplayStage
 
     /// <summary>Stage pixels to clip space over a whole target of that size, as one pixel each: the list drawn flat on the screen.</summary>
     public static Matrix4x4 PixelsToClipFlat(int width, int height) =>
-        RenderMath.Orthographic(0, Math.Max(1, width), Math.Max(1, height), 0, -1, 1);
+        Matrix4x4.CreateScale(1, 1, 0) * RenderMath.Orthographic(0, Math.Max(1, width), Math.Max(1, height), 0, -1, 1);
 
     /// <summary>
     /// The stage point under a point of the screen (pixels from the bottom left, as input gives them) seen through
