@@ -71,7 +71,7 @@ public sealed class EffectSwitchboard : SceneComponent
         ShaderList.SetPipelineQuality(HighQuality);
         content = Load(ContentResource);
 
-        var art = new EffectSlots.EffectArt(Art("fx_mask_ring"), Art("fx_line_noise"), Art("fx_dirt"));
+        var art = EffectSlots.EffectArt.Load(Art);
         panel = new Panel { Name = RootName };
         UIRoot.Instance.Add(panel);
         var y = 20f;
