@@ -140,6 +140,9 @@ public sealed class SampleEffectsWindowTests : IDisposable
             // The wall along the far edge is on the "Scene3D" layer: it dims, the cube before it does not.
             Assert.True(Brightness(on, Wall) < Brightness(off, Wall) * 0.6, "the wall is not darker");
             Assert.True(Brightness(on, Cube) > Brightness(off, Cube) * 0.9, "the cube before the wall is dimmed too");
+            // The wall stands on the ground: beyond its ends, at its height, the sky shows, not a band over it.
+            static bool IsSky((int R, int G, int B) c) => c.B > c.R + 40;
+            Assert.True(off.Count(BeyondWallEnd, IsSky) > BeyondWallEnd.Width * BeyondWallEnd.Height * 0.9, "something hangs over the sky beside the ground");
         },
         [FeatureToggle.Name.水面反射] = static (off, on) =>
         {
@@ -162,6 +165,7 @@ public sealed class SampleEffectsWindowTests : IDisposable
     private static readonly RectF Actor = new(560, 252, 16, 55);
     private static readonly RectF Wall = new(260, 200, 150, 60);
     private static readonly RectF Cube = new(400, 340, 100, 80);
+    private static readonly RectF BeyondWallEnd = new(1100, 200, 60, 50);
     private static readonly RectF Water = new(60, 420, 200, 50);
     private static readonly RectF MirroredOrb = new(315, 430, 60, 50);
     private const int BarLeft = 660;
