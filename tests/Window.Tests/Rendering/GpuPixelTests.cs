@@ -4,6 +4,7 @@ using Engine.Core;
 using Engine.Graphics;
 using Engine.Rendering;
 using Engine.UI;
+using TestSupport;
 using Window.Tests.Support;
 
 namespace Window.Tests.Rendering;
@@ -91,6 +92,53 @@ public sealed class GpuPixelTests
         }
 
         Assert.True(inside > 200, "the quad covers too few pixels for the check to mean much");
+    }
+
+    [SkippableTheory]
+    [InlineData(60f)]
+    [InlineData(-100f)]
+    public void A_bent_two_bone_strip_covers_the_pixels_CPU_skinning_gives(float bend)
+    {
+        using var rig = new GpuRig(screen);
+        var camera = rig.TextureCamera(96, 64);
+        camera.FieldOfView = 50;
+        var strip = SkinnedScenes.AddTwoBoneStrip(rig.World, GpuRig.Unlit(Color.Red), new Vector3(0.5f, -3.5f, 0));
+        strip.Renderer.Transform.LocalScale = new Vector3(3.5f);
+        strip.Bend(bend);
+
+        rig.World.StepFrames(2);
+
+        // CPU reference: the vertices skinned on the CPU, through the camera's matrices, give one triangle each
+        // for the strip's quads; a pixel is covered when it lies inside any of them.
+        var viewProjection = camera.ViewMatrix * camera.ProjectionMatrix(96f / 64f);
+        var mesh = strip.Renderer.Mesh!;
+        var onScreen = SkinnedScenes.SkinOnCpu(mesh, strip.BoneWorlds())
+            .Select(v => RenderMath.ToPixels(v, viewProjection, 96, 64))
+            .Select(static p => new Vector2(p.X, p.Y))
+            .ToArray();
+        var triangles = mesh.Indices.Chunk(3).Select(t => new[] { onScreen[t[0]], onScreen[t[1]], onScreen[t[2]] }).ToArray();
+        var pixels = rig.Read(camera.TargetTexture!);
+        var inside = 0;
+        for (var y = 0; y < 64; y++)
+        {
+            for (var x = 0; x < 96; x++)
+            {
+                var centre = new Vector2(x + 0.5f, y + 0.5f);
+                var distance = triangles.Max(t => SignedDistance(t, centre));
+                var red = pixels.At(x, y).X > 0.5f;
+                if (distance > 1f)
+                {
+                    Assert.True(red, $"pixel ({x}, {y}) lies inside the skinned strip but was not drawn");
+                    inside++;
+                }
+                else if (distance < -1f)
+                {
+                    Assert.False(red, $"pixel ({x}, {y}) lies outside the skinned strip but was drawn");
+                }
+            }
+        }
+
+        Assert.True(inside > 100, "the strip covers too few pixels for the check to mean much");
     }
 
     [SkippableFact]

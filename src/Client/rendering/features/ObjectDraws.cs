@@ -89,7 +89,8 @@ internal sealed class ObjectDraws
                 {
                     if (string.Equals(shader.Passes[pass].LightMode, tag, StringComparison.Ordinal))
                     {
-                        context.DrawMesh(item.Renderer.Mesh!, item.Renderer.Transform.WorldMatrix, item.Material, pass, item.Renderer.Owner.Name);
+                        // Drawn for the renderer, so its own values and a skinned renderer's bones go with the mesh.
+                        context.DrawMesh(item.Renderer.Mesh!, item.Renderer.Transform.WorldMatrix, item.Material, pass, item.Renderer.Owner.Name, item.Renderer);
                     }
                 }
             }
