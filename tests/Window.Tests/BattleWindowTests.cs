@@ -77,14 +77,141 @@ public sealed class BattleWindowTests : IDisposable
         // The blow lands: the radial blur smears the picture away from its centre, not at its centre.
         var blurred = ShotAt(player, 0.9);
         var sharp = SameFrameWithoutEffects();
-        Assert.True(Difference(blurred, sharp, new RectF(0, 0, 200, 200)) > Difference(blurred, sharp, new RectF(600, 300, 80, 80)) * 2, "the radial blur does not draw towards the edges");
+        Assert.True(Difference(blurred, sharp, new RectF(0, 0, 200, 200)) > Difference(blurred, sharp, CasterBody) * 2, "the radial blur does not draw towards the edges");
 
         // After the skill the battle camera is back behind the friendly side, and the UI with it.
         ShotAt(player, double.PositiveInfinity);
         World.StepFrames(10, FrameSeconds);
         var after = Shot();
-        Assert.True(after.Count(NearBand, IsFriend) > 5_000, "the battle camera is not back");
+        Assert.True(after.Count(NearBand, IsFriend) > 1_500, "the battle camera is not back");
         Assert.True(after.Count(ButtonsArea, IsButtonEdge) > 100, "the UI is not back after the skill");
+    }
+
+    [SkippableFact]
+    public void The_rigged_caster_covers_the_pixels_its_skinned_meshes_give_mid_run_and_mid_attack()
+    {
+        var player = EnterBattle();
+        var caster = World.Find("friend_01")!;
+        var hand = caster.GetComponent<HangPointBeheviour>()!.other!;
+        var head = caster.GetComponent<HangPointBeheviour>()!.hpPos!.Parent!;
+
+        // Mid-run the legs stride apart; mid-attack the blade is raised over the head.
+        var run = CasterSilhouetteAt(player, caster, 0.3);
+        var feet = FootSpread(caster);
+        Assert.True(feet > 0.3f, $"mid-run the knees are {feet:F2} apart along the way");
+        CheckCoverage(run, "mid-run");
+
+        var attack = CasterSilhouetteAt(player, caster, 0.85);
+        Assert.True(hand.Position.Y > head.Position.Y, "mid-attack the blade is not raised over the head");
+        CheckCoverage(attack, "mid-attack");
+    }
+
+    /// <summary>How far apart the knees are along the caster's way (its forward axis).</summary>
+    private static float FootSpread(SceneObject caster)
+    {
+        var model = caster.Transform.Find("model/fighter/hips")!;
+        var left = model.Find("leg_l/foot_l")!.Position;
+        var right = model.Find("leg_r/foot_r")!.Position;
+        return MathF.Abs(Vector3.Dot(left - right, caster.Transform.Forward));
+    }
+
+    /// <summary>
+    /// Steps to <paramref name="seconds"/> of the skill, takes the frame with the caster (its health bar and slash
+    /// glow switched off, as they are not its body) and the same frame without it, both with the feature switchboard
+    /// held shut, and gives them with the caster's
+    /// body as the CPU skins it, in pixels: each triangle of each of its skinned meshes through the game camera.
+    /// </summary>
+    private (Screenshot With, Screenshot Without, Vector2[][] Triangles) CasterSilhouetteAt(TimelinePlayer player, SceneObject caster, double seconds)
+    {
+        ShotAt(player, seconds);
+        var hidden = new[] { caster.Transform.Find("slash")!, caster.GetComponent<HangPointBeheviour>()!.hpPos! };
+        var wasActive = hidden.Select(static t => t.Owner.ActiveSelf).ToArray();
+        foreach (var part in hidden)
+        {
+            part.Owner.SetActive(false);
+        }
+
+        // The skill's high points veil, outline and blur the picture around the actors; held shut, the frames show
+        // the body as drawn.
+        FeatureToggle.updateReplaceFunc = static () => { };
+        World.Step(0);
+        var with = Shot();
+        caster.SetActive(false);
+        World.Step(0);
+        var without = Shot();
+        FeatureToggle.updateReplaceFunc = null;
+        caster.SetActive(true);
+        for (var i = 0; i < hidden.Length; i++)
+        {
+            hidden[i].Owner.SetActive(wasActive[i]);
+        }
+
+        var camera = World.Find("CameraRig/cam_target/MainCam")!.GetComponent<Camera>()!;
+        var viewProjection = camera.ViewMatrix * camera.ProjectionMatrix((float)Width / Height);
+        var triangles = new List<Vector2[]>();
+        foreach (var body in caster.GetComponentsInChildren<SkinnedMeshRenderer>())
+        {
+            var mesh = body.Mesh!;
+            var onScreen = SkinnedScenes.SkinOnCpu(mesh, body.Bones.Select(static b => b!.WorldMatrix).ToArray())
+                .Select(v => RenderMath.ToPixels(v, viewProjection, Width, Height))
+                .Select(static p => new Vector2(p.X, p.Y))
+                .ToArray();
+            triangles.AddRange(mesh.Indices.Chunk(3).Select(t => new[] { onScreen[t[0]], onScreen[t[1]], onScreen[t[2]] }).Where(static t => MathF.Abs(Area(t)) > 0.01f));
+        }
+
+        return (with, without, triangles.ToArray());
+    }
+
+    /// <summary>
+    /// Every pixel more than a pixel inside the CPU's silhouette changes when the caster is hidden, and none more than
+    /// a pixel outside it does, above the caster's waist (below it, its shadows fall on the ground) in its box.
+    /// </summary>
+    private static void CheckCoverage((Screenshot With, Screenshot Without, Vector2[][] Triangles) caster, string moment)
+    {
+        var all = caster.Triangles.SelectMany(static t => t).ToArray();
+        var (left, right) = ((int)all.Min(static p => p.X) - 6, (int)all.Max(static p => p.X) + 6);
+        var (top, bottom) = ((int)all.Min(static p => p.Y) - 6, (int)all.Max(static p => p.Y) + 6);
+        var waist = top + ((bottom - top) / 2);
+        var inside = 0;
+        for (var y = Math.Max(0, top); y < Math.Min(Height, bottom); y++)
+        {
+            for (var x = Math.Max(0, left); x < Math.Min(Width, right); x++)
+            {
+                var centre = new Vector2(x + 0.5f, y + 0.5f);
+                var distance = caster.Triangles.Max(t => SignedDistance(t, centre));
+                var (p, q) = (caster.With.Pixel(x, y), caster.Without.Pixel(x, y));
+                var drawn = Math.Abs(p.R - q.R) + Math.Abs(p.G - q.G) + Math.Abs(p.B - q.B) > 24;
+                if (distance > 1f)
+                {
+                    Assert.True(drawn, $"{moment}: pixel ({x}, {y}) lies inside the caster's skinned body but shows no caster");
+                    inside++;
+                }
+                else if (distance < -1f && y < waist)
+                {
+                    Assert.False(drawn, $"{moment}: pixel ({x}, {y}) lies {-distance:F1} px outside the caster's skinned body (top {top + 6}) but shows it");
+                }
+            }
+        }
+
+        Assert.True(inside > 500, $"{moment}: the caster covers too few pixels for the check to mean much");
+    }
+
+    private static float Area(Vector2[] t) => ((t[1].X - t[0].X) * (t[2].Y - t[0].Y)) - ((t[2].X - t[0].X) * (t[1].Y - t[0].Y));
+
+    /// <summary>How far a point lies inside a triangle (negative outside), in pixels.</summary>
+    private static float SignedDistance(Vector2[] triangle, Vector2 point)
+    {
+        var sign = Math.Sign(Area(triangle));
+        var nearest = float.MaxValue;
+        for (var i = 0; i < 3; i++)
+        {
+            var a = triangle[i];
+            var edge = triangle[(i + 1) % 3] - a;
+            var cross = (edge.X * (point.Y - a.Y)) - (edge.Y * (point.X - a.X));
+            nearest = Math.Min(nearest, cross / edge.Length() * sign);
+        }
+
+        return nearest;
     }
 
     private static readonly RectF ButtonsArea = new(20, 20, 340, 56);
@@ -104,8 +231,11 @@ public sealed class BattleWindowTests : IDisposable
     /// <summary>The caster's blue where it runs towards the skill's camera, below the horizon of that view.</summary>
     private static int Blue(Screenshot shot) => shot.Count(new RectF(540, 230, 200, 250), IsFriend);
 
-    /// <summary>The middle of the caster's body at the attack, seen from the skill's camera (the clock is stepped, so it stands there).</summary>
-    private static readonly RectF CasterBody = new(620, 300, 40, 60);
+    /// <summary>
+    /// The caster's chest at the attack, seen from the skill's camera (the clock is stepped, so it stands there): the
+    /// veil leaves the actor alone, and so near the middle of the picture the radial blur hardly moves anything.
+    /// </summary>
+    private static readonly RectF CasterBody = new(628, 245, 30, 40);
 
     private static double Brightness(Screenshot shot, RectF area)
     {

@@ -14,8 +14,8 @@ namespace ContentBuilder;
 /// {"node": "path/below/the/root"} ("" for the root; it resolves to what the field takes: the transform, the object
 /// or its component of the field's type) and records of plain classes {"fields": {"name": value}}. A node with
 /// "model" is the hierarchy of a model imported earlier in the same bundle, under the node's name, with the node's
-/// layer on all of it, its "materials" in place of the file's by the file's material names, and its own transform,
-/// components and children added.
+/// layer on all of it, its "materials" in place of the file's by the file's material names, its own transform,
+/// components and children added, and under the model's nodes the objects its "attach" lists by node path.
 /// </summary>
 public static class StoredDataParser
 {
@@ -93,7 +93,28 @@ public static class StoredDataParser
             }
         }
 
-        return model.Tree(path, name, json["layer"] != null ? LayerOf(json, where) : null, materials);
+        var tree = model.Tree(path, name, json["layer"] != null ? LayerOf(json, where) : null, materials);
+        if (json["attach"] is JsonObject attached)
+        {
+            // Objects put under the model's own nodes, such as hang points on its bones.
+            foreach (var (nodePath, children) in attached)
+            {
+                var under = tree;
+                foreach (var part in nodePath.Split('/'))
+                {
+                    under = under.Children.Find(c => c.Name == part) ?? throw new ContentException($"{where}: model '{modelName}' has no node '{nodePath}'");
+                }
+
+                foreach (var child in Objects(children, $"{where} attach {nodePath}"))
+                {
+                    var childName = Json.OptionalString(child, "name");
+                    var childPath = (path.Length == 0 ? nodePath : path + "/" + nodePath) + "/" + childName;
+                    under.Children.Add(Node(child, $"{where}/{nodePath}/{childName}", childPath, models));
+                }
+            }
+        }
+
+        return tree;
     }
 
     public static StoredValue Value(JsonNode? json, string where)
