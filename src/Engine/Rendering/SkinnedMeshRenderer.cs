@@ -27,7 +27,14 @@ public sealed class SkinnedMeshRenderer : MeshRenderer
     /// <summary>The shader's bone matrix array.</summary>
     public static readonly int BonesId = ShaderIds.Of("_Bones");
 
+    private const byte NotPosed = 0;
+    private const byte Posed = 1;
+    private const byte Missing = 2;
+
     private Matrix4x4[] skin = Array.Empty<Matrix4x4>();
+    private Matrix4x4[] poses = Array.Empty<Matrix4x4>();
+    private byte[] poseStates = Array.Empty<byte>();
+    private int[] parentBones = Array.Empty<int>();
     private BoneBoxes? boxes;
 
     /// <summary>The bones in the order the mesh's weights and bind poses number them.</summary>
@@ -44,6 +51,7 @@ public sealed class SkinnedMeshRenderer : MeshRenderer
         }
 
         var meshBoxes = BoxesOf(mesh);
+        PoseBones(meshBoxes.InBone.Length);
         var world = Transform.WorldMatrix;
         var found = false;
         var union = default(Bounds);
@@ -54,7 +62,7 @@ public sealed class SkinnedMeshRenderer : MeshRenderer
                 continue;
             }
 
-            var box = LiveBone(b) is { } bone ? meshBoxes.InBone[b].Transformed(bone.WorldMatrix) : meshBoxes.InMesh[b].Transformed(world);
+            var box = poseStates[b] == Posed ? meshBoxes.InBone[b].Transformed(poses[b]) : meshBoxes.InMesh[b].Transformed(world);
             if (found)
             {
                 union.Encapsulate(box);
@@ -88,12 +96,72 @@ public sealed class SkinnedMeshRenderer : MeshRenderer
             toRenderer = Matrix4x4.Identity;
         }
 
+        PoseBones(skin.Length);
         for (var b = 0; b < skin.Length; b++)
         {
-            skin[b] = LiveBone(b) is { } bone ? bindPoses[b] * bone.WorldMatrix * toRenderer : Matrix4x4.Identity;
+            skin[b] = poseStates[b] == Posed ? bindPoses[b] * poses[b] * toRenderer : Matrix4x4.Identity;
         }
 
         return skin;
+    }
+
+    /// <summary>
+    /// The world matrix of each of the first <paramref name="count"/> bones, into kept arrays: a bone whose parent
+    /// is a bone too builds on that one's, so a skeleton costs one matrix product per bone, not one per bone and
+    /// ancestor.
+    /// </summary>
+    private void PoseBones(int count)
+    {
+        if (poses.Length != count)
+        {
+            poses = new Matrix4x4[count];
+            poseStates = new byte[count];
+            parentBones = new int[count];
+            Array.Fill(parentBones, -1);
+        }
+
+        Array.Clear(poseStates);
+        for (var b = 0; b < count; b++)
+        {
+            Pose(b);
+        }
+    }
+
+    private void Pose(int index)
+    {
+        if (poseStates[index] != NotPosed)
+        {
+            return;
+        }
+
+        if (LiveBone(index) is not { } bone)
+        {
+            poseStates[index] = Missing;
+            return;
+        }
+
+        var parent = ParentBone(index, bone.Parent);
+        if (parent >= 0)
+        {
+            Pose(parent);
+        }
+
+        poses[index] = parent >= 0 && poseStates[parent] == Posed ? bone.LocalMatrix * poses[parent] : bone.WorldMatrix;
+        poseStates[index] = Posed;
+    }
+
+    /// <summary>Which bone (among the first ones posed) is this bone's parent, -1 for none; remembered while it stays so.</summary>
+    private int ParentBone(int index, SceneTransform? parent)
+    {
+        var known = parentBones[index];
+        if (parent == null || (known >= 0 && known < parentBones.Length && known < Bones.Count && Bones[known] == parent))
+        {
+            return parent == null ? -1 : known;
+        }
+
+        known = Bones.IndexOf(parent);
+        parentBones[index] = known < parentBones.Length && known != index ? known : -1;
+        return parentBones[index];
     }
 
     private SceneTransform? LiveBone(int index) =>
