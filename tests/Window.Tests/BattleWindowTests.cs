@@ -157,7 +157,7 @@ public sealed class BattleWindowTests : IDisposable
                 .Select(v => RenderMath.ToPixels(v, viewProjection, Width, Height))
                 .Select(static p => new Vector2(p.X, p.Y))
                 .ToArray();
-            triangles.AddRange(mesh.Indices.Chunk(3).Select(t => new[] { onScreen[t[0]], onScreen[t[1]], onScreen[t[2]] }).Where(static t => MathF.Abs(Area(t)) > 0.01f));
+            triangles.AddRange(CpuCoverage.Triangles(mesh.Indices, onScreen));
         }
 
         return (with, without, triangles.ToArray());
@@ -170,49 +170,21 @@ public sealed class BattleWindowTests : IDisposable
     private static void CheckCoverage((Screenshot With, Screenshot Without, Vector2[][] Triangles) caster, string moment)
     {
         var all = caster.Triangles.SelectMany(static t => t).ToArray();
-        var (left, right) = ((int)all.Min(static p => p.X) - 6, (int)all.Max(static p => p.X) + 6);
-        var (top, bottom) = ((int)all.Min(static p => p.Y) - 6, (int)all.Max(static p => p.Y) + 6);
+        var (left, right) = (Math.Max(0, (int)all.Min(static p => p.X) - 6), Math.Min(Width, (int)all.Max(static p => p.X) + 6));
+        var (top, bottom) = (Math.Max(0, (int)all.Min(static p => p.Y) - 6), Math.Min(Height, (int)all.Max(static p => p.Y) + 6));
         var waist = top + ((bottom - top) / 2);
-        var inside = 0;
-        for (var y = Math.Max(0, top); y < Math.Min(Height, bottom); y++)
-        {
-            for (var x = Math.Max(0, left); x < Math.Min(Width, right); x++)
+        var inside = CpuCoverage.AssertCovers(
+            caster.Triangles,
+            (left, top, right, bottom),
+            (x, y) =>
             {
-                var centre = new Vector2(x + 0.5f, y + 0.5f);
-                var distance = caster.Triangles.Max(t => SignedDistance(t, centre));
                 var (p, q) = (caster.With.Pixel(x, y), caster.Without.Pixel(x, y));
-                var drawn = Math.Abs(p.R - q.R) + Math.Abs(p.G - q.G) + Math.Abs(p.B - q.B) > 24;
-                if (distance > 1f)
-                {
-                    Assert.True(drawn, $"{moment}: pixel ({x}, {y}) lies inside the caster's skinned body but shows no caster");
-                    inside++;
-                }
-                else if (distance < -1f && y < waist)
-                {
-                    Assert.False(drawn, $"{moment}: pixel ({x}, {y}) lies {-distance:F1} px outside the caster's skinned body (top {top + 6}) but shows it");
-                }
-            }
-        }
+                return Math.Abs(p.R - q.R) + Math.Abs(p.G - q.G) + Math.Abs(p.B - q.B) > 24;
+            },
+            $"the caster's skinned body {moment}",
+            checkOutside: (_, y) => y < waist);
 
         Assert.True(inside > 500, $"{moment}: the caster covers too few pixels for the check to mean much");
-    }
-
-    private static float Area(Vector2[] t) => ((t[1].X - t[0].X) * (t[2].Y - t[0].Y)) - ((t[2].X - t[0].X) * (t[1].Y - t[0].Y));
-
-    /// <summary>How far a point lies inside a triangle (negative outside), in pixels.</summary>
-    private static float SignedDistance(Vector2[] triangle, Vector2 point)
-    {
-        var sign = Math.Sign(Area(triangle));
-        var nearest = float.MaxValue;
-        for (var i = 0; i < 3; i++)
-        {
-            var a = triangle[i];
-            var edge = triangle[(i + 1) % 3] - a;
-            var cross = (edge.X * (point.Y - a.Y)) - (edge.Y * (point.X - a.X));
-            nearest = Math.Min(nearest, cross / edge.Length() * sign);
-        }
-
-        return nearest;
     }
 
     private static readonly RectF ButtonsArea = new(20, 20, 340, 56);

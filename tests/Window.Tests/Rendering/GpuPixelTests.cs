@@ -72,24 +72,7 @@ public sealed class GpuPixelTests
             .Select(static p => new Vector2(p.X, p.Y))
             .ToArray();
         var pixels = rig.Read(camera.TargetTexture!);
-        var inside = 0;
-        for (var y = 0; y < 64; y++)
-        {
-            for (var x = 0; x < 96; x++)
-            {
-                var distance = SignedDistance(corners, new Vector2(x + 0.5f, y + 0.5f));
-                var red = pixels.At(x, y).X > 0.5f;
-                if (distance > 1f)
-                {
-                    Assert.True(red, $"pixel ({x}, {y}) lies inside the quad but was not drawn");
-                    inside++;
-                }
-                else if (distance < -1f)
-                {
-                    Assert.False(red, $"pixel ({x}, {y}) lies outside the quad but was drawn");
-                }
-            }
-        }
+        var inside = CpuCoverage.AssertCovers([corners], (0, 0, 96, 64), (x, y) => pixels.At(x, y).X > 0.5f, "the quad");
 
         Assert.True(inside > 200, "the quad covers too few pixels for the check to mean much");
     }
@@ -116,27 +99,8 @@ public sealed class GpuPixelTests
             .Select(v => RenderMath.ToPixels(v, viewProjection, 96, 64))
             .Select(static p => new Vector2(p.X, p.Y))
             .ToArray();
-        var triangles = mesh.Indices.Chunk(3).Select(t => new[] { onScreen[t[0]], onScreen[t[1]], onScreen[t[2]] }).ToArray();
         var pixels = rig.Read(camera.TargetTexture!);
-        var inside = 0;
-        for (var y = 0; y < 64; y++)
-        {
-            for (var x = 0; x < 96; x++)
-            {
-                var centre = new Vector2(x + 0.5f, y + 0.5f);
-                var distance = triangles.Max(t => SignedDistance(t, centre));
-                var red = pixels.At(x, y).X > 0.5f;
-                if (distance > 1f)
-                {
-                    Assert.True(red, $"pixel ({x}, {y}) lies inside the skinned strip but was not drawn");
-                    inside++;
-                }
-                else if (distance < -1f)
-                {
-                    Assert.False(red, $"pixel ({x}, {y}) lies outside the skinned strip but was drawn");
-                }
-            }
-        }
+        var inside = CpuCoverage.AssertCovers(CpuCoverage.Triangles(mesh.Indices, onScreen), (0, 0, 96, 64), (x, y) => pixels.At(x, y).X > 0.5f, "the skinned strip");
 
         Assert.True(inside > 100, "the strip covers too few pixels for the check to mean much");
     }
@@ -303,29 +267,6 @@ public sealed class GpuPixelTests
         Assert.True(Vector4.Abs(expected - actual) is var d && d.X <= tolerance && d.Y <= tolerance && d.Z <= tolerance && d.W <= tolerance, $"expected {expected}, got {actual}");
 
     /// <summary>Positive inside a convex polygon, negative outside: the distance to its nearest edge.</summary>
-    private static float SignedDistance(Vector2[] polygon, Vector2 point)
-    {
-        var area = 0f;
-        for (var i = 0; i < polygon.Length; i++)
-        {
-            var a = polygon[i];
-            var b = polygon[(i + 1) % polygon.Length];
-            area += (a.X * b.Y) - (b.X * a.Y);
-        }
-
-        var nearest = float.MaxValue;
-        for (var i = 0; i < polygon.Length; i++)
-        {
-            var a = polygon[i];
-            var b = polygon[(i + 1) % polygon.Length];
-            var edge = b - a;
-            var cross = (edge.X * (point.Y - a.Y)) - (edge.Y * (point.X - a.X));
-            nearest = Math.Min(nearest, cross / edge.Length() * Math.Sign(area));
-        }
-
-        return nearest;
-    }
-
     private sealed class FullScreenAfterObjects(Material material) : AttachedRenderPass
     {
         public override void Execute(RenderContext context, CameraFrame frame)
