@@ -196,6 +196,21 @@ public sealed class ModelImportTests : IDisposable
         Assert.False(string.IsNullOrEmpty(fault));
     }
 
+    [Fact]
+    public void A_text_model_with_its_buffer_beside_it_imports_as_the_binary_one_does()
+    {
+        var folder = Path.Combine(fixture.Content, "models");
+        Directory.CreateDirectory(folder);
+        Arm().Model.SaveGLTF(Path.Combine(folder, "arm.gltf"));
+        fixture.Bundle("models", """[{ "name": "arm", "kind": "model", "file": "models/arm.gltf" }]""");
+
+        fixture.Build();
+
+        var bundle = fixture.LoadBuilt("models");
+        Assert.True(bundle.LoadAsset<Mesh>("arm_strip_0")!.IsSkinned);
+        Assert.NotNull(bundle.LoadAsset<StoredObject>("arm")!.Instantiate().Transform.Find("rig/upper/lower/hat"));
+    }
+
     [Theory]
     [InlineData("arm.bin", false)]
     [InlineData("../outside.bin", true)]

@@ -83,7 +83,7 @@ public static class GltfFile
 
             for (var i = 0; i < items.Count; i++)
             {
-                if (items[i]?["uri"]?.GetValue<string>() is not { } uri || uri.StartsWith("data:", StringComparison.Ordinal))
+                if (items[i]?["uri"] is not JsonValue value || !value.TryGetValue<string>(out var uri) || uri.StartsWith("data:", StringComparison.Ordinal))
                 {
                     continue;
                 }
