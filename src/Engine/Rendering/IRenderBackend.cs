@@ -8,9 +8,14 @@ namespace Engine.Rendering;
 /// One draw as the backend gets it: a mesh (none for a full-screen triangle) at a place, with a material's pass,
 /// seen through a view and a projection. <see cref="Label"/> says what is drawn, for records and messages.
 /// <see cref="RendererValues"/> are the drawn renderer's own values (its property block and light map), which win
-/// over the material's.
+/// over the material's. <see cref="Bones"/> are a skinned renderer's bone matrices (none for every other draw): the
+/// draw then takes the pass's skinning variant (<see cref="SkinnedMeshRenderer.SkinningKeyword"/>) and the matrices
+/// as "_Bones".
 /// </summary>
-public readonly record struct DrawRequest(Mesh? Mesh, Matrix4x4 Model, Material Material, int Pass, Matrix4x4 View, Matrix4x4 Projection, string Label, ShaderPropertyBlock? RendererValues = null);
+public readonly record struct DrawRequest(Mesh? Mesh, Matrix4x4 Model, Material Material, int Pass, Matrix4x4 View, Matrix4x4 Projection, string Label, ShaderPropertyBlock? RendererValues = null, ReadOnlyMemory<Matrix4x4> Bones = default)
+{
+    public bool IsSkinned => !Bones.IsEmpty;
+}
 
 /// <summary>
 /// What carries out the pipeline's work: the GPU in the window, a recorder headless. Targets are render textures
