@@ -34,11 +34,14 @@ public sealed class BattleLaunchTests
         var objectsBefore = rig.World.AllObjects().ToHashSet();
 
         var screen = UIRoot.Instance.Find<Panel>("GameScreen")!;
+        var moduleScenes = new[] { rig.World.Find("sample_scene")!, rig.World.Find("sample_effects")! };
         Click(rig.World, screen.Find<Button>("Battle")!);
         rig.RunUntil(() => rig.Lines.Contains("BattleScreen started"));
         Assert.False(screen.Visible);
         var switches = UIRoot.Instance.Find<Panel>("EffectSwitchboard")!;
         Assert.False(switches.Visible);
+        // The battle scene has none of the module screen's objects: its scene and the effects' showcase go.
+        Assert.All(moduleScenes, static scene => Assert.False(scene.ActiveInHierarchy, scene.Name));
 
         // The actors stand on their places of the station, facing the other side.
         var station = StationMgr.Singleton!.StationNow!;
@@ -48,6 +51,11 @@ public sealed class BattleLaunchTests
         Assert.Equal(station.enemeyStationList[0].Position, target.Transform.Position);
         Assert.True(Vector3.Transform(Vector3.UnitZ, caster.Transform.Rotation).Z > 0.9f);
         Assert.Equal(Layers.IndexOf("ActorTop"), caster.Layer);
+
+        // The actors are rigged: their hang points sit on their bones.
+        var points = target.GetComponent<HangPointBeheviour>()!;
+        Assert.Equal(("head", "spine", "hand_r"), (points.hpPos!.Parent!.Owner.Name, points.hitPos!.Parent!.Owner.Name, points.other!.Parent!.Owner.Name));
+        Assert.NotNull(caster.GetComponentInChildren<SkinnedMeshRenderer>());
 
         var seen = new Seen(rig.World, caster, target);
         rig.RunUntil(() =>
@@ -63,6 +71,8 @@ public sealed class BattleLaunchTests
         Assert.True(seen.Skill.SparksAtHitPoint, "added object");
         Assert.True(seen.Skill.CasterRan && seen.Skill.CasterAttacked, "path move and animation");
         Assert.True(seen.SkillCameraFilmed, "skill camera");
+        Assert.True(seen.SlashOnBlade, "the slash follows the caster's blade");
+        Assert.True(seen.TargetBurning, "the target burns over its skinned body");
         Assert.Contains("voc_hero_attack", seen.Skill.Sounds);
         Assert.Contains("snd_skill_slash", seen.Skill.Sounds);
         Assert.True(seen.Skill.Sounds.Contains("snd_skill_hit") || seen.Skill.Sounds.Contains("snd_skill_boom"), "the random sound");
@@ -95,6 +105,7 @@ public sealed class BattleLaunchTests
         Assert.Equal(before, before.Keys.ToDictionary(static n => n, RefOf));
         Assert.True(screen.Visible);
         Assert.True(switches.Visible);
+        Assert.All(moduleScenes, static scene => Assert.True(scene.ActiveInHierarchy, scene.Name));
         Assert.Null(rig.World.Find("lvl_x"));
         // Only the service the battle's first use brought stays: the tween runner (the feature switchboard's holder
         // stands before, for the module's effect buttons). The sample scene's fire holder builds its quad anew when
@@ -160,6 +171,10 @@ public sealed class BattleLaunchTests
 
         public HashSet<string> TogglesOn { get; } = new(StringComparer.Ordinal);
 
+        public bool SlashOnBlade { get; private set; }
+
+        public bool TargetBurning { get; private set; }
+
         public void Look()
         {
             Skill.Look(world, caster, target,
@@ -169,6 +184,18 @@ public sealed class BattleLaunchTests
             // The game camera films from the skill's camera node, which the skill's camera clip placed.
             SkillCameraFilmed |= world.Find("CameraRig/cam_target/MainCam")!.Transform.Position is var at
                 && at == world.Find("Skill/cam1")!.Transform.Position && at.Z > 10;
+            // The caster's slash glow is bound to the blade in its hand while it is on.
+            var slash = caster.Transform.Find("slash")!;
+            var blade = caster.GetComponent<HangPointBeheviour>()!.other!;
+            SlashOnBlade |= slash.Owner.ActiveInHierarchy && Vector3.Distance(slash.Position, blade.Position) < 1e-4f;
+
+            // The target's fire holder lays its quad over the box of its skinned body in the pose it is in.
+            if (target.Transform.Find("fire")?.Owner.GetComponent<ActorFireHolder>() is { IsActiveAndEnabled: true, fireObjs: [{ } quad] } fire)
+            {
+                var body = fire.renderers!.Select(static r => r!.Bounds).Aggregate(static (a, b) => { a.Encapsulate(b); return a; });
+                TargetBurning |= fire.renderers!.All(static r => r is SkinnedMeshRenderer) && Vector3.Distance(quad.Transform.Position, body.Center) < 1e-3f;
+            }
+
             foreach (var toggle in world.Find("battle_fx")!.Transform.Children)
             {
                 if (toggle.Owner.ActiveSelf)
