@@ -141,15 +141,8 @@ public sealed class SceneObject : EngineObject
     }
 
     /// <summary>Depth-first search of this object and its descendants.</summary>
-    public T? GetComponentInChildren<T>(bool includeInactive = false) where T : class
-    {
-        foreach (var found in GetComponentsInChildren<T>(includeInactive))
-        {
-            return found;
-        }
-
-        return null;
-    }
+    /// <summary>The first component of the type in the order <see cref="GetComponentsInChildren{T}"/> lists them, found without the list.</summary>
+    public T? GetComponentInChildren<T>(bool includeInactive = false) where T : class => First<T>(this, includeInactive);
 
     public List<T> GetComponentsInChildren<T>(bool includeInactive = false) where T : class
     {
@@ -295,9 +288,35 @@ public sealed class SceneObject : EngineObject
             }
         }
 
-        foreach (var child in obj.Transform.Children)
+        foreach (var child in obj.Transform.ChildList)
         {
             Collect(child.Owner, includeInactive, found);
         }
+    }
+
+    private static T? First<T>(SceneObject obj, bool includeInactive) where T : class
+    {
+        if (!includeInactive && !obj.ActiveInHierarchy)
+        {
+            return null;
+        }
+
+        foreach (var component in obj.components)
+        {
+            if (!component.IsDestroyed && component is T match)
+            {
+                return match;
+            }
+        }
+
+        foreach (var child in obj.Transform.ChildList)
+        {
+            if (First<T>(child.Owner, includeInactive) is { } below)
+            {
+                return below;
+            }
+        }
+
+        return null;
     }
 }

@@ -127,6 +127,30 @@ public sealed class FrameOrderTests : IDisposable
     }
 
     [Fact]
+    public void The_first_component_below_an_object_is_found_depth_first_and_past_inactive_objects_only_when_asked()
+    {
+        var root = new SceneObject("root");
+        var off = new SceneObject("off");
+        off.Transform.SetParent(root.Transform, keepWorld: false);
+        var hidden = off.AddComponent<Recorder>();
+        off.SetActive(false);
+        var deep = new SceneObject("deep");
+        deep.Transform.SetParent(new SceneObject("mid").Transform, keepWorld: false);
+        deep.Parent!.Transform.SetParent(root.Transform, keepWorld: false);
+        var deepOne = deep.AddComponent<Recorder>();
+        var later = new SceneObject("later");
+        later.Transform.SetParent(root.Transform, keepWorld: false);
+        later.AddComponent<Recorder>();
+
+        Assert.Same(deepOne, root.GetComponentInChildren<Recorder>());
+        Assert.Same(hidden, root.GetComponentInChildren<Recorder>(includeInactive: true));
+        Assert.Same(root.GetComponentsInChildren<Recorder>()[0], root.GetComponentInChildren<Recorder>());
+        var own = root.AddComponent<Recorder>();
+        Assert.Same(own, root.GetComponentInChildren<Recorder>(includeInactive: true));
+        Assert.Null(off.GetComponentInChildren<Thrower>(includeInactive: true));
+    }
+
+    [Fact]
     public void A_scene_walks_its_live_root_objects_in_creation_order()
     {
         var first = new SceneObject("first");
