@@ -15,11 +15,13 @@ namespace Orvane
     {
         private static readonly UTF8Encoding Utf8 = new(encoderShouldEmitUTF8Identifier: false);
 
-        private readonly string folder;
         private DateTime day;
         private string? path;
 
-        public DailyLogFile(string folder) => this.folder = folder;
+        public DailyLogFile(string folder) => Folder = folder;
+
+        /// <summary>The log folder, its path ending in a separator.</summary>
+        public string Folder { get; }
 
         /// <summary>Appends one entry; I/O failures reach the caller.</summary>
         public void Append(string kind, DateTime now, string line)
@@ -81,7 +83,7 @@ namespace Orvane
             }
             catch (DirectoryNotFoundException)
             {
-                Directory.CreateDirectory(folder);
+                Directory.CreateDirectory(Folder);
                 handle = File.OpenHandle(file, FileMode.Append, FileAccess.Write, FileShare.ReadWrite | FileShare.Delete);
             }
 
@@ -96,7 +98,7 @@ namespace Orvane
             if (path == null || now.Date != day)
             {
                 day = now.Date;
-                path = folder + QsDebuger.LogFileName(now);
+                path = Folder + QsDebuger.LogFileName(now);
             }
 
             return path;

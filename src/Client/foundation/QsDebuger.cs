@@ -404,9 +404,8 @@ namespace Orvane
         /// <summary>Whether the last append to the log file failed; a failure streak is reported once.</summary>
         private static volatile bool logFileFailing;
 
-        // The writer of the folder's daily files, made again when the folder changes (a new world or data folder).
-        private static DailyLogFile? logFile;
-        private static string? logFileFolder;
+        // The writer of the daily files in the log folder, each world's own.
+        private static readonly PerWorld<DailyLogFile?> logFiles = new();
 
         private static string LogFolder() =>
             cacheLogPath ??= World.Current.Environment.WritableFolder + "/logs/";
@@ -424,9 +423,10 @@ namespace Orvane
                 lock (fileLockObj)
                 {
                     var folder = LogFolder();
-                    if (logFile == null || logFileFolder != folder)
+                    var logFile = logFiles.Value;
+                    if (logFile == null || logFile.Folder != folder)
                     {
-                        (logFile, logFileFolder) = (new DailyLogFile(folder), folder);
+                        logFiles.Value = logFile = new DailyLogFile(folder);
                     }
 
                     logFile.Append(kind, now, line);
