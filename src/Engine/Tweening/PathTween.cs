@@ -39,8 +39,8 @@ public sealed class PathTween : TransformTweener
 {
     private readonly Vector3[] points;
     private readonly float? speed;
-    private readonly List<Vector3> line = new();
-    private readonly List<float> distances = new();
+    private readonly List<Vector3> line;
+    private readonly List<float> distances;
 
     internal PathTween(SceneTransform target, IReadOnlyList<Vector3> points, float duration, float? speed, PathOptions options)
         : base(target, duration)
@@ -51,6 +51,9 @@ public sealed class PathTween : TransformTweener
         }
 
         this.points = points.ToArray();
+        // Room for a straight path's nodes (the start and the points), the usual case; a smooth one grows them.
+        line = new List<Vector3>(this.points.Length + 1);
+        distances = new List<float>(this.points.Length + 1);
         this.speed = speed;
         Options = options;
     }
@@ -82,16 +85,17 @@ public sealed class PathTween : TransformTweener
 
     protected override void Begin()
     {
-        var nodes = new List<Vector3>(points.Length + 1) { Target.Position };
-        nodes.AddRange(points);
         line.Clear();
-        if (Options.Shape == PathShape.Smooth && nodes.Count > 2)
+        if (Options.Shape == PathShape.Smooth && points.Length > 1)
         {
+            var nodes = new List<Vector3>(points.Length + 1) { Target.Position };
+            nodes.AddRange(points);
             SampleSmooth(nodes, Math.Max(1, Options.Resolution), line);
         }
         else
         {
-            line.AddRange(nodes);
+            line.Add(Target.Position);
+            line.AddRange(points);
         }
 
         distances.Clear();
