@@ -44,6 +44,10 @@ public sealed class SoundMixer : IFramePresenter
         }
     }
 
+    void IFramePresenter.BeginFrame(World world)
+    {
+    }
+
     void IFramePresenter.Present(World world) => Mix(Output.FramesWanted(world.Time.UnscaledDeltaTime));
 
     internal void Add(SoundSource source)

@@ -99,10 +99,6 @@ internal sealed class FeatureRig : IDisposable
 
     public void Dispose()
     {
-        SceneSwitchFeature.onEnd = null;
-        SceneSwitchFeature.Clear();
-        SceneSwitchFeature.totalTime = 0f;
-        SceneSwitchFeature.reverse = false;
         foreach (var (index, _) in ProjectLayers)
         {
             Layers.Define(index, string.Empty);
