@@ -32,7 +32,9 @@ namespace Orvane
         private long freeAutoStopTime;
 
         /// <summary>The pause after each loop pass; tests replace it to let passes through one at a time.</summary>
+#pragma warning disable RS0030 // The worker's own pause between passes, off the frame.
         internal Action<int> pauseBetweenPasses = Thread.Sleep;
+#pragma warning restore RS0030
 
         public QsThreadHandler(int sleepSpace)
         {
@@ -121,7 +123,9 @@ namespace Orvane
             ThreadLoopHandler.StopAll();
         }
 
+#pragma warning disable RS0030 // This is one of the client's worker threads, the one place its threads are made and pause.
         private Thread NewWorker() => new(WorkLoop) { IsBackground = true, Name = "QsThreadHandler" };
+#pragma warning restore RS0030
 
         private void WorkLoop()
         {

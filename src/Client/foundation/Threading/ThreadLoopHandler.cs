@@ -66,7 +66,9 @@ namespace Orvane
             }
         }
 
+#pragma warning disable RS0030 // This is one of the client's worker threads, the one place its threads are made and pause.
         private Thread NewThread() => new(Loop) { IsBackground = true, Name = "ThreadLoopHandler" };
+#pragma warning restore RS0030
 
         private void Loop()
         {
@@ -85,7 +87,9 @@ namespace Orvane
                     }
                 }
 
+#pragma warning disable RS0030 // The loop's own pause between passes, off the frame.
                 Thread.Sleep(sleepTime);
+#pragma warning restore RS0030
             }
         }
     }

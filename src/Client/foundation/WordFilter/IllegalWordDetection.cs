@@ -3,6 +3,7 @@ using System.Diagnostics;
 using System.Diagnostics.CodeAnalysis;
 using System.Globalization;
 using Engine.Core;
+using Engine.Time;
 
 namespace Orvane
 {
@@ -26,7 +27,7 @@ namespace Orvane
         // The pause of the build worker between its passes; a build waits at most this long to begin.
         private const int BuildWorkerPause = 10;
 
-        private static readonly PerWorld<WordFilterState> States = new(static () => new WordFilterState(), end: static state => state.Worker?.Stop());
+        private static readonly PerWorld<WordFilterState> States = new(static world => new WordFilterState(world.Time.Clock), end: static state => state.Worker?.Stop());
 
         // A search's scratch space belongs to its thread, whichever world the search is for.
         [ThreadStatic]
@@ -167,7 +168,7 @@ namespace Orvane
             // Builds queue up here, so each starts from every word of those before it.
             lock (state.BuildLock)
             {
-                var clock = Stopwatch.StartNew();
+                var started = state.Clock.Seconds;
                 var next = Volatile.Read(ref state.Tables).Copy();
                 var sawWord = false;
                 var added = 0;
@@ -192,7 +193,7 @@ namespace Orvane
 
                 Volatile.Write(ref state.Tables, next);
                 QsDebuger.Log(string.Format(
-                    CultureInfo.InvariantCulture, "敏感词初始化耗时:{0}ms, 有效数量:{1}", clock.ElapsedMilliseconds, added));
+                    CultureInfo.InvariantCulture, "敏感词初始化耗时:{0}ms, 有效数量:{1}", (long)((state.Clock.Seconds - started) * 1000), added));
             }
         }
 
@@ -298,9 +299,12 @@ namespace Orvane
         /// A world's word tables, replaced whole by each build under the build lock, the worker its background
         /// builds run on (stopped with the world) and the build started last.
         /// </summary>
-        private sealed class WordFilterState
+        private sealed class WordFilterState(IClock clock)
         {
             public readonly object BuildLock = new();
+
+            /// <summary>The world's clock, which times the builds for the log.</summary>
+            public IClock Clock { get; } = clock;
             public IllegalWordTables Tables = IllegalWordTables.CreateEmpty();
 
             public QsThreadHandler? Worker { get; set; }

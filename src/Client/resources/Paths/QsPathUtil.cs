@@ -91,7 +91,9 @@ namespace Orvane
         {
             public string Writable { get; } = world.Environment.WritableFolder;
 
+#pragma warning disable RS0030 // The resource paths are where the client reaches the package's folder.
             public string BuiltIn { get; } = world.Environment.StreamingFolder + "/";
+#pragma warning restore RS0030
 
             public string Language { get; set; } = string.Empty;
 
