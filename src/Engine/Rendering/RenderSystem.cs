@@ -122,6 +122,12 @@ public sealed class RenderSystem
     public RenderTextureFormat HdrFormat =>
         Backend.SupportsBlending(RenderTextureFormat.B10G11R11Float) ? RenderTextureFormat.B10G11R11Float : RenderTextureFormat.RgbaHalf;
 
+    /// <summary>
+    /// The camera whose render is under way, from its start-of-camera listeners on (a nested single-camera
+    /// render's while that runs); none between renders.
+    /// </summary>
+    public Camera? RenderingCamera { get; private set; }
+
     internal bool DisplayListDrawn { get; set; }
 
     /// <summary>Called at the start of every camera render, the cameras a single-camera render draws included.</summary>
@@ -509,6 +515,15 @@ public sealed class RenderSystem
         frame.CullingMask = camera.Kind == CameraKind.Game ? (int)((uint)camera.CullingMask & Extension.GameCameraCullMask) : camera.CullingMask;
         frame.RendersShadows = (frame.Data?.RenderShadows ?? true) && pipeline.ShadowDistance > 0 && MainLight() != null && Extension.CameraRendersShadows(camera.CullingMask);
         frame.RequiresDepthTexture = pipeline.SupportsCameraDepthTexture(Extension);
-        renderer.Render(context, frame);
+        var outer = RenderingCamera;
+        RenderingCamera = camera;
+        try
+        {
+            renderer.Render(context, frame);
+        }
+        finally
+        {
+            RenderingCamera = outer;
+        }
     }
 }
