@@ -10,7 +10,7 @@ public static class NeutralTextures
 {
     // Per world: a texture carries the GPU handle of the window that drew it.
     private static readonly PerWorldSingleton<Texture> white = new(static () => new Texture("_NeutralWhite", 1, 1, [255, 255, 255, 255]));
-    private static readonly PerWorldSingleton<Texture> black = new(static () => new Texture("_NeutralBlack", 1, 1, [0, 0, 0, 255]));
+    private static readonly PerWorldSingleton<Texture> clear = new(static () => new Texture("_NeutralClear", 1, 1, [0, 0, 0, 0]));
 
     /// <summary>
     /// Opaque white, for a mask or noise texture the toggle leaves empty: the masks let the effect through
@@ -18,8 +18,12 @@ public static class NeutralTextures
     /// </summary>
     public static Texture White => white.Instance;
 
-    /// <summary>Opaque black, the default sky colour: what a reflection shows while none is drawn.</summary>
-    public static Texture Black => black.Instance;
+    /// <summary>
+    /// Transparent black: what a reflection holds while none is drawn. A drawn reflection is opaque (its sky colour
+    /// and the mirrored objects), so a water shader weighs the mirror by its alpha and shows its own colour while
+    /// there is nothing to mirror.
+    /// </summary>
+    public static Texture Clear => clear.Instance;
 
     /// <summary>Sets the toggle's texture on the material, or white when it has none.</summary>
     public static void SetMask(this Material material, int propertyId, Texture? texture) => material.SetTexture(propertyId, texture ?? White);
