@@ -20,7 +20,7 @@ namespace Orvane
             public readonly Action<object?> action;
         }
 
-        /// <summary>Every handler created or restarted; a restarted handler is listed again. Guarded by itself.</summary>
+        /// <summary>Every handler created or restarted; a restarted handler is listed again. Guarded by itself. Process-wide: threads belong to the process, and a stop-all must reach every one, whichever world made it.</summary>
         internal static readonly List<QsThreadHandler> threadList = new();
 
         private readonly Queue<FuncHandler> addQueue = new();

@@ -6,7 +6,7 @@ namespace Orvane
     /// </summary>
     public class ThreadLoopHandler
     {
-        /// <summary>Every handler created or restarted. Guarded by itself.</summary>
+        /// <summary>Every handler created or restarted. Guarded by itself. Process-wide: threads belong to the process, and a stop-all must reach every one, whichever world made it.</summary>
         internal static readonly List<ThreadLoopHandler> threadList = new();
 
         private volatile object? param;
