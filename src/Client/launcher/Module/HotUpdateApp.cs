@@ -59,7 +59,7 @@ namespace Orvane
         private static void LoadGameDll()
         {
             var environment = World.Current.Environment;
-            var streaming = Path.Combine(environment.StreamingFolder, GameDllName);
+            var streaming = QsPathUtil.abBuildinPath + GameDllName;
             var writable = Path.Combine(environment.WritableFolder, GameDllName);
             if (File.Exists(streaming))
             {
