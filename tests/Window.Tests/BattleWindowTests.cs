@@ -68,8 +68,16 @@ public sealed class BattleWindowTests : IDisposable
 
         // The attack darkens the scene and lets the actors stand out of it: the ground keeps far less of its light,
         // the caster's body looks as it does without the veil (the UI camera stacked over the picture veils nothing).
-        var dark = ShotAt(player, 0.7);
+        // The slash glow swirls in front of the chest with particles of its own, which the veil darkens as it should:
+        // it is left out of both frames, so the chest's pixels are the body's.
+        ShotAt(player, 0.7);
+        var slash = World.Find("friend_01")!.Transform.Find("slash")!.Owner;
+        var slashShown = slash.ActiveSelf;
+        slash.SetActive(false);
+        World.Step(0);
+        var dark = Shot();
         var plain = SameFrameWithoutEffects();
+        slash.SetActive(slashShown);
         var ground = Brightness(dark, Ground) / Brightness(plain, Ground);
         var caster = Brightness(dark, CasterBody) / Brightness(plain, CasterBody);
         Assert.True(ground < 0.5 && caster > 0.9, $"darkening: the ground keeps {ground:F2} of its light, the caster {caster:F2}");
