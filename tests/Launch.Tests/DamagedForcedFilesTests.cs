@@ -55,7 +55,8 @@ public sealed class DamagedForcedFilesTests : IDisposable
         Assert.True(again.HandedOver, again.Tail);
         Assert.Equal(1, Fetches(again, name));
         Assert.True(ScreenShown(again), again.Tail);
-        Assert.Contains(again.Lines, line => line.StartsWith("forced file record dropped, it will be fetched again: " + name, StringComparison.Ordinal));
+        // The records are read more than once in a start; the fault is told once.
+        Assert.Single(again.Lines, line => line.StartsWith("forced file record dropped, it will be fetched again: " + name, StringComparison.Ordinal));
         Assert.NotNull(QsABManager.Singleton.GetForceFileMD5(name));
     }
 
