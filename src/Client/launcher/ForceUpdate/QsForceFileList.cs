@@ -178,17 +178,25 @@ namespace Orvane.Basic
         /// <summary>
         /// Picks the files to fetch: this language's (or language-free) entries newer than the package whose MD5
         /// differs from the forced copy's and that an interrupted run has not saved yet. Names that would leave
-        /// the force folder are refused here, before anything is requested or written.
+        /// the force folder are refused here, before anything is requested or written, and any refused entry of
+        /// this language keeps the update's version from being recorded.
         /// </summary>
         private void SelectFiles()
         {
             var language = QsPathUtil.resLanguage;
             var packageVersion = QsLocalConfig.Singleton.PacakgeForceResVersion;
+            var refused = new List<string>();
             foreach (var entry in fileJsonArr!.Elements)
             {
-                if (!TryReadEntry(entry, out var full, out var folder, out var name, out var version, out var size)
-                    || (folder != null && folder != language))
+                var readable = TryReadEntry(entry, out var full, out var folder, out var name, out var version, out var size);
+                if (folder != null && folder != language)
                 {
+                    continue;
+                }
+
+                if (!readable)
+                {
+                    refused.Add(ResourceNames.ForLog(full));
                     continue;
                 }
 
@@ -224,6 +232,14 @@ namespace Orvane.Basic
 
                 fileInfoDic[full] = new QsFileInfo { folder = folder, resName = name, md5 = md5, version = version, size = size };
                 totalSize += size;
+            }
+
+            // The rest is updated, but the update is not complete: were its version recorded, the list would not
+            // be asked for again, and a refused file would stay old for good after the server mends its entry.
+            if (refused.Count > 0)
+            {
+                QsDebuger.Err("forced update not recorded as complete, held back by refused entries: " + string.Join(", ", refused));
+                QsLocalConfig.Singleton.HoldForceResVersion();
             }
         }
 
