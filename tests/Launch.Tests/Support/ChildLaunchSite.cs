@@ -13,11 +13,12 @@ internal sealed class ChildLaunchSite : IDisposable
 {
     private readonly string root = Directory.CreateTempSubdirectory("child-launch-").FullName;
 
-    public ChildLaunchSite()
+    /// <param name="writeContent">Writes the served folder; a copy of the sample content by default.</param>
+    public ChildLaunchSite(Action<string>? writeContent = null)
     {
         Content = Path.Combine(root, "cdn");
         DataFolder = Path.Combine(root, "data");
-        HeadlessDesktop.CopySampleContent(Content);
+        (writeContent ?? HeadlessDesktop.CopySampleContent)(Content);
         Server = Task.Run(() => LoopbackContentServer.StartAsync(Content)).GetAwaiter().GetResult();
         foreach (var mirror in ContentConnection.MirrorFolders)
         {
