@@ -241,7 +241,7 @@ public class FeatureToggle : SceneComponent
         PipelineConfigExtension.needCameraDepth = false;
         RenderSystem.Current.Globals.DisableKeyword(CameraDepthKeyword);
         PipelineConfigExtension.ResetIgnoreCullMask();
-        Orvane.GuardedAction.Run(frameClearCallbackFunc);
+        Orvane.GuardedCall.Invoke(frameClearCallbackFunc);
     }
 
     public void OnNameChange()
@@ -252,7 +252,7 @@ public class FeatureToggle : SceneComponent
     {
         if (updateReplaceFunc != null)
         {
-            Orvane.GuardedAction.Run(updateReplaceFunc);
+            Orvane.GuardedCall.Invoke(updateReplaceFunc);
             return;
         }
 

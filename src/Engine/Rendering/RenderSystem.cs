@@ -1,4 +1,3 @@
-using System.Runtime.CompilerServices;
 using Engine.Bundles;
 using Engine.Core;
 using Engine.Graphics;
@@ -10,8 +9,8 @@ namespace Engine.Rendering;
 /// <summary>
 /// The render pipeline of one world: its cameras, lights and renderers, the pipeline assets in the graphics
 /// settings' slot and the quality settings' slot, global shader values and keywords, pooled temporaries and
-/// command buffers, and the backend that carries the work out. The world renders a frame after its GUI step, once
-/// anything has made the pipeline; a world that never draws in 3D pays nothing.
+/// command buffers, and the backend that carries the work out. Each world makes its own as it is created and
+/// renders a frame with it after every GUI step; a world without cameras only draws its display list.
 /// </summary>
 /// <remarks>
 /// One frame: cameras sorted by depth; the last base game camera that draws to the screen is found, and the UI
@@ -22,8 +21,6 @@ namespace Engine.Rendering;
 /// </remarks>
 public sealed class RenderSystem
 {
-    private static readonly ConditionalWeakTable<World, RenderSystem> Systems = new();
-
     private readonly World world;
     private readonly List<Camera> cameras = new();
     private readonly List<Light> lights = new();
@@ -35,37 +32,25 @@ public sealed class RenderSystem
     private readonly List<Action<RenderContext>> endFrame = new();
     private readonly RenderContext context;
     private RenderPipelineAsset? builtIn;
+    private Camera? uiCamera;
     private int nextCameraOrder;
     private bool drewToScreen;
 
-    private RenderSystem(World world)
+    internal RenderSystem(World world)
     {
         this.world = world;
         context = new RenderContext(this);
     }
 
-    /// <summary>The world's pipeline, made on first use; from then on the world renders every frame.</summary>
-    public static RenderSystem For(World world)
-    {
-        if (!Systems.TryGetValue(world, out var system))
-        {
-            system = new RenderSystem(world);
-            Systems.Add(world, system);
-            world.RenderStep = system.RenderFrame;
-        }
+    /// <summary>The world's pipeline (<see cref="World.Rendering"/>).</summary>
+    public static RenderSystem For(World world) => world.Rendering;
 
-        return system;
-    }
-
-    public static RenderSystem Current => For(World.Current);
-
-    /// <summary>The world's pipeline if something has made it.</summary>
-    public static RenderSystem? TryGet(World world) => Systems.TryGetValue(world, out var system) ? system : null;
+    public static RenderSystem Current => World.Current.Rendering;
 
     /// <summary>The world this pipeline renders.</summary>
     public World World => world;
 
-    /// <summary>What carries out the drawing: a recorder until a window puts its GPU backend here.</summary>
+    /// <summary>What carries out the drawing: a recorder unless the host gives the world another before its first frame.</summary>
     public IRenderBackend Backend { get; set; } = new RecordingBackend();
 
     /// <summary>The game's changes to the pipeline at its fixed points.</summary>
@@ -74,11 +59,17 @@ public sealed class RenderSystem
     /// <summary>The graphics settings' pipeline asset.</summary>
     public RenderPipelineAsset? DefaultPipeline { get; set; }
 
-    /// <summary>The quality settings' pipeline asset (the environment's quality slot); it wins over the graphics settings' one.</summary>
-    public RenderPipelineAsset? QualityPipeline
+    /// <summary>The quality settings' pipeline asset; it wins over the graphics settings' one.</summary>
+    public RenderPipelineAsset? QualityPipeline { get; set; }
+
+    /// <summary>
+    /// The camera that draws the UI, as the cameras' data register it: stacked over the last screen camera, or a
+    /// base camera by itself. A destroyed camera reads as none.
+    /// </summary>
+    public Camera? UiCamera
     {
-        get => world.Environment.RenderPipeline as RenderPipelineAsset;
-        set => world.Environment.RenderPipeline = value;
+        get => uiCamera.Alive() ? uiCamera : null;
+        set => uiCamera = value;
     }
 
     /// <summary>The asset frames render with: the quality one, else the graphics one, else a plain built-in one.</summary>
@@ -152,7 +143,7 @@ public sealed class RenderSystem
         drewToScreen = false;
         SortCameras();
 
-        var ui = Extension.UiCamera;
+        var ui = UiCamera;
         var uiData = ui?.Data;
         var lastBase = FindLastScreenBase(ui);
         if (ui != null && uiData != null)
@@ -350,7 +341,7 @@ public sealed class RenderSystem
                 }
             }
 
-            var ui = Extension.UiCamera;
+            var ui = UiCamera;
             if (isLastBase && ui != null && ui != baseCamera && !stack.Contains(ui))
             {
                 stack.Add(ui);

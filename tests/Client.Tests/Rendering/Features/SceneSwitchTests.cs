@@ -51,6 +51,23 @@ public sealed class SceneSwitchTests : IDisposable
     }
 
     [Fact]
+    public void A_transition_running_when_its_world_ends_does_not_reach_the_next_world()
+    {
+        Start(10f);
+        rig.Frame(2);
+        Assert.True(SceneSwitchFeature.isSwitch);
+
+        using var next = new FeatureRig();
+        next.Add(new SceneSwitchFeature());
+        next.Frame(2);
+
+        Assert.False(SceneSwitchFeature.isSwitch);
+        Assert.Null(SceneSwitchFeature.oldScreenTex);
+        Assert.Equal(0f, SceneSwitchFeature.curTime);
+        Assert.DoesNotContain(next.Recorder.Ops.OfType<RecordedCopy>(), static c => c.Target == "_OldScreenTex");
+    }
+
+    [Fact]
     public void With_two_cameras_the_blend_advances_once_per_frame()
     {
         var second = rig.Pipeline.AddCamera("second", depth: 1);
