@@ -18,7 +18,7 @@ internal sealed class ChildLaunchSite : IDisposable
     {
         Content = Path.Combine(root, "cdn");
         DataFolder = Path.Combine(root, "data");
-        (writeContent ?? HeadlessDesktop.CopySampleContent)(Content);
+        (writeContent ?? SampleContent.CopyTo)(Content);
         Server = Task.Run(() => LoopbackContentServer.StartAsync(Content)).GetAwaiter().GetResult();
         foreach (var mirror in ContentConnection.MirrorFolders)
         {
@@ -35,7 +35,7 @@ internal sealed class ChildLaunchSite : IDisposable
     public LoopbackContentServer Server { get; }
 
     /// <summary>The forced file list of the served version.</summary>
-    public string ForcedListPath => HeadlessDesktop.ForcedListPath(Content);
+    public string ForcedListPath => SampleContent.ForcedListPath(Content);
 
     /// <summary>Starts the app on the data folder against this server.</summary>
     public DesktopChild StartApp() => DesktopChild.Start(DataFolder, Server.BaseUrl);
