@@ -88,7 +88,8 @@ public sealed class KilledUpdateTests : IDisposable
             foreach (var mirror in ContentConnection.MirrorFolders)
             {
                 server.AddMirror(mirror);
-                server.SetFaultUnder(mirror + "/res/", Fault.Trickle(64, TimeSpan.FromMilliseconds(100)));
+                // Slow, yet above the transfer floor, which a slower trickle falls under and fails as a stall.
+                server.SetFaultUnder(mirror + "/res/", Fault.Trickle(256, TimeSpan.FromMilliseconds(100)));
             }
 
             using var child = StartDesktop(data, server.BaseUrl);

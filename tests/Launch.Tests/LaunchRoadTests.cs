@@ -162,7 +162,7 @@ public sealed class LaunchRoadTests
     }
 
     [Fact]
-    public void A_forced_module_changed_on_disk_is_passed_over_for_the_packages_own()
+    public void A_forced_module_changed_on_disk_is_fetched_again_before_it_would_run()
     {
         var data = Directory.CreateTempSubdirectory("launch-data-").FullName;
         try
@@ -182,7 +182,8 @@ public sealed class LaunchRoadTests
             second.RunUntilHandOverOrDialog();
 
             Assert.True(second.HandedOver, second.Tail);
-            Assert.Contains(second.Lines, line => line.StartsWith("forced game-logic module ignored", StringComparison.Ordinal));
+            Assert.Equal(1, second.Server.Requests.Count(request => request.Path.EndsWith("/res/1/ds_pkg_711_.bytes", StringComparison.Ordinal)));
+            Assert.DoesNotContain(second.Lines, line => line.StartsWith("forced game-logic module ignored", StringComparison.Ordinal));
         }
         finally
         {
