@@ -82,4 +82,43 @@ public sealed class RestartAfterFaultTests : IDisposable
         Assert.True(ShowsUpdatedTitle(mended), mended);
         Assert.Contains("held back by refused entries: " + Title, first, StringComparison.Ordinal);
     }
+
+    /// <summary>Something left where one of the client's own files or folders goes: a folder, or a file.</summary>
+    public static TheoryData<string, bool> Obstacles => new()
+    {
+        { "force/" + Title, true },
+        { "force/" + Module, true },
+        { "config/force.conf", true },
+        { "settings.json", true },
+        { "force", false },
+        { "config", false },
+    };
+
+    [Theory]
+    [MemberData(nameof(Obstacles))]
+    public void What_stands_where_an_own_file_goes_is_cleared_once_and_the_next_start_fetches_nothing_again(string path, bool isFolder)
+    {
+        var obstacle = site.Data(path);
+        Directory.CreateDirectory(Path.GetDirectoryName(obstacle)!);
+        if (isFolder)
+        {
+            Directory.CreateDirectory(Path.Combine(obstacle, "in-the-way"));
+        }
+        else
+        {
+            File.WriteAllBytes(obstacle, [1, 2, 3]);
+        }
+
+        var first = site.RunToGameScreen();
+        Assert.True(ShowsUpdatedTitle(first), first);
+        Assert.Single(first.Split('\n'), line => line.Contains("cleared a ", StringComparison.Ordinal) && line.TrimEnd().EndsWith(Path.GetFileName(path), StringComparison.Ordinal));
+
+        site.Server.ClearRequests();
+        var again = site.RunToGameScreen();
+
+        Assert.True(ShowsUpdatedTitle(again), again);
+        Assert.Equal(0, site.Fetches(Title));
+        Assert.Equal(0, site.Fetches(Module));
+        Assert.DoesNotContain("cleared a ", again, StringComparison.Ordinal);
+    }
 }

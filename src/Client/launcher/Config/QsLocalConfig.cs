@@ -253,7 +253,6 @@ namespace Orvane
                 // setting at once but takes effect only at the next launch.
                 var saved = JNode.Parse(json.ToJson());
                 saved[usingName]["forceResVer"] = forceResVer;
-                Directory.CreateDirectory(Path.GetDirectoryName(cachedConfigPath)!);
                 BinaryJson.SaveToFile(saved, cachedConfigPath);
                 usingJson["forceResVer"] = forceResVer;
                 LocalForceResVersion = forceResVer;

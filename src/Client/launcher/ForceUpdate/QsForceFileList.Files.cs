@@ -152,15 +152,17 @@ namespace Orvane.Basic
             try
             {
                 var path = QsPathUtil.GetForceABPath(full);
-                Directory.CreateDirectory(Path.GetDirectoryName(path)!);
-                if (full.EndsWith(QsPathUtil.abSuffix, StringComparison.Ordinal))
+                Engine.Files.OwnedPaths.WriteFile(World.Current.Environment.WritableFolder, path, () =>
                 {
-                    ScrambledBundleFile.Write(path, data, flushToDisk: false);
-                }
-                else
-                {
-                    Engine.Files.AtomicFile.WriteAllBytes(path, data, flushToDisk: false);
-                }
+                    if (full.EndsWith(QsPathUtil.abSuffix, StringComparison.Ordinal))
+                    {
+                        ScrambledBundleFile.Write(path, data, flushToDisk: false);
+                    }
+                    else
+                    {
+                        Engine.Files.AtomicFile.WriteAllBytes(path, data, flushToDisk: false);
+                    }
+                });
 
                 storedFiles.Flush(path);
             }
@@ -226,7 +228,8 @@ namespace Orvane.Basic
                         storedFiles.ThrowIfFailed();
                         var record = BinaryJson.ToBytes(jsonTmp!);
                         var recordPath = tmpLoadedPath;
-                        storedFiles.Then(() => Engine.Files.AtomicFile.WriteAllBytes(recordPath, record));
+                        var dataFolder = World.Current.Environment.WritableFolder;
+                        storedFiles.Then(() => Engine.Files.OwnedPaths.WriteFile(dataFolder, recordPath, () => Engine.Files.AtomicFile.WriteAllBytes(recordPath, record)));
                     }
 
                     return;
