@@ -121,6 +121,9 @@ namespace Orvane
 
         public void UpdateForceFile() => jsonForce = ReadForceList();
 
+        /// <summary>The records of "force.conf" as held to the disk, full name to its entry, in the order they were recorded.</summary>
+        public IEnumerable<(string Name, JNode Record)> ForceRecords => jsonForce.Members.Select(static member => (member.Key, member.Value));
+
         /// <summary>The MD5 of a bundle from "force.conf", else from the built-in table, else none.</summary>
         public string? GetForceFileMD5(string withFolderResName)
         {
