@@ -43,6 +43,7 @@ public sealed unsafe class RaylibRenderBackend : IRenderBackend, IDisposable
     private bool cullingInverted;
     private int targetWidth;
     private int targetHeight;
+    private RectF viewport;
     private int screenWidth;
     private int screenHeight;
 
@@ -66,6 +67,7 @@ public sealed unsafe class RaylibRenderBackend : IRenderBackend, IDisposable
     {
         this.screenWidth = screenWidth;
         this.screenHeight = screenHeight;
+        viewport = new RectF(0, 0, screenWidth, screenHeight);
         Rlgl.DrawRenderBatchActive();
     }
 
@@ -88,6 +90,7 @@ public sealed unsafe class RaylibRenderBackend : IRenderBackend, IDisposable
         }
 
         Rlgl.Viewport((int)viewport.X, (int)viewport.Y, (int)viewport.Width, (int)viewport.Height);
+        this.viewport = viewport;
     }
 
     public void SetCullingInverted(bool inverted)
@@ -132,12 +135,16 @@ public sealed unsafe class RaylibRenderBackend : IRenderBackend, IDisposable
             Rlgl.DisableDepthMask();
         }
 
+        // glClear ignores the viewport; the scissor keeps it to the camera's part of the target.
+        Rlgl.EnableScissorTest();
+        Rlgl.Scissor((int)viewport.X, (int)viewport.Y, (int)viewport.Width, (int)viewport.Height);
         Rlgl.ClearScreenBuffers();
         if (depth)
         {
             gl?.ClearStencil();
         }
 
+        Rlgl.DisableScissorTest();
         Rlgl.ColorMask(true, true, true, true);
         Rlgl.EnableDepthMask();
     }

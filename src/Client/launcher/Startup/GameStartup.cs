@@ -62,9 +62,10 @@ namespace Orvane
             EngineLog.MessageLogged -= QsDebuger.OnSystemLog;
             EngineLog.MessageLogged += QsDebuger.OnSystemLog;
 
+            // The engine told the console when it read the settings, before this logger was hooked: the log gets it now.
             if (World.Settings.LoadProblem is { } settingsProblem)
             {
-                QsDebuger.Err(settingsProblem);
+                QsDebuger.ErrToLogOnly(settingsProblem);
             }
 
             // Writes cut off by a kill or a crash leave their temporary files; nothing writes yet, so they go now.

@@ -98,10 +98,17 @@ public sealed class SceneSwitchFeature : RendererFeature
     {
     }
 
+    /// <summary>
+    /// Queues the pass on the camera that finishes its stack's picture, after post-processing; on a camera that
+    /// draws the UI, after the UI, so the photograph holds the screen as it was seen and the new UI blends in
+    /// with the rest. A base camera with overlays over it leaves the pass to the last of them: blending on each
+    /// would blend the picture twice.
+    /// </summary>
     public override void AddRenderPasses(CameraRenderer renderer, CameraFrame frame)
     {
-        if (isSwitch)
+        if (isSwitch && frame.FinishesPicture)
         {
+            blitPass.Event = frame.Camera.DrawsDisplayList ? PassEvent.End : PassEvent.AfterPostProcess;
             renderer.EnqueuePass(blitPass);
         }
     }
