@@ -119,8 +119,9 @@ namespace Orvane.Basic
             }
 
             jsonNew = JNode.NewObject();
-            jsonForceUpdated = LoadStoredObject(QsPathUtil.ForceFileListOutPath);
-            jsonTmp = LoadStoredObject(tmpLoadedPath);
+            // The bundle manager has read "force.conf" already and reported it if it was unreadable.
+            jsonForceUpdated = LoadStoredObject(QsPathUtil.ForceFileListOutPath, reportUnreadable: false);
+            jsonTmp = LoadStoredObject(tmpLoadedPath, reportUnreadable: true);
 
             if (!JNode.TryParse(Encoding.UTF8.GetString(data!), out var list) || !IsFileList(list))
             {
@@ -276,7 +277,7 @@ namespace Orvane.Basic
         private void ShowListError() => QsStartupTip.Singleton.TipNetworkError(nameof(QsForceFileList), ReDownload);
 
         /// <summary>The object a state file holds; an empty object when it is missing, damaged or not an object.</summary>
-        private static JNode LoadStoredObject(string path)
+        private static JNode LoadStoredObject(string path, bool reportUnreadable)
         {
             if (!File.Exists(path))
             {
@@ -290,7 +291,11 @@ namespace Orvane.Basic
             }
             catch (Exception e) when (e is IOException or BinaryJsonFormatException or UnauthorizedAccessException)
             {
-                QsDebuger.Err("unreadable state file " + path + ": " + e.Message);
+                if (reportUnreadable)
+                {
+                    QsDebuger.Err("unreadable state file " + path + ": " + e.Message);
+                }
+
                 return JNode.NewObject();
             }
         }
