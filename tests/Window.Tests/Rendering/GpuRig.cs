@@ -18,11 +18,12 @@ internal sealed class GpuRig : IDisposable
 
     private readonly string folder = Directory.CreateTempSubdirectory("gpu-test-").FullName;
 
-    public GpuRig(VirtualScreen screen)
+    /// <summary>A rig whose world takes its screen to be <paramref name="screenWidth"/> × <paramref name="screenHeight"/> (the window stays small; cameras draw into textures).</summary>
+    public GpuRig(VirtualScreen screen, int screenWidth = Width, int screenHeight = Height)
     {
         screen.RequireDisplay();
         WindowDisplay.Use(screen.Display!);
-        var environment = new AppEnvironment(Path.Combine(folder, "package"), Path.Combine(folder, "data")) { ScreenWidth = Width, ScreenHeight = Height };
+        var environment = new AppEnvironment(Path.Combine(folder, "package"), Path.Combine(folder, "data")) { ScreenWidth = screenWidth, ScreenHeight = screenHeight };
         World = World.Create(environment, new ManualClock(new DateTime(2024, 1, 1)));
         Window = new RaylibWindow(Width, Height, "gpu test");
         Window.Attach(World);
