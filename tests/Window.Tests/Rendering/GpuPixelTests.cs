@@ -65,18 +65,14 @@ public sealed class GpuPixelTests
         rig.World.StepFrames(2);
 
         // CPU reference: the quad's corners through the camera's matrices give a convex polygon in pixels.
-        var viewProjection = camera.ViewMatrix * camera.ProjectionMatrix(96f / 64f);
-        var corners = new[] { new Vector3(-0.5f, -0.5f, 0), new Vector3(0.5f, -0.5f, 0), new Vector3(0.5f, 0.5f, 0), new Vector3(-0.5f, 0.5f, 0) }
-            .Select(c => RenderMath.ToPixels(Vector3.Transform(c, quad.Transform.WorldMatrix), viewProjection, 96, 64))
-            .Select(static p => new Vector2(p.X, p.Y))
-            .ToArray();
+        var corners = GpuRig.CornersInPixels(camera, quad);
         var pixels = rig.Read(camera.TargetTexture!);
         var inside = 0;
         for (var y = 0; y < 64; y++)
         {
             for (var x = 0; x < 96; x++)
             {
-                var distance = SignedDistance(corners, new Vector2(x + 0.5f, y + 0.5f));
+                var distance = GpuRig.SignedDistance(corners, new Vector2(x + 0.5f, y + 0.5f));
                 var red = pixels.At(x, y).X > 0.5f;
                 if (distance > 1f)
                 {
@@ -253,30 +249,6 @@ public sealed class GpuPixelTests
 
     private static void AssertNear(Vector4 expected, Vector4 actual, float tolerance) =>
         Assert.True(Vector4.Abs(expected - actual) is var d && d.X <= tolerance && d.Y <= tolerance && d.Z <= tolerance && d.W <= tolerance, $"expected {expected}, got {actual}");
-
-    /// <summary>Positive inside a convex polygon, negative outside: the distance to its nearest edge.</summary>
-    private static float SignedDistance(Vector2[] polygon, Vector2 point)
-    {
-        var area = 0f;
-        for (var i = 0; i < polygon.Length; i++)
-        {
-            var a = polygon[i];
-            var b = polygon[(i + 1) % polygon.Length];
-            area += (a.X * b.Y) - (b.X * a.Y);
-        }
-
-        var nearest = float.MaxValue;
-        for (var i = 0; i < polygon.Length; i++)
-        {
-            var a = polygon[i];
-            var b = polygon[(i + 1) % polygon.Length];
-            var edge = b - a;
-            var cross = (edge.X * (point.Y - a.Y)) - (edge.Y * (point.X - a.X));
-            nearest = Math.Min(nearest, cross / edge.Length() * Math.Sign(area));
-        }
-
-        return nearest;
-    }
 
     private sealed class FullScreenAfterObjects(Material material) : AttachedRenderPass
     {

@@ -71,6 +71,41 @@ internal sealed class GpuRig : IDisposable
         return renderer;
     }
 
+    /// <summary>The corners of a unit quad renderer in the pixels of its camera's target, from the top left: a convex polygon.</summary>
+    public static Vector2[] CornersInPixels(Camera camera, MeshRenderer quad)
+    {
+        var (width, height) = (camera.TargetTexture!.Width, camera.TargetTexture.Height);
+        var viewProjection = camera.ViewMatrix * camera.ProjectionMatrix((float)width / height);
+        return new[] { new Vector3(-0.5f, -0.5f, 0), new Vector3(0.5f, -0.5f, 0), new Vector3(0.5f, 0.5f, 0), new Vector3(-0.5f, 0.5f, 0) }
+            .Select(c => RenderMath.ToPixels(Vector3.Transform(c, quad.Transform.WorldMatrix), viewProjection, width, height))
+            .Select(static p => new Vector2(p.X, p.Y))
+            .ToArray();
+    }
+
+    /// <summary>Positive inside a convex polygon, negative outside: the distance to its nearest edge.</summary>
+    public static float SignedDistance(Vector2[] polygon, Vector2 point)
+    {
+        var area = 0f;
+        for (var i = 0; i < polygon.Length; i++)
+        {
+            var a = polygon[i];
+            var b = polygon[(i + 1) % polygon.Length];
+            area += (a.X * b.Y) - (b.X * a.Y);
+        }
+
+        var nearest = float.MaxValue;
+        for (var i = 0; i < polygon.Length; i++)
+        {
+            var a = polygon[i];
+            var b = polygon[(i + 1) % polygon.Length];
+            var edge = b - a;
+            var cross = (edge.X * (point.Y - a.Y)) - (edge.Y * (point.X - a.X));
+            nearest = Math.Min(nearest, cross / edge.Length() * Math.Sign(area));
+        }
+
+        return nearest;
+    }
+
     /// <summary>The target's pixels after the frame, addressed from the top left.</summary>
     public Pixels Read(RenderTexture texture) => new(Window.Gpu.ReadPixels(texture), texture.Width, texture.Height);
 
