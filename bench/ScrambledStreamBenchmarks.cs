@@ -1,3 +1,5 @@
+using System.Numerics;
+using System.Runtime.InteropServices;
 using BenchmarkDotNet.Attributes;
 using BenchmarkDotNet.Configs;
 using Orvane;
@@ -7,7 +9,8 @@ namespace Bench
     /// <summary>
     /// Reading a 4 MiB bundle through the unscrambling streams against a plain file stream over the same bytes
     /// stored plain: the whole file in 64 KiB reads (category `Sequential`), and 512 reads of 4 KiB at random
-    /// positions (category `RandomSeek`).
+    /// positions (category `RandomSeek`). The sequential reads also have the physical limit of any unscrambling
+    /// stream beside them: the plain reads, each followed by the simplest vector XOR pass over what it read.
     /// </summary>
     [MemoryDiagnoser]
     [CategoriesColumn]
@@ -55,6 +58,22 @@ namespace Bench
 
         [Benchmark]
         [BenchmarkCategory("Sequential")]
+        public long SequentialPlainFileThenXor()
+        {
+            using var stream = new FileStream(plainPath, FileMode.Open, FileAccess.Read, FileShare.Read, bufferSize: 0);
+            long total = 0;
+            int read;
+            while ((read = stream.Read(buffer, 0, SequentialPiece)) > 0)
+            {
+                XorInPlace(buffer.AsSpan(0, read));
+                total += read;
+            }
+
+            return total;
+        }
+
+        [Benchmark]
+        [BenchmarkCategory("Sequential")]
         public long SequentialEncryptStream()
         {
             using var stream = new EncryptFileStream(scrambledPath, 0);
@@ -95,6 +114,22 @@ namespace Bench
             }
 
             return total;
+        }
+
+        // One constant for every byte: no key stream to walk, the least work a pass can do.
+        private static void XorInPlace(Span<byte> data)
+        {
+            var vectors = MemoryMarshal.Cast<byte, Vector<byte>>(data);
+            var constant = new Vector<byte>(0x5A);
+            for (var i = 0; i < vectors.Length; i++)
+            {
+                vectors[i] ^= constant;
+            }
+
+            for (var i = vectors.Length * Vector<byte>.Count; i < data.Length; i++)
+            {
+                data[i] ^= 0x5A;
+            }
         }
 
         private long ReadAtPositions(Stream stream)

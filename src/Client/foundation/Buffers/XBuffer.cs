@@ -1,4 +1,5 @@
 using System.Buffers.Binary;
+using System.Diagnostics.CodeAnalysis;
 using System.Runtime.CompilerServices;
 using System.Runtime.InteropServices;
 using System.Text;
@@ -224,14 +225,18 @@ namespace Orvane
         }
 
         // A size below 0 is a record length that overflowed: it never fits.
+        // Compared unsigned: a negative offset or size reads as a huge one, so two comparisons cover all four cases.
         private static bool Fits(byte[] buffer, int offset, int size) =>
-            offset >= 0 && size >= 0 && size <= buffer.Length - offset;
+            (uint)offset <= (uint)buffer.Length && (uint)size <= (uint)(buffer.Length - offset);
 
         // The bytes at offset, once Fits has said they are all there: the span is made without checking the bounds
         // again, which the writers would otherwise pay twice more per value.
         private static Span<byte> Place(byte[] buffer, int offset, int size) =>
             MemoryMarshal.CreateSpan(ref Unsafe.Add(ref MemoryMarshal.GetArrayDataReference(buffer), offset), size);
 
+        // The bytes at offset, checked once: the span is made without the constructor's own second check, and the
+        // throw helper is one the compiler sees never returns, so the check's failure path stays out of the read's code
+        // (a helper it must call and come back from makes it keep a caller's running values on the stack).
         private static ReadOnlySpan<byte> Take(byte[] buffer, int offset, int size)
         {
             if (!Fits(buffer, offset, size))
@@ -239,7 +244,7 @@ namespace Orvane
                 ThrowPastEnd(buffer, offset, size);
             }
 
-            return new ReadOnlySpan<byte>(buffer, offset, size);
+            return Place(buffer, offset, size);
         }
 
         private static int CheckedLength(int length, int offset)
@@ -252,12 +257,14 @@ namespace Orvane
             return length;
         }
 
-        [MethodImpl(MethodImplOptions.NoInlining)]
+        // Not marked against inlining: a method whose body only throws is one the compiler recognises as never
+        // returning, and it then keeps the call in a cold block of its own.
+        [DoesNotReturn]
         private static void ThrowPastEnd(byte[] buffer, int offset, int size) =>
             throw new XBufferOutOfIndexException(
                 $"Reading {size} bytes at offset {offset} passes the end of a {buffer.Length}-byte buffer.");
 
-        [MethodImpl(MethodImplOptions.NoInlining)]
+        [DoesNotReturn]
         private static void ThrowNegativeLength(int length, int offset) =>
             throw new XBufferOutOfIndexException($"The length {length} at offset {offset} is negative: the data is corrupt.");
     }

@@ -1,4 +1,3 @@
-using System.Buffers;
 using Engine.Json;
 
 namespace Orvane
@@ -17,15 +16,16 @@ namespace Orvane
             ArgumentNullException.ThrowIfNull(node);
 
             // Encode first: a tree that cannot be written fails before any file is touched.
-            var bytes = Encode(node);
-            Engine.Files.AtomicFile.WriteAllBytes(path, bytes.WrittenSpan);
+            using var bytes = BinaryJsonWriter.Encode(node);
+            Engine.Files.AtomicFile.WriteAllBytes(path, bytes.Written);
         }
 
         /// <summary>The bytes <see cref="SaveToFile"/> would write, for a caller that writes them later or elsewhere.</summary>
         public static byte[] ToBytes(JNode node)
         {
             ArgumentNullException.ThrowIfNull(node);
-            return Encode(node).WrittenSpan.ToArray();
+            using var bytes = BinaryJsonWriter.Encode(node);
+            return bytes.Written.ToArray();
         }
 
         /// <summary>Reads the node at the start of the file. A missing or unreadable file fails with the platform's file error.</summary>
@@ -35,7 +35,8 @@ namespace Orvane
         {
             ArgumentNullException.ThrowIfNull(node);
             ArgumentNullException.ThrowIfNull(stream);
-            stream.Write(Encode(node).WrittenSpan);
+            using var bytes = BinaryJsonWriter.Encode(node);
+            stream.Write(bytes.Written);
         }
 
         /// <summary>
@@ -66,13 +67,6 @@ namespace Orvane
             using var copy = new MemoryStream();
             stream.CopyTo(copy);
             return Decode(copy.GetBuffer().AsSpan(0, (int)copy.Length), out _);
-        }
-
-        private static ArrayBufferWriter<byte> Encode(JNode node)
-        {
-            var output = new ArrayBufferWriter<byte>();
-            BinaryJsonWriter.Write(node, output);
-            return output;
         }
 
         private static JNode Decode(ReadOnlySpan<byte> bytes, out int used)

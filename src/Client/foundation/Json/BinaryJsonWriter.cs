@@ -5,56 +5,104 @@ using Engine.Json;
 
 namespace Orvane
 {
-    /// <summary>Writes a node tree in the binary JSON form: a tag byte per node, little-endian numbers, 7-bit-group string lengths.</summary>
-    internal static class BinaryJsonWriter
+    /// <summary>
+    /// Writes a node tree in the binary JSON form: a tag byte per node, little-endian numbers, 7-bit-group string
+    /// lengths. The bytes go into one array rented from the shared pool and grown by renting a larger one, so a save
+    /// allocates nothing but the tree walk's own enumerators; dispose the writer to give the array back.
+    /// </summary>
+    internal sealed class BinaryJsonWriter : IDisposable
     {
-        public static void Write(JNode node, IBufferWriter<byte> output) => WriteNode(node, output, 0);
+        private const int FirstCapacity = 4096;
 
-        private static void WriteNode(JNode node, IBufferWriter<byte> output, int depth)
+        // A UTF-8 encoding of n UTF-16 characters takes at most 3n bytes.
+        private const int MaxUtf8BytesPerChar = 3;
+
+        // Strings this short have a one-byte length prefix whatever their characters (3 × 42 < 128).
+        private const int MaxOneByteLengthChars = 127 / MaxUtf8BytesPerChar;
+
+        private byte[] buffer = ArrayPool<byte>.Shared.Rent(FirstCapacity);
+        private int length;
+
+        private BinaryJsonWriter()
+        {
+        }
+
+        /// <summary>The bytes written so far; valid until the writer is disposed.</summary>
+        public ReadOnlySpan<byte> Written => buffer.AsSpan(0, length);
+
+        /// <summary>Encodes the tree; a tree nested too deep (or holding itself) throws and returns the array.</summary>
+        public static BinaryJsonWriter Encode(JNode node)
+        {
+            var writer = new BinaryJsonWriter();
+            try
+            {
+                writer.WriteNode(node, 0);
+                return writer;
+            }
+            catch
+            {
+                writer.Dispose();
+                throw;
+            }
+        }
+
+        public void Dispose()
+        {
+            var rented = buffer;
+            buffer = [];
+            length = 0;
+            if (rented.Length > 0)
+            {
+                ArrayPool<byte>.Shared.Return(rented);
+            }
+        }
+
+        private void WriteNode(JNode node, int depth)
         {
             switch (node.Kind)
             {
                 case JNodeKind.Array:
                     EnterContainer(depth);
-                    WriteTag(output, BinaryJsonTag.Array);
-                    WriteInt32(output, node.Count);
+                    WriteTag(BinaryJsonTag.Array);
+                    WriteInt32(node.Count);
                     foreach (var element in node.Elements)
                     {
-                        WriteNode(element, output, depth + 1);
+                        WriteNode(element, depth + 1);
                     }
 
                     break;
                 case JNodeKind.Object:
                     EnterContainer(depth);
-                    WriteTag(output, BinaryJsonTag.Object);
-                    WriteInt32(output, node.Count);
+                    WriteTag(BinaryJsonTag.Object);
+                    WriteInt32(node.Count);
                     foreach (var (key, value) in node.Members)
                     {
-                        WriteString(output, key);
-                        WriteNode(value, output, depth + 1);
+                        WriteString(key);
+                        WriteNode(value, depth + 1);
                     }
 
                     break;
                 case JNodeKind.String:
-                    WriteTag(output, BinaryJsonTag.String);
-                    WriteString(output, node.AsString);
+                    WriteTag(BinaryJsonTag.String);
+                    WriteString(node.AsString);
                     break;
                 case JNodeKind.Bool:
-                    WriteTag(output, BinaryJsonTag.Boolean);
-                    WriteByte(output, node.AsBool ? (byte)1 : (byte)0);
+                    WriteTag(BinaryJsonTag.Boolean);
+                    Reserve(1)[0] = node.AsBool ? (byte)1 : (byte)0;
+                    length++;
                     break;
                 case JNodeKind.Number when node.IsInteger:
-                    WriteTag(output, BinaryJsonTag.Int64);
-                    BinaryPrimitives.WriteInt64LittleEndian(output.GetSpan(sizeof(long)), node.AsLong);
-                    output.Advance(sizeof(long));
+                    WriteTag(BinaryJsonTag.Int64);
+                    BinaryPrimitives.WriteInt64LittleEndian(Reserve(sizeof(long)), node.AsLong);
+                    length += sizeof(long);
                     break;
                 case JNodeKind.Number:
-                    WriteTag(output, BinaryJsonTag.Double);
-                    BinaryPrimitives.WriteDoubleLittleEndian(output.GetSpan(sizeof(double)), node.AsDouble);
-                    output.Advance(sizeof(double));
+                    WriteTag(BinaryJsonTag.Double);
+                    BinaryPrimitives.WriteDoubleLittleEndian(Reserve(sizeof(double)), node.AsDouble);
+                    length += sizeof(double);
                     break;
                 default:
-                    WriteTag(output, BinaryJsonTag.Null);
+                    WriteTag(BinaryJsonTag.Null);
                     break;
             }
         }
@@ -69,26 +117,35 @@ namespace Orvane
             }
         }
 
-        private static void WriteTag(IBufferWriter<byte> output, BinaryJsonTag tag) => WriteByte(output, (byte)tag);
-
-        private static void WriteByte(IBufferWriter<byte> output, byte value)
+        private void WriteTag(BinaryJsonTag tag)
         {
-            output.GetSpan(1)[0] = value;
-            output.Advance(1);
+            Reserve(1)[0] = (byte)tag;
+            length++;
         }
 
-        private static void WriteInt32(IBufferWriter<byte> output, int value)
+        private void WriteInt32(int value)
         {
-            BinaryPrimitives.WriteInt32LittleEndian(output.GetSpan(sizeof(int)), value);
-            output.Advance(sizeof(int));
+            BinaryPrimitives.WriteInt32LittleEndian(Reserve(sizeof(int)), value);
+            length += sizeof(int);
         }
 
-        private static void WriteString(IBufferWriter<byte> output, string value)
+        private void WriteString(string value)
         {
-            var length = Encoding.UTF8.GetByteCount(value);
-            var span = output.GetSpan(5 + length);
+            // Keys and most values are short: their prefix is one byte whatever they hold, so they are encoded
+            // straight after it in one pass instead of being counted first.
+            if (value.Length <= MaxOneByteLengthChars)
+            {
+                var room = Reserve(1 + MaxUtf8BytesPerChar * value.Length);
+                var written = Encoding.UTF8.GetBytes(value, room[1..]);
+                room[0] = (byte)written;
+                length += 1 + written;
+                return;
+            }
+
+            var count = Encoding.UTF8.GetByteCount(value);
+            var span = Reserve(5 + count);
             var prefix = 0;
-            var rest = (uint)length;
+            var rest = (uint)count;
             while (rest >= 0x80)
             {
                 span[prefix++] = (byte)(rest | 0x80);
@@ -97,7 +154,26 @@ namespace Orvane
 
             span[prefix++] = (byte)rest;
             Encoding.UTF8.GetBytes(value, span[prefix..]);
-            output.Advance(prefix + length);
+            length += prefix + count;
+        }
+
+        // Room for size more bytes at the end, which the caller then counts into length.
+        private Span<byte> Reserve(int size)
+        {
+            if (buffer.Length - length < size)
+            {
+                Grow(size);
+            }
+
+            return buffer.AsSpan(length, size);
+        }
+
+        private void Grow(int size)
+        {
+            var larger = ArrayPool<byte>.Shared.Rent(Math.Max(checked(length + size), checked(buffer.Length * 2)));
+            buffer.AsSpan(0, length).CopyTo(larger);
+            ArrayPool<byte>.Shared.Return(buffer);
+            buffer = larger;
         }
     }
 }

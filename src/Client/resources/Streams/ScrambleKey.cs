@@ -16,15 +16,12 @@ namespace Orvane
         // Below this many bytes the byte loop is faster than the vector pass.
         private const int BlockedFrom = 64;
 
-        // Bytes of key stream XORed in one pass of the blocked loop (rounded up to whole keys); more than
-        // BlockedFrom, so the byte loops never run off the key stream.
-        private const int BlockTarget = 4096;
+        // Least bytes of key stream XORed in one step of the blocked loop (rounded up to whole keys): a few steps of
+        // the four-vector loop at the widest vectors, and small enough to be built on the stack for each pass, so
+        // an open stream holds nothing but its key. The key stream stays in the first-level cache either way.
+        private const int BlockTarget = 512;
 
         private readonly byte[] key;
-
-        // The key repeated over a whole number of key lengths, and one key more: the block for a start at key index
-        // k is the slice at k. Made once per key, as a reader of many small pieces would otherwise build it for each.
-        private byte[]? keyStream;
 
         public ScrambleKey(byte[] key)
         {
@@ -65,26 +62,37 @@ namespace Orvane
         {
             var length = key.Length;
             var k = (int)(logicalStart % length);
-            var stream = keyStream ??= RepeatedKey();
 
-            // Short data goes byte by byte. Longer data does so up to a vector boundary of the destination: the
-            // vector stores after it then never straddle two cache lines, which cost a fifth of the pass over a
-            // freshly read piece. Either stays within the key stream from k, so no index wraps around the key.
-            var at = count < BlockedFrom ? count : BytesToVectorBoundary(ref destination);
+            // Short data goes byte by byte, through the key with its index wrapping.
+            if (count < BlockedFrom)
+            {
+                for (var i = 0; i < count; i++)
+                {
+                    Unsafe.Add(ref destination, i) = (byte)(Unsafe.Add(ref source, i) ^ key[k]);
+                    k = k + 1 == length ? 0 : k + 1;
+                }
+
+                return;
+            }
+
+            // The key repeated over a whole number of key lengths, and one key more: the block for a start at key
+            // index k is the slice at k.
+            var blockLength = (BlockTarget + length - 1) / length * length;
+            Span<byte> stream = stackalloc byte[blockLength + length];
+            RepeatKey(stream);
+
+            // Longer data goes byte by byte up to a vector boundary of the destination: the vector stores after it
+            // then never straddle two cache lines, which cost a fifth of the pass over a freshly read piece. That
+            // stays within the key stream from k, so no index wraps around the key.
+            var at = BytesToVectorBoundary(ref destination);
             for (var i = 0; i < at; i++)
             {
                 Unsafe.Add(ref destination, i) = (byte)(Unsafe.Add(ref source, i) ^ stream[k + i]);
             }
 
-            if (at == count)
-            {
-                return;
-            }
-
             k = (k + at) % length;
 
             // Consecutive blocks of the data all start at key index k, so each block is one vector XOR.
-            var blockLength = stream.Length - length;
             ref var block = ref stream[k];
             for (; at + blockLength <= count; at += blockLength)
             {
@@ -103,17 +111,13 @@ namespace Orvane
             return (int)((width - address % width) % width);
         }
 
-        private byte[] RepeatedKey()
+        private void RepeatKey(Span<byte> stream)
         {
-            var blockLength = (BlockTarget + key.Length - 1) / key.Length * key.Length;
-            var repeated = new byte[blockLength + key.Length];
-            key.CopyTo(repeated, 0);
-            for (var filled = key.Length; filled < repeated.Length; filled *= 2)
+            key.CopyTo(stream);
+            for (var filled = key.Length; filled < stream.Length; filled *= 2)
             {
-                repeated.AsSpan(0, Math.Min(filled, repeated.Length - filled)).CopyTo(repeated.AsSpan(filled));
+                stream[..Math.Min(filled, stream.Length - filled)].CopyTo(stream[filled..]);
             }
-
-            return repeated;
         }
 
         // The data and the key stream are walked by reference, four vectors a step: the reads through the streams
