@@ -1,5 +1,6 @@
 using System.Numerics;
 using BenchmarkDotNet.Attributes;
+using Desktop;
 using Engine.Core;
 using Engine.Graphics;
 using Engine.Rendering;
@@ -24,7 +25,7 @@ namespace Bench
     {
         private const double FrameSeconds = 1.0 / 60.0;
 
-        private HeadlessDesktop? desktop;
+        private DesktopHost? desktop;
         private string folder = string.Empty;
 
         private World World => desktop!.World;
@@ -54,15 +55,16 @@ namespace Bench
         {
             folder = Directory.CreateTempSubdirectory("battle-bench-").FullName;
             var content = Path.Combine(folder, "cdn");
-            HeadlessDesktop.CopySampleContent(content);
+            SampleContent.CopyTo(content);
             DesktopLaunch.ResetProcessState();
-            desktop = new HeadlessDesktop(content, Path.Combine(folder, "data"), Engine.App.RuntimePlatform.Android, new ManualClock());
+            var views = new RecordingViews();
+            desktop = new DesktopHost(new HostOptions { ContentFolder = content, DataFolder = Path.Combine(folder, "data"), Headless = true }, new ManualClock(), views);
             QsWWWLoader.Singleton.TimeOut = float.PositiveInfinity;
-            desktop.LoadFirstScene();
+            desktop.Start();
             World.StepUntil(() =>
             {
                 Thread.Yield();
-                desktop.AnswerLanguageList();
+                views.AnswerLanguageList();
                 return desktop.HandedOver;
             }, maxFrames: 5_000_000, secondsPerFrame: FrameSeconds);
 

@@ -1,3 +1,4 @@
+using Desktop;
 using System.Globalization;
 using System.Security.Cryptography;
 using BenchmarkDotNet.Attributes;
@@ -29,7 +30,8 @@ namespace Bench
         private BenchServer? served;
         private string[] urls = [];
         private string data = string.Empty;
-        private HeadlessDesktop? desktop;
+        private DesktopHost? desktop;
+        private RecordingViews views = new();
 
         [GlobalSetup]
         public void Setup()
@@ -57,7 +59,8 @@ namespace Bench
         {
             DesktopLaunch.ResetProcessState();
             data = Directory.CreateTempSubdirectory("bench-forced-data-").FullName;
-            desktop = DesktopLaunch.Create(content, data);
+            views = new RecordingViews();
+            desktop = DesktopLaunch.Create(content, data, views);
         }
 
         [IterationCleanup(Target = nameof(ForcedUpdateThroughLaunch))]
@@ -82,8 +85,8 @@ namespace Bench
         [BenchmarkCategory("Forced500x100KiB")]
         public bool ForcedUpdateThroughLaunch()
         {
-            desktop!.LoadFirstScene();
-            DesktopLaunch.RunUntil(desktop, static () => QsLaunchFlowRecord.Events.Contains(FlowEvent.UpdateResEnd));
+            desktop!.Start();
+            DesktopLaunch.RunUntil(desktop, views, static () => QsLaunchFlowRecord.Events.Contains(FlowEvent.UpdateResEnd));
             return true;
         }
 

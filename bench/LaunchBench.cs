@@ -22,9 +22,9 @@ namespace Bench
         /// <summary>Longer than any launch should take; a launch that waits this long is reported, not measured.</summary>
         private static readonly TimeSpan Patience = TimeSpan.FromMinutes(2);
 
-        /// <summary>Makes the app's content connection and world over the folders, as its start does.</summary>
-        public static HeadlessDesktop Create(string contentFolder, string dataFolder) =>
-            new(contentFolder, dataFolder, RuntimePlatform.Android, clock: null);
+        /// <summary>Makes the app's content connection and world over the folders, as its start does, with recording start-up views.</summary>
+        public static DesktopHost Create(string contentFolder, string dataFolder, RecordingViews views) =>
+            new(new HostOptions { ContentFolder = contentFolder, DataFolder = dataFolder, Platform = RuntimePlatform.Android, Headless = true }, clock: null, views);
 
         /// <summary>
         /// Puts the logger's process-wide state back to a fresh start, before a start and after the last; the
@@ -41,23 +41,23 @@ namespace Bench
         /// Runs paced frames until <paramref name="done"/> holds after a frame, answering the language list with
         /// English. A dialog or a quit means the launch went wrong, so it ends the benchmark with the log's tail.
         /// </summary>
-        public static void RunUntil(HeadlessDesktop desktop, Func<bool> done)
+        public static void RunUntil(DesktopHost desktop, RecordingViews views, Func<bool> done)
         {
             var pacer = new FramePacer();
             var started = Stopwatch.StartNew();
             while (true)
             {
-                desktop.World.RunFrame();
-                desktop.AnswerLanguageList();
+                desktop.RunFrame();
+                views.AnswerLanguageList();
                 if (done())
                 {
                     return;
                 }
 
-                if (desktop.Views.Dialogs.Count > 0 || desktop.QuitRequested || started.Elapsed > Patience)
+                if (views.Dialogs.Count > 0 || desktop.QuitRequested || started.Elapsed > Patience)
                 {
                     throw new InvalidOperationException(
-                        "the launch stopped before its end (dialogs: " + string.Join(" | ", desktop.Views.Dialogs) + ")");
+                        "the launch stopped before its end (dialogs: " + string.Join(" | ", views.Dialogs) + ")");
                 }
 
                 pacer.WaitForNextFrame(desktop.World);

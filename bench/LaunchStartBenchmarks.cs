@@ -1,3 +1,4 @@
+using Desktop;
 using BenchmarkDotNet.Attributes;
 using Orvane;
 using TestSupport;
@@ -18,7 +19,8 @@ namespace Bench
         private string root = string.Empty;
         private string content = string.Empty;
         private string data = string.Empty;
-        private HeadlessDesktop? desktop;
+        private DesktopHost? desktop;
+        private RecordingViews views = new();
 
         [GlobalSetup]
         public void Setup()
@@ -26,14 +28,15 @@ namespace Bench
             root = Directory.CreateTempSubdirectory("bench-launch-").FullName;
             content = Path.Combine(root, "cdn");
             data = Path.Combine(root, "data");
-            HeadlessDesktop.CopySampleContent(content);
+            SampleContent.CopyTo(content);
 
             // A first launch does the sample's forced update and chooses the language; the measured ones find both done.
             DesktopLaunch.ResetProcessState();
-            using (var first = DesktopLaunch.Create(content, data))
+            var firstViews = new RecordingViews();
+            using (var first = DesktopLaunch.Create(content, data, firstViews))
             {
-                first.LoadFirstScene();
-                DesktopLaunch.RunUntil(first, () => first.HandedOver);
+                first.Start();
+                DesktopLaunch.RunUntil(first, firstViews, () => first.HandedOver);
             }
 
             DesktopLaunch.ResetProcessState();
@@ -49,7 +52,7 @@ namespace Bench
         public void Stop()
         {
             // A launch that fetched a forced file would not be the launch with nothing to update.
-            if (desktop != null && desktop.Server.Requests.Any(static request => request.Path.Contains("/res/", StringComparison.Ordinal)))
+            if (desktop != null && desktop.Server!.Requests.Any(static request => request.Path.Contains("/res/", StringComparison.Ordinal)))
             {
                 throw new InvalidOperationException("the launch downloaded forced files; the data folder was not up to date");
             }
@@ -62,9 +65,10 @@ namespace Bench
         [BenchmarkCategory("LaunchNothingToUpdate")]
         public bool BareStart()
         {
-            desktop = DesktopLaunch.Create(content, data);
-            desktop.LoadFirstScene();
-            DesktopLaunch.RunUntil(desktop, static () => QsStartupTip.loadingUI != null);
+            views = new RecordingViews();
+            desktop = DesktopLaunch.Create(content, data, views);
+            desktop.Start();
+            DesktopLaunch.RunUntil(desktop, views, static () => QsStartupTip.loadingUI != null);
             return QsStartupTip.loadingUI != null;
         }
 
@@ -72,14 +76,11 @@ namespace Bench
         [BenchmarkCategory("LaunchNothingToUpdate")]
         public bool LaunchToHandOver()
         {
-            desktop = DesktopLaunch.Create(content, data);
-            return RunToHandOver(desktop);
-        }
-
-        private static bool RunToHandOver(HeadlessDesktop started)
-        {
-            started.LoadFirstScene();
-            DesktopLaunch.RunUntil(started, () => started.HandedOver);
+            views = new RecordingViews();
+            desktop = DesktopLaunch.Create(content, data, views);
+            var started = desktop;
+            started.Start();
+            DesktopLaunch.RunUntil(started, views, () => started.HandedOver);
             return started.HandedOver;
         }
     }

@@ -1,4 +1,3 @@
-using System.Runtime.CompilerServices;
 using Engine.Core;
 
 namespace Orvane
@@ -11,7 +10,7 @@ namespace Orvane
     /// </summary>
     public sealed class ClientServices
     {
-        private static readonly ConditionalWeakTable<World, ClientServices> Worlds = new();
+        private static readonly PerWorld<ClientServices> Worlds = new(static () => new ClientServices());
 
         private readonly IBundleDownloader? bundleDownloader;
 
@@ -34,9 +33,12 @@ namespace Orvane
         /// </summary>
         public bool SavesOnWorkerThread { get; init; }
 
-        public static ClientServices For(World world) => Worlds.GetValue(world, static _ => new ClientServices());
+        /// <summary>Writes a bundle version list file: the binary JSON file, replaced whole, unless a test gives a disk that refuses.</summary>
+        public Action<Engine.Json.JNode, string> VersionListWriter { get; init; } = BinaryJson.SaveToFile;
+
+        public static ClientServices For(World world) => Worlds.For(world);
 
         /// <summary>Gives <paramref name="world"/> these services; done before the client first uses them.</summary>
-        public static void Attach(World world, ClientServices services) => Worlds.AddOrUpdate(world, services);
+        public static void Attach(World world, ClientServices services) => Worlds.Set(world, services);
     }
 }

@@ -3,8 +3,11 @@ using Engine.App;
 
 namespace Desktop;
 
-/// <summary>The desktop host's command line.</summary>
-public sealed class HostOptions
+/// <summary>
+/// How the desktop host runs: parsed from its command line, or made in code by the tests and benchmarks that run
+/// the host in their own process.
+/// </summary>
+public sealed record HostOptions
 {
     /// <summary>
     /// Every option: its form, what it does and its default, as --help prints them. Made when asked for: the
@@ -39,32 +42,38 @@ public sealed class HostOptions
     private string? dataFolder;
 
     /// <summary>Whether the help was asked for; nothing else is done then.</summary>
-    public bool ShowHelp { get; private set; }
+    public bool ShowHelp { get; init; }
 
     /// <summary>Whether the console shows every log line rather than warnings and errors only.</summary>
-    public bool Verbose { get; private set; }
+    public bool Verbose { get; init; }
 
     /// <summary>The app's writable folder: the one given, or the user's data folder.</summary>
     public string DataFolder
     {
         get => dataFolder ??= DefaultDataFolder();
-        private set => dataFolder = value;
+        init => dataFolder = value;
     }
 
+    /// <summary>
+    /// The content folder the built-in server serves: the sample content the build wrote beside the app unless
+    /// given (a test serves a copy of its own). Not on the command line.
+    /// </summary>
+    public string ContentFolder { get; init; } = ContentConnection.SampleContentFolder;
+
     /// <summary>A content server to use instead of the built-in one; null starts the built-in one.</summary>
-    public string? ContentUrl { get; private set; }
+    public string? ContentUrl { get; init; }
 
-    public RuntimePlatform Platform { get; private set; } = RuntimePlatform.Android;
+    public RuntimePlatform Platform { get; init; } = RuntimePlatform.Android;
 
-    public bool Headless { get; private set; }
+    public bool Headless { get; init; }
 
     /// <summary>Frames to run before exiting; null runs until the window closes or the app quits.</summary>
-    public int? Frames { get; private set; }
+    public int? Frames { get; init; }
 
-    public string? ScreenshotPath { get; private set; }
+    public string? ScreenshotPath { get; init; }
 
     /// <summary>For window tests: mouse input scripted per frame (see <see cref="ScriptedPointer"/>) instead of the real mouse.</summary>
-    public ScriptedPointer? ScriptedInput { get; private set; }
+    public ScriptedPointer? ScriptedInput { get; init; }
 
     public static HostOptions Parse(IReadOnlyList<string> args)
     {
@@ -75,24 +84,19 @@ public sealed class HostOptions
             switch (arg)
             {
                 case "--data":
-                    options.DataFolder = Path.GetFullPath(Value(args, ref i, arg));
+                    options = options with { DataFolder = Path.GetFullPath(Value(args, ref i, arg)) };
                     break;
                 case "--cdn":
-                    options.ContentUrl = ParseUrl(Value(args, ref i, arg));
+                    options = options with { ContentUrl = ParseUrl(Value(args, ref i, arg)) };
                     break;
                 case "--platform":
-                    options.Platform = Value(args, ref i, arg).ToLowerInvariant() switch
-                    {
-                        "android" => RuntimePlatform.Android,
-                        "ios" => RuntimePlatform.IPhone,
-                        var other => throw new ArgumentException($"unknown platform '{other}' (android or ios)"),
-                    };
+                    options = options with { Platform = ParsePlatform(Value(args, ref i, arg)) };
                     break;
                 case "--headless":
-                    options.Headless = true;
+                    options = options with { Headless = true };
                     break;
                 case "--verbose":
-                    options.Verbose = true;
+                    options = options with { Verbose = true };
                     break;
                 case "--help" or "-h":
                     return new HostOptions { ShowHelp = true };
@@ -103,16 +107,16 @@ public sealed class HostOptions
                         throw new ArgumentException($"--frames needs a positive whole number, not '{text}'");
                     }
 
-                    options.Frames = frames;
+                    options = options with { Frames = frames };
                     break;
                 case "--screenshot":
-                    options.ScreenshotPath = Path.GetFullPath(Value(args, ref i, arg));
+                    options = options with { ScreenshotPath = Path.GetFullPath(Value(args, ref i, arg)) };
                     break;
                 case "--input":
                     var script = Value(args, ref i, arg);
-                    options.ScriptedInput = File.Exists(script)
+                    options = options with { ScriptedInput = File.Exists(script)
                         ? ScriptedPointer.Load(script)
-                        : throw new ArgumentException($"--input file '{script}' does not exist");
+                        : throw new ArgumentException($"--input file '{script}' does not exist") };
                     break;
                 default:
                     throw new ArgumentException($"unknown option '{arg}'");
@@ -151,6 +155,13 @@ public sealed class HostOptions
 
         return args[++i];
     }
+
+    private static RuntimePlatform ParsePlatform(string text) => text.ToLowerInvariant() switch
+    {
+        "android" => RuntimePlatform.Android,
+        "ios" => RuntimePlatform.IPhone,
+        var other => throw new ArgumentException($"unknown platform '{other}' (android or ios)"),
+    };
 
     private static string ParseUrl(string text)
     {

@@ -1,7 +1,6 @@
 using Desktop;
 using Engine.Audio;
 using Engine.Core;
-using Engine.Native;
 using Engine.RaylibBackend;
 
 StartupWarmUp.Begin();
@@ -36,7 +35,7 @@ if (problem != null)
 
 try
 {
-    return options.Headless ? RunHeadless(options) : RunWindowed(options);
+    return Run(options);
 }
 catch (WindowUnavailableException failure)
 {
@@ -50,46 +49,41 @@ catch (Exception failure) when (failure is DirectoryNotFoundException or IOExcep
     return 1;
 }
 
-static int RunWindowed(HostOptions options)
+// One loop for both ways of running: with a window the world draws on the GPU, reads the mouse (or the script)
+// and hears the sound device; without one it records and runs the frames asked for.
+static int Run(HostOptions options)
 {
-    using var window = new RaylibWindow(1280, 720, "Orvane");
-    using var content = ContentConnection.Open(options.ContentUrl);
-    using var world = ClientHost.CreateWorld(options);
-    using var nativeSide = NativeSide.For(world);
+    using var window = options.Headless ? null : new RaylibWindow(1280, 720, "Orvane");
+    using var host = new DesktopHost(options);
+    var world = host.World;
     ConnectToMachine(world);
-    using var audio = RaylibAudioOutput.TryOpen();
+    using var audio = window != null ? RaylibAudioOutput.TryOpen() : null;
     if (audio != null)
     {
         SoundMixer.For(world).UseOutput(audio);
     }
 
-    world.AddPresenter(window);
-    var quit = false;
-    world.Environment.QuitRequested += () => quit = true;
-    ClientHost.LoadFirstScene(world);
+    // The window is the world's backend before the first frame, so every frame is drawn the same way.
+    window?.Attach(world);
+    host.Start();
 
     var pacer = new FramePacer();
-    for (var frame = 1; !quit && !window.CloseRequested; frame++)
+    for (var frame = 1; !host.QuitRequested && window?.CloseRequested != true; frame++)
     {
-        if (options.ScriptedInput != null)
+        if (window != null)
         {
-            window.FeedScreenSize(world);
-            options.ScriptedInput.Feed(world, frame);
-        }
-        else
-        {
-            window.FeedInput(world);
+            FeedInput(window, options, world, frame);
         }
 
-        world.RunFrame();
-        content.ThrowIfServerFailed();
+        host.RunFrame();
         if (frame == options.Frames)
         {
             if (options.ScreenshotPath != null)
             {
-                window.SaveScreenshot(options.ScreenshotPath);
+                window?.SaveScreenshot(options.ScreenshotPath);
             }
 
+            // After the last frame there is no next one to wait for.
             break;
         }
 
@@ -99,30 +93,17 @@ static int RunWindowed(HostOptions options)
     return 0;
 }
 
-static int RunHeadless(HostOptions options)
+static void FeedInput(RaylibWindow window, HostOptions options, World world, int frame)
 {
-    using var content = ContentConnection.Open(options.ContentUrl);
-    using var world = ClientHost.CreateWorld(options);
-    using var nativeSide = NativeSide.For(world);
-    ConnectToMachine(world);
-    var quit = false;
-    world.Environment.QuitRequested += () => quit = true;
-    ClientHost.LoadFirstScene(world);
-
-    var pacer = new FramePacer();
-    for (var frame = 1; !quit && frame <= options.Frames; frame++)
+    if (options.ScriptedInput != null)
     {
-        world.RunFrame();
-        content.ThrowIfServerFailed();
-
-        // After the last frame there is no next one to wait for.
-        if (frame < options.Frames)
-        {
-            pacer.WaitForNextFrame(world);
-        }
+        window.FeedScreenSize(world);
+        options.ScriptedInput.Feed(world, frame);
     }
-
-    return 0;
+    else
+    {
+        window.FeedInput(world);
+    }
 }
 
 // The program's own world meets the real machine: its browser and its network state (the tests' worlds keep

@@ -9,18 +9,14 @@ public static class StartChecks
     public const string NoDisplay = "no display: run under a desktop session, or use --headless --frames N";
 
     /// <summary>
-    /// Why no window can be opened here, or null. On Linux and the BSDs a window needs a Wayland display or an
-    /// X display that answers (the window library crashes the process on one that does not); elsewhere the
-    /// desktop session always has one.
+    /// Why no window can be opened here, or null. On Linux and the BSDs the window library opens X displays only
+    /// (its build there has no Wayland backend, and it crashes the process on a display it cannot reach), so a
+    /// window needs an X display that answers: a Wayland session serves through its X server, and a
+    /// WAYLAND_DISPLAY alone leads nowhere the library can go. Elsewhere the desktop session always has one.
     /// </summary>
     public static string? DisplayProblem(Func<string, string?> environment)
     {
         if (!OperatingSystem.IsLinux() && !OperatingSystem.IsFreeBSD())
-        {
-            return null;
-        }
-
-        if (!string.IsNullOrEmpty(environment("WAYLAND_DISPLAY")))
         {
             return null;
         }

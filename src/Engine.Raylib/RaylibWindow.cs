@@ -9,8 +9,8 @@ namespace Engine.RaylibBackend;
 
 /// <summary>
 /// The desktop window: opens a Raylib window, feeds the mouse into the world's input before each frame and shows
-/// each frame. A world it presents renders through the window's GPU backend from its next frame on (the render
-/// step draws onto the screen, presenting swaps it in); the first frame shows the display list as it stands.
+/// each frame. A world attached to it renders through the window's GPU backend: the window opens its frame before
+/// the world renders and shows it after, so every frame, the first one too, is drawn the same way.
 /// </summary>
 public sealed class RaylibWindow : IFramePresenter, IDisposable
 {
@@ -18,7 +18,7 @@ public sealed class RaylibWindow : IFramePresenter, IDisposable
     private readonly bool[] pressedSince = new bool[3];
     private readonly bool[] releasedSince = new bool[3];
     private readonly X11ButtonEvents? buttonEvents;
-    private readonly List<RenderSystem> served = new();
+    private readonly List<World> served = new();
     private RaylibRenderBackend? gpu;
     private bool open;
 
@@ -92,32 +92,26 @@ public sealed class RaylibWindow : IFramePresenter, IDisposable
         world.Environment.ScreenHeight = Height;
     }
 
-    public void Present(World world)
-    {
-        var system = RenderSystem.For(world);
-        Raylib.BeginDrawing();
-        if (system.Backend != Gpu)
-        {
-            renderer.Replay(world.Display);
-            system.Backend = Gpu;
-            served.Add(system);
-        }
+    void IFramePresenter.BeginFrame(World world) => Raylib.BeginDrawing();
 
-        Raylib.EndDrawing();
-    }
+    void IFramePresenter.Present(World world) => Raylib.EndDrawing();
 
     /// <summary>The GPU backend of this window's worlds, for tests that read targets back.</summary>
     public RaylibRenderBackend Gpu => gpu ??= new RaylibRenderBackend(renderer);
 
-    /// <summary>Makes a world render through this window's GPU from its next frame on.</summary>
+    /// <summary>
+    /// Makes a world render through this window's GPU and show its frames here, from its next frame on; a host
+    /// attaches its world before the first frame. Attaching twice changes nothing.
+    /// </summary>
     public void Attach(World world)
     {
-        var system = RenderSystem.For(world);
-        if (system.Backend != Gpu)
+        if (!served.Contains(world))
         {
-            system.Backend = Gpu;
-            served.Add(system);
+            served.Add(world);
+            world.AddPresenter(this);
         }
+
+        world.Rendering.Backend = Gpu;
     }
 
     /// <summary>Saves what the window shows now as a PNG file.</summary>
@@ -154,11 +148,12 @@ public sealed class RaylibWindow : IFramePresenter, IDisposable
             }
 
             // Worlds that outlive the window go on recording rather than reach a closed GPU.
-            foreach (var system in served)
+            foreach (var world in served)
             {
-                if (system.Backend == gpu)
+                world.RemovePresenter(this);
+                if (world.Rendering.Backend == gpu)
                 {
-                    system.Backend = new RecordingBackend();
+                    world.Rendering.Backend = new RecordingBackend();
                 }
             }
 

@@ -15,7 +15,7 @@ public static class GeneratedForcedFiles
     /// <summary>Writes the content folder and returns the generated files' names and MD5s, in list order.</summary>
     public static (string Name, string Md5)[] WriteContent(string contentFolder, string prefix, int count, int size, int seed)
     {
-        HeadlessDesktop.CopySampleContent(contentFolder);
+        SampleContent.CopyTo(contentFolder);
         var version = ForcedVersion(contentFolder);
         var filesFolder = Path.Combine(contentFolder, "res", version.ToString(CultureInfo.InvariantCulture));
         Directory.CreateDirectory(filesFolder);
@@ -31,7 +31,7 @@ public static class GeneratedForcedFiles
             files[i] = (name, Convert.ToHexString(MD5.HashData(body)));
         }
 
-        var listPath = HeadlessDesktop.ForcedListPath(contentFolder, version);
+        var listPath = SampleContent.ForcedListPath(contentFolder, version);
         var list = JsonNode.Parse(File.ReadAllText(listPath))!.AsObject();
         list["files"] = new JsonArray(files.Select(file => (JsonNode)new JsonObject
         {
@@ -47,5 +47,5 @@ public static class GeneratedForcedFiles
 
     /// <summary>The version of the forced files in the content's version configuration.</summary>
     public static int ForcedVersion(string contentFolder) =>
-        JsonNode.Parse(File.ReadAllText(HeadlessDesktop.ConfigPath(contentFolder)))!["forceRes"]!.GetValue<int>();
+        JsonNode.Parse(File.ReadAllText(SampleContent.ConfigPath(contentFolder)))!["forceRes"]!.GetValue<int>();
 }

@@ -10,6 +10,11 @@ namespace TestSupport;
 /// </summary>
 public sealed class RecordingViews : IPopupView, ILoadingView, ILangaugeView, IStartupViews
 {
+    /// <summary>The language <see cref="AnswerLanguageList"/> answers with.</summary>
+    public const string AnsweredLanguage = "english";
+
+    private bool languageAnswered;
+
     public List<string> Dialogs { get; } = new();
 
     public List<string> Tips { get; } = new();
@@ -62,4 +67,14 @@ public sealed class RecordingViews : IPopupView, ILoadingView, ILangaugeView, IS
     }
 
     public void Release() => Released++;
+
+    /// <summary>Answers the language list with English once it is offered; a frame loop calls this every frame.</summary>
+    public void AnswerLanguageList()
+    {
+        if (ChooseLanguage is { } choose && !languageAnswered)
+        {
+            languageAnswered = true;
+            choose(AnsweredLanguage);
+        }
+    }
 }

@@ -32,7 +32,7 @@ public sealed class KilledUpdateTests : IDisposable
     {
         var data = Path.Combine(root, "data");
         var content = Path.Combine(root, "cdn");
-        HeadlessDesktop.CopySampleContent(content);
+        SampleContent.CopyTo(content);
         ChooseEnglishBeforehand(data);
 
         await using (var server = await LoopbackContentServer.StartAsync(content))
@@ -79,7 +79,7 @@ public sealed class KilledUpdateTests : IDisposable
     {
         var data = Path.Combine(root, "data");
         var content = Path.Combine(root, "cdn");
-        HeadlessDesktop.CopySampleContent(content);
+        SampleContent.CopyTo(content);
         ChooseEnglishBeforehand(data);
         var record = Path.Combine(data, "config", "tmpLoaded.conf");
         string[] named;
@@ -132,7 +132,7 @@ public sealed class KilledUpdateTests : IDisposable
         // The headless app cannot answer the language list; a language chosen at an earlier start skips it.
         Directory.CreateDirectory(data);
         var settings = new SavedSettings(Path.Combine(data, SavedSettings.FileName));
-        settings.SetString(QsLanguageConfig.LanguageSetKey, HeadlessDesktop.AnsweredLanguage);
+        settings.SetString(QsLanguageConfig.LanguageSetKey, RecordingViews.AnsweredLanguage);
         settings.Save();
     }
 
@@ -178,10 +178,10 @@ public sealed class KilledUpdateTests : IDisposable
 
     private static List<(string Res, string Md5)> ListedEnglishFiles(string content)
     {
-        var list = JsonNode.Parse(File.ReadAllText(HeadlessDesktop.ForcedListPath(content)))!;
+        var list = JsonNode.Parse(File.ReadAllText(SampleContent.ForcedListPath(content)))!;
         return list["files"]!.AsArray()
             .Select(static entry => ((string)entry!["res"]!, (string)entry["md5"]!))
-            .Where(static file => !file.Item1.Contains('/') || file.Item1.StartsWith(HeadlessDesktop.AnsweredLanguage + "/", StringComparison.Ordinal))
+            .Where(static file => !file.Item1.Contains('/') || file.Item1.StartsWith(RecordingViews.AnsweredLanguage + "/", StringComparison.Ordinal))
             .ToList();
     }
 

@@ -1,3 +1,4 @@
+using Desktop;
 using System.Numerics;
 using Engine.Core;
 using Engine.Graphics;
@@ -28,7 +29,7 @@ public sealed class BattleWindowTests : IDisposable
 
     private readonly VirtualScreen screen;
     private readonly string folder = Directory.CreateTempSubdirectory("battle-window-").FullName;
-    private HeadlessDesktop? desktop;
+    private DesktopHost? desktop;
     private RaylibWindow? window;
     private int shots;
 
@@ -151,23 +152,24 @@ public sealed class BattleWindowTests : IDisposable
         EngineLog.EchoToConsole = false;
         QsDebuger.ResetState();
         var content = Path.Combine(folder, "cdn");
-        HeadlessDesktop.CopySampleContent(content);
-        desktop = new HeadlessDesktop(content, Path.Combine(folder, "data"), Engine.App.RuntimePlatform.Android, new ManualClock(new DateTime(2026, 12, 31, 11, 0, 0)));
+        SampleContent.CopyTo(content);
+        var views = new RecordingViews();
+        desktop = new DesktopHost(new HostOptions { ContentFolder = content, DataFolder = Path.Combine(folder, "data"), Headless = true }, new ManualClock(new DateTime(2026, 12, 31, 11, 0, 0)), views);
         QsWWWLoader.Singleton.TimeOut = float.PositiveInfinity;
         World.Environment.ScreenWidth = Width;
         World.Environment.ScreenHeight = Height;
         window = new RaylibWindow(Width, Height, "battle window test");
-        World.AddPresenter(window);
-        desktop.LoadFirstScene();
+        window.Attach(World);
+        desktop.Start();
         World.StepUntilSettled(() =>
         {
-            desktop.AnswerLanguageList();
+            views.AnswerLanguageList();
             return desktop.HandedOver;
         });
 
         // The start-up has loaded the shader list, so the effect shaders are found by name; the battle draws
-        // through the game's pipeline with every feature.
-        RenderSystem.For(World).DefaultPipeline = FeaturePipelines.Create(Quality.High, "battle");
+        // through the list's high-quality pipeline, with every feature, as the module chooses it.
+        ShaderList.SetPipelineQuality(2);
 
         var battleButton = UIRoot.Instance.Find<Panel>("GameScreen")!.Find<Button>("Battle")!;
         var centre = battleButton.LocalToRoot.Apply(new Vector2(battleButton.Width / 2, battleButton.Height / 2)) * UIRoot.Instance.ContentScale;

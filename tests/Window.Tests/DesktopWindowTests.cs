@@ -180,9 +180,41 @@ public sealed class DesktopWindowTests : IDisposable
     }
 
     [Fact]
-    public void Without_a_display_the_app_says_so_and_exits_with_1()
+    public void A_headless_iOS_start_reaches_its_splash_with_no_error_line()
     {
-        var noDisplay = new Dictionary<string, string> { ["DISPLAY"] = string.Empty, ["WAYLAND_DISPLAY"] = string.Empty };
+        var data = Path.Combine(folder, "ios");
+
+        var run = DesktopApp.Run(display: null, TimeSpan.FromMinutes(2), "--headless", "--frames", "120", "--platform", "ios", "--data", data);
+
+        Assert.True(run.ExitedByItself && run.ExitCode == 0, run.Output);
+        var log = File.ReadAllText(Assert.Single(Directory.GetFiles(Path.Combine(data, "logs"), "*.log")));
+        Assert.Contains("开始闪屏了", log);
+        Assert.DoesNotContain("\r\nerr-", log);
+        Assert.DoesNotContain("failed", run.Output);
+    }
+
+    [Fact]
+    public void A_damaged_settings_file_is_reported_once_on_the_console_and_once_in_the_log()
+    {
+        var data = Path.Combine(folder, "damaged");
+        Directory.CreateDirectory(data);
+        File.WriteAllText(Path.Combine(data, "settings.json"), "{\"Last_Server_key\":");
+
+        var run = DesktopApp.Run(display: null, TimeSpan.FromMinutes(2), "--headless", "--frames", "30", "--data", data);
+
+        Assert.True(run.ExitedByItself && run.ExitCode == 0, run.Output);
+        const string Problem = "settings file unreadable, starting empty: ";
+        var log = File.ReadAllText(Assert.Single(Directory.GetFiles(Path.Combine(data, "logs"), "*.log")));
+        Assert.Single(run.Output.Split('\n'), line => line.StartsWith(Problem, StringComparison.Ordinal));
+        Assert.Single(log.Split('\n'), line => line.Contains(Problem, StringComparison.Ordinal));
+    }
+
+    [Theory]
+    [InlineData("")]
+    [InlineData("wayland-9")] // the window library opens X displays only, so a Wayland display alone is none
+    public void Without_a_display_the_app_says_so_and_exits_with_1(string waylandDisplay)
+    {
+        var noDisplay = new Dictionary<string, string> { ["DISPLAY"] = string.Empty, ["WAYLAND_DISPLAY"] = waylandDisplay };
 
         var run = DesktopApp.Run(display: null, TimeSpan.FromMinutes(1), noDisplay, "--frames", "5", "--data", Path.Combine(folder, "no-display"));
 

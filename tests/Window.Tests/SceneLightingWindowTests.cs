@@ -74,7 +74,6 @@ public sealed class SceneLightingWindowTests : IDisposable
         var environment = new AppEnvironment(Path.Combine(folder, "package"), Path.Combine(folder, "data")) { ScreenWidth = Size, ScreenHeight = Size };
         using var world = World.Create(environment, new ManualClock(new DateTime(2024, 1, 1)));
         using var window = new RaylibWindow(Size, Size, "lighting window test");
-        world.AddPresenter(window);
         window.Attach(world);
         var system = RenderSystem.For(world);
         var target = new RenderTexture(new RenderTextureDescriptor(Size, Size, RenderTextureFormat.Rgba8, 24, Filter: TextureFilter.Point), "target");

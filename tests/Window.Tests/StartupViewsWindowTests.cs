@@ -62,7 +62,7 @@ public sealed class StartupViewsWindowTests : IDisposable
         world = World.Create(environment, new ManualClock(new DateTime(2024, 1, 1)));
         NativeSide.Attach(world, SimulatedNativeSide.Simulate(world));
         window = new RaylibWindow(Width, Height, "start-up views");
-        world.AddPresenter(window);
+        window.Attach(world);
         new SceneObject("Startup").AddComponent<QsCoroutineManager>();
         return world;
     }

@@ -35,7 +35,7 @@ public sealed class UIWindowTests : IDisposable
         };
         using var world = World.Create(environment, new ManualClock(new DateTime(2024, 1, 1)));
         using var window = new RaylibWindow(Width, Height, "ui window test");
-        world.AddPresenter(window);
+        window.Attach(world);
         var root = UIRoot.Instance;
         root.SetContentScale(1280, 720); // half a pixel per design unit
 
@@ -84,7 +84,7 @@ public sealed class UIWindowTests : IDisposable
         var environment = new AppEnvironment(Path.Combine(folder, "package"), Path.Combine(folder, "data")) { ScreenWidth = Width, ScreenHeight = Height };
         using var world = World.Create(environment, new ManualClock(new DateTime(2024, 1, 1)));
         using var window = new RaylibWindow(Width, Height, "ui shader test");
-        world.AddPresenter(window);
+        window.Attach(world);
         var content = Rendering.ContentShaders.Load("shaders/display.shader.json", UIShaders.WidgetShaderName);
         var pass = content.Passes[content.FindPass(ShaderPushCommand.PassName)];
         var swappedSource = pass.FragmentSource.Replace("texture(_MainTex, uv) * tint;", "(texture(_MainTex, uv) * tint).bgra;", StringComparison.Ordinal);

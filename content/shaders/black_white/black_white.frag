@@ -13,13 +13,15 @@ uniform vec4 _SpaceCenter;
 uniform vec4 _BlackColor;
 uniform vec4 _WhiteColor;
 uniform sampler2D _LineNoiseTex;
+uniform sampler2D _ActorDepthTexture;
 uniform vec4 _Time;
 out vec4 color;
 
 float hash(float p) { return fract(sin(p * 127.1) * 43758.5453); }
 
-// Two colours from the brightness (pushed towards pure black and white as the power rises, flipped on request),
-// with speed lines: rays out of the centre where a noise per angle (times the line noise texture) falls within
+// Two colours from the brightness (pushed towards pure black and white as the power rises, flipped on request);
+// with actor-black on, the actors are black: the actor depth texture is cleared to 1 in red and the actors write
+// their depth there, below 1. Then speed lines: rays out of the centre where a noise per angle (times the line noise texture) falls within
 // the density band, kept out of the hollow around the centre; they move with the game time.
 void main()
 {
@@ -33,7 +35,8 @@ void main()
     float edge = 0.5 * (1.0 - clamp(_Power, 0.0, 1.0));
     float level = smoothstep(0.5 - edge - 0.0001, 0.5 + edge + 0.0001, grey);
     level = mix(level, 1.0 - level, _Flip);
-    level *= 1.0 - _ActorBlack * step(source.a, 0.5);
+    float actor = step(texture(_ActorDepthTexture, uv).r, 1.0 - 0.5 / 255.0);
+    level *= 1.0 - _ActorBlack * actor;
 
     vec2 fromCentre = uv - _Center.xy;
     float angle = atan(fromCentre.y, fromCentre.x) / 6.2831853 + 0.5;

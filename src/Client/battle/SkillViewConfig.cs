@@ -20,7 +20,8 @@ public sealed class SkillViewConfig : SceneComponent
     public short aniJumpFlow = (short)BaseFlow.PlayAnimation;
     public Vector2 aniJumpTime;
     public Color hurtColor = Color.White;
-#pragma warning disable CS0169 // stored with the object by the authoring side; no code reads it
+#pragma warning disable CS0169 // written by the authoring side and kept with the object; no code reads it
+    [StoredField]
     private bool autoSort;
 #pragma warning restore CS0169
     public List<SkillFlow> actionFlow = DefaultActions();

@@ -41,10 +41,14 @@ namespace Orvane
 
         private static volatile bool isEnabled = true;
         private static volatile bool isDebugWorking;
-        private static volatile bool log2Console;
 
-        // Set while this thread emits a line, so the engine-log echo of that line is not taken in again. The
-        // engine calls its log hook on the thread that logged, so one flag per thread is exact.
+        // Per world, as the instance whose making switches it. Only the switches change it, never a line on its
+        // way, so a line from one thread cannot take the echo away from another's.
+        private static readonly PerWorld<bool> log2ConsoleSlot = new();
+
+        // Per thread, not per world: set while this thread emits a line, so the engine-log echo of that line is
+        // not taken in again. The engine calls its log hook on the thread that logged, so one flag per thread is
+        // exact, and a worker's engine message is never mistaken for the main thread's echo.
         [ThreadStatic]
         private static bool logLock;
 
@@ -103,41 +107,36 @@ namespace Orvane
 
         internal static QsDebuger? Instance => inst;
 
-        public static void Log(params object?[]? msg)
+        /// <summary>Whether lines go to the engine console too; with no world running there is no instance to take them, so they do.</summary>
+        private static bool log2Console
         {
-            if (!isEnabled || !isDebugWorking)
+            get => !World.HasCurrent || log2ConsoleSlot.Value;
+            set
             {
-                return;
+                if (World.HasCurrent)
+                {
+                    log2ConsoleSlot.Value = value;
+                }
             }
-
-            Emit(msg, LogKind.Info, clrLog, "log");
         }
 
-        public static void Wrn(params object?[]? msg)
-        {
-            if (!isEnabled || !isDebugWorking)
-            {
-                return;
-            }
+        public static void Log(params object?[]? msg) => Line(msg, LogKind.Info);
 
-            Emit(msg, LogKind.Warning, clrWrn, "wrn");
-        }
+        public static void Wrn(params object?[]? msg) => Line(msg, LogKind.Warning);
 
-        public static void Err(params object?[]? msg) => Emit(msg, LogKind.Error, clrErr, "err");
+        public static void Err(params object?[]? msg) => Line(msg, LogKind.Error);
 
         /// <summary>
         /// A warning for the log file and the hidden console only, not echoed to the process console: for
         /// warnings that a platform gives on every start by design, which would drown the ones worth reading.
         /// </summary>
-        internal static void WrnToLogOnly(params object?[]? msg)
-        {
-            if (!isEnabled || !isDebugWorking)
-            {
-                return;
-            }
+        internal static void WrnToLogOnly(params object?[]? msg) => Line(msg, LogKind.Warning, echo: false);
 
-            Emit(msg, LogKind.Warning, clrWrn, "wrn", echo: false);
-        }
+        /// <summary>
+        /// An error line for the log file and the hidden console only: for a fault the engine has already put on
+        /// the process console before this logger was hooked, so that it is reported there once.
+        /// </summary>
+        internal static void ErrToLogOnly(params object?[]? msg) => Line(msg, LogKind.Error, echo: false);
 
         /// <summary>Switches logging on for this and every later run (the setting stays at 1).</summary>
         public static void SetWorking()
@@ -168,36 +167,21 @@ namespace Orvane
                 return;
             }
 
-            var savedEcho = log2Console;
-            log2Console = false;
-            try
+            // An engine message is not echoed back to the engine: its lines say so themselves, rather than the
+            // echo being switched off for every thread while the hook runs.
+            var kind = type is LogKind.Warning or LogKind.Info ? type : LogKind.Error;
+            Line(new object?[] { logString }, kind, echo: false);
+            if (kind == LogKind.Error)
             {
-                switch (type)
+                if (logString.Contains("Exception", StringComparison.Ordinal))
                 {
-                    case LogKind.Warning:
-                        Wrn(logString);
-                        break;
-                    case LogKind.Info:
-                        Log(logString);
-                        break;
-                    default:
-                        Err(logString);
-                        if (logString.Contains("Exception", StringComparison.Ordinal))
-                        {
-                            Err(stackTrace);
-                        }
-
-                        if (PopupException)
-                        {
-                            AppendException(logString, stackTrace);
-                        }
-
-                        break;
+                    Line(new object?[] { stackTrace }, kind, echo: false);
                 }
-            }
-            finally
-            {
-                log2Console = savedEcho;
+
+                if (PopupException)
+                {
+                    AppendException(logString, stackTrace);
+                }
             }
         }
 
@@ -290,7 +274,27 @@ namespace Orvane
             }
         }
 
-        private static void Emit(object?[]? msg, LogKind kind, Color color, string fileKind, bool echo = true)
+        /// <summary>
+        /// One line of its kind: info and warning lines only while logging works (returning before the values are
+        /// even joined), error lines always.
+        /// </summary>
+        private static void Line(object?[]? msg, LogKind kind, bool echo = true)
+        {
+            if (kind != LogKind.Error && (!isEnabled || !isDebugWorking))
+            {
+                return;
+            }
+
+            var (color, fileKind) = kind switch
+            {
+                LogKind.Error => (clrErr, "err"),
+                LogKind.Warning => (clrWrn, "wrn"),
+                _ => (clrLog, "log"),
+            };
+            Emit(msg, kind, color, fileKind, echo);
+        }
+
+        private static void Emit(object?[]? msg, LogKind kind, Color color, string fileKind, bool echo)
         {
             MakeInstance();
             logLock = true;

@@ -172,27 +172,6 @@ public sealed class DisableCulling : SceneComponent
     }
 }
 
-/// <summary>An editor range for the two components of a vector field; no effect at run time.</summary>
-[AttributeUsage(AttributeTargets.Field)]
-public sealed class Vector2RangeAttribute : Attribute
-{
-    public Vector2RangeAttribute(float minX, float maxX, float minY, float maxY)
-    {
-        MinX = minX;
-        MaxX = maxX;
-        MinY = minY;
-        MaxY = maxY;
-    }
-
-    public float MinX { get; }
-
-    public float MaxX { get; }
-
-    public float MinY { get; }
-
-    public float MaxY { get; }
-}
-
 /// <summary>A feature that adds nothing: a pipeline asset that lists it renders as if it were absent.</summary>
 public sealed class ExternCopyDepthFeature : RendererFeature
 {

@@ -111,73 +111,173 @@ public class FeatureToggle : SceneComponent
         set => holderObjSlot.Value = value;
     }
 
+    [EditorLabel("ui模糊低性能模式颜色")]
     public Color uiBlurLowColor = new(0, 0, 0, 0.7f);
+
+    [EditorLabel("全屏材质")]
     public Material? drawFullscreenMat;
+
+    [EditorLabel("主纹理名字")]
     public string drawFullscreenMatMainTexName = string.Empty;
+
     public Name enableName = Name.Null;
+
+    [EditorLabel("径向中心")]
     public Vector2 radialBlurCenter = new(0.5f, 0.5f);
+
+    [EditorLabel("径向半径"), EditorRange(0, 0.1f)]
     public float radialBlurSize = 0.01f;
+
+    [EditorLabel("采样次数"), EditorRange(1, 10)]
     public int radialBlurSamplerCount = 4;
+
+    [EditorLabel("强弱mask")]
     public Texture? rgbSplitMask;
+
+    [EditorLabel("错位mask")]
     public Texture? rgbSplitDislocationMask;
+
+    [EditorLabel("错位XY权重")]
     public Vector2 rgbSplitDislocationWeight = new(0.5f, 0);
+
+    [EditorLabel("径向中心")]
     public Vector2 rgbSplitCenter = new(0.5f, 0.5f);
+
+    [EditorLabel("强度"), EditorRange(0, 0.3f)]
     public float rgbSplitScale = 0.05f;
+
+    [EditorLabel("mask")]
     public Texture? screenNoiseMask;
+
+    [EditorLabel("过渡"), EditorRange(0, 1)]
     public float screenNoiseFade = 1f;
+
+    [EditorLabel("mask缩放")]
     public Vector2 screenNoiseMaskScale = new(1, 1);
+
+    [EditorLabel("脏纹理")]
     public Texture? screenNoiseDirtyMask;
+
+    [EditorLabel("脏纹理缩放")]
     public Vector2 screenNoiseDirtyMaskScale = new(1, 1);
+
+    [EditorLabel("强度"), EditorRange(0, 1)]
     public float screenNoiseScale = 0.4f;
+
+    [EditorLabel("做旧强度"), EditorRange(0, 1)]
     public float screenNoiseOldFactor = 0.2f;
+
+    [EditorLabel("抖动"), EditorRange(0, 1)]
     public float screenNoiseShake;
+
+    [EditorLabel("偏色")]
     public Color screenNoiseOffsetColor = new(0.5f, 0.5f, 0.5f, 1);
+
+    [EditorLabel("黑色")]
     public Color screenBlackWhiteBlackColor = new(0, 0, 0, 1);
+
+    [EditorLabel("白色")]
     public Color screenBlackWhiteWhiteColor = new(1, 1, 1, 1);
+
+    [EditorLabel("强度"), EditorRange(0, 1)]
     public float screenBlackWhiteScale = 1f;
+
+    [EditorLabel("黑白翻转"), EditorRange(0, 1)]
     public float screenBlackWhiteFlip;
+
+    [EditorLabel("黑白二值化"), EditorRange(0, 1)]
     public float screenBlackWhitePower = 1f;
+
+    [EditorLabel("角色全黑")]
     public bool screenBlackWhiteActorBlack;
+
+    [EditorLabel("rgb分离")]
     public bool screenBlackWhiteRGBSplit;
+
+    [EditorLabel("速度线噪音")]
     public Texture? screenBlackWhiteLineNoiseTex;
 
-    [Vector2Range(0, 1, 0, 1)]
+    [EditorLabel("速度线中心点"), Vector2Range(0, 1, 0, 1)]
     public Vector2 screenBlackWhiteSpeedLineCenter = new(0.5f, 0.5f);
 
-    [Vector2Range(0, 20, 0, 100)]
+    [EditorLabel("速度线tile"), Vector2Range(0, 20, 0, 100)]
     public Vector2 screenBlackWhiteSpeedLineTile = new(1, 11);
 
+    [EditorLabel("速度线颜色亮度"), EditorRange(0, 1)]
     public float screenBlackWhiteSpeedLineLight = 0.5f;
 
-    [Vector2Range(-100, 100, -100, 100)]
+    [EditorLabel("速度线速度"), Vector2Range(-100, 100, -100, 100)]
     public Vector2 screenBlackWhiteSpeedLineSpeed = new(1, 0);
 
     /// <summary>Low and high ends of the density range.</summary>
+    [EditorLabel("密度"), EditorMinMaxRange(0, 1)]
     public Vector2 screenBlackWhiteSpeedLineThreshold = new(0.6f, 0.7f);
 
     /// <summary>Low and high ends of the hollowed centre.</summary>
+    [EditorLabel("中心挖空"), EditorMinMaxRange(0, 1)]
     public Vector2 screenBlackWhiteSpeedLineSpaceCenter = new(0, 0.01f);
 
+    [EditorLabel("阈值"), EditorRange(0, 2)]
     public float streakThreshold = 0.9f;
+
+    [EditorLabel("延展"), EditorRange(0, 1)]
     public float streakStretch = 1f;
+
+    [EditorLabel("强度"), EditorRange(0, 4)]
     public float streakIntensity = 0.3f;
+
+    [EditorLabel("颜色")]
     public Color streakColor = new(1, 1, 1, 1);
+
+    [EditorLabel("mask")]
     public Texture? blurMask;
+
+    [EditorLabel("颜色")]
     public Color blurColor = new(1, 1, 1, 1);
+
+    [HiddenInEditor]
     public float blurAlphaScale = 1f;
+
+    [EditorLabel("横向强度"), EditorRange(0, 6)]
     public float blurXStrength = 1f;
+
+    [EditorLabel("纵向强度"), EditorRange(0, 6)]
     public float blurYStrength = 1f;
+
+    [EditorLabel("黑色遮罩alpha"), EditorRange(0, 1)]
     public float battleActorBlackAlpha = 0.7f;
+
+    [EditorLabel("反射mask")]
     public int waterReflectionLayerMask;
+
+    [EditorLabel("使用hdr")]
     public bool waterReflectionUseHDR;
+
+    [EditorLabel("反射引擎天空")]
     public bool waterReflectEngineSky;
+
+    [EditorLabel("反射自己天空材质")]
     public bool waterReflectCustomSky;
+
+    [EditorLabel("反射天空材质")]
     public Material? waterReflectSkyBoxMaterial;
+
+    [EditorLabel("假天空颜色")]
     public Color waterReflectionSkyColor = new(0, 0, 0, 1);
+
+    [EditorLabel("裁剪面偏移"), EditorRange(-2, 2)]
     public float waterReflectionClipPlaneOffset = 0.01f;
+
+    [EditorLabel("清晰度")]
     public ResolutionMulltiplier waterReflectionResolutionScale = ResolutionMulltiplier.减半;
+
+    [EditorLabel("渲染队列范围")]
     public RenderRange waterQueueRange = RenderRange.all;
+
+    [EditorLabel("强制设置water layer")]
     public bool waterForceSetLayer = true;
+
+    [EditorLabel("透明度")]
     public Color scene3DDarkColor = new(0, 0, 0, 0.6f);
 
     /// <summary>Prepares the slot lists and the holder object; safe to call any number of times.</summary>
@@ -241,7 +341,7 @@ public class FeatureToggle : SceneComponent
         PipelineConfigExtension.needCameraDepth = false;
         RenderSystem.Current.Globals.DisableKeyword(CameraDepthKeyword);
         PipelineConfigExtension.ResetIgnoreCullMask();
-        Orvane.GuardedAction.Run(frameClearCallbackFunc);
+        Orvane.GuardedCall.Invoke(frameClearCallbackFunc);
     }
 
     public void OnNameChange()
@@ -252,7 +352,7 @@ public class FeatureToggle : SceneComponent
     {
         if (updateReplaceFunc != null)
         {
-            Orvane.GuardedAction.Run(updateReplaceFunc);
+            Orvane.GuardedCall.Invoke(updateReplaceFunc);
             return;
         }
 

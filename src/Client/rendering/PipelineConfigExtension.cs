@@ -38,13 +38,11 @@ public static class PipelineConfigExtension
         set => qualitySlot.Value = value;
     }
 
-    private static readonly PerWorld<Camera?> uiCameraSlot = new();
-
-    /// <summary>The camera that draws the UI; registered by its camera data component.</summary>
+    /// <summary>The camera that draws the UI; registered by its camera data component with the world's pipeline.</summary>
     public static Camera? uiCamera
     {
-        get => uiCameraSlot.Value;
-        set => uiCameraSlot.Value = value;
+        get => RenderSystem.Current.UiCamera;
+        set => RenderSystem.Current.UiCamera = value;
     }
 
     private static readonly PerWorld<bool> enableOutLineSlot = new(static () => true);
@@ -201,7 +199,7 @@ public static class PipelineConfigExtension
     {
         var action = frameLastAction;
         frameLastAction = null;
-        Orvane.GuardedAction.Run(action);
+        Orvane.GuardedCall.Invoke(action);
     }
 }
 
@@ -215,12 +213,6 @@ public sealed class PipelineConfigHooks : PipelineExtension
 
     private PipelineConfigHooks()
     {
-    }
-
-    public override Camera? UiCamera
-    {
-        get => PipelineConfigExtension.uiCamera.Alive() ? PipelineConfigExtension.uiCamera : null;
-        set => PipelineConfigExtension.uiCamera = value;
     }
 
     public override uint GameCameraCullMask => PipelineConfigExtension.gameCameraIgnoreCullMask;

@@ -14,13 +14,7 @@ namespace Orvane
     {
         public const int maxCoroutineNum = 13;
 
-        private static readonly PerWorld<QsAssetLoader?> instanceSlot = new();
-
-        private static QsAssetLoader? instance
-        {
-            get => instanceSlot.Value;
-            set => instanceSlot.Value = value;
-        }
+        private static readonly PerWorldSingleton<QsAssetLoader> perWorld = new(static () => new QsAssetLoader());
 
         private int nowCoroutineNum;
         private readonly Queue<AssetInfo> toLoadList = new();
@@ -29,7 +23,7 @@ namespace Orvane
         {
         }
 
-        public static QsAssetLoader Singleton => instance ??= new QsAssetLoader();
+        public static QsAssetLoader Singleton => perWorld.Instance;
 
         /// <summary>Loading routines running now.</summary>
         public int RunningCount => nowCoroutineNum;

@@ -13,13 +13,7 @@ namespace Orvane
     {
         private const string IllegalPriorityMessage = "资源加载优先级不合法";
 
-        private static readonly PerWorld<QsResManager?> instanceSlot = new(end: static cache => cache?.Release());
-
-        private static QsResManager? instance
-        {
-            get => instanceSlot.Value;
-            set => instanceSlot.Value = value;
-        }
+        private static readonly PerWorldSingleton<QsResManager> perWorld = new(static () => new QsResManager(), end: static cache => cache.Release());
 
         private Action? gcRuleFunc;
         private bool isPriorityUnited;
@@ -38,8 +32,8 @@ namespace Orvane
         {
         }
 
-        /// <summary>The process-wide cache, made on first use.</summary>
-        public static QsResManager Singleton => instance ??= new QsResManager();
+        /// <summary>The world's cache, made on first use.</summary>
+        public static QsResManager Singleton => perWorld.Instance;
 
         /// <summary>Where dependency names and bundles come from: the bundle manager's source choice (tests may set their own).</summary>
         public IQsBundleSource BundleSource { get; set; } = BundleManagerSource.Instance;

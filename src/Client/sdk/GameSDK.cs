@@ -20,13 +20,7 @@ namespace Orvane
         /// <summary>Free storage below this (in the SDK's own unit) counts as low.</summary>
         public const long LowStorageThreshold = 3145728;
 
-        private static readonly PerWorld<GameSDK?> instanceSlot = new(end: static sdk => sdk?.Release());
-
-        private static GameSDK? instance
-        {
-            get => instanceSlot.Value;
-            set => instanceSlot.Value = value;
-        }
+        private static readonly PerWorldSingleton<GameSDK> perWorld = new(static () => new GameSDK(), end: static sdk => sdk.Release());
 
         private IJavaClass? downloader;
         private string cacheCountryCode = string.Empty;
@@ -35,7 +29,7 @@ namespace Orvane
         {
         }
 
-        public static GameSDK Singleton => instance ??= new GameSDK();
+        public static GameSDK Singleton => perWorld.Instance;
 
         /// <summary>Lets go of the class handle and the POST client as the world ends.</summary>
         private void Release()

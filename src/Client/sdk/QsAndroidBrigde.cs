@@ -12,20 +12,14 @@ namespace Orvane
     /// </summary>
     public sealed class QsAndroidBrigde
     {
-        private static readonly PerWorld<QsAndroidBrigde?> abInstanceSlot = new();
-
-        private static QsAndroidBrigde? abInstance
-        {
-            get => abInstanceSlot.Value;
-            set => abInstanceSlot.Value = value;
-        }
+        private static readonly PerWorldSingleton<QsAndroidBrigde> perWorld = new(static () => new QsAndroidBrigde());
 
         private IJavaObject? cacheJavaObj;
 
         private QsAndroidBrigde() => RefreshActivityNow();
 
         /// <summary>The bridge, made (and the activity looked up) on first use.</summary>
-        public static QsAndroidBrigde Singleton => abInstance ??= new QsAndroidBrigde();
+        public static QsAndroidBrigde Singleton => perWorld.Instance;
 
         /// <summary>Looks the current activity up again and caches it; a failed look-up keeps the old one.</summary>
         public void RefreshActivityNow()

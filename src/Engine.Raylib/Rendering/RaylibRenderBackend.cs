@@ -55,6 +55,7 @@ public sealed unsafe class RaylibRenderBackend : IRenderBackend, IDisposable
     private bool cullingInverted;
     private int targetWidth;
     private int targetHeight;
+    private RectF viewport;
     private int screenWidth;
     private int screenHeight;
 
@@ -87,6 +88,7 @@ public sealed unsafe class RaylibRenderBackend : IRenderBackend, IDisposable
     {
         this.screenWidth = screenWidth;
         this.screenHeight = screenHeight;
+        viewport = new RectF(0, 0, screenWidth, screenHeight);
         Rlgl.DrawRenderBatchActive();
     }
 
@@ -112,6 +114,7 @@ public sealed unsafe class RaylibRenderBackend : IRenderBackend, IDisposable
         }
 
         Rlgl.Viewport((int)viewport.X, (int)viewport.Y, (int)viewport.Width, (int)viewport.Height);
+        this.viewport = viewport;
     }
 
     public void SetCullingInverted(bool inverted)
@@ -149,6 +152,9 @@ public sealed unsafe class RaylibRenderBackend : IRenderBackend, IDisposable
             Rlgl.DisableDepthMask();
         }
 
+        // glClear ignores the viewport; the scissor keeps it to the camera's part of the target.
+        Rlgl.EnableScissorTest();
+        Rlgl.Scissor((int)viewport.X, (int)viewport.Y, (int)viewport.Width, (int)viewport.Height);
         var buffers = ClearBufferMask.ColorBufferBit | ClearBufferMask.DepthBufferBit;
         if (depth)
         {
@@ -158,7 +164,7 @@ public sealed unsafe class RaylibRenderBackend : IRenderBackend, IDisposable
         }
 
         gl.Clear(buffers);
-
+        Rlgl.DisableScissorTest();
         Rlgl.ColorMask(true, true, true, true);
         Rlgl.EnableDepthMask();
     }
@@ -673,6 +679,7 @@ public sealed unsafe class RaylibRenderBackend : IRenderBackend, IDisposable
         {
             Rlgl.EnableFramebuffer(probe.FramebufferId);
             boundFramebuffer = probe.FramebufferId;
+            viewport = new RectF(0, 0, 1, 1);
             Rlgl.Viewport(0, 0, 1, 1);
             Clear(color: true, depth: false, new Color(0.25f, 0.25f, 0.25f, 0.25f));
             Draw(new DrawRequest(null, Matrix4x4.Identity, adds, 0, Matrix4x4.Identity, Matrix4x4.Identity, "Blend probe"), EmptyGlobals);

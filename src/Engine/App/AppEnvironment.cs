@@ -101,9 +101,6 @@ public sealed class AppEnvironment
 
     public int ScreenHeight { get; set; } = 720;
 
-    /// <summary>The render-pipeline asset that the quality settings use; null keeps the default pipeline.</summary>
-    public object? RenderPipeline { get; set; }
-
     public int QualityLevel { get; set; }
 
     /// <summary>Raised when the app asks to quit; the host decides what quitting means.</summary>

@@ -1,4 +1,3 @@
-using System.Runtime.CompilerServices;
 using Engine.Core;
 
 namespace Engine.Audio;
@@ -15,7 +14,7 @@ public sealed class SoundMixer : IFramePresenter
 {
     public const int BlockFrames = 512;
 
-    private static readonly ConditionalWeakTable<World, SoundMixer> Mixers = new();
+    private static readonly PerWorld<SoundMixer> Mixers = new(static w => new SoundMixer(w));
 
     private readonly List<SoundSource> playing = new();
     private readonly List<GroupBus> buses = new();
@@ -31,7 +30,7 @@ public sealed class SoundMixer : IFramePresenter
     public IReadOnlyList<SoundSource> Playing => playing;
 
     /// <summary>The world's mixer, made (with a null output) on first use.</summary>
-    public static SoundMixer For(World world) => Mixers.GetValue(world, static w => new SoundMixer(w));
+    public static SoundMixer For(World world) => Mixers.For(world);
 
     /// <summary>Sends the sound to another output from the next frame on (the window's device, a test's recorder).</summary>
     public void UseOutput(IAudioOutput output) => Output = output ?? throw new ArgumentNullException(nameof(output));
@@ -43,6 +42,10 @@ public sealed class SoundMixer : IFramePresenter
         {
             MixBlock(Math.Min(BlockFrames, frames - done));
         }
+    }
+
+    void IFramePresenter.BeginFrame(World world)
+    {
     }
 
     void IFramePresenter.Present(World world) => Mix(Output.FramesWanted(world.Time.UnscaledDeltaTime));

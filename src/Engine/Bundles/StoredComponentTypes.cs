@@ -22,7 +22,8 @@ public sealed class StoredComponentAttribute : Attribute
 
 /// <summary>
 /// The registry of component types that stored objects may carry, by the name the data uses, and the filling of
-/// a new component's public fields and settable properties from stored values. Types are registered explicitly
+/// a new component's public fields, its fields marked <see cref="StoredFieldAttribute"/> and its settable
+/// properties from stored values. Types are registered explicitly
 /// or found by their <see cref="StoredComponentAttribute"/> the first time a name is asked for that is not known yet.
 /// </summary>
 public static class StoredComponentTypes
@@ -99,12 +100,9 @@ public static class StoredComponentTypes
     private static Dictionary<string, MemberInfo> CollectMembers(Type type)
     {
         var members = new Dictionary<string, MemberInfo>(StringComparer.Ordinal);
-        foreach (var field in type.GetFields(BindingFlags.Public | BindingFlags.Instance))
+        foreach (var field in StoredFieldAttribute.FieldsOf(type))
         {
-            if (!field.IsInitOnly)
-            {
-                members[field.Name] = field;
-            }
+            members.TryAdd(field.Name, field);
         }
 
         foreach (var property in type.GetProperties(BindingFlags.Public | BindingFlags.Instance))

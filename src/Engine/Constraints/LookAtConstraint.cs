@@ -1,4 +1,5 @@
 using System.Numerics;
+using Engine.Bundles;
 using Engine.Core;
 
 namespace Engine.Constraints;
@@ -8,6 +9,7 @@ namespace Engine.Constraints;
 /// faces the target with the up vector as the top, is then rolled about the facing direction, and is mixed in
 /// by <see cref="Weight"/> (0 leaves the object's rotation alone, 1 faces the target fully).
 /// </summary>
+[StoredComponent("LookAtConstraint")]
 public sealed class LookAtConstraint : SceneComponent
 {
     private float weight = 1;

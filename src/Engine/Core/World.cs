@@ -2,15 +2,23 @@ using Engine.App;
 using Engine.Graphics;
 using Engine.Input;
 using Engine.Logging;
+using Engine.Rendering;
 using Engine.Routines;
 using Engine.Settings;
 using Engine.Time;
 
 namespace Engine.Core;
 
-/// <summary>Something the world calls after the GUI step of each frame to put the frame on screen.</summary>
+/// <summary>
+/// Something that puts the world's frames on screen (or to a speaker): told before the frame renders, so a window
+/// can open its frame for the GPU, and after, to show what was drawn.
+/// </summary>
 public interface IFramePresenter
 {
+    /// <summary>Called after the GUI step, before the frame renders.</summary>
+    void BeginFrame(World world);
+
+    /// <summary>Called after the frame rendered.</summary>
     void Present(World world);
 }
 
@@ -40,6 +48,7 @@ public sealed class World : IDisposable
         KeptScene = new Scene(this, "KeptAcrossLoads", -1);
         ActiveScene = new Scene(this, "Untitled", nextSceneIndex++);
         Settings = new SavedSettings(Path.Combine(environment.WritableFolder, SavedSettings.FileName));
+        Rendering = new RenderSystem(this);
     }
 
     /// <summary>The world that new objects join and static views read.</summary>
@@ -63,8 +72,11 @@ public sealed class World : IDisposable
     /// <summary>What this frame draws; cleared as the frame begins, presented after the GUI step.</summary>
     public DisplayList Display { get; } = new();
 
-    /// <summary>Renders the frame after the GUI step; set by the render pipeline when something first makes it.</summary>
-    internal Action? RenderStep { get; set; }
+    /// <summary>
+    /// The world's render pipeline, which renders every frame after the GUI step. It records until the host gives
+    /// it the backend it draws with, which a host does before the first frame.
+    /// </summary>
+    public RenderSystem Rendering { get; }
 
     /// <summary>Pointer state for this frame, written by the backend or a test before the frame runs.</summary>
     public InputState Input { get; } = new();
@@ -131,33 +143,21 @@ public sealed class World : IDisposable
         Phase = FramePhase.Gui;
         ForEachActive(static c => c.CallGui());
 
-        if (RenderStep is { } render)
+        using (var presenting = new PooledSnapshot<IFramePresenter>(presenters))
         {
             Phase = FramePhase.Render;
+            TellPresenters(presenting.Items, beginning: true);
             try
             {
-                render();
+                Rendering.RenderFrame();
             }
             catch (Exception failure)
             {
                 EngineLog.Exception(failure);
             }
-        }
 
-        Phase = FramePhase.Present;
-        using (var presenting = new PooledSnapshot<IFramePresenter>(presenters))
-        {
-            foreach (var presenter in presenting.Items)
-            {
-                try
-                {
-                    presenter.Present(this);
-                }
-                catch (Exception failure)
-                {
-                    EngineLog.Exception(failure);
-                }
-            }
+            Phase = FramePhase.Present;
+            TellPresenters(presenting.Items, beginning: false);
         }
 
         Phase = FramePhase.EndOfFrame;
@@ -355,6 +355,28 @@ public sealed class World : IDisposable
     internal void UnregisterComponent(SceneComponent component) => components.Remove(component);
 
     internal void Keep(SceneObject obj) => obj.Scene = KeptScene;
+
+    private void TellPresenters(ReadOnlySpan<IFramePresenter> presenting, bool beginning)
+    {
+        foreach (var presenter in presenting)
+        {
+            try
+            {
+                if (beginning)
+                {
+                    presenter.BeginFrame(this);
+                }
+                else
+                {
+                    presenter.Present(this);
+                }
+            }
+            catch (Exception failure)
+            {
+                EngineLog.Exception(failure);
+            }
+        }
+    }
 
     private void ForEachActive(Action<SceneComponent> callback)
     {

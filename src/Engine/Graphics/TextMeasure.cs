@@ -9,6 +9,9 @@ public interface ITextMeasurer
     /// <summary>Width of one line of <paramref name="text"/> at <paramref name="size"/> in the named font.</summary>
     float MeasureWidth(string text, float size, string font);
 
+    /// <summary>Width of a piece of one line; this form copies the piece, a measurer that reads spans need not.</summary>
+    float MeasureWidth(ReadOnlySpan<char> text, float size, string font) => MeasureWidth(text.ToString(), size, font);
+
     /// <summary>Distance from one line's top to the next line's top.</summary>
     float LineHeight(float size, string font);
 }
@@ -25,7 +28,9 @@ public sealed class ApproximateTextMeasurer : ITextMeasurer
 
     public static readonly ApproximateTextMeasurer Instance = new();
 
-    public float MeasureWidth(string text, float size, string font)
+    public float MeasureWidth(string text, float size, string font) => MeasureWidth(text.AsSpan(), size, font);
+
+    public float MeasureWidth(ReadOnlySpan<char> text, float size, string font)
     {
         var width = 0f;
         foreach (var rune in text.EnumerateRunes())

@@ -1,4 +1,3 @@
-using System.Runtime.CompilerServices;
 using System.Runtime.InteropServices;
 using Engine.Core;
 using Engine.Graphics;
@@ -17,7 +16,7 @@ namespace Engine.ImmediateGui;
 /// </summary>
 public sealed partial class GuiContext
 {
-    private static readonly ConditionalWeakTable<World, GuiContext> Contexts = new();
+    private static readonly PerWorld<GuiContext> Contexts = new(static w => new GuiContext(w));
 
     private readonly World world;
     private readonly List<LayoutBox> boxes = new();
@@ -42,7 +41,7 @@ public sealed partial class GuiContext
     public static GuiContext For(World world)
     {
         ArgumentNullException.ThrowIfNull(world);
-        var context = Contexts.GetValue(world, static w => new GuiContext(w));
+        var context = Contexts.For(world);
         context.Begin();
         return context;
     }

@@ -1,29 +1,22 @@
+using Engine.Graphics;
+
 namespace Engine.ImmediateGui;
 
 /// <summary>
-/// Text measurement and line breaking for the immediate GUI. The engine has no font of its own, so widths come from
-/// fixed advances: full-width scripts (Chinese, Japanese, Korean) take the font size, everything else a little over
-/// half of it. That is close to what the desktop backend draws and the same on every host, so layouts and tests agree.
+/// Text measurement and line breaking for the immediate GUI, with the text metric in use (<see cref="TextMeasure"/>)
+/// and the default font, which is what its text is drawn in: the layout fits what the backend draws, and headless
+/// hosts and tests get the same font-free metric as the rest of the UI.
 /// </summary>
 public static class TextLayout
 {
-    private const float NarrowAdvance = 0.55f;
-    private const float LineSpacing = 1.2f;
+    /// <summary>The immediate GUI draws in the backend's default font.</summary>
+    private const string Font = "";
 
-    public static float LineHeight(float fontSize) => fontSize * LineSpacing;
+    public static float LineHeight(float fontSize) => TextMeasure.Current.LineHeight(fontSize, Font);
 
     public static float Width(string text, float fontSize) => Width(text.AsSpan(), fontSize);
 
-    private static float Width(ReadOnlySpan<char> text, float fontSize)
-    {
-        var width = 0f;
-        foreach (var c in text)
-        {
-            width += Advance(c, fontSize);
-        }
-
-        return width;
-    }
+    private static float Width(ReadOnlySpan<char> text, float fontSize) => TextMeasure.Current.MeasureWidth(text, fontSize, Font);
 
     /// <summary>Width of the widest of the text's own lines.</summary>
     public static float WidestLine(string text, float fontSize)
@@ -122,7 +115,7 @@ public static class TextLayout
             lineStart = lineEnd = wordStart;
             for (var i = wordStart; i < tokenEnd; i++)
             {
-                var advance = Advance(paragraph[i], fontSize);
+                var advance = Width(paragraph.Slice(i, 1), fontSize);
                 if (lineWidth + advance > maxWidth && lineEnd > lineStart)
                 {
                     lines.Add(Piece(text, start, lineStart, lineEnd, trimEnd: false));
@@ -174,7 +167,5 @@ public static class TextLayout
         return end;
     }
 
-    private static float Advance(char c, float fontSize) => IsFullWidth(c) ? fontSize : fontSize * NarrowAdvance;
-
-    private static bool IsFullWidth(char c) => c >= '\u2E80' && c <= '\uD7FF' || c >= '\uF900' && c <= '\uFAFF' || c >= '\uFF00' && c <= '\uFF60';
+    private static bool IsFullWidth(char c) => ApproximateTextMeasurer.IsWide(c);
 }

@@ -1,4 +1,3 @@
-using System.Runtime.CompilerServices;
 using Engine.Core;
 using Engine.Native.Ios;
 using Engine.Native.Java;
@@ -19,8 +18,8 @@ public interface INativeSideMaker
 /// </summary>
 public class NativeSide : IDisposable
 {
-    private static readonly ConditionalWeakTable<World, NativeSide> Sides = new();
-    private static readonly ConditionalWeakTable<World, INativeSideMaker> Makers = new();
+    private static readonly PerWorld<INativeSideMaker?> Makers = new();
+    private static readonly PerWorld<NativeSide> Sides = new(static world => Makers.For(world)?.Make(world) ?? Absent());
 
     public NativeSide(IJavaBridge java, IIosNativeTable ios)
     {
@@ -35,13 +34,13 @@ public class NativeSide : IDisposable
 
     public IIosNativeTable Ios { get; }
 
-    public static NativeSide For(World world) => Sides.GetValue(world, Make);
+    public static NativeSide For(World world) => Sides.For(world);
 
     /// <summary>Gives <paramref name="world"/> this native side in place of any made or to be made.</summary>
-    public static void Attach(World world, NativeSide side) => Sides.AddOrUpdate(world, side);
+    public static void Attach(World world, NativeSide side) => Sides.Set(world, side);
 
     /// <summary>Has <paramref name="maker"/> make the world's side when it is first asked for.</summary>
-    public static void MakeWith(World world, INativeSideMaker maker) => Makers.AddOrUpdate(world, maker);
+    public static void MakeWith(World world, INativeSideMaker maker) => Makers.Set(world, maker);
 
     /// <summary>A side with neither a Java bridge nor native functions: a plain desktop.</summary>
     public static NativeSide Absent() => new(AbsentJavaBridge.Instance, AbsentIosNativeTable.Instance);
@@ -56,6 +55,4 @@ public class NativeSide : IDisposable
     protected virtual void Dispose(bool disposing)
     {
     }
-
-    private static NativeSide Make(World world) => Makers.TryGetValue(world, out var maker) ? maker.Make(world) : Absent();
 }

@@ -73,12 +73,11 @@ public sealed class CameraData : SceneComponent
     /// <summary>A base game camera that culls nothing: it only clears, for frames in which no other camera renders.</summary>
     public bool isClearCamera => Camera is { } cam && cam.CullingMask == 0 && cam.Kind == CameraKind.Game && Role == CameraRole.Base;
 
-    private PipelineExtension Extension => RenderSystem.For(World).Extension;
 
     protected override void OnFrame()
     {
         var cam = Camera;
-        if (cam == null || isClearCamera || cam == Extension.UiCamera)
+        if (cam == null || isClearCamera || cam == World.Rendering.UiCamera)
         {
             return;
         }
@@ -104,14 +103,14 @@ public sealed class CameraData : SceneComponent
             return;
         }
 
-        var extension = Extension;
+        var rendering = World.Rendering;
         if (m_IsUICamera && cam.Enabled)
         {
-            extension.UiCamera = cam;
+            rendering.UiCamera = cam;
         }
-        else if (extension.UiCamera == cam)
+        else if (rendering.UiCamera == cam)
         {
-            extension.UiCamera = null;
+            rendering.UiCamera = null;
         }
 
         if (!_ignoreFarLimit && !m_IsUICamera && cam.Kind == CameraKind.Game)
@@ -126,9 +125,10 @@ public sealed class CameraData : SceneComponent
 
     private void Unregister()
     {
-        if (RenderSystem.TryGet(World) is { } system && Camera is { } cam && system.Extension.UiCamera == cam)
+        var rendering = World.Rendering;
+        if (Camera is { } cam && rendering.UiCamera == cam)
         {
-            system.Extension.UiCamera = null;
+            rendering.UiCamera = null;
         }
     }
 }

@@ -30,6 +30,9 @@ public sealed class CameraFrame
 
     public bool IsOverlay { get; internal set; }
 
+    /// <summary>Whether this camera is the last of its stack: what it leaves in the target is the stack's finished picture.</summary>
+    public bool FinishesPicture { get; internal set; }
+
     /// <summary>The texture the camera draws into; none when it draws straight onto the screen.</summary>
     public RenderTexture? ColorTarget { get; internal set; }
 

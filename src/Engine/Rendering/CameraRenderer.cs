@@ -13,6 +13,12 @@ namespace Engine.Rendering;
 /// their material's kind, each as one mesh of quads facing this camera; they cast no shadow and write no depth
 /// texture.
 /// </summary>
+/// <remarks>
+/// A pass may render another camera in the middle of this one (<see cref="RenderSystem.RenderSingleCamera"/>),
+/// with this renderer too: each render has its own queue and its own temporaries, so the outer one goes on as if
+/// nothing happened. A pass, a feature or a step that throws is reported once and skipped; the camera's clean-ups
+/// run whatever happened, so every temporary is back in the pool when the camera is done.
+/// </remarks>
 public sealed class CameraRenderer
 {
     /// <summary>Shader pass light mode of the shadow-map and depth-texture draws.</summary>
@@ -24,26 +30,34 @@ public sealed class CameraRenderer
     private static readonly Comparison<DrawItem> BackToFront = static (a, b) => a.Queue != b.Queue ? a.Queue.CompareTo(b.Queue) : b.Distance.CompareTo(a.Distance);
 
     private readonly RendererAsset asset;
-    private readonly List<RenderPass> queue = new();
+
+    // One queue per render under way: a render started from a pass of this renderer's camera gets the next one.
+    private readonly List<List<RenderPass>> queues = new();
     private readonly List<DrawItem> items = new();
     private readonly List<string> tags = new();
     private readonly List<string> singleTag = new(1);
     private readonly List<MeshRenderer> casters = new();
-    private int nextPass;
+    private int depth;
 
     internal CameraRenderer(RendererAsset asset) => this.asset = asset;
 
     public RendererAsset Asset => asset;
 
     /// <summary>The passes queued for the camera now rendering, in the order they run.</summary>
-    public IReadOnlyList<RenderPass> QueuedPasses => queue;
+    public IReadOnlyList<RenderPass> QueuedPasses => depth > 0 ? queues[depth - 1] : Array.Empty<RenderPass>();
 
     /// <summary>The renderer's features, for look-ups by name that go past the public surface on purpose.</summary>
     private List<RendererFeature> rendererFeatures => asset.Features;
 
     public void EnqueuePass(RenderPass pass)
     {
+        if (depth == 0)
+        {
+            throw new InvalidOperationException("passes are queued while a camera renders, from a feature's or a pass's set-up");
+        }
+
         // Insertion keeps the queue ordered by event and, among equal events, in the order of queuing.
+        var queue = queues[depth - 1];
         var at = queue.Count;
         while (at > 0 && queue[at - 1].Event > pass.Event)
         {
@@ -59,18 +73,54 @@ public sealed class CameraRenderer
 
         // Listeners may render another camera in this context; this camera's frame is set only after them.
         system.NotifyBeginCamera(context, frame.Camera);
-        context.Frame = frame;
-        context.SetCullingInverted(false);
-        Cull(system, frame);
-        CollectPasses(frame);
-        foreach (var pass in queue)
+        if (depth == queues.Count)
         {
-            pass.Configure(context, frame);
+            queues.Add(new List<RenderPass>());
         }
 
-        nextPass = 0;
+        var queue = queues[depth++];
+        var scope = context.BeginCameraScope();
+        var buffersLent = system.CommandBuffers.Lent;
+        context.Frame = frame;
+        context.SetCullingInverted(false);
+        try
+        {
+            RenderSteps(context, system, frame, new PassCursor(queue));
+        }
+        catch (Exception failure)
+        {
+            // A step of the pipeline's own failed (a draw, say): what was drawn so far still reaches the target.
+            system.ReportOnce(frame.Camera, failure, "the render of camera " + frame.Camera.Name + " stopped");
+        }
+        finally
+        {
+            foreach (var pass in queue)
+            {
+                system.Guarded(pass, context, static (p, c) => p.FrameCleanup(c), "clean-up");
+            }
+
+            queue.Clear();
+            depth--;
+
+            // A pass that swapped the culling and never put it back must not turn the next camera inside out.
+            context.SetCullingInverted(false);
+            context.EndCameraScope(scope);
+            system.CommandBuffers.ReclaimBeyond(buffersLent);
+            context.Frame = null;
+        }
+    }
+
+    private void RenderSteps(RenderContext context, RenderSystem system, CameraFrame frame, PassCursor passes)
+    {
+        Cull(system, frame);
+        CollectPasses(system, frame);
+        foreach (var pass in passes.Queue)
+        {
+            system.Guarded(pass, (context, frame), static (p, a) => p.Configure(a.context, a.frame), "set-up");
+        }
+
         SetCameraGlobals(system, frame);
-        RunPassesUpTo(context, frame, PassEvent.BeforeShadows);
+        RunPassesUpTo(context, frame, ref passes, PassEvent.BeforeShadows);
         if (frame.RendersShadows)
         {
             RenderMainLightShadow(context, system, frame);
@@ -84,18 +134,18 @@ public sealed class CameraRenderer
         context.SetViewProjection(frame.View, frame.Projection);
         context.SetRenderTarget(RenderTargetId.CameraTarget);
         ClearCamera(context, frame);
-        RunPassesUpTo(context, frame, PassEvent.BeforeOpaque);
+        RunPassesUpTo(context, frame, ref passes, PassEvent.BeforeOpaque);
         DrawObjects(context, frame, transparent: false);
-        RunPassesUpTo(context, frame, PassEvent.BeforeSky);
+        RunPassesUpTo(context, frame, ref passes, PassEvent.BeforeSky);
         if (frame.Camera.ClearMode == CameraClear.Sky && !frame.IsOverlay && system.SkyMaterial is { IsDestroyed: false } sky)
         {
             context.SetRenderTarget(RenderTargetId.CameraTarget);
             context.DrawFullScreen(sky, 0, "Sky");
         }
 
-        RunPassesUpTo(context, frame, PassEvent.BeforeTransparent);
+        RunPassesUpTo(context, frame, ref passes, PassEvent.BeforeTransparent);
         DrawObjects(context, frame, transparent: true);
-        RunPassesUpTo(context, frame, PassEvent.BeforeDisplayList);
+        RunPassesUpTo(context, frame, ref passes, PassEvent.BeforeDisplayList);
         if (frame.Camera.DrawsDisplayList)
         {
             context.SetRenderTarget(RenderTargetId.CameraTarget);
@@ -103,31 +153,22 @@ public sealed class CameraRenderer
             system.DisplayListDrawn = true;
         }
 
-        RunPassesUpTo(context, frame, int.MaxValue);
-        foreach (var pass in queue)
-        {
-            pass.FrameCleanup(context);
-        }
-
-        queue.Clear();
-
-        // A pass that swapped the culling and never put it back must not turn the next camera inside out.
-        context.SetCullingInverted(false);
-        context.ReleaseAllTemporaries();
-        context.Frame = null;
+        RunPassesUpTo(context, frame, ref passes, int.MaxValue);
     }
 
-    private void CollectPasses(CameraFrame frame)
+    private void CollectPasses(RenderSystem system, CameraFrame frame)
     {
-        queue.Clear();
         if (frame.standardPass is { } attached)
         {
             foreach (var pass in attached)
             {
                 if (pass != null)
                 {
-                    pass.Setup(this);
-                    EnqueuePass(pass);
+                    system.Guarded(pass, this, static (p, r) =>
+                    {
+                        p.Setup(r);
+                        r.EnqueuePass(p);
+                    }, "set-up");
                 }
             }
         }
@@ -136,17 +177,23 @@ public sealed class CameraRenderer
         {
             if (feature is { IsDestroyed: false, IsActive: true })
             {
-                feature.EnsureCreated();
-                feature.AddRenderPasses(this, frame);
+                system.Guarded(feature, (renderer: this, frame), static (f, a) =>
+                {
+                    f.EnsureCreated();
+                    f.AddRenderPasses(a.renderer, a.frame);
+                }, "passes");
             }
         }
     }
 
-    private void RunPassesUpTo(RenderContext context, CameraFrame frame, int lastEvent)
+    /// <summary>Runs the queued passes up to an event; one that throws is reported and the next one runs.</summary>
+    private static void RunPassesUpTo(RenderContext context, CameraFrame frame, ref PassCursor passes, int lastEvent)
     {
-        while (nextPass < queue.Count && queue[nextPass].Event <= lastEvent)
+        var queue = passes.Queue;
+        while (passes.Next < queue.Count && queue[passes.Next].Event <= lastEvent)
         {
-            queue[nextPass++].Execute(context, frame);
+            var pass = queue[passes.Next++];
+            context.System.Guarded(pass, (context, frame), static (p, a) => p.Execute(a.context, a.frame), "pass");
         }
     }
 
@@ -179,11 +226,9 @@ public sealed class CameraRenderer
         var camera = frame.Camera;
         if (frame.IsOverlay)
         {
-            if (camera.ClearMode is CameraClear.Sky or CameraClear.SolidColor)
-            {
-                context.ClearRenderTarget(true, true, camera.Background);
-            }
-            else if (frame.Data?.ClearDepth ?? true)
+            // An overlay draws over the picture of the cameras under it: it may start on fresh depth, never on
+            // a fresh colour, whatever its clear mode says.
+            if (camera.ClearMode != CameraClear.Nothing || (frame.Data?.ClearDepth ?? true))
             {
                 context.ClearRenderTarget(true, false, camera.Background);
             }
@@ -362,6 +407,13 @@ public sealed class CameraRenderer
     }
 
     private static Color Scaled(Color color, float by) => new(color.R * by, color.G * by, color.B * by, color.A);
+
+    /// <summary>A render's queue and the next pass of it to run.</summary>
+    private struct PassCursor(List<RenderPass> queue)
+    {
+        public readonly List<RenderPass> Queue = queue;
+        public int Next;
+    }
 
     private readonly record struct DrawItem(Mesh Mesh, MeshRenderer? Renderer, string Label, Material Material, int Queue, float Distance, Matrix4x4 Model);
 }

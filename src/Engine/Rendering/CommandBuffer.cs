@@ -137,12 +137,20 @@ public sealed class CommandBuffer
     public void SetCullingInverted(bool inverted) => commands.Add(new Command(CommandKind.SetCullingInverted, Inverted: inverted));
 }
 
-/// <summary>Command buffers handed out by name and taken back empty, so steady frames reuse the same ones.</summary>
+/// <summary>
+/// Command buffers handed out by name and taken back empty, so steady frames reuse the same ones. A buffer that
+/// a pass took during a camera render and did not give back (it threw on the way) is taken back when that camera
+/// is done.
+/// </summary>
 public sealed class CommandBufferPool
 {
     private readonly Stack<CommandBuffer> free = new();
+    private readonly List<CommandBuffer> lent = new();
 
     public int Created { get; private set; }
+
+    /// <summary>Buffers handed out and not given back.</summary>
+    public int Lent => lent.Count;
 
     public CommandBuffer Get(string name)
     {
@@ -153,12 +161,30 @@ public sealed class CommandBufferPool
         }
 
         buffer.Name = name;
+        lent.Add(buffer);
         return buffer;
     }
 
     public void Release(CommandBuffer buffer)
     {
+        // Buffers go back in the reverse order of taking, so the search from the end finds it at once.
+        var at = lent.LastIndexOf(buffer);
+        if (at < 0)
+        {
+            return;
+        }
+
+        lent.RemoveAt(at);
         buffer.Clear();
         free.Push(buffer);
+    }
+
+    /// <summary>Takes back every buffer still lent beyond the first <paramref name="keep"/>.</summary>
+    internal void ReclaimBeyond(int keep)
+    {
+        while (lent.Count > keep)
+        {
+            Release(lent[^1]);
+        }
     }
 }

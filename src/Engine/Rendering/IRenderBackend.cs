@@ -25,6 +25,7 @@ public interface IRenderBackend
 
     void SetTarget(RenderTexture? target, RectF viewport);
 
+    /// <summary>Clears colour, depth (with stencil) or both inside the current viewport only; the rest of the target keeps what it has.</summary>
     void Clear(bool color, bool depth, Color background);
 
     /// <summary>

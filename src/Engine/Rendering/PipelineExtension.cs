@@ -3,22 +3,12 @@ using Engine.Core;
 namespace Engine.Rendering;
 
 /// <summary>
-/// The fixed points at which a game changes what the pipeline does: the HDR decision, the UI camera stacked last,
-/// the game-camera cull mask, the object pass tags, the camera depth request, the camera shadow decision, the
-/// main-light shadow fit and an action at the end of each frame. The base class is the plain pipeline; a game
+/// The fixed points at which a game changes what the pipeline does: the HDR decision, the game-camera cull mask,
+/// the object pass tags, the camera depth request, the camera shadow decision, the main-light shadow fit and an action at the end of each frame. The base class is the plain pipeline; a game
 /// gives its own to <see cref="RenderSystem.Extension"/>.
 /// </summary>
 public class PipelineExtension
 {
-    private Camera? uiCamera;
-
-    /// <summary>The camera that draws the UI: stacked over the last screen camera, or a base camera by itself.</summary>
-    public virtual Camera? UiCamera
-    {
-        get => uiCamera.Alive() ? uiCamera : null;
-        set => uiCamera = value;
-    }
-
     /// <summary>Layers game cameras may cull and draw this frame.</summary>
     public virtual uint GameCameraCullMask => uint.MaxValue;
 

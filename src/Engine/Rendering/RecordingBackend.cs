@@ -8,7 +8,8 @@ public abstract record RecordedOp(string Target);
 /// <summary>A target bound, with its colour format (none for the screen).</summary>
 public sealed record RecordedTarget(string Target, RectF Viewport, RenderTextureFormat? Format = null) : RecordedOp(Target);
 
-public sealed record RecordedClear(string Target, bool Color, bool Depth, Color Background) : RecordedOp(Target);
+/// <summary>A clear of the part of the target in <see cref="Area"/> (the viewport bound then, in target pixels).</summary>
+public sealed record RecordedClear(string Target, bool Color, bool Depth, Color Background, RectF Area) : RecordedOp(Target);
 
 /// <summary>
 /// A draw with the material's values and the keywords (the material's and the global ones) as they were at that
@@ -57,6 +58,7 @@ public sealed class RecordingBackend : IRenderBackend
 
     private readonly List<RecordedOp> ops = new();
     private string target = Screen;
+    private RectF viewport;
     private bool cullingInverted;
 
     /// <summary>
@@ -89,15 +91,17 @@ public sealed class RecordingBackend : IRenderBackend
         ScreenWidth = screenWidth;
         ScreenHeight = screenHeight;
         target = Screen;
+        viewport = new RectF(0, 0, screenWidth, screenHeight);
     }
 
     public void SetTarget(RenderTexture? target, RectF viewport)
     {
         this.target = NameOf(target);
+        this.viewport = viewport;
         ops.Add(new RecordedTarget(this.target, viewport, target?.Descriptor.Format));
     }
 
-    public void Clear(bool color, bool depth, Color background) => ops.Add(new RecordedClear(target, color, depth, background));
+    public void Clear(bool color, bool depth, Color background) => ops.Add(new RecordedClear(target, color, depth, background, viewport));
 
     public void SetCullingInverted(bool inverted)
     {

@@ -8,13 +8,18 @@ namespace Engine.Rendering;
 /// <summary>
 /// Where passes do their work during a camera render: targets, clears, draws, copies, globals and temporaries,
 /// directly or through command buffers. Temporaries taken by property id while a camera renders are given back
-/// when that camera is done.
+/// when that camera is done; a camera rendered from inside another's pass has temporaries of its own, so the
+/// outer camera's stay as they were.
 /// </summary>
 public sealed class RenderContext
 {
-    private readonly Dictionary<int, RenderTexture> temporaries = new();
+    // The temporaries of each camera render under way, outermost first; what is taken between cameras joins the
+    // outermost camera's, and goes back with it.
+    private readonly List<Dictionary<int, RenderTexture>> scopes = new() { new Dictionary<int, RenderTexture>() };
     private readonly List<int> releaseScratch = new();
+    private int cameraDepth;
     private RenderTexture? target;
+    private RectF viewport;
     private Matrix4x4 view = Matrix4x4.Identity;
     private Matrix4x4 projection = Matrix4x4.Identity;
 
@@ -32,7 +37,16 @@ public sealed class RenderContext
     /// <summary>The texture drawn into now; none for the screen.</summary>
     public RenderTexture? Target => target;
 
-    public int TemporaryCount => temporaries.Count;
+    /// <summary>The temporaries the camera now rendering holds.</summary>
+    public int TemporaryCount => Temporaries.Count;
+
+    /// <summary>The viewport of the target drawn into now, in target pixels.</summary>
+    public RectF Viewport => viewport;
+
+    /// <summary>The view and projection that mesh draws use now.</summary>
+    public (Matrix4x4 View, Matrix4x4 Projection) ViewProjection => (view, projection);
+
+    private Dictionary<int, RenderTexture> Temporaries => scopes[Math.Max(cameraDepth - 1, 0)];
 
     /// <summary>Whether the faces that draws cull are swapped now (for a mirrored view); see <see cref="SetCullingInverted"/>.</summary>
     public bool CullingInverted { get; private set; }
@@ -126,6 +140,7 @@ public sealed class RenderContext
     /// <summary>A pooled texture for this property id, set as the global texture of that id until released.</summary>
     public RenderTexture GetTemporary(int id, RenderTextureDescriptor descriptor)
     {
+        var temporaries = Temporaries;
         if (temporaries.Remove(id, out var previous))
         {
             System.Textures.Release(previous);
@@ -139,9 +154,15 @@ public sealed class RenderContext
         return texture;
     }
 
+    /// <summary>
+    /// The temporary the camera now rendering holds under <paramref name="id"/>; none when it holds none, even
+    /// where a global texture of that id was left by another camera.
+    /// </summary>
+    public RenderTexture? HeldTemporary(int id) => Temporaries.GetValueOrDefault(id);
+
     public void ReleaseTemporary(int id)
     {
-        if (temporaries.Remove(id, out var texture))
+        if (Temporaries.Remove(id, out var texture))
         {
             System.Textures.Release(texture);
         }
@@ -152,14 +173,31 @@ public sealed class RenderContext
     {
         RenderTargetKind.Camera => Frame?.ColorTarget,
         RenderTargetKind.Texture => id.Texture,
-        RenderTargetKind.Temporary => temporaries.TryGetValue(id.PropertyId, out var texture)
+        RenderTargetKind.Temporary => Temporaries.TryGetValue(id.PropertyId, out var texture)
             ? texture
             : Globals.Values.TryGet(id.PropertyId, out var global) ? global.Texture as RenderTexture : null,
         _ => null,
     };
 
-    internal void ReleaseAllTemporaries()
+    /// <summary>Starts a camera render's temporaries; <see cref="EndCameraScope"/> gives them back.</summary>
+    internal int BeginCameraScope()
     {
+        if (++cameraDepth > scopes.Count)
+        {
+            scopes.Add(new Dictionary<int, RenderTexture>());
+        }
+
+        return cameraDepth;
+    }
+
+    internal void EndCameraScope(int scope)
+    {
+        if (scope != cameraDepth)
+        {
+            throw new InvalidOperationException("camera renders must end in the order they began");
+        }
+
+        var temporaries = Temporaries;
         releaseScratch.AddRange(temporaries.Keys);
         foreach (var id in releaseScratch)
         {
@@ -167,11 +205,13 @@ public sealed class RenderContext
         }
 
         releaseScratch.Clear();
+        cameraDepth--;
     }
 
     internal void Bind(RenderTexture? texture, RectF rect)
     {
         target = texture;
+        viewport = rect;
         Backend.SetTarget(texture, rect);
     }
 

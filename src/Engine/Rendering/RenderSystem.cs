@@ -1,4 +1,3 @@
-using System.Runtime.CompilerServices;
 using Engine.Bundles;
 using Engine.Core;
 using Engine.Graphics;
@@ -10,8 +9,8 @@ namespace Engine.Rendering;
 /// <summary>
 /// The render pipeline of one world: its cameras, lights and renderers, the pipeline assets in the graphics
 /// settings' slot and the quality settings' slot, global shader values and keywords, pooled temporaries and
-/// command buffers, and the backend that carries the work out. The world renders a frame after its GUI step, once
-/// anything has made the pipeline; a world that never draws in 3D pays nothing.
+/// command buffers, and the backend that carries the work out. Each world makes its own as it is created and
+/// renders a frame with it after every GUI step; a world without cameras only draws its display list.
 /// </summary>
 /// <remarks>
 /// One frame: cameras sorted by depth; the last base game camera that draws to the screen is found, and the UI
@@ -22,50 +21,41 @@ namespace Engine.Rendering;
 /// </remarks>
 public sealed class RenderSystem
 {
-    private static readonly ConditionalWeakTable<World, RenderSystem> Systems = new();
-
     private readonly World world;
     private readonly List<Camera> cameras = new();
     private readonly List<Light> lights = new();
     private readonly List<MeshRenderer> renderers = new();
     private readonly List<ParticleEmitter> emitters = new();
     private readonly List<Camera> sorted = new();
-    private readonly List<Camera> stack = new();
+    // One stack list and one saved set of globals per render under way, for cameras rendered from inside a pass.
+    private readonly List<List<Camera>> stacks = new();
+    private readonly List<ShaderPropertyBlock> savedGlobals = new();
+    private readonly HashSet<(object Source, string Message)> reported = new();
+    private int stackDepth;
+    private int singleDepth;
     private readonly List<Action<RenderContext, Camera>> beginCamera = new();
     private readonly List<Action<RenderContext>> endFrame = new();
     private readonly RenderContext context;
     private RenderPipelineAsset? builtIn;
+    private Camera? uiCamera;
     private int nextCameraOrder;
     private bool drewToScreen;
 
-    private RenderSystem(World world)
+    internal RenderSystem(World world)
     {
         this.world = world;
         context = new RenderContext(this);
     }
 
-    /// <summary>The world's pipeline, made on first use; from then on the world renders every frame.</summary>
-    public static RenderSystem For(World world)
-    {
-        if (!Systems.TryGetValue(world, out var system))
-        {
-            system = new RenderSystem(world);
-            Systems.Add(world, system);
-            world.RenderStep = system.RenderFrame;
-        }
+    /// <summary>The world's pipeline (<see cref="World.Rendering"/>).</summary>
+    public static RenderSystem For(World world) => world.Rendering;
 
-        return system;
-    }
-
-    public static RenderSystem Current => For(World.Current);
-
-    /// <summary>The world's pipeline if something has made it.</summary>
-    public static RenderSystem? TryGet(World world) => Systems.TryGetValue(world, out var system) ? system : null;
+    public static RenderSystem Current => World.Current.Rendering;
 
     /// <summary>The world this pipeline renders.</summary>
     public World World => world;
 
-    /// <summary>What carries out the drawing: a recorder until a window puts its GPU backend here.</summary>
+    /// <summary>What carries out the drawing: a recorder unless the host gives the world another before its first frame.</summary>
     public IRenderBackend Backend { get; set; } = new RecordingBackend();
 
     /// <summary>The game's changes to the pipeline at its fixed points.</summary>
@@ -74,11 +64,17 @@ public sealed class RenderSystem
     /// <summary>The graphics settings' pipeline asset.</summary>
     public RenderPipelineAsset? DefaultPipeline { get; set; }
 
-    /// <summary>The quality settings' pipeline asset (the environment's quality slot); it wins over the graphics settings' one.</summary>
-    public RenderPipelineAsset? QualityPipeline
+    /// <summary>The quality settings' pipeline asset; it wins over the graphics settings' one.</summary>
+    public RenderPipelineAsset? QualityPipeline { get; set; }
+
+    /// <summary>
+    /// The camera that draws the UI, as the cameras' data register it: stacked over the last screen camera, or a
+    /// base camera by itself. A destroyed camera reads as none.
+    /// </summary>
+    public Camera? UiCamera
     {
-        get => world.Environment.RenderPipeline as RenderPipelineAsset;
-        set => world.Environment.RenderPipeline = value;
+        get => uiCamera.Alive() ? uiCamera : null;
+        set => uiCamera = value;
     }
 
     /// <summary>The asset frames render with: the quality one, else the graphics one, else a plain built-in one.</summary>
@@ -126,6 +122,12 @@ public sealed class RenderSystem
     public RenderTextureFormat HdrFormat =>
         Backend.SupportsBlending(RenderTextureFormat.B10G11R11Float) ? RenderTextureFormat.B10G11R11Float : RenderTextureFormat.RgbaHalf;
 
+    /// <summary>
+    /// The camera whose render is under way, from its start-of-camera listeners on (a nested single-camera
+    /// render's while that runs); none between renders.
+    /// </summary>
+    public Camera? RenderingCamera { get; private set; }
+
     internal bool DisplayListDrawn { get; set; }
 
     /// <summary>Called at the start of every camera render, the cameras a single-camera render draws included.</summary>
@@ -152,7 +154,7 @@ public sealed class RenderSystem
         drewToScreen = false;
         SortCameras();
 
-        var ui = Extension.UiCamera;
+        var ui = UiCamera;
         var uiData = ui?.Data;
         var lastBase = FindLastScreenBase(ui);
         if (ui != null && uiData != null)
@@ -177,7 +179,7 @@ public sealed class RenderSystem
                 }
                 catch (Exception failure)
                 {
-                    EngineLog.Exception(failure);
+                    ReportOnce(camera, failure, "the render of camera " + camera.Name + " stopped");
                 }
             }
         }
@@ -234,18 +236,34 @@ public sealed class RenderSystem
     {
         var saved = renderContext.Frame;
         var savedTarget = renderContext.Target;
+        var savedViewport = renderContext.Viewport;
         var savedInverted = renderContext.CullingInverted;
+        var (savedView, savedProjection) = renderContext.ViewProjection;
+
+        // The inner camera sets its own camera values, shadow matrices and temporaries as globals; the outer one
+        // reads its own again after.
+        if (singleDepth == savedGlobals.Count)
+        {
+            savedGlobals.Add(new ShaderPropertyBlock());
+        }
+
+        var globals = savedGlobals[singleDepth++];
+        globals.CopyFrom(Globals.Values);
         try
         {
             RenderStack(camera, isLastBase: false, single: true);
         }
         finally
         {
+            singleDepth--;
+            Globals.Values.CopyFrom(globals);
+            globals.Clear();
             renderContext.Frame = saved;
             renderContext.SetCullingInverted(savedInverted);
+            renderContext.SetViewProjection(savedView, savedProjection);
             if (saved != null)
             {
-                renderContext.Bind(savedTarget, saved.PixelRect);
+                renderContext.Bind(savedTarget, savedViewport);
             }
         }
     }
@@ -283,6 +301,33 @@ public sealed class RenderSystem
     internal void Register(ParticleEmitter emitter) => emitters.Add(emitter);
 
     internal void Unregister(ParticleEmitter emitter) => emitters.Remove(emitter);
+
+    /// <summary>
+    /// Calls a pass's or a feature's step; when it throws, the failure is reported once for that source and
+    /// message (a pass that throws every frame does not flood the log) and the frame goes on.
+    /// </summary>
+    internal void Guarded<TSource, TState>(TSource source, TState state, Action<TSource, TState> step, string what)
+        where TSource : class
+    {
+        try
+        {
+            step(source, state);
+        }
+        catch (Exception failure)
+        {
+            var name = source is RenderPass pass ? pass.Name : source is RendererFeature feature ? feature.Name : source.GetType().Name;
+            ReportOnce(source, failure, "the " + what + " of " + name + " failed and was skipped");
+        }
+    }
+
+    /// <summary>Logs a failure of a render step the first time that source fails with that message.</summary>
+    internal void ReportOnce(object source, Exception failure, string what)
+    {
+        if (reported.Add((source, failure.Message)))
+        {
+            EngineLog.Write($"{what}: {failure.GetType().Name}: {failure.Message}", failure.StackTrace ?? string.Empty, LogKind.Exception);
+        }
+    }
 
     internal void NotifyBeginCamera(RenderContext renderContext, Camera camera)
     {
@@ -336,10 +381,28 @@ public sealed class RenderSystem
 
     private void RenderStack(Camera baseCamera, bool isLastBase, bool single)
     {
+        if (stackDepth == stacks.Count)
+        {
+            stacks.Add(new List<Camera>());
+        }
+
+        var stack = stacks[stackDepth++];
+        try
+        {
+            RenderStack(baseCamera, isLastBase, single, stack);
+        }
+        finally
+        {
+            stack.Clear();
+            stackDepth--;
+        }
+    }
+
+    private void RenderStack(Camera baseCamera, bool isLastBase, bool single, List<Camera> stack)
+    {
         var pipeline = CurrentPipeline;
         var data = baseCamera.Data;
         var renderer = pipeline.RendererAt(data?.RendererIndex ?? -1);
-        stack.Clear();
         if (!single && data != null && renderer.SupportsCameraStacking)
         {
             foreach (var overlay in data.Stack)
@@ -350,7 +413,7 @@ public sealed class RenderSystem
                 }
             }
 
-            var ui = Extension.UiCamera;
+            var ui = UiCamera;
             if (isLastBase && ui != null && ui != baseCamera && !stack.Contains(ui))
             {
                 stack.Add(ui);
@@ -369,29 +432,43 @@ public sealed class RenderSystem
         var hdr = Extension.EffectiveHdr(baseCamera.AllowHdr && pipeline.SupportsHdr);
         var samples = baseCamera.AllowMsaa ? Math.Max(1, pipeline.MsaaSamples) : 1;
         var descriptor = new RenderTextureDescriptor((int)pixelRect.Width, (int)pixelRect.Height, hdr ? HdrFormat : RenderTextureFormat.Rgba8, 24, samples);
-        var intermediate = hdr || samples > 1 || pipeline.SupportsCameraDepthTexture(Extension) || StackHasPasses(pipeline, baseCamera)
+        var intermediate = hdr || samples > 1 || pipeline.SupportsCameraDepthTexture(Extension) || StackHasPasses(pipeline, baseCamera, stack)
             ? Textures.Get(descriptor, "_CameraColorAttachment")
             : null;
 
         var target = intermediate ?? final;
         var targetRect = intermediate != null ? new RectF(0, 0, descriptor.Width, descriptor.Height) : pixelRect;
-        RenderCamera(baseCamera, renderer, pipeline, target, targetRect, descriptor, hdr, isLastBase, overlay: false);
-        foreach (var overlay in stack)
+        try
         {
-            RenderCamera(overlay, pipeline.RendererAt(overlay.Data?.RendererIndex ?? -1), pipeline, target, targetRect, descriptor, hdr, isLastBase, overlay: true);
+            RenderCamera(baseCamera, renderer, pipeline, target, targetRect, descriptor, hdr, isLastBase, overlay: false, finishesPicture: stack.Count == 0);
+            for (var i = 0; i < stack.Count; i++)
+            {
+                var overlay = stack[i];
+                RenderCamera(overlay, pipeline.RendererAt(overlay.Data?.RendererIndex ?? -1), pipeline, target, targetRect, descriptor, hdr, isLastBase, overlay: true, finishesPicture: i == stack.Count - 1);
+            }
         }
-
-        if (intermediate != null)
+        finally
         {
-            context.Bind(final, pixelRect);
-            Backend.Copy(intermediate);
-            Textures.Release(intermediate);
+            // Whatever a camera of the stack did, the picture drawn so far reaches the target and the colour
+            // target goes back to the pool.
+            if (intermediate != null)
+            {
+                try
+                {
+                    context.Bind(final, pixelRect);
+                    Backend.Copy(intermediate);
+                }
+                finally
+                {
+                    Textures.Release(intermediate);
+                }
+            }
         }
 
         drewToScreen |= final == null;
     }
 
-    private bool StackHasPasses(RenderPipelineAsset pipeline, Camera baseCamera)
+    private static bool StackHasPasses(RenderPipelineAsset pipeline, Camera baseCamera, List<Camera> stack)
     {
         if (HasPasses(pipeline, baseCamera))
         {
@@ -420,7 +497,7 @@ public sealed class RenderSystem
         return pipeline.RendererAt(data?.RendererIndex ?? -1).Features.Exists(static f => f is { IsDestroyed: false, IsActive: true });
     }
 
-    private void RenderCamera(Camera camera, RendererAsset rendererAsset, RenderPipelineAsset pipeline, RenderTexture? target, RectF rect, RenderTextureDescriptor descriptor, bool hdr, bool isLastBase, bool overlay)
+    private void RenderCamera(Camera camera, RendererAsset rendererAsset, RenderPipelineAsset pipeline, RenderTexture? target, RectF rect, RenderTextureDescriptor descriptor, bool hdr, bool isLastBase, bool overlay, bool finishesPicture)
     {
         var renderer = rendererAsset.Renderer;
         var frame = camera.Frame;
@@ -431,12 +508,22 @@ public sealed class RenderSystem
         frame.IsHdr = hdr;
         frame.IsLastBaseCamera = isLastBase;
         frame.IsOverlay = overlay;
+        frame.FinishesPicture = finishesPicture;
         frame.View = camera.ViewMatrix;
         frame.Projection = camera.ProjectionMatrix(rect.Height > 0 ? rect.Width / rect.Height : 1f);
         frame.Position = camera.Transform.Position;
         frame.CullingMask = camera.Kind == CameraKind.Game ? (int)((uint)camera.CullingMask & Extension.GameCameraCullMask) : camera.CullingMask;
         frame.RendersShadows = (frame.Data?.RenderShadows ?? true) && pipeline.ShadowDistance > 0 && MainLight() != null && Extension.CameraRendersShadows(camera.CullingMask);
         frame.RequiresDepthTexture = pipeline.SupportsCameraDepthTexture(Extension);
-        renderer.Render(context, frame);
+        var outer = RenderingCamera;
+        RenderingCamera = camera;
+        try
+        {
+            renderer.Render(context, frame);
+        }
+        finally
+        {
+            RenderingCamera = outer;
+        }
     }
 }

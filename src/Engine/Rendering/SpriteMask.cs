@@ -7,6 +7,7 @@ namespace Engine.Rendering;
 /// A sprite whose shape masks other sprites: the sprite and the material it is drawn into the mask with. None
 /// for the material means the engine's default mask material.
 /// </summary>
+[StoredComponent("SpriteMask")]
 public sealed class SpriteMask : SceneComponent
 {
     public Sprite? Sprite { get; set; }

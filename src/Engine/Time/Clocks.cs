@@ -14,6 +14,9 @@ public interface IClock
     DateTime LocalNow { get; }
 
     DateTime UtcNow { get; }
+
+    /// <summary>The zone <see cref="LocalNow"/> is in.</summary>
+    TimeZoneInfo LocalZone { get; }
 }
 
 /// <summary>The real clock of the running app.</summary>
@@ -26,6 +29,8 @@ public sealed class SystemClock : IClock
     public DateTime LocalNow => DateTime.Now;
 
     public DateTime UtcNow => DateTime.UtcNow;
+
+    public TimeZoneInfo LocalZone => TimeZoneInfo.Local;
 }
 
 /// <summary>A clock that moves only when told, so tests can step seconds and dates without waiting.</summary>
@@ -39,11 +44,13 @@ public sealed class ManualClock : IClock
     private long calendarTicks;
     private DateTime localStart;
     private TimeSpan utcOffset;
+    private TimeZoneInfo zone;
 
     public ManualClock(DateTime? localStart = null, TimeSpan? utcOffset = null)
     {
         this.localStart = localStart ?? new DateTime(2024, 3, 5, 9, 0, 0, DateTimeKind.Local);
         this.utcOffset = utcOffset ?? TimeSpan.Zero;
+        zone = FixedZone(this.utcOffset);
     }
 
     public double Seconds
@@ -81,8 +88,25 @@ public sealed class ManualClock : IClock
         lock (gate) { localStart = local.AddTicks(-calendarTicks); }
     }
 
+    /// <summary>A zone of this clock's offset all year and in every year.</summary>
+    public TimeZoneInfo LocalZone
+    {
+        get { lock (gate) { return zone; } }
+    }
+
     public void SetUtcOffset(TimeSpan offset)
     {
-        lock (gate) { utcOffset = offset; }
+        var fixedZone = FixedZone(offset);
+        lock (gate)
+        {
+            utcOffset = offset;
+            zone = fixedZone;
+        }
+    }
+
+    private static TimeZoneInfo FixedZone(TimeSpan offset)
+    {
+        var name = offset == TimeSpan.Zero ? "UTC" : "UTC" + offset.ToString(offset < TimeSpan.Zero ? "\\-hh\\:mm" : "\\+hh\\:mm", System.Globalization.CultureInfo.InvariantCulture);
+        return TimeZoneInfo.CreateCustomTimeZone(name, offset, name, name);
     }
 }

@@ -56,6 +56,9 @@ public sealed class ClipPlayable
     /// <summary>Set when a pause ended the clip: it stays ended until the playhead leaves it.</summary>
     internal bool HeldOffUntilLeft { get; set; }
 
+    /// <summary>Ended by the move now being made, so that move does not start it again.</summary>
+    internal bool LeftInThisMove { get; set; }
+
     /// <summary>Seconds since the clip's start at the graph's current time.</summary>
     public double LocalTime => Graph.Time - Clip.Start;
 }

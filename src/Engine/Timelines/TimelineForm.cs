@@ -2,6 +2,7 @@ using System.Globalization;
 using System.Numerics;
 using System.Reflection;
 using System.Text;
+using Engine.Bundles;
 using Engine.Core;
 using Engine.Json;
 
@@ -87,8 +88,7 @@ public static class TimelineForm
 
     private static Type? FindKind(string name) => EngineTypeIndex.CreatableNamed(name, typeof(ClipAsset));
 
-    private static IEnumerable<FieldInfo> StoredFields(Type type) =>
-        type.GetFields(BindingFlags.Public | BindingFlags.Instance).Where(static f => !f.IsInitOnly);
+    private static IEnumerable<FieldInfo> StoredFields(Type type) => StoredFieldAttribute.FieldsOf(type);
 
     private static void Fill(ClipAsset clip, JNode fields, string at)
     {

@@ -87,12 +87,20 @@ public sealed class TimelineGraph
             if (playable.IsInClip && !playable.Clip.Covers(time))
             {
                 End(playable);
+                playable.LeftInThisMove = true;
             }
         }
 
         foreach (var playable in playables)
         {
             var clip = playable.Clip;
+            if (playable.LeftInThisMove)
+            {
+                // It played from the old playhead on and has just ended: passing its start again is no new start.
+                playable.LeftInThisMove = false;
+                continue;
+            }
+
             if (playable.HeldOffUntilLeft)
             {
                 playable.HeldOffUntilLeft = clip.Covers(time);
@@ -124,14 +132,15 @@ public sealed class TimelineGraph
         }
     }
 
-    /// <summary>Puts the playhead back to 0 without any call (a loop turning over, after every clip has ended).</summary>
-    internal void Rewind()
+    /// <summary>
+    /// Puts the playhead at <paramref name="time"/> without any call, when no clip is playing: a loop turning over
+    /// to 0, or a seek while paused, whose clips start once the timeline moves on. The clips that a pause ended
+    /// may start again then.
+    /// </summary>
+    internal void Place(double time)
     {
-        Time = 0;
-        foreach (var playable in playables)
-        {
-            playable.HeldOffUntilLeft = false;
-        }
+        ReleaseHeldClips();
+        Time = time;
     }
 
     /// <summary>A seek: the clips that a pause ended may start again when the seek lands in them.</summary>

@@ -74,7 +74,10 @@ public sealed class TimelinePlayer : SceneComponent
     /// <summary>The graph of the current playback; none while stopped.</summary>
     public TimelineGraph? Graph => graph;
 
-    /// <summary>The playhead in seconds. Setting it seeks: clips left end, clips landed in start, clips jumped over do nothing.</summary>
+    /// <summary>
+    /// The playhead in seconds. Setting it seeks: clips left end, clips landed in start, clips jumped over do
+    /// nothing; while paused it only moves the playhead, and the clips under it start when the timeline resumes.
+    /// </summary>
     public double Time
     {
         get => time;
@@ -86,7 +89,17 @@ public sealed class TimelinePlayer : SceneComponent
             }
 
             time = value;
-            if (graph != null)
+            if (graph == null)
+            {
+                return;
+            }
+
+            if (State == TimelinePlayState.Paused)
+            {
+                // A paused timeline starts nothing: the clips under the new playhead start when it resumes.
+                graph.Place(time);
+            }
+            else
             {
                 graph.ReleaseHeldClips();
                 graph.MoveTo(time, passThrough: false);
@@ -204,7 +217,7 @@ public sealed class TimelinePlayer : SceneComponent
         playing.MoveTo(end, passThrough: true);
         if (WrapMode == TimelineWrap.Loop && end > 0 && graph == playing)
         {
-            playing.Rewind();
+            playing.Place(0);
             time = (to - end) % end;
             playing.MoveTo(time, passThrough: true);
         }

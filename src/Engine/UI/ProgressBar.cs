@@ -1,3 +1,5 @@
+using Engine.Tweening;
+
 namespace Engine.UI;
 
 /// <summary>
@@ -50,7 +52,7 @@ public sealed class ProgressBar : Panel
     public Widget? Bar => Find(BarChildName);
 
     /// <summary>Moves the value to <paramref name="target"/> over <paramref name="seconds"/>.</summary>
-    public Tween TweenValue(float target, float seconds, Ease ease = Ease.Linear) =>
+    public Tween TweenValue(float target, float seconds, TweenEase ease = TweenEase.Linear) =>
         RootTweens.Start(this, TweenChannel.Value, value, target, seconds, ease, Apply);
 
     private void Apply(float newValue)

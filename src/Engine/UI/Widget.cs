@@ -1,6 +1,7 @@
 using System.Numerics;
 using Engine.Graphics;
 using Engine.Logging;
+using Engine.Tweening;
 
 namespace Engine.UI;
 
@@ -250,11 +251,11 @@ public class Widget
     public void ShowOnAllPages() => gate = null;
 
     /// <summary>Fades the alpha to <paramref name="target"/> over <paramref name="seconds"/> of frame time.</summary>
-    public Tween FadeTo(float target, float seconds, Ease ease = Ease.OutQuad) =>
+    public Tween FadeTo(float target, float seconds, TweenEase ease = TweenEase.OutQuad) =>
         RootTweens.Start(this, TweenChannel.Alpha, alpha, target, seconds, ease, v => Alpha = v);
 
     /// <summary>Moves the position to (<paramref name="targetX"/>, <paramref name="targetY"/>) over frame time.</summary>
-    public Tween MoveTo(float targetX, float targetY, float seconds, Ease ease = Ease.OutQuad)
+    public Tween MoveTo(float targetX, float targetY, float seconds, TweenEase ease = TweenEase.OutQuad)
     {
         var fromX = x;
         var fromY = y;

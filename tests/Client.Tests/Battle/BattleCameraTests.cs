@@ -1,5 +1,6 @@
 using System.Numerics;
 using Client.Tests.Support;
+using Engine.Bundles;
 using Engine.Constraints;
 using Engine.Core;
 using Engine.Testing;
@@ -10,7 +11,11 @@ public sealed class BattleCameraTests : IDisposable
 {
     private readonly ClientWorld world = new();
 
-    public void Dispose() => world.Dispose();
+    public void Dispose()
+    {
+        Bundle.UnloadAll(unloadLoadedAssets: true);
+        world.Dispose();
+    }
 
     [Fact]
     public void ADragMovesTheTargetByTheScaledDeltaOnTheGround()
@@ -123,6 +128,45 @@ public sealed class BattleCameraTests : IDisposable
         mirror.lookAt.Roll = 12;
         world.World.Step();
         Assert.Equal(12, mirror.lookAt.Roll);
+    }
+
+    [Fact]
+    public void ARigFromABundleCarriesItsLookAtConstraintsAndTheMirroredSideRollsTheOtherWay()
+    {
+        // rig/target, rig/left/cam and rig/right/cam: both cameras look at the target through a stored
+        // constraint; the left one names its constraint, the right one finds it on its own object.
+        var root = new StoredNode("rig");
+        root.Children.Add(new StoredNode("target") { Position = new Vector3(0, 0, 10) });
+        foreach (var side in new[] { "left", "right" })
+        {
+            var cam = new StoredNode("cam") { Position = new Vector3(side == "left" ? -2 : 2, 1, 0) };
+            cam.Components.Add(new StoredComponent(nameof(LookAtConstraint), new Dictionary<string, StoredValue> { ["Target"] = StoredValue.Of(new NodeReference("target")) }));
+            var mirror = new Dictionary<string, StoredValue> { ["Roll"] = StoredValue.Of(30) };
+            if (side == "left")
+            {
+                mirror["lookAt"] = StoredValue.Of(new NodeReference("left/cam"));
+            }
+
+            cam.Components.Add(new StoredComponent(nameof(MirrorLookAtConstraint), mirror));
+            var sideNode = new StoredNode(side);
+            sideNode.Children.Add(cam);
+            root.Children.Add(sideNode);
+        }
+
+        var writer = new BundleWriter("battle_rig");
+        writer.AddStoredObject("battle_rig", root);
+        var rig = Bundle.LoadFromMemory(writer.ToBytes())!.LoadAsset<StoredObject>("battle_rig")!.Instantiate();
+
+        world.World.Step();
+
+        var target = rig.Transform.Find("target")!.Position;
+        foreach (var (side, roll) in new[] { ("left", 30f), ("right", -30f) })
+        {
+            var cam = rig.Transform.Find(side + "/cam")!;
+            var constraint = cam.Owner.GetComponent<LookAtConstraint>()!;
+            Assert.Equal(roll, constraint.Roll);
+            AssertNear(Vector3.Normalize(target - cam.Position), cam.Forward);
+        }
     }
 
     [Fact]

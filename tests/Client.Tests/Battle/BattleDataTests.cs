@@ -1,4 +1,7 @@
+using System.Reflection;
+using Engine.Bundles;
 using Engine.Core;
+using Engine.Logging;
 using Skill_Editor;
 
 namespace Client.Tests.Battle;
@@ -28,6 +31,42 @@ public sealed class BattleDataTests : IDisposable
         Assert.NotSame(first.actionFlow, second.actionFlow);
         Assert.NotSame(first.actionFlow[0].strList, second.actionFlow[0].strList);
         Assert.Equal(20, (int)StandPos.ShikigamiStandby);
+    }
+
+    [Fact]
+    public void AStoredSkillViewConfigGetsItsPrivateAutoSortBackWithItsPublicFields()
+    {
+        var node = new StoredNode("skill_view");
+        node.Components.Add(new StoredComponent(nameof(SkillViewConfig), new Dictionary<string, StoredValue>
+        {
+            ["autoSort"] = StoredValue.Of(true),
+            ["skillType"] = StoredValue.Of((int)SkillViewType.Skill_3),
+        }));
+        var writer = new BundleWriter("skill_view");
+        writer.AddStoredObject("skill_view", node);
+        var warnings = new List<string>();
+        EngineLog.MessageLogged += Note;
+        try
+        {
+            var config = Bundle.LoadFromMemory(writer.ToBytes())!.LoadAsset<StoredObject>("skill_view")!.Instantiate().GetComponent<SkillViewConfig>()!;
+
+            var autoSort = typeof(SkillViewConfig).GetField("autoSort", BindingFlags.NonPublic | BindingFlags.Instance)!;
+            Assert.Equal((true, (short)SkillViewType.Skill_3), ((bool)autoSort.GetValue(config)!, config.skillType));
+            Assert.Empty(warnings);
+        }
+        finally
+        {
+            EngineLog.MessageLogged -= Note;
+            Bundle.UnloadAll(unloadLoadedAssets: true);
+        }
+
+        void Note(string text, string stack, LogKind kind)
+        {
+            if (kind == LogKind.Warning)
+            {
+                warnings.Add(text);
+            }
+        }
     }
 
     [Fact]

@@ -1,4 +1,5 @@
 using Engine.Core;
+using Engine.Rendering;
 using Engine.Timelines;
 using Engine.UI;
 
@@ -30,6 +31,26 @@ public sealed class NodeToggleClipTests : IDisposable
     {
         stage.Play((new QsActiveCameraNodePlayableAsset(), 0, 0.5));
         Assert.Equal(new[] { "没有找到相机" }, stage.Errors);
+    }
+
+    [Fact]
+    public void WithoutAMainCameraTheCameraNodeToggleWorksAgainstTheCameraNowRendering()
+    {
+        var rig = new SceneObject("CameraRig");
+        var camera = ClipStage.Child(ClipStage.Child(rig, "arm"), "Cam").AddComponent<Camera>();
+        var node = ClipStage.Child(rig, "battle_cam_ani");
+        RenderSystem.For(stage.World.World).BeginCameraRendering += (_, rendering) =>
+        {
+            if (rendering == camera && stage.Player.State == TimelinePlayState.Stopped)
+            {
+                stage.Play((new QsActiveCameraNodePlayableAsset(), 0, 5));
+            }
+        };
+
+        stage.World.World.Step();
+
+        Assert.Equal(Array.Empty<string>(), stage.Errors);
+        Assert.False(node.ActiveSelf);
     }
 
     [Theory]

@@ -206,23 +206,47 @@ public sealed class SoundClipTests : IDisposable
     }
 
     [Fact]
-    public void A_start_while_the_last_sound_still_plays_gives_that_sound_back_first()
+    public void A_start_while_the_last_sound_still_plays_lets_it_ring_to_its_end_and_its_stop_ends_the_newer_one()
     {
-        // A 0.2 s loop with a sound of 2 s that its clip does not stop: each pass starts it again before it is over.
-        stage.Player.WrapMode = TimelineWrap.Loop;
-        stage.Play((new QsPlayAudioPlayableAsset { audioResName = "snd_long", stopOnTLEnd = false }, 0, 0.1), (new QsToggleUIPlayableAsset(), 0.1, 0.1));
+        // A 2 s sound that its clip does not stop, started again by a seek back half a second after the first start.
+        stage.Play((new QsPlayAudioPlayableAsset { audioResName = "snd_long", stopOnTLEnd = false }, 0, 0.1), (new QsToggleUIPlayableAsset(), 0, 5));
+        stage.Run(0.5);
+        stage.Player.Time = 0;
 
-        for (var pass = 0; pass < 3; pass++)
-        {
-            stage.Run(0.2);
-            Assert.Single(SoundObjects());
-            Assert.Equal(1, resources.RefOf("snd_long"));
-        }
+        stage.Run(1.4); // 1.9 s after the first start: both sounds still play, each holding its reference
+        Assert.Equal(2, SoundMixer.For(World.Current).Playing.Count);
+        Assert.Equal(2, SoundObjects().Count());
+        Assert.Equal(2, resources.RefOf("snd_long"));
+
+        stage.Run(0.3); // the first start's delayed stop gives its own sound back and ends the newer one too
+        Assert.Empty(SoundObjects());
+        Assert.Null(Playing);
+        Assert.Equal(0, resources.RefOf("snd_long"));
+    }
+
+    [Fact]
+    public void A_looping_sound_left_ringing_by_a_new_start_goes_with_the_graph()
+    {
+        stage.Play((new QsPlayAudioPlayableAsset { audioResName = "snd_a", loop = true, stopOnTLEnd = false }, 0, 0.1), (new QsToggleUIPlayableAsset(), 0, 5));
+        stage.Run(0.5);
+        stage.Player.Time = 0;
+        Assert.Equal(2, SoundObjects().Count());
 
         stage.Player.Stop();
-        stage.Run(2.2);
+
         Assert.Empty(SoundObjects());
-        Assert.Equal(0, resources.RefOf("snd_long"));
+        Assert.Equal(0, resources.RefOf("snd_a"));
+    }
+
+    [Fact]
+    public void The_switches_start_afresh_in_a_new_world()
+    {
+        QsPlayAudioPlayableBehaviour.SoundEnable = false;
+        QsPlayAudioPlayableBehaviour.StopOnTLEnd = true;
+
+        resources.World.Restart();
+
+        Assert.Equal((true, false), (QsPlayAudioPlayableBehaviour.SoundEnable, QsPlayAudioPlayableBehaviour.StopOnTLEnd));
     }
 
     [Fact]

@@ -172,6 +172,44 @@ public sealed class QsDebugerTests : IDisposable
         Assert.Equal(QsDebuger.MaxPendingLines, QsDebuger.PendingCount);
     }
 
+    [Fact]
+    public void A_workers_lines_keep_their_echo_and_engine_messages_on_other_threads_are_all_taken_in()
+    {
+        QsDebuger.SetWorking();
+        var echoed = 0;
+        EngineLog.MessageLogged += (text, _, _) =>
+        {
+            if (text.StartsWith("worker-", StringComparison.Ordinal))
+            {
+                Interlocked.Increment(ref echoed);
+            }
+        };
+        const int Lines = 2000;
+        var hooks = Enumerable.Range(0, 2).Select(static t => new Thread(() =>
+        {
+            for (var i = 0; i < Lines; i++)
+            {
+                EngineLog.Write("engine-" + t + "-" + i, string.Empty, LogKind.Warning);
+            }
+        }));
+        var worker = new Thread(static () =>
+        {
+            for (var i = 0; i < Lines; i++)
+            {
+                QsDebuger.Err("worker-" + i);
+            }
+        });
+        var threads = hooks.Append(worker).ToArray();
+        foreach (var thread in threads) thread.Start();
+        foreach (var thread in threads) thread.Join();
+
+        QsDebuger.Err("worker-after");
+
+        Assert.Equal(Lines + 1, echoed);
+        var filed = File.ReadAllText(TodayFile).Split("\r\n");
+        Assert.Equal(2 * Lines, filed.Count(static entry => entry.Contains(": engine-", StringComparison.Ordinal)));
+    }
+
     [Theory]
     [InlineData(25.011746199999997, "t,25.012")]
     [InlineData(0.0004, "t,0")]

@@ -1,3 +1,5 @@
+using System.Globalization;
+using System.Reflection;
 using Engine.Core;
 using Engine.Rendering;
 
@@ -127,5 +129,69 @@ public sealed class FeatureToggleTests : IDisposable
 
         Assert.Same(existing, FeatureToggle.holderObj);
         Assert.Null(rig.World.Find(FeatureToggle.HolderName));
+    }
+
+    [Fact]
+    public void Every_parameter_the_editor_shows_carries_its_label()
+    {
+        var unlabelled = typeof(FeatureToggle).GetFields(BindingFlags.Public | BindingFlags.Instance)
+            .Where(static f => f.Name != nameof(FeatureToggle.enableName) && f.GetCustomAttribute<HiddenInEditorAttribute>() == null && f.GetCustomAttribute<EditorLabelAttribute>() == null)
+            .Select(static f => f.Name);
+
+        Assert.Empty(unlabelled);
+        Assert.Equal(
+            ("径向半径", "强度", "密度"),
+            (Label(nameof(FeatureToggle.radialBlurSize)), Label(nameof(FeatureToggle.streakIntensity)), Label(nameof(FeatureToggle.screenBlackWhiteSpeedLineThreshold))));
+        Assert.NotNull(typeof(FeatureToggle).GetField(nameof(FeatureToggle.blurAlphaScale))!.GetCustomAttribute<HiddenInEditorAttribute>());
+
+        static string? Label(string field) => typeof(FeatureToggle).GetField(field)!.GetCustomAttribute<EditorLabelAttribute>()?.Text;
+    }
+
+    [Fact]
+    public void The_sliders_of_the_parameters_have_their_ranges()
+    {
+        var expected = new Dictionary<string, string>
+        {
+            ["radialBlurSize"] = "0..0.1",
+            ["radialBlurSamplerCount"] = "1..10",
+            ["rgbSplitScale"] = "0..0.3",
+            ["screenNoiseFade"] = "0..1",
+            ["screenNoiseScale"] = "0..1",
+            ["screenNoiseOldFactor"] = "0..1",
+            ["screenNoiseShake"] = "0..1",
+            ["screenBlackWhiteScale"] = "0..1",
+            ["screenBlackWhiteFlip"] = "0..1",
+            ["screenBlackWhitePower"] = "0..1",
+            ["screenBlackWhiteSpeedLineCenter"] = "x 0..1, y 0..1",
+            ["screenBlackWhiteSpeedLineTile"] = "x 0..20, y 0..100",
+            ["screenBlackWhiteSpeedLineLight"] = "0..1",
+            ["screenBlackWhiteSpeedLineSpeed"] = "x -100..100, y -100..100",
+            ["screenBlackWhiteSpeedLineThreshold"] = "low-high 0..1",
+            ["screenBlackWhiteSpeedLineSpaceCenter"] = "low-high 0..1",
+            ["streakThreshold"] = "0..2",
+            ["streakStretch"] = "0..1",
+            ["streakIntensity"] = "0..4",
+            ["blurXStrength"] = "0..6",
+            ["blurYStrength"] = "0..6",
+            ["battleActorBlackAlpha"] = "0..1",
+            ["waterReflectionClipPlaneOffset"] = "-2..2",
+        };
+
+        var declared = new Dictionary<string, string>();
+        foreach (var field in typeof(FeatureToggle).GetFields(BindingFlags.Public | BindingFlags.Instance))
+        {
+            var range = field.GetCustomAttribute<EditorRangeAttribute>() is { } r ? Span(r.Min, r.Max)
+                : field.GetCustomAttribute<Vector2RangeAttribute>() is { } v ? $"x {Span(v.MinX, v.MaxX)}, y {Span(v.MinY, v.MaxY)}"
+                : field.GetCustomAttribute<EditorMinMaxRangeAttribute>() is { } m ? "low-high " + Span(m.Min, m.Max)
+                : null;
+            if (range != null)
+            {
+                declared[field.Name] = range;
+            }
+        }
+
+        Assert.Equal(expected.OrderBy(static p => p.Key), declared.OrderBy(static p => p.Key));
+
+        static string Span(float min, float max) => string.Create(CultureInfo.InvariantCulture, $"{min}..{max}");
     }
 }

@@ -35,7 +35,6 @@ public sealed class QualityAndUtilityTests : IDisposable
 
         Assert.Equal(asset, rig.System.DefaultPipeline!.Name);
         Assert.Same(rig.System.DefaultPipeline, rig.System.QualityPipeline);
-        Assert.Same(rig.System.QualityPipeline, rig.World.Environment.RenderPipeline);
         Assert.Equal((false, true), (rig.System.CurrentPipeline.UseScriptableBatcher, rig.System.CurrentPipeline.UseDynamicBatching));
         Assert.Equal(quality, PipelineConfigExtension.quality);
     }

@@ -67,6 +67,28 @@ public sealed class StoredObjectTests : IDisposable
         protected override void OnCreated() => HandSeenAtCreation = Hand;
     }
 
+#pragma warning disable CS0649 // filled from stored values only
+    /// <summary>A private field of a base type marked for storage, beside private fields that are not.</summary>
+    public abstract class VaultBase : SceneComponent
+    {
+        [StoredField]
+        private int combination;
+
+        private int unmarked;
+
+        public (int Combination, int Unmarked) Seen => (combination, unmarked);
+    }
+
+    [StoredComponent("vault")]
+    public sealed class Vault : VaultBase
+    {
+        [StoredField]
+        private string? label;
+
+        public string? Label => label;
+    }
+#pragma warning restore CS0649
+
     [StoredComponent("marked-badge")]
     public sealed class Badge : SceneComponent
     {
@@ -228,6 +250,20 @@ public sealed class StoredObjectTests : IDisposable
     }
 
     [Fact]
+    public void Every_engine_component_that_content_may_carry_is_found_by_its_stored_name()
+    {
+        // The UI toolkit's stage and its camera are made by the toolkit itself, never by content.
+        var storable = typeof(SceneComponent).Assembly.GetExportedTypes()
+            .Where(static t => t.IsSubclassOf(typeof(SceneComponent)) && !t.IsAbstract && t.Namespace != "Engine.UI");
+
+        Assert.All(storable, static type =>
+        {
+            var name = type.GetCustomAttributes(typeof(StoredComponentAttribute), inherit: false).Cast<StoredComponentAttribute>().SingleOrDefault()?.Name;
+            Assert.True(name != null && StoredComponentTypes.Find(name) == type, type.Name + " cannot be stored");
+        });
+    }
+
+    [Fact]
     public void Each_clone_is_independent_and_placed_where_asked()
     {
         var stored = LoadHero().LoadAsset<StoredObject>("hero")!;
@@ -261,6 +297,24 @@ public sealed class StoredObjectTests : IDisposable
 
         Assert.Equal((0, 2f), (spinner.Turns, spinner.Speed));
         Assert.Contains("NoSuchComponent", Assert.Single(fixture.Errors));
+    }
+
+    [Fact]
+    public void Private_fields_are_filled_only_where_marked_for_storage_on_the_type_or_its_bases()
+    {
+        var root = new StoredNode("safe");
+        root.Components.Add(new StoredComponent("vault", new Dictionary<string, StoredValue>
+        {
+            ["combination"] = StoredValue.Of(42),
+            ["unmarked"] = StoredValue.Of(7),
+            ["label"] = StoredValue.Of("gold"),
+        }));
+        var writer = new BundleWriter("safe");
+        writer.AddStoredObject("safe", root);
+
+        var vault = Bundle.LoadFromMemory(writer.ToBytes())!.LoadAsset<StoredObject>("safe")!.Instantiate().GetComponent<Vault>()!;
+
+        Assert.Equal(((42, 0), "gold"), (vault.Seen, vault.Label));
     }
 
     [Fact]

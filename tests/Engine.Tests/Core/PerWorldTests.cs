@@ -69,4 +69,53 @@ public sealed class PerWorldTests
 
         Assert.Throws<InvalidOperationException>(() => singleton.Value);
     }
+
+    [Fact]
+    public void A_singleton_is_made_once_in_a_world_on_first_use_and_ended_only_where_it_was_made()
+    {
+        var ended = new List<object>();
+        var single = new PerWorldSingleton<object>(static () => new object(), ended.Add);
+
+        var used = new TestWorld();
+        Assert.Null(single.Made);
+        var instance = single.Instance;
+        Assert.Same(instance, single.Instance);
+        Assert.Same(instance, single.Made);
+        used.Dispose();
+        used.World.Dispose();
+
+        var unused = new TestWorld();
+        Assert.Null(single.Made);
+        unused.Dispose();
+        unused.World.Dispose();
+
+        Assert.Equal(new[] { instance }, ended);
+    }
+
+    [Fact]
+    public void A_forgotten_singleton_is_made_anew_on_the_next_use()
+    {
+        var single = new PerWorldSingleton<object>(static () => new object());
+        using var test = new TestWorld();
+
+        var first = single.Instance;
+        single.Forget();
+
+        Assert.Null(single.Made);
+        Assert.NotSame(first, single.Instance);
+    }
+
+    [Fact]
+    public void A_worlds_value_is_made_for_that_world_and_a_given_one_replaces_it_whether_made_or_not()
+    {
+        var owners = new PerWorld<World>(static world => world);
+        var given = new PerWorld<string>(static () => "made");
+        using var test = new TestWorld();
+
+        Assert.Same(test.World, owners.For(test.World));
+        given.Set(test.World, "given first");
+        Assert.Equal("given first", given.Value);
+        given.Set(test.World, "given again");
+        Assert.Equal("given again", given.For(test.World));
+    }
 }

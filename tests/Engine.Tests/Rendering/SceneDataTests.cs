@@ -51,16 +51,16 @@ public sealed class SceneDataTests : IDisposable
         var camera = rig.AddCamera("ui");
         camera.Data!.m_IsUICamera = true;
         rig.World.StepFrames(1);
-        Assert.Same(camera, rig.System.Extension.UiCamera);
+        Assert.Same(camera, rig.System.UiCamera);
 
         camera.Enabled = false;
         rig.World.StepFrames(1);
-        Assert.Null(rig.System.Extension.UiCamera);
+        Assert.Null(rig.System.UiCamera);
 
         camera.Enabled = true;
         rig.World.StepFrames(1);
         EngineObject.Destroy(camera.Data);
-        Assert.Null(rig.System.Extension.UiCamera);
+        Assert.Null(rig.System.UiCamera);
     }
 
     [Fact]

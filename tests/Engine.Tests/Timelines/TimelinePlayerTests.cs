@@ -107,6 +107,47 @@ public sealed class TimelinePlayerTests : IDisposable
     }
 
     [Fact]
+    public void AClipThatStartsWhereAFrameBeginsIsStartedOnceAndEndedOnceWhenTheFramePassesItsEnd()
+    {
+        player.Asset = Timeline(("first", 0.0, 0.1), ("after a seek", 0.5, 0.1), ("rest", 0.0, 2.0));
+        player.Play();
+        Take();
+        StepFrames(1); // 0.1: the end of the first clip, which was playing from the frame's start
+        Assert.Equal(new[] { "end first" }, Take().Where(static m => m.EndsWith("first", StringComparison.Ordinal)));
+
+        player.Time = 0.5;
+        Take();
+        StepFrames(1);
+        Assert.Equal(new[] { "end after a seek" }, Take().Where(static m => m.EndsWith("seek", StringComparison.Ordinal)));
+    }
+
+    [Fact]
+    public void ASeekWhilePausedStartsNothingUntilTheTimelineResumesAndSkipsWhatLiesBetween()
+    {
+        player.Asset = Timeline(("a", 0.0, 0.5), ("between", 0.6, 0.05), ("late", 1.0, 1.0));
+        player.Play();
+        StepFrames(1);
+        player.Pause();
+        Take();
+
+        player.Time = 1.2;
+        StepFrames(2);
+        Assert.Empty(Take());
+        Assert.Equal(1.2, player.Time, 6);
+
+        player.Resume();
+        StepFrames(1); // 1.3: the clip under the playhead starts; the one jumped over is not run on the way
+        Assert.Equal(new[] { "start late", "frame late" }, Take());
+
+        player.Pause();
+        player.Time = 0.2; // back into the clip the first pause ended: it starts again once resumed
+        Assert.Equal(new[] { "end late" }, Take());
+        player.Resume();
+        StepFrames(1);
+        Assert.Equal(new[] { "start a", "frame a" }, Take());
+    }
+
+    [Fact]
     public void HoldKeepsPlayingAtTheEnd()
     {
         player.Asset = Timeline(("a", 0.0, 0.15));

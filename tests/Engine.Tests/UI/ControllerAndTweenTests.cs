@@ -1,4 +1,5 @@
 using Engine.Graphics;
+using Engine.Tweening;
 using Engine.UI;
 
 namespace Engine.Tests.UI;
@@ -56,7 +57,7 @@ public class ControllerAndTweenTests
         ui.Root.Add(picture);
         var completed = 0;
 
-        picture.FadeTo(1, 0.6f, Ease.Linear).OnComplete(() => completed++);
+        picture.FadeTo(1, 0.6f, TweenEase.Linear).OnComplete(() => completed++);
         ui.Frame(); // the starting frame does not move the tween
         Assert.Equal(0f, picture.Alpha);
         ui.Frames(18); // 0.3 s
@@ -76,12 +77,12 @@ public class ControllerAndTweenTests
         using var ui = new UIHarness();
         var box = Box(Color.White);
         ui.Root.Add(box);
-        var first = box.MoveTo(100, 0, 1, Ease.Linear);
+        var first = box.MoveTo(100, 0, 1, TweenEase.Linear);
         var firstDone = false;
         first.OnComplete(() => firstDone = true);
         ui.Frames(31); // the starting frame and 0.5 s
 
-        box.MoveTo(box.X, 200, 1, Ease.Linear);
+        box.MoveTo(box.X, 200, 1, TweenEase.Linear);
         ui.Run(2);
 
         Assert.False(firstDone);
@@ -150,7 +151,7 @@ public class ControllerAndTweenTests
         var box = Box(Color.White);
         ui.Root.Add(box);
         Time.FrameTime.TimeScale = 0;
-        box.FadeTo(0, 0.5f, Ease.Linear);
+        box.FadeTo(0, 0.5f, TweenEase.Linear);
         ui.Run(0.6);
         Assert.Equal(0f, box.Alpha);
     }

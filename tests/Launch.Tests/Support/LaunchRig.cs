@@ -1,4 +1,5 @@
 using Native.Simulated;
+using Desktop;
 using Engine.App;
 using Engine.Core;
 using Engine.Logging;
@@ -10,20 +11,20 @@ using TestSupport;
 namespace Launch.Tests.Support;
 
 /// <summary>
-/// The desktop app's own start-up, headless (<see cref="HeadlessDesktop"/>), serving a private copy of the sample
+/// The desktop app's own start-up, headless (<see cref="DesktopHost"/>) with recording start-up views, serving a private copy of the sample
 /// content folder the build wrote (so a scenario may change a document or take a mirror down), on a stepped clock,
 /// with the client's process-wide state fresh for each rig.
 /// </summary>
 internal sealed class LaunchRig : IDisposable
 {
-    private readonly HeadlessDesktop desktop;
+    private readonly DesktopHost desktop;
 
     /// <summary>A rig for <paramref name="platform"/> and <paramref name="dataFolder"/>, served its copy of the sample content or routed to <paramref name="contentUrl"/>, a content server of the test's own.</summary>
     public LaunchRig(RuntimePlatform platform = RuntimePlatform.Android, string? dataFolder = null, string? contentUrl = null)
     {
         Root = Directory.CreateTempSubdirectory("launch-").FullName;
         Content = Path.Combine(Root, "cdn");
-        HeadlessDesktop.CopySampleContent(Content);
+        SampleContent.CopyTo(Content);
         DataFolder = dataFolder ?? Path.Combine(Root, "data");
 
         Engine.HotUpdate.ModuleLoader.ResetRecords();
@@ -31,7 +32,8 @@ internal sealed class LaunchRig : IDisposable
         EngineLog.EchoToConsole = false;
         QsDebuger.ResetState();
         Clock = new ManualClock(new DateTime(2026, 12, 31, 9, 0, 0));
-        desktop = new HeadlessDesktop(Content, DataFolder, platform, Clock, contentUrl);
+        var options = new HostOptions { ContentFolder = Content, ContentUrl = contentUrl, DataFolder = DataFolder, Platform = platform, Headless = true };
+        desktop = new DesktopHost(options, Clock, Views);
 
         // The loader's own time-out counts engine seconds, which the rig steps far faster than transfers move.
         QsWWWLoader.Singleton.TimeOut = float.PositiveInfinity;
@@ -48,9 +50,9 @@ internal sealed class LaunchRig : IDisposable
 
     public World World => desktop.World;
 
-    public RecordingViews Views => desktop.Views;
+    public RecordingViews Views { get; } = new();
 
-    public ContentServer.LoopbackContentServer Server => desktop.Server;
+    public ContentServer.LoopbackContentServer Server => desktop.Server!;
 
     public SimulatedNativeSide Native => SimulatedNativeSide.Of(World);
 
@@ -71,7 +73,7 @@ internal sealed class LaunchRig : IDisposable
     /// <summary>Loads the first scene, as the app does when it starts.</summary>
     public LaunchRig Start()
     {
-        desktop.LoadFirstScene();
+        desktop.Start();
         return this;
     }
 
@@ -92,7 +94,7 @@ internal sealed class LaunchRig : IDisposable
         {
             World.StepUntilSettled(() =>
             {
-                desktop.AnswerLanguageList();
+                Views.AnswerLanguageList();
                 return done();
             });
         }
@@ -103,10 +105,10 @@ internal sealed class LaunchRig : IDisposable
     }
 
     /// <summary>The version configuration as served.</summary>
-    public string ConfigPath => HeadlessDesktop.ConfigPath(Content);
+    public string ConfigPath => SampleContent.ConfigPath(Content);
 
     /// <summary>The forced file list of version 1 as served.</summary>
-    public string ForcedListPath => HeadlessDesktop.ForcedListPath(Content);
+    public string ForcedListPath => SampleContent.ForcedListPath(Content);
 
     /// <summary>Changes a served JSON document in place.</summary>
     public void Edit(string path, Action<System.Text.Json.Nodes.JsonObject> change)

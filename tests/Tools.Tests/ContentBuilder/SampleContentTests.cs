@@ -3,14 +3,23 @@ using Engine.Core;
 
 namespace Tools.Tests.ContentBuilder;
 
-/// <summary>The repository's content, built the way the build target builds it.</summary>
-public sealed class SampleContentTests : IDisposable
+/// <summary>The repository's content, built once the way the build target builds it and read by every test.</summary>
+public sealed class BuiltSampleContent : IDisposable
 {
-    private readonly ContentFixture fixture = new();
+    public BuiltSampleContent() => Folders.Build(ContentFixture.RepositoryContent, withServer: true);
 
-    public SampleContentTests() => fixture.Build(ContentFixture.RepositoryContent, withServer: true);
+    public ContentFixture Folders { get; } = new();
 
-    public void Dispose() => fixture.Dispose();
+    public void Dispose() => Folders.Dispose();
+}
+
+/// <summary>The repository's content, built the way the build target builds it.</summary>
+public sealed class SampleContentTests(BuiltSampleContent built) : IClassFixture<BuiltSampleContent>, IDisposable
+{
+    private readonly ContentFixture fixture = built.Folders;
+
+    /// <summary>The bundles a test loaded are unloaded after it, so the next test loads the built files afresh.</summary>
+    public void Dispose() => Bundle.UnloadAll(unloadLoadedAssets: true);
 
     [Fact]
     public void Built_in_resources_carry_the_start_up_assets()
@@ -183,9 +192,9 @@ public sealed class SampleContentTests : IDisposable
     [Fact]
     public void Builds_are_repeatable_byte_for_byte()
     {
-        var first = File.ReadAllBytes(Path.Combine(fixture.Package, "_res_data.9"));
-        fixture.Build(ContentFixture.RepositoryContent);
+        using var second = new ContentFixture();
+        second.Build(ContentFixture.RepositoryContent);
 
-        Assert.Equal(first, File.ReadAllBytes(Path.Combine(fixture.Package, "_res_data.9")));
+        Assert.Equal(File.ReadAllBytes(Path.Combine(fixture.Package, "_res_data.9")), File.ReadAllBytes(Path.Combine(second.Package, "_res_data.9")));
     }
 }

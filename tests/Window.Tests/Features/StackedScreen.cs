@@ -30,7 +30,6 @@ internal sealed class StackedScreen : IDisposable
         var environment = new AppEnvironment(Path.Combine(folder, "package"), Path.Combine(folder, "data")) { ScreenWidth = width, ScreenHeight = height };
         World = World.Create(environment, new ManualClock(new DateTime(2024, 1, 1)));
         window = new RaylibWindow(width, height, "stacked screen " + shaderName);
-        World.AddPresenter(window);
         window.Attach(World);
         System = RenderSystem.For(World);
         System.Extension = PipelineConfigHooks.Instance;

@@ -1,7 +1,9 @@
+using System.Numerics;
 using Engine.Bundles;
 using Engine.Core;
 using Engine.Graphics;
 using Engine.Rendering;
+using Engine.UI;
 using Window.Tests.Support;
 
 namespace Window.Tests.Features;
@@ -98,6 +100,87 @@ public sealed class StackedUIWindowTests : IDisposable
         Assert.True(Grey(plain) < 0.5f, $"the UI camera's own picture {plain} is dark");
         Assert.Equal((255, 255, 255), shot.Pixel(5, 5));
         Assert.Equal((255, 255, 255), shot.Pixel(Width / 2, Height / 2));
+    }
+
+    /// <summary>
+    /// Black and white with actor-black: the actor (drawn by the actors' toon shader, which marks it in the actor
+    /// depth texture) turns black; the light background stays white and a dark object black, as without it.
+    /// </summary>
+    [SkippableTheory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void With_actor_black_the_actors_turn_black_and_the_rest_keeps_its_two_colours(bool actorBlack)
+    {
+        using var stage = new StackedScreen(screen, folder, Width, Height, new ScreenBlackWhiteFeature(), "shaders/black_white.shader.json", ScreenBlackWhiteFeature.ShaderName);
+        stage.System.CurrentPipeline.Renderers[0].Features.Insert(0, new GrabPassRuntime.ActorDepth());
+        stage.Camera.Background = new Color(0.8f, 0.6f, 0.4f);
+        stage.System.Lighting.AmbientLight = Color.White;
+        var toon = Rendering.ContentShaders.Load("shaders/toon.shader.json", "Orvane/Toon");
+        var lit = Rendering.ContentShaders.Load("shaders/lit.shader.json", "Orvane/Lit");
+        var actor = Quad(stage, toon, Color.White, new Vector3(-0.8f, 0, 0));
+        var dark = Quad(stage, lit, new Color(0.1f, 0.1f, 0.1f), new Vector3(0.8f, 0, 0));
+        var toggle = stage.Toggle(FeatureToggle.Name.屏幕黑白);
+        (toggle.screenBlackWhiteActorBlack, toggle.screenBlackWhiteSpeedLineLight) = (actorBlack, 0f);
+
+        var shot = stage.Shot("actor-black-" + actorBlack);
+
+        var viewProjection = stage.Camera.ViewMatrix * stage.Camera.ProjectionMatrix((float)Width / Height);
+        (int R, int G, int B) At(MeshRenderer quad)
+        {
+            var centre = RenderMath.ToPixels(quad.Transform.Position, viewProjection, Width, Height);
+            return shot.Pixel((int)centre.X, (int)centre.Y);
+        }
+
+        Assert.Equal(actorBlack ? (0, 0, 0) : (255, 255, 255), At(actor));
+        Assert.Equal((0, 0, 0), At(dark));
+        Assert.Equal((255, 255, 255), shot.Pixel(Width / 2, 5));
+        EngineObject.Destroy(toon);
+        EngineObject.Destroy(lit);
+    }
+
+    /// <summary>
+    /// The scene switch photographs the screen as it is seen, UI included, and the new UI blends in with the rest:
+    /// two frames into a ten-second blend the picture is the old one (CPU reference: old × (1 - f) + new × f with
+    /// f = 1/600), the UI's old colour with it.
+    /// </summary>
+    [SkippableFact]
+    public void The_scene_switch_photograph_holds_the_UI_as_it_was()
+    {
+        using var stage = new StackedScreen(screen, folder, Width, Height, new SceneSwitchFeature(), "shaders/scene_switch.shader.json", SceneSwitchFeature.ShaderName);
+        stage.Camera.Background = Color.Blue;
+        var root = UIRoot.Instance;
+        root.SetContentScale(Width, Height);
+        var panel = new Graph();
+        panel.SetRectangle(Width, Height / 2f, Color.Red);
+        root.Add(panel);
+        var before = stage.Shot("switch-before");
+
+        SceneSwitchFeature.Switch(
+            () =>
+            {
+                panel.SetRectangle(Width, Height / 2f, Color.Green);
+                stage.Camera.Background = Color.Black;
+            },
+            10f, false, null, null, null, null, null);
+        var during = stage.Shot("switch-during");
+
+        Assert.Equal(((255, 0, 0), (0, 0, 255)), (before.Pixel(Width / 2, Height / 4), before.Pixel(Width / 2, 3 * Height / 4)));
+        AssertNear((255, 0, 0), during.Pixel(Width / 2, Height / 4));
+        AssertNear((0, 0, 255), during.Pixel(Width / 2, 3 * Height / 4));
+        SceneSwitchFeature.Clear();
+    }
+
+    private static MeshRenderer Quad(StackedScreen stage, Shader shader, Color color, Vector3 position)
+    {
+        var material = new Material(shader);
+        material.SetColor("_Color", color);
+        var holder = new SceneObject("quad", stage.World);
+        holder.Transform.Position = position;
+        holder.Transform.LocalScale = new Vector3(0.6f, 1.2f, 1);
+        var renderer = holder.AddComponent<MeshRenderer>();
+        renderer.Mesh = MeshPrimitives.Quad();
+        renderer.Material = material;
+        return renderer;
     }
 
     private static float Grey((int R, int G, int B) pixel) => (0.299f * pixel.R + 0.587f * pixel.G + 0.114f * pixel.B) / 255f;

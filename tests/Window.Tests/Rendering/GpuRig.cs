@@ -25,7 +25,6 @@ internal sealed class GpuRig : IDisposable
         var environment = new AppEnvironment(Path.Combine(folder, "package"), Path.Combine(folder, "data")) { ScreenWidth = Width, ScreenHeight = Height };
         World = World.Create(environment, new ManualClock(new DateTime(2024, 1, 1)));
         Window = new RaylibWindow(Width, Height, "gpu test");
-        World.AddPresenter(Window);
         Window.Attach(World);
         System = RenderSystem.For(World);
     }
@@ -57,6 +56,29 @@ internal sealed class GpuRig : IDisposable
         camera.Background = background ?? Color.Black;
         camera.AllowHdr = format != RenderTextureFormat.Rgba8;
         return camera;
+    }
+
+    /// <summary>A camera at (0, 0, -10) looking along +Z onto the screen, clearing to its background.</summary>
+    public Camera ScreenCamera(Color background, float depth = 0)
+    {
+        var holder = new SceneObject("screen camera", World);
+        holder.Transform.Position = new Vector3(0, 0, -10);
+        var camera = holder.AddComponent<Camera>();
+        holder.AddComponent<CameraData>();
+        camera.ClearMode = CameraClear.SolidColor;
+        camera.Background = background;
+        camera.Depth = depth;
+        camera.AllowHdr = false;
+        camera.AllowMsaa = false;
+        return camera;
+    }
+
+    /// <summary>What the window shows now, saved under <paramref name="name"/> in the rig's folder.</summary>
+    public Screenshot Shot(string name)
+    {
+        var path = Path.Combine(folder, name + ".png");
+        Window.SaveScreenshot(path);
+        return Screenshot.Load(path);
     }
 
     public MeshRenderer Quad(Material material, Vector3 position, Vector3 scale, Quaternion? rotation = null)

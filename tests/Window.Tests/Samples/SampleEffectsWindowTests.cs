@@ -94,7 +94,6 @@ public sealed class SampleEffectsWindowTests : IDisposable
         var environment = new AppEnvironment(Path.Combine(folder, "package"), Path.Combine(folder, "data")) { ScreenWidth = Width, ScreenHeight = Height };
         world = World.Create(environment, new ManualClock(new DateTime(2024, 1, 1)));
         window = new RaylibWindow(Width, Height, "sample effects");
-        world.AddPresenter(window);
         window.Attach(world);
 
         return new SampleEffectsStage(world).Toggle(slot);

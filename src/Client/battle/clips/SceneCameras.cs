@@ -1,9 +1,9 @@
 using Engine.Core;
 
 /// <summary>
-/// Finds the camera the skill clips work against. The main camera is the first active object tagged
-/// <see cref="MainCameraTag"/>; while no camera components exist in the engine layer, nothing counts as the camera
-/// currently rendering.
+/// Finds the camera the skill clips work against: the main camera, the first active object tagged
+/// <see cref="MainCameraTag"/>; when there is none, the camera currently rendering (a clip evaluated from a
+/// camera's render); otherwise none.
 /// </summary>
 internal static class SceneCameras
 {
@@ -19,6 +19,6 @@ internal static class SceneCameras
             }
         }
 
-        return null;
+        return world.Rendering.RenderingCamera is { IsDestroyed: false } rendering ? rendering.Owner : null;
     }
 }

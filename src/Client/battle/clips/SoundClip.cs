@@ -34,8 +34,13 @@ public sealed class QsPlayAudioPlayableAsset : ClipAsset
 /// Plays the clip's sound on an object "playable_snd" of its own. While the game runs faster or slower than normal,
 /// the sound plays at the time scale's speed through the time-scale mixer group, which brings its pitch back; voice
 /// lines ("voc_") are dropped above <see cref="VoiceDropScale"/>. The sound is returned to the cache and its object
-/// removed by whichever comes first: the delayed stop, the clip end (when a stop switch is on), a new start of the
-/// clip, or the graph going away while no delayed stop is left to come.
+/// removed by whichever comes first: the delayed stop, the clip end (when a stop switch is on), or the graph going
+/// away while no delayed stop is left to come.
+/// <para>
+/// A new start while the last sound still plays (a loop or replay came round before its stop) lets that sound ring
+/// on to its own end: its delayed stop, which comes when it has played through, gives its object and reference
+/// back. That delayed stop also ends the newer sound, as every delayed stop ends the clip's current sound.
+/// </para>
 /// </summary>
 public sealed class QsPlayAudioPlayableBehaviour : ClipBehaviour
 {
@@ -48,11 +53,11 @@ public sealed class QsPlayAudioPlayableBehaviour : ClipBehaviour
     /// <summary>Seconds of real time the delayed stop waits after the sound's own end.</summary>
     public const float StopMargin = 0.1f;
 
-    /// <summary>Clips play sounds only while set.</summary>
-    public static bool SoundEnable = true;
+    private static readonly PerWorld<bool> soundEnableSlot = new(static () => true);
+    private static readonly PerWorld<bool> stopOnTLEndSlot = new();
 
-    /// <summary>When set, every clip stops its sound at clip end, whatever its own <see cref="stopOnTLEnd"/>.</summary>
-    public static bool StopOnTLEnd;
+    // The group carries its mixer's state, which belongs to the world that loaded it.
+    private static readonly PerWorld<MixerGroup?> amgSlot = new();
 
     public bool timeScale = true;
     public bool loop;
@@ -62,12 +67,31 @@ public sealed class QsPlayAudioPlayableBehaviour : ClipBehaviour
     /// <summary>The asset's own array, not a copy.</summary>
     public string[]? randomAudioArr;
 
-    private static MixerGroup? amg;
-    private static World? amgWorld;
-
+    private readonly List<RingingSound> ringingOn = new();
     private bool loaded;
     private SceneObject? sndObj;
     private bool stopScheduled;
+
+    /// <summary>Clips play sounds only while set.</summary>
+    public static bool SoundEnable
+    {
+        get => soundEnableSlot.Value;
+        set => soundEnableSlot.Value = value;
+    }
+
+    /// <summary>When set, every clip stops its sound at clip end, whatever its own <see cref="stopOnTLEnd"/>.</summary>
+    public static bool StopOnTLEnd
+    {
+        get => stopOnTLEndSlot.Value;
+        set => stopOnTLEndSlot.Value = value;
+    }
+
+    /// <summary>The time-scale group, loaded on first use and kept.</summary>
+    private static MixerGroup? amg
+    {
+        get => amgSlot.Value;
+        set => amgSlot.Value = value;
+    }
 
     public override void OnClipStart(ClipPlayable playable)
     {
@@ -76,9 +100,7 @@ public sealed class QsPlayAudioPlayableBehaviour : ClipBehaviour
             return;
         }
 
-        // The clip holds one sound at a time: one still held from an earlier start (a loop or replay came round
-        // before its stop) is given back first, or its reference and object would never be returned.
-        stopSnd();
+        RingOn();
 
         var world = playable.Graph.Owner.World;
         if (randomAudioArr is { Length: > 0 })
@@ -104,7 +126,7 @@ public sealed class QsPlayAudioPlayableBehaviour : ClipBehaviour
         source.Loop = loop;
         if (timeScale)
         {
-            SetAudioMixer(world, source, scale);
+            SetAudioMixer(source, scale);
         }
 
         source.Play();
@@ -130,17 +152,28 @@ public sealed class QsPlayAudioPlayableBehaviour : ClipBehaviour
         {
             stopSnd();
         }
+
+        foreach (var ringing in ringingOn.Where(static r => !r.StopComing).ToList())
+        {
+            GiveBack(ringing);
+        }
     }
 
     /// <summary>Routes <paramref name="source"/> through the time-scale group at the playback speed <paramref name="scale"/>.</summary>
-    private static void SetAudioMixer(World world, SoundSource? source, float scale)
+    private static void SetAudioMixer(SoundSource? source, float scale)
     {
         if (scale == 1 || scale <= 0 || source == null)
         {
             return;
         }
 
-        var group = TimeScaleGroup(world);
+        // Looked up again while it is missing; a destroyed group reads as none.
+        if (!amg.Alive())
+        {
+            amg = QsBibResources.Load<MixerGroup>(MixerGroupPath);
+        }
+
+        var group = amg;
         if (group == null)
         {
             QsDebuger.Err("Resources路径下找不到：" + MixerGroupPath);
@@ -154,29 +187,47 @@ public sealed class QsPlayAudioPlayableBehaviour : ClipBehaviour
     }
 
     /// <summary>
-    /// The group, loaded on first use and kept; looked up again while it is missing, and in a new world (a
-    /// destroyed group reads as none).
+    /// The sound still held from an earlier start plays on by itself; one that no longer sounds (or that the cache
+    /// could not give) is given back at once.
     /// </summary>
-    private static MixerGroup? TimeScaleGroup(World world)
+    private void RingOn()
     {
-        if (amgWorld != world || !amg.Alive())
+        if (!loaded)
         {
-            amg = QsBibResources.Load<MixerGroup>(MixerGroupPath);
-            amgWorld = amg == null ? null : world;
+            return;
         }
 
-        return amg;
+        if (sndObj?.GetComponent<SoundSource>() is not { IsDestroyed: false, IsPlaying: true })
+        {
+            stopSnd();
+            return;
+        }
+
+        ringingOn.Add(new RingingSound(sndObj, audioResName, stopScheduled));
+        loaded = false;
+        sndObj = null;
+        stopScheduled = false;
     }
 
     /// <summary>
     /// Schedules the stop in real time once the sound has played through: its length at its playback speed, so a
-    /// slowed sound is not cut short. False when the scheduler could not take it.
+    /// slowed sound is not cut short. The stop gives back this start's sound if a later start left it ringing, and
+    /// stops the clip's current sound. False when the scheduler could not take it.
     /// </summary>
     private bool ScheduleStop(AudioClip sound, SoundSource source)
     {
         var playSeconds = sound.LengthSeconds / source.Pitch;
         var scheduler = QsCoroutineManager.Singleton;
-        return scheduler != null && scheduler.realTimeDelayCall(playSeconds + StopMargin, stopSnd) > 0;
+        var started = sndObj;
+        return scheduler != null && scheduler.realTimeDelayCall(playSeconds + StopMargin, () =>
+        {
+            if (ringingOn.Find(r => r.Object == started) is { } rungOut)
+            {
+                GiveBack(rungOut);
+            }
+
+            stopSnd();
+        }) > 0;
     }
 
     /// <summary>Returns the sound to the cache and removes its object; does nothing when no start holds one.</summary>
@@ -193,4 +244,14 @@ public sealed class QsPlayAudioPlayableBehaviour : ClipBehaviour
         EngineObject.Destroy(sndObj);
         sndObj = null;
     }
+
+    private void GiveBack(RingingSound ringing)
+    {
+        ringingOn.Remove(ringing);
+        QsResManager.Singleton.ReturnObj(ringing.Name);
+        EngineObject.Destroy(ringing.Object);
+    }
+
+    /// <summary>A sound an earlier start left playing: its object, the name it holds in the cache, and whether its delayed stop is to come.</summary>
+    private sealed record RingingSound(SceneObject Object, string? Name, bool StopComing);
 }

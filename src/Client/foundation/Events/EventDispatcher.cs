@@ -88,8 +88,8 @@ namespace Orvane
             void Report(Exception failure) =>
                 QsDebuger.Err(string.Format(CultureInfo.InvariantCulture, "evtId={0} {1}", evt.EventId, failure));
 
-            CallbackChain.Invoke(withoutArguments, static handler => handler(), Report);
-            CallbackChain.Invoke(withEvent, handler => handler(evt), Report);
+            GuardedCall.Invoke(withoutArguments, Report);
+            GuardedCall.Invoke(withEvent, evt, Report);
         }
 
         public void clear() => mEventHandlers.Clear();

@@ -29,13 +29,7 @@ namespace Orvane
         /// <summary>How long a worker with nothing to do stays, so that bursts of requests do not start new tasks.</summary>
         private const float WorkerIdleSeconds = 30f;
 
-        private static readonly PerWorld<QsWWWLoader?> instanceSlot = new();
-
-        private static QsWWWLoader? instance
-        {
-            get => instanceSlot.Value;
-            set => instanceSlot.Value = value;
-        }
+        private static readonly PerWorldSingleton<QsWWWLoader> perWorld = new(static () => new QsWWWLoader(World.Current.Environment.WritableFolder, WebAccess.Service));
 
         /// <summary>Transport of each new request: false for <see cref="QsWWWNet"/>, true for the engine's web download.</summary>
         private static readonly PerWorld<bool> UseWWWSlot = new();
@@ -76,8 +70,7 @@ namespace Orvane
             webService.AllowFileFolder(cachePath);
         }
 
-        public static QsWWWLoader Singleton =>
-            instance ??= new QsWWWLoader(World.Current.Environment.WritableFolder, WebAccess.Service);
+        public static QsWWWLoader Singleton => perWorld.Instance;
 
         /// <summary>Workers running (tests).</summary>
         internal int RunningWorkers => corNowNum;
@@ -227,12 +220,9 @@ namespace Orvane
         }
 
         private static void callCompletion(LoadingEntry entry, string path, bool ok, byte[]? bytes) =>
-            CallbackChain.Invoke(entry.cmpCallback, callback => callback(path, ok, bytes), reportCallbackFailure);
+            GuardedCall.Invoke(entry.cmpCallback, path, ok, bytes);
 
         private static void callProgress(LoadingEntry entry, string path, float progress) =>
-            CallbackChain.Invoke(entry.progressCallback, callback => callback(path, progress, 0UL), reportCallbackFailure);
-
-        private static void reportCallbackFailure(Exception failure) =>
-            QsDebuger.Err(failure.Message + "\n" + failure.StackTrace);
+            GuardedCall.Invoke(entry.progressCallback, path, progress, 0UL);
     }
 }

@@ -17,8 +17,8 @@ namespace Orvane
         private static long serverTick = LocalNowTicks();
         private static long localTick = serverTick;
 
-        /// <summary>The zone whose offset from UTC at 1970-01-01 shifts the two epochs; the device's own by default.</summary>
-        internal static TimeZoneInfo Zone { get; set; } = TimeZoneInfo.Local;
+        /// <summary>The device's zone, the world clock's, whose offset from UTC at 1970-01-01 shifts the two epochs.</summary>
+        internal static TimeZoneInfo Zone => Clock.LocalZone;
 
         /// <summary>1970-01-01 00:00 taken as UTC and expressed in local time.</summary>
         public static DateTime epochTimeLocal => DateTime.SpecifyKind(EpochUtc + OffsetAtEpoch, DateTimeKind.Local);
@@ -66,12 +66,13 @@ namespace Orvane
         {
             serverTick = LocalNowTicks();
             localTick = serverTick;
-            Zone = TimeZoneInfo.Local;
         }
 
         private static TimeSpan OffsetAtEpoch => Zone.GetUtcOffset(EpochUtc);
 
-        private static DateTime LocalNow() => (World.HasCurrent ? World.Current.Time.Clock : FallbackClock).LocalNow;
+        private static IClock Clock => World.HasCurrent ? World.Current.Time.Clock : FallbackClock;
+
+        private static DateTime LocalNow() => Clock.LocalNow;
 
         private static long LocalNowTicks() => LocalNow().Ticks;
     }

@@ -12,20 +12,14 @@ namespace Orvane
     /// </summary>
     public sealed class QsStartupManager
     {
-        private static readonly PerWorld<QsStartupManager?> instanceSlot = new();
-
-        private static QsStartupManager? instance
-        {
-            get => instanceSlot.Value;
-            set => instanceSlot.Value = value;
-        }
+        private static readonly PerWorldSingleton<QsStartupManager> perWorld = new(static () => new QsStartupManager());
 
         private Action? callBack;
         private int flagTotal;
         private int flagNow;
         private bool languageAnswered;
 
-        public static QsStartupManager Singleton => instance ??= new QsStartupManager();
+        public static QsStartupManager Singleton => perWorld.Instance;
 
         public void Launch(Action? callback, bool debugMode)
         {

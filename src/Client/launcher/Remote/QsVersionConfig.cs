@@ -19,19 +19,13 @@ namespace Orvane.Basic
         // A per-build redirect may point at another redirect; a chain longer than this is a loop.
         private const int MaxRedirects = 5;
 
-        private static readonly PerWorld<QsVersionConfig?> instanceSlot = new();
+        private static readonly PerWorldSingleton<QsVersionConfig> perWorld = new(static () => new QsVersionConfig());
         private static readonly PerWorld<bool> isUnderMark = new();
-
-        private static QsVersionConfig? instance
-        {
-            get => instanceSlot.Value;
-            set => instanceSlot.Value = value;
-        }
 
         private int failedTimes;
         private int redirectHops;
 
-        public static QsVersionConfig Singleton => instance ??= new QsVersionConfig();
+        public static QsVersionConfig Singleton => perWorld.Instance;
 
         /// <summary>The process-wide review mark: false at start and, in this client, only ever set to true.</summary>
         public static bool IsUnderMark

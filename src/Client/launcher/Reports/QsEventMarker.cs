@@ -11,19 +11,13 @@ namespace Orvane
     /// </summary>
     public sealed class QsEventMarker
     {
-        private static readonly PerWorld<QsEventMarker?> instanceSlot = new();
-
-        private static QsEventMarker? instance
-        {
-            get => instanceSlot.Value;
-            set => instanceSlot.Value = value;
-        }
+        private static readonly PerWorldSingleton<QsEventMarker> perWorld = new(static () => new QsEventMarker());
 
         private string? cachedUrl;
         private long cacheRoleId;
         private bool errFlag;
 
-        public static QsEventMarker Singleton => instance ??= new QsEventMarker();
+        public static QsEventMarker Singleton => perWorld.Instance;
 
         public void SetUrl(string? url) => cachedUrl = url;
 

@@ -15,18 +15,12 @@ namespace Orvane.Basic
         // The local review build's server-list setting: such a build has no login history to ask.
         private const string LocalReviewSetting = "sl";
 
-        private static readonly PerWorld<HistoryServer?> instanceSlot = new();
-
-        private static HistoryServer? instance
-        {
-            get => instanceSlot.Value;
-            set => instanceSlot.Value = value;
-        }
+        private static readonly PerWorldSingleton<HistoryServer> perWorld = new(static () => new HistoryServer());
 
         private List<QsServerHistoryInfo>? sortedHistoryServerList;
         private string? cachedUrl;
 
-        public static HistoryServer Singleton => instance ??= new HistoryServer();
+        public static HistoryServer Singleton => perWorld.Instance;
 
         /// <summary>Records by server id; null before an answer and while a query runs.</summary>
         public Dictionary<int, QsServerHistoryInfo>? historyDic;

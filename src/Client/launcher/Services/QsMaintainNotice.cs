@@ -14,20 +14,14 @@ namespace Orvane.Basic
     {
         private static readonly TimeSpan FreshFor = TimeSpan.FromSeconds(10);
 
-        private static readonly PerWorld<QsMaintainNotice?> instanceSlot = new();
-
-        private static QsMaintainNotice? instance
-        {
-            get => instanceSlot.Value;
-            set => instanceSlot.Value = value;
-        }
+        private static readonly PerWorldSingleton<QsMaintainNotice> perWorld = new(static () => new QsMaintainNotice());
 
         private JNode? maintainJson;
         private long noticeStartTick;
         private long noticeEndTick;
         private DateTime lastDataTime = DateTime.MinValue;
 
-        public static QsMaintainNotice Singleton => instance ??= new QsMaintainNotice();
+        public static QsMaintainNotice Singleton => perWorld.Instance;
 
         /// <summary>The announced opening time, in local time.</summary>
         public DateTime OpenTime { get; private set; }

@@ -10,15 +10,9 @@ namespace Orvane.Basic
     /// </summary>
     public sealed class QsNotice : QsBaseDownloader
     {
-        private static readonly PerWorld<QsNotice?> instanceSlot = new();
+        private static readonly PerWorldSingleton<QsNotice> perWorld = new(static () => new QsNotice());
 
-        private static QsNotice? instance
-        {
-            get => instanceSlot.Value;
-            set => instanceSlot.Value = value;
-        }
-
-        public static QsNotice Singleton => instance ??= new QsNotice();
+        public static QsNotice Singleton => perWorld.Instance;
 
         /// <summary>The last notice text received; null until then or after a clearing re-request.</summary>
         public string? Content { get; private set; }

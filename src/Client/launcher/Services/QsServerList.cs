@@ -18,17 +18,11 @@ namespace Orvane.Basic
         private const int NoSavedServer = -456789;
         private const float RetrySeconds = 3f;
 
-        private static readonly PerWorld<QsServerList?> instanceSlot = new();
-
-        private static QsServerList? instance
-        {
-            get => instanceSlot.Value;
-            set => instanceSlot.Value = value;
-        }
+        private static readonly PerWorldSingleton<QsServerList> perWorld = new(static () => new QsServerList());
 
         private Server? selServer;
 
-        public static QsServerList Singleton => instance ??= new QsServerList();
+        public static QsServerList Singleton => perWorld.Instance;
 
         public ServerGroup[]? GroupList { get; private set; }
 

@@ -10,15 +10,9 @@ namespace Orvane.Basic
     /// </summary>
     public sealed class QsSpecialMarker : QsBaseDownloader
     {
-        private static readonly PerWorld<QsSpecialMarker?> instanceSlot = new();
+        private static readonly PerWorldSingleton<QsSpecialMarker> perWorld = new(static () => new QsSpecialMarker());
 
-        private static QsSpecialMarker? instance
-        {
-            get => instanceSlot.Value;
-            set => instanceSlot.Value = value;
-        }
-
-        public static QsSpecialMarker Singleton => instance ??= new QsSpecialMarker();
+        public static QsSpecialMarker Singleton => perWorld.Instance;
 
         /// <summary>The last answer text.</summary>
         public string? Content { get; private set; }

@@ -11,15 +11,9 @@ namespace Orvane.Basic
     /// </summary>
     public sealed class QsVersionConfigChecker : QsBaseDownloader
     {
-        private static readonly PerWorld<QsVersionConfigChecker?> instanceSlot = new();
+        private static readonly PerWorldSingleton<QsVersionConfigChecker> perWorld = new(static () => new QsVersionConfigChecker());
 
-        private static QsVersionConfigChecker? instance
-        {
-            get => instanceSlot.Value;
-            set => instanceSlot.Value = value;
-        }
-
-        public static QsVersionConfigChecker Singleton => instance ??= new QsVersionConfigChecker();
+        public static QsVersionConfigChecker Singleton => perWorld.Instance;
 
         public int AppVersion { get; private set; }
 

@@ -35,7 +35,7 @@ namespace Orvane
         public bool debugMode;
 
         /// <summary>Set by the scene; becomes the quality settings' render pipeline when present.</summary>
-        public object? pipelineAsset;
+        public Engine.Rendering.RenderPipelineAsset? pipelineAsset;
 
         private SceneObject? shaderListObj;
 
@@ -51,10 +51,10 @@ namespace Orvane
             environment.TargetFrameRate = 60;
             if (pipelineAsset != null)
             {
-                environment.RenderPipeline = pipelineAsset;
+                World.Rendering.QualityPipeline = pipelineAsset;
             }
 
-            Engine.Rendering.RenderSystem.For(World).Extension = PipelineConfigHooks.Instance;
+            World.Rendering.Extension = PipelineConfigHooks.Instance;
 
             QsSdkIOSCaller.nh_GoodSoon(1);
 
@@ -62,9 +62,10 @@ namespace Orvane
             EngineLog.MessageLogged -= QsDebuger.OnSystemLog;
             EngineLog.MessageLogged += QsDebuger.OnSystemLog;
 
+            // The engine told the console when it read the settings, before this logger was hooked: the log gets it now.
             if (World.Settings.LoadProblem is { } settingsProblem)
             {
-                QsDebuger.Err(settingsProblem);
+                QsDebuger.ErrToLogOnly(settingsProblem);
             }
 
             // Writes cut off by a kill or a crash leave their temporary files; nothing writes yet, so they go now.

@@ -1,3 +1,4 @@
+using Engine.App;
 using Engine.Bundles;
 using Engine.Core;
 using Engine.Graphics;
@@ -26,8 +27,7 @@ public sealed class QsGameSplash : SceneComponent
     private const float HoldSeconds = 1.6f;
     private const float CapSecondsPerPicture = 2.5f;
 
-    /// <summary>Names of the splash pictures among the built-in resources; the channel decides them.</summary>
-    public static string[] texArr = Array.Empty<string>();
+    private static readonly PerWorld<string[]> texArrSlot = new(static () => Array.Empty<string>());
 
     public Image? bgImage;
     public Graph? maskBg;
@@ -37,6 +37,13 @@ public sealed class QsGameSplash : SceneComponent
 
     private bool finished;
     private readonly List<long> pendingTasks = new();
+
+    /// <summary>Names of the splash pictures among the built-in resources; the channel decides them.</summary>
+    public static string[] texArr
+    {
+        get => texArrSlot.Value;
+        set => texArrSlot.Value = value;
+    }
 
     /// <summary>Covers the screen and waits for the native go-ahead; <paramref name="callBack"/> runs once at the end.</summary>
     public static void Show(Action callBack)
@@ -59,10 +66,13 @@ public sealed class QsGameSplash : SceneComponent
         {
             splash.DoSplash(string.Empty);
         }
-        else
+        else if (World.Current.Environment.Platform != RuntimePlatform.IPhone)
         {
             QsAndroidBrigde.Singleton.CallMethod("WaitSplash", ReceiverName);
         }
+
+        // On iOS there is no Android activity to ask, and the iOS bridge has no call for it: milestone 4, sent
+        // above, tells the native side that the splash is up, and it answers with "DoSplash" in its own time.
     }
 
     /// <summary>The native side's go-ahead; only the first one acts. "slient" or "mark" in it asks for the review mark.</summary>

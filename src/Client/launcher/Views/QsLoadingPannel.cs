@@ -45,8 +45,8 @@ public sealed class QsLoadingPannel : ILoadingView
         package = new ViewPackage(fguiPkgName, resList, refuseAlphaNames: true);
     }
 
-    /// <summary>A whole number from 0 up to, not including, the bound: which background and portrait come next.</summary>
-    internal Func<int, int> Pick { get; set; } = Random.Shared.Next;
+    /// <summary>A whole number from 0 up to, not including, the bound, from the world's random numbers: which background and portrait come next.</summary>
+    private static int Pick(int bound) => (int)World.Current.RandomNumbers.Range(0, bound);
 
     /// <summary>Makes the view and builds its window at once.</summary>
     public static QsLoadingPannel CreateInstance()

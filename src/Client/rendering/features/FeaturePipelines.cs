@@ -2,7 +2,7 @@ using Engine.Rendering;
 using GrabPassRuntime;
 
 /// <summary>
-/// The pipeline assets of the three quality levels, with the renderer features in the order that makes the look.
+/// The renderer features of the stored quality pipelines ("shader_list"), in the order that makes the look.
 /// Features of the same pass event run in list order:
 /// <list type="bullet">
 /// <item>250: actor depth, then the water reflection (both only publish textures), then the half-dark scene, which
@@ -17,25 +17,6 @@ using GrabPassRuntime;
 /// </summary>
 public sealed class FeaturePipelines : IRendererFeatureSet
 {
-    /// <summary>A pipeline asset of that level named <paramref name="name"/>, with the full feature list.</summary>
-    public static RenderPipelineAsset Create(Quality quality, string name)
-    {
-        var asset = new RenderPipelineAsset(name)
-        {
-            // On low quality no camera renders in HDR anyway; the asset says so too.
-            SupportsHdr = quality != Quality.Low,
-            ShadowResolution = quality switch
-            {
-                Quality.High => 2048,
-                Quality.Middle => 1024,
-                _ => 512,
-            },
-        };
-
-        asset.Renderers[0].Features.AddRange(new FeaturePipelines().Features());
-        return asset;
-    }
-
     /// <summary>Every feature, in list order: the stored pipeline assets of "shader_list" name this set.</summary>
     public IEnumerable<RendererFeature> Features()
     {

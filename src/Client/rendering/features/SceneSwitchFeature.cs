@@ -7,7 +7,8 @@ using Orvane;
 /// <summary>
 /// Screen transitions: photographs the screen, lets the caller change the scene on the next frame, then blends
 /// the old picture with the live new one through a transition material for a given time. One transition runs at
-/// a time across all cameras, so its state is static; the feature only queues its pass while one runs.
+/// a time across all cameras, so its state is static (held per world); the feature only queues its pass while one
+/// runs.
 /// </summary>
 public sealed class SceneSwitchFeature : RendererFeature
 {
@@ -17,32 +18,79 @@ public sealed class SceneSwitchFeature : RendererFeature
 
     private static readonly int ReverseId = ShaderIds.Of("_Reverse");
 
-    public static bool isSwitch;
+    private static readonly PerWorld<Transition> state = new(static () => new Transition());
+
+    /// <summary>A transition is running; the pass is queued only then.</summary>
+    public static bool isSwitch
+    {
+        get => state.Value.IsSwitch;
+        set => state.Value.IsSwitch = value;
+    }
 
     /// <summary>The pending next-frame step; while set, the pass photographs the screen instead of blending.</summary>
-    public static Action? nextFrameAct;
+    public static Action? nextFrameAct
+    {
+        get => state.Value.NextFrameAct;
+        set => state.Value.NextFrameAct = value;
+    }
 
-    public static bool reverse;
+    public static bool reverse
+    {
+        get => state.Value.Reverse;
+        set => state.Value.Reverse = value;
+    }
 
     /// <summary>Seconds of blending done so far, in unscaled time.</summary>
-    public static float curTime;
+    public static float curTime
+    {
+        get => state.Value.CurTime;
+        set => state.Value.CurTime = value;
+    }
 
-    public static float totalTime;
+    public static float totalTime
+    {
+        get => state.Value.TotalTime;
+        set => state.Value.TotalTime = value;
+    }
 
     /// <summary>The transition material, owned from the start of the transition and destroyed at its end.</summary>
-    public static Material? mat;
+    public static Material? mat
+    {
+        get => state.Value.Mat;
+        set => state.Value.Mat = value;
+    }
 
-    public static RenderTexture? oldScreenTex;
+    public static RenderTexture? oldScreenTex
+    {
+        get => state.Value.OldScreenTex;
+        set => state.Value.OldScreenTex = value;
+    }
 
-    public static Action<float>? onUpdate;
+    public static Action<float>? onUpdate
+    {
+        get => state.Value.OnUpdate;
+        set => state.Value.OnUpdate = value;
+    }
 
-    public static Action? onEnd;
+    public static Action? onEnd
+    {
+        get => state.Value.OnEnd;
+        set => state.Value.OnEnd = value;
+    }
 
     /// <summary>The frame render that was last blended: the blend advances once per frame, however many cameras draw it.</summary>
-    private static int blendedFrame = -1;
+    private static int blendedFrame
+    {
+        get => state.Value.BlendedFrame;
+        set => state.Value.BlendedFrame = value;
+    }
 
     /// <summary>The frame count of the pipeline when the transition started, to tell when a frame rendered without a photograph.</summary>
-    private static int startFrame;
+    private static int startFrame
+    {
+        get => state.Value.StartFrame;
+        set => state.Value.StartFrame = value;
+    }
 
     public InnerPass blitPass = new();
 
@@ -50,10 +98,17 @@ public sealed class SceneSwitchFeature : RendererFeature
     {
     }
 
+    /// <summary>
+    /// Queues the pass on the camera that finishes its stack's picture, after post-processing; on a camera that
+    /// draws the UI, after the UI, so the photograph holds the screen as it was seen and the new UI blends in
+    /// with the rest. A base camera with overlays over it leaves the pass to the last of them: blending on each
+    /// would blend the picture twice.
+    /// </summary>
     public override void AddRenderPasses(CameraRenderer renderer, CameraFrame frame)
     {
-        if (isSwitch)
+        if (isSwitch && frame.FinishesPicture)
         {
+            blitPass.Event = frame.Camera.DrawsDisplayList ? PassEvent.End : PassEvent.AfterPostProcess;
             renderer.EnqueuePass(blitPass);
         }
     }
@@ -241,6 +296,22 @@ public sealed class SceneSwitchFeature : RendererFeature
         {
             EngineLog.Exception(failure);
         }
+    }
+
+    /// <summary>The state of the world's one transition.</summary>
+    private sealed class Transition
+    {
+        public bool IsSwitch;
+        public Action? NextFrameAct;
+        public bool Reverse;
+        public float CurTime;
+        public float TotalTime;
+        public Material? Mat;
+        public RenderTexture? OldScreenTex;
+        public Action<float>? OnUpdate;
+        public Action? OnEnd;
+        public int BlendedFrame = -1;
+        public int StartFrame;
     }
 
     /// <summary>Runs the next-frame step in its late per-frame step, and goes once that step is done.</summary>

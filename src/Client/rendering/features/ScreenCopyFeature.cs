@@ -22,6 +22,11 @@ public abstract class ScreenCopyFeature : ToggledFeature
     /// <summary>Sets the effect's properties on the material, in the effect's order, at each execution.</summary>
     protected abstract void ApplyProperties(Material material, FeatureToggle toggle);
 
+    /// <summary>Sets the textures the effect reads from the camera now rendering; none by default.</summary>
+    protected virtual void BindCameraTextures(Material material, RenderContext context)
+    {
+    }
+
     /// <summary>Copies the camera image and draws it back through the feature's material.</summary>
     public sealed class InnerPass : RenderPass
     {
@@ -52,6 +57,7 @@ public abstract class ScreenCopyFeature : ToggledFeature
             }
 
             feature.ApplyProperties(mat, toggle);
+            feature.BindCameraTextures(mat, context);
             var buffer = context.System.CommandBuffers.Get(bufferName);
             buffer.Clear();
             var copy = RenderTargetId.Of(sourceTexCopyRT);

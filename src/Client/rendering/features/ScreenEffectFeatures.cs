@@ -100,12 +100,15 @@ public sealed class ScreenNoiseFeature : ScreenCopyFeature
 /// <summary>
 /// Turns the picture into a two-colour image with optional speed lines while the black-and-white slot is open.
 /// Its copy shares the radial blur's temporary name; each takes and gives it back within its own execution.
+/// With "_ActorBlack" on, the actors turn black: the shader finds them in the actor depth texture this camera
+/// drew (white where no actor is), so a camera that drew none has no actors.
 /// </summary>
 public sealed class ScreenBlackWhiteFeature : ScreenCopyFeature
 {
     public const string ShaderName = "Game/PostPrecessing/ScreenBlackWhite2";
 
     private static readonly int LineNoiseTexId = ShaderIds.Of("_LineNoiseTex");
+    private static readonly int ActorDepthTexId = ShaderIds.Of(GrabPassRuntime.ActorDepth.Pass.depthTextureName);
 
     public const string RgbSplitKeyword = "_RGB_SPLIT_";
 
@@ -131,6 +134,9 @@ public sealed class ScreenBlackWhiteFeature : ScreenCopyFeature
         material.SetColor("_WhiteColor", toggle.screenBlackWhiteWhiteColor);
         material.Keywords.Set(RgbSplitKeyword, toggle.screenBlackWhiteRGBSplit);
     }
+
+    protected override void BindCameraTextures(Material material, RenderContext context) =>
+        material.SetTexture(ActorDepthTexId, (Engine.Core.EngineObject?)context.HeldTemporary(ActorDepthTexId) ?? NeutralTextures.White);
 }
 
 internal static class ScreenEffects

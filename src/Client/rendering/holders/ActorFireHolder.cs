@@ -226,7 +226,8 @@ public class ActorFireHolder : SceneComponent
             return;
         }
 
-        var on = IsActiveAndEnabled;
+        // The component's own switch: disabling the holder turns its quads off, its object going inactive does not.
+        var on = Enabled;
         foreach (var quad in fireObjs)
         {
             if (quad.Alive())

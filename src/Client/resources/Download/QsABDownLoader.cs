@@ -14,13 +14,7 @@ namespace Orvane
         /// <summary>Download routines that may run at once.</summary>
         public const int MaxRoutines = 5;
 
-        private static readonly PerWorld<QsABDownLoader?> loaderInsSlot = new(end: static loader => loader?.Stop());
-
-        private static QsABDownLoader? loaderIns
-        {
-            get => loaderInsSlot.Value;
-            set => loaderInsSlot.Value = value;
-        }
+        private static readonly PerWorldSingleton<QsABDownLoader> perWorld = new(static () => new QsABDownLoader(), end: static loader => loader.Stop());
 
         private List<string> downloadUrlList = new();
         private readonly QsThreadHandler threadHandler = new(10);
@@ -37,7 +31,7 @@ namespace Orvane
         {
         }
 
-        public static QsABDownLoader Singleton => loaderIns ??= new QsABDownLoader();
+        public static QsABDownLoader Singleton => perWorld.Instance;
 
         /// <summary>Called with the key of every file stored successfully; the bundle manager moves its version with it.</summary>
         public Action<string>? OnWriteComplete { get; set; }

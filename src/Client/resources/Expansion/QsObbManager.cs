@@ -23,13 +23,7 @@ namespace Orvane
         private const string NoPath = "none";
         private const int IntLength = 4;
 
-        private static readonly PerWorld<QsObbManager?> instanceSlot = new();
-
-        private static QsObbManager? instance
-        {
-            get => instanceSlot.Value;
-            set => instanceSlot.Value = value;
-        }
+        private static readonly PerWorldSingleton<QsObbManager> perWorld = new(static () => new QsObbManager());
 
         private readonly Dictionary<string, ObbInfo> obbMap = new(StringComparer.Ordinal);
         private readonly PackLoadQueue queue;
@@ -40,7 +34,7 @@ namespace Orvane
             queue = new PackLoadQueue(KeyOf, StartAsync, "ObbManager加载ab文件，没有回调：");
         }
 
-        public static QsObbManager Singleton => instance ??= new QsObbManager();
+        public static QsObbManager Singleton => perWorld.Instance;
 
         /// <summary>Path of the expansion file, "none" when storage is not mounted, or null before it is looked for.</summary>
         public string? ObbFilePath { get; set; }

@@ -9,19 +9,13 @@ namespace Orvane
     /// </summary>
     public sealed class QsResDepManager
     {
-        private static readonly PerWorld<QsResDepManager?> instanceSlot = new();
-
-        private static QsResDepManager? instance
-        {
-            get => instanceSlot.Value;
-            set => instanceSlot.Value = value;
-        }
+        private static readonly PerWorldSingleton<QsResDepManager> perWorld = new(static () => new QsResDepManager());
 
         private readonly Dictionary<string, string[]> depConfMap = new(StringComparer.Ordinal);
         private readonly Dictionary<string, bool> lanaugeConfMap = new(StringComparer.Ordinal);
         private readonly List<string> languageList = new();
 
-        public static QsResDepManager Singleton => instance ??= new QsResDepManager();
+        public static QsResDepManager Singleton => perWorld.Instance;
 
         /// <summary>Cycles found and broken by the last <see cref="LoadDeps"/>, each as its chain of names.</summary>
         public IReadOnlyList<string> DependencyCycles { get; private set; } = Array.Empty<string>();

@@ -10,13 +10,7 @@ namespace Orvane
     /// </summary>
     public class QsBibManager
     {
-        private static readonly PerWorld<QsBibManager?> instanceSlot = new();
-
-        private static QsBibManager? instance
-        {
-            get => instanceSlot.Value;
-            set => instanceSlot.Value = value;
-        }
+        private static readonly PerWorldSingleton<QsBibManager> perWorld = new(static () => new QsBibManager("BibManager加载ab文件，没有回调："));
 
         protected bool doEncrypt;
         protected Dictionary<string, string> nameMap = new(StringComparer.Ordinal);
@@ -29,7 +23,7 @@ namespace Orvane
             queue = new PackLoadQueue(KeyOf, StartAsync, noCallbackMessage);
         }
 
-        public static QsBibManager Singleton => instance ??= new QsBibManager("BibManager加载ab文件，没有回调：");
+        public static QsBibManager Singleton => perWorld.Instance;
 
         /// <summary>Path of the pack file in one-pack builds.</summary>
         public string? BibPath { get; set; }

@@ -11,17 +11,11 @@ namespace Orvane
     /// </summary>
     public sealed class QsConfigManager
     {
-        private static readonly PerWorld<QsConfigManager?> instSlot = new();
-
-        private static QsConfigManager? inst
-        {
-            get => instSlot.Value;
-            set => instSlot.Value = value;
-        }
+        private static readonly PerWorldSingleton<QsConfigManager> perWorld = new(static () => new QsConfigManager());
 
         private readonly Dictionary<string, byte[]> byteDic = new(StringComparer.Ordinal);
 
-        public static QsConfigManager Singleton => inst ??= new QsConfigManager();
+        public static QsConfigManager Singleton => perWorld.Instance;
 
         internal IReadOnlyDictionary<string, byte[]> Loaded => byteDic;
 

@@ -11,13 +11,7 @@ namespace Orvane
     /// </summary>
     public sealed class QsABLoader
     {
-        private static readonly PerWorld<QsABLoader?> instanceSlot = new();
-
-        private static QsABLoader? instance
-        {
-            get => instanceSlot.Value;
-            set => instanceSlot.Value = value;
-        }
+        private static readonly PerWorldSingleton<QsABLoader> perWorld = new(static () => new QsABLoader());
 
         private readonly PackLoadQueue queue;
 
@@ -42,7 +36,7 @@ namespace Orvane
             }
         }
 
-        public static QsABLoader Singleton => instance ??= new QsABLoader();
+        public static QsABLoader Singleton => perWorld.Instance;
 
         internal PackLoadQueue Queue => queue;
 

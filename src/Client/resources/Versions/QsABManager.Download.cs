@@ -14,7 +14,7 @@ namespace Orvane
         private QsThreadHandler? threadHandler;
 
         /// <summary>Runs the save thread's queued work and ends it, before the manager is dropped.</summary>
-        internal static void StopSaveThread() => instance?.threadHandler?.Stop();
+        internal static void StopSaveThread() => perWorld.Made?.threadHandler?.Stop();
 
         /// <summary>Starts the save thread when it is not running and queues the work with its records.</summary>
         private void saveJson(Action<object?> work, object? records)

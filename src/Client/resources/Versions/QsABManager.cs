@@ -20,13 +20,7 @@ namespace Orvane
         private const int ChangeServerSet = 1;
         private const int ChangeServerToLocal = 2;
 
-        private static readonly PerWorld<QsABManager?> instanceSlot = new(end: static manager => manager?.threadHandler?.Stop());
-
-        private static QsABManager? instance
-        {
-            get => instanceSlot.Value;
-            set => instanceSlot.Value = value;
-        }
+        private static readonly PerWorldSingleton<QsABManager> perWorld = new(static () => new QsABManager(), end: static manager => manager.threadHandler?.Stop());
 
         private JNode jsonForce;
         private readonly JNode jsonLocal;
@@ -54,7 +48,8 @@ namespace Orvane
                 ReadList(backServerPath) ?? JNode.NewObject(),
                 backLocalPath,
                 backServerPath,
-                clock);
+                clock,
+                ClientServices.Current.VersionListWriter);
             if (World.Current.Environment.IsPlaying)
             {
                 md5BuildInMap = BuiltInPackSetup.Read();
@@ -63,7 +58,7 @@ namespace Orvane
             jsonForce = ReadForceList();
         }
 
-        public static QsABManager Singleton => instance ??= new QsABManager();
+        public static QsABManager Singleton => perWorld.Instance;
 
         /// <summary>
         /// Forgets the lists read so far, so the next use reads them again from disk. The launch calls it after
@@ -74,7 +69,7 @@ namespace Orvane
         {
             // Pending saves of the old lists are carried out first, so they cannot land after the new lists are read.
             StopSaveThread();
-            instance = null;
+            perWorld.Forget();
         }
 
         /// <summary>The save work's own copies of the lists (tests).</summary>

@@ -23,18 +23,17 @@ namespace Orvane
         private readonly string localPath;
         private readonly string serverPath;
         private readonly IClock clock;
+        private readonly Action<JNode, string> writeList;
 
-        public VersionListSaver(JNode localSave, JNode serverSave, string localPath, string serverPath, IClock clock)
+        public VersionListSaver(JNode localSave, JNode serverSave, string localPath, string serverPath, IClock clock, Action<JNode, string> writeList)
         {
             jsonLocalSave = localSave;
             jsonServerSave = serverSave;
             this.localPath = localPath;
             this.serverPath = serverPath;
             this.clock = clock;
+            this.writeList = writeList;
         }
-
-        /// <summary>Writes a list file; the tests replace it to make the disk refuse.</summary>
-        internal Action<JNode, string> WriteList { get; set; } = BinaryJson.SaveToFile;
 
         /// <summary>Applies one array of change records and writes both lists.</summary>
         public void saveBackThread(object? param)
@@ -63,8 +62,8 @@ namespace Orvane
 
                 try
                 {
-                    WriteList(jsonLocalSave, localPath);
-                    WriteList(jsonServerSave, serverPath);
+                    writeList(jsonLocalSave, localPath);
+                    writeList(jsonServerSave, serverPath);
                 }
                 catch (Exception failure)
                 {

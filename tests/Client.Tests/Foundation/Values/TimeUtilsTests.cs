@@ -17,11 +17,7 @@ public sealed class TimeUtilsTests : IDisposable
     }
 
     /// <summary>The device clock and zone at UTC+8.</summary>
-    private void InUtcPlus8()
-    {
-        world.Clock.SetUtcOffset(TimeSpan.FromHours(8));
-        TimeUtils.Zone = TimeZoneInfo.CreateCustomTimeZone("test+8", TimeSpan.FromHours(8), "test+8", "test+8");
-    }
+    private void InUtcPlus8() => world.Clock.SetUtcOffset(TimeSpan.FromHours(8));
 
     private long UnixMilliseconds => (long)(world.Clock.UtcNow - EpochUtc).TotalMilliseconds;
 

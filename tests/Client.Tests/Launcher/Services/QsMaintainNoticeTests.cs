@@ -9,11 +9,7 @@ public sealed class QsMaintainNoticeTests : IDisposable
     private readonly LauncherWorld launcher = new LauncherWorld().LocalConfig().Prepared();
     private int continued;
 
-    public void Dispose()
-    {
-        TimeUtils.Zone = TimeZoneInfo.Local;
-        launcher.Dispose();
-    }
+    public void Dispose() => launcher.Dispose();
 
     private static QsMaintainNotice Maintain => QsMaintainNotice.Singleton;
 
@@ -90,7 +86,7 @@ public sealed class QsMaintainNoticeTests : IDisposable
     [Fact]
     public void The_opening_time_is_told_in_the_device_zone()
     {
-        TimeUtils.Zone = TimeZoneInfo.CreateCustomTimeZone("plus8", TimeSpan.FromHours(8), "plus8", "plus8");
+        launcher.World.Clock.SetUtcOffset(TimeSpan.FromHours(8));
         var open = new DateTime(2030, 1, 1, 4, 0, 0, DateTimeKind.Utc);
 
         Fetch($$"""{"notice":1,"start":0,"end":0,"open":"{{open.Ticks}}"}""");

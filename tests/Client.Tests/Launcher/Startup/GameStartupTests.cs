@@ -24,7 +24,7 @@ namespace Client.Tests.Launcher.Startup
 
         public void Dispose() => launcher.Dispose();
 
-        private GameStartup Start(bool debugMode = false, object? pipeline = null)
+        private GameStartup Start(bool debugMode = false, Engine.Rendering.RenderPipelineAsset? pipeline = null)
         {
             var obj = new SceneObject("GameStartup");
             obj.SetActive(false);
@@ -54,7 +54,7 @@ namespace Client.Tests.Launcher.Startup
             Assert.True(environment.AutoRotate);
             Assert.Equal(OrientationSet.LandscapeLeft | OrientationSet.LandscapeRight, environment.AllowedOrientations);
             Assert.Equal(AppEnvironment.NeverSleep, environment.SleepTimeout);
-            Assert.Null(environment.RenderPipeline);
+            Assert.Null(launcher.World.World.Rendering.QualityPipeline);
         }
 
         [Fact]
@@ -62,7 +62,7 @@ namespace Client.Tests.Launcher.Startup
         {
             var built = launcher.World.Clock.LocalNow.AddDays(-2).ToString(QsLocalConfig.BuildIdFormat, CultureInfo.InvariantCulture);
             launcher.LocalConfig(settings: new Dictionary<string, string> { ["sl"] = "1", ["buildId"] = built });
-            var pipeline = new object();
+            var pipeline = new Engine.Rendering.RenderPipelineAsset("quality");
 
             Start(pipeline: pipeline);
 
@@ -70,7 +70,7 @@ namespace Client.Tests.Launcher.Startup
             Assert.Equal("english", QsPathUtil.resLanguage);
             Assert.Contains("local mark", launcher.World.ConsoleLines());
             Assert.Equal(1, views.SplashesShown);
-            Assert.Same(pipeline, launcher.World.Environment.RenderPipeline);
+            Assert.Same(pipeline, launcher.World.World.Rendering.QualityPipeline);
         }
 
         [Fact]

@@ -1,3 +1,4 @@
+using Engine.Core;
 using Engine.UI;
 
 namespace Client.Tests.Launcher.Views;
@@ -20,7 +21,7 @@ public sealed class LoadingScreenTests : IDisposable
         }
 
         var screen = QsLoadingPannel.CreateInstance();
-        screen.Pick = bound => picks.TryDequeue(out var pick) ? Math.Min(pick, bound - 1) : 0;
+        views.World.RandomNumbers = new Picks(bound => picks.TryDequeue(out var pick) ? Math.Min(pick, bound - 1) : 0);
         views.Frames(2);
         return screen;
     }
@@ -40,7 +41,7 @@ public sealed class LoadingScreenTests : IDisposable
         Assert.Equal(QsLoadingPannel.TipFont, screen.tipTxt.Font);
         Assert.Equal(new[] { "backdrop", "bg", "spine", "tipShade" }, screen.window!.Children.Take(4).Select(c => c.Name));
 
-        screen.Pick = bound => bound - 1;
+        views.World.RandomNumbers = new Picks(bound => bound - 1);
         screen.Tip("正在检查更新");
         views.Frames(2);
 
@@ -230,5 +231,11 @@ public sealed class LoadingScreenTests : IDisposable
         Assert.Equal(expected, string.Join(",", screen.cacheSpineArr!.Select(s => s.name)));
         Assert.NotNull(screen.spineLoader!.Skeleton);
         Assert.Equal(unreadable, views.Errors.Count > 0);
+    }
+
+    /// <summary>Random numbers a test works out from the bound of each draw (draws start at 0 here).</summary>
+    private sealed class Picks(Func<int, int> pick) : IRandomNumbers
+    {
+        public long Range(long minInclusive, long maxExclusive) => minInclusive + pick((int)(maxExclusive - minInclusive));
     }
 }

@@ -27,6 +27,26 @@ public sealed class SplashTests
         Assert.Null(Receiver(views));
     }
 
+    [Theory]
+    [InlineData("east")]
+    [InlineData("tamrin_east")]
+    public void On_iOS_the_splash_asks_no_Android_activity_and_goes_on_at_the_iOS_sides_go_ahead(string channel)
+    {
+        using var views = new ViewsWorld(channel: channel, platform: RuntimePlatform.IPhone);
+
+        QsGameSplash.Show(Continue);
+        views.Run(1);
+        Assert.Equal(0, continued);
+        Assert.Equal(new[] { 4 }, views.Milestones);
+
+        views.IosBridge.GiveSplashGoAhead(string.Empty);
+        views.Run(3);
+
+        Assert.Equal(1, continued);
+        Assert.Equal(4, views.Milestones[0]);
+        Assert.Empty(views.Errors);
+    }
+
     [Fact]
     public void The_health_picture_fades_in_holds_and_the_start_goes_on_once()
     {
@@ -71,6 +91,19 @@ public sealed class SplashTests
         Assert.Null(Receiver(views));
         Assert.Empty(views.Errors);
         Assert.DoesNotContain(views.Root.Children, c => c.Name == "splash");
+    }
+
+    [Fact]
+    public void The_pictures_a_channel_chose_do_not_reach_the_next_world()
+    {
+        using (new ViewsWorld(channel: "tamrin_east", platform: RuntimePlatform.Android))
+        {
+            QsGameSplash.Show(Continue);
+            Assert.Equal(new[] { QsGameSplash.HealthPicture }, QsGameSplash.texArr);
+        }
+
+        using var next = new ViewsWorld(channel: "east", platform: RuntimePlatform.Android);
+        Assert.Empty(QsGameSplash.texArr);
     }
 
     [Fact]

@@ -63,6 +63,9 @@ internal sealed class ViewsWorld : IDisposable
 
     public UIRoot Root => UIRoot.Instance;
 
+    /// <summary>The iOS bridge that records the milestones; it holds the splash's go-ahead until given.</summary>
+    public SimulatedIosBridge IosBridge => milestoneRecorder.Bridge;
+
     /// <summary>The simulated Android device when the world runs on Android.</summary>
     public SimulatedAndroidDevice? Android => platformSide.AndroidDevice;
 

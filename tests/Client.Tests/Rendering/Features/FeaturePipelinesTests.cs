@@ -10,12 +10,11 @@ public sealed class FeaturePipelinesTests : IDisposable
     public void Dispose() => rig.Dispose();
 
     [Theory]
-    [InlineData(Quality.High)]
-    [InlineData(Quality.Low)]
-    public void With_every_effect_on_the_passes_run_in_the_asset_order_and_give_every_temporary_back(Quality quality)
+    [InlineData(2)]
+    [InlineData(0)]
+    public void With_every_effect_on_the_passes_run_in_the_asset_order_and_give_every_temporary_back(int qualityLevel)
     {
-        rig.System.DefaultPipeline = FeaturePipelines.Create(quality, "all");
-        PipelineConfigExtension.quality = quality;
+        rig.UseBuiltPipeline(qualityLevel);
         foreach (var (shader, passes) in new[]
         {
             (Scene3DDarkFeature.ShaderName, 1), (StreakFeature.ShaderName, 4), (BloomFeature.ShaderName, 4), (BattleActorHighLightFeature.ShaderName, 1),

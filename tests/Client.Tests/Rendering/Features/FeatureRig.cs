@@ -3,6 +3,7 @@ using Engine.Bundles;
 using Engine.Core;
 using Engine.Rendering;
 using Orvane;
+using TestSupport;
 
 namespace Client.Tests.Rendering.Features;
 
@@ -58,6 +59,17 @@ internal sealed class FeatureRig : IDisposable
         return shader;
     }
 
+    /// <summary>
+    /// The pipeline the game runs at that level: the built shader list loaded as the start-up loads it and its
+    /// asset of the level chosen as the module chooses it. The features still find the shaders made in code.
+    /// </summary>
+    public void UseBuiltPipeline(int level)
+    {
+        BuiltPackage.LoadShaderList();
+        ShaderList.SetPipelineQuality(level);
+        PipelineRes.shaderGetter = name => shaders.GetValueOrDefault(name);
+    }
+
     public FeatureToggle Toggle(FeatureToggle.Name slot)
     {
         var toggle = new SceneObject("toggle " + slot, World).AddComponent<FeatureToggle>();
@@ -87,10 +99,6 @@ internal sealed class FeatureRig : IDisposable
 
     public void Dispose()
     {
-        SceneSwitchFeature.onEnd = null;
-        SceneSwitchFeature.Clear();
-        SceneSwitchFeature.totalTime = 0f;
-        SceneSwitchFeature.reverse = false;
         foreach (var (index, _) in ProjectLayers)
         {
             Layers.Define(index, string.Empty);

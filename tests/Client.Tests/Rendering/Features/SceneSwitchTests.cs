@@ -51,6 +51,44 @@ public sealed class SceneSwitchTests : IDisposable
     }
 
     [Fact]
+    public void A_transition_running_when_its_world_ends_does_not_reach_the_next_world()
+    {
+        Start(10f);
+        rig.Frame(2);
+        Assert.True(SceneSwitchFeature.isSwitch);
+
+        using var next = new FeatureRig();
+        next.Add(new SceneSwitchFeature());
+        next.Frame(2);
+
+        Assert.False(SceneSwitchFeature.isSwitch);
+        Assert.Null(SceneSwitchFeature.oldScreenTex);
+        Assert.Equal(0f, SceneSwitchFeature.curTime);
+        Assert.DoesNotContain(next.Recorder.Ops.OfType<RecordedCopy>(), static c => c.Target == "_OldScreenTex");
+    }
+
+    [Fact]
+    public void Under_the_UI_camera_the_photograph_and_the_blend_take_the_picture_with_its_UI_once_a_frame()
+    {
+        _ = Engine.UI.UIRoot.Instance;
+        rig.Frame(1);
+        Start(10f);
+
+        rig.Frame(1);
+        var photographs = Indices(static op => op is RecordedCopy { Target: "_OldScreenTex" });
+        Assert.Single(photographs);
+        Assert.True(photographs[0] > UiDrawn(), "the photograph is taken after the UI is drawn");
+
+        rig.Frame(1);
+        var blends = Indices(static op => op is RecordedDraw { Shader: SceneSwitchFeature.ShaderName });
+        Assert.Single(blends);
+        Assert.True(blends[0] > UiDrawn(), "the new UI is blended in with the rest of the picture");
+
+        List<int> Indices(Func<RecordedOp, bool> match) => rig.Recorder.Ops.Select((op, i) => match(op) ? i : -1).Where(static i => i >= 0).ToList();
+        int UiDrawn() => Assert.Single(Indices(static op => op is RecordedDisplayList));
+    }
+
+    [Fact]
     public void With_two_cameras_the_blend_advances_once_per_frame()
     {
         var second = rig.Pipeline.AddCamera("second", depth: 1);

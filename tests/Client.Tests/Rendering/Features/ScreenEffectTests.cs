@@ -112,6 +112,23 @@ public sealed class ScreenEffectTests : IDisposable
     }
 
     [Fact]
+    public void Black_and_white_reads_the_actors_from_the_actor_depth_this_camera_drew_and_none_from_an_older_one()
+    {
+        rig.Provide(ScreenBlackWhiteFeature.ShaderName);
+        rig.Add(new GrabPassRuntime.ActorDepth());
+        rig.Add(new ScreenBlackWhiteFeature());
+        rig.Toggle(FeatureToggle.Name.屏幕黑白).screenBlackWhiteActorBlack = true;
+
+        rig.Frame(1);
+        var drawn = Assert.Single(rig.DrawsOf(ScreenBlackWhiteFeature.ShaderName)).TextureOf(GrabPassRuntime.ActorDepth.Pass.depthTextureName);
+        Assert.Equal(GrabPassRuntime.ActorDepth.Pass.depthTextureName, Assert.IsType<RenderTexture>(drawn).Name);
+
+        FeatureToggle.forceCloseActorDepth = true;
+        rig.Frame(1);
+        Assert.Same(NeutralTextures.White, Assert.Single(rig.DrawsOf(ScreenBlackWhiteFeature.ShaderName)).TextureOf(GrabPassRuntime.ActorDepth.Pass.depthTextureName));
+    }
+
+    [Fact]
     public void The_screen_effects_send_their_toggle_fields_under_the_shader_names()
     {
         rig.Provide(RgbSplitFeature.ShaderName);

@@ -171,6 +171,27 @@ public sealed class ActorFireHolderTests : IDisposable
         Assert.All(rig.Recorder.Draws.Where(d => d.Label == ActorFireHolder.QuadName), d => Assert.Equal(0.7f, d.Float("_Cut")));
     }
 
+    [Theory]
+    [InlineData(true, false)]
+    [InlineData(false, true)]
+    public void Leaving_turns_the_quads_off_only_when_the_component_itself_is_disabled(bool disableComponent, bool quadsStayActive)
+    {
+        // Split quads sit under the renderers, outside the holder's object, so its object's own state does not reach them.
+        var holder = Holder("actor", h => h.splitRender = true, Body("left", new Vector3(-2, 0, 0)), Body("right", new Vector3(2, 0, 0)));
+        rig.World.StepFrames(1);
+
+        if (disableComponent)
+        {
+            holder.Enabled = false;
+        }
+        else
+        {
+            holder.Owner.SetActive(false);
+        }
+
+        Assert.All(holder.fireObjs!, quad => Assert.Equal(quadsStayActive, quad!.Owner.ActiveSelf));
+    }
+
     [Fact]
     public void Quads_face_each_camera_that_sees_their_layer_and_stop_following_once_the_holder_is_disabled()
     {

@@ -158,8 +158,8 @@ public sealed class QsABManagerTests : IDisposable
     {
         WriteList("local.conf", ("old.9", 1));
         WriteList("server.conf", ("new.9", 2));
+        ClientServices.Attach(Engine.Core.World.Current, new ClientServices { VersionListWriter = static (_, _) => throw new IOException("disk full") });
         var manager = QsABManager.Singleton;
-        manager.Saver.WriteList = (_, _) => throw new IOException("disk full");
 
         manager.RemoveServerToLocal("new.9");
 

@@ -7,7 +7,7 @@ using Orvane;
 namespace TestSupport;
 
 /// <summary>A copy of the built package (<see cref="StartupPackage"/>) made for another distribution channel.</summary>
-internal static class StartupChannel
+public static class StartupChannel
 {
     /// <summary>
     /// Rewrites the copied built-in resources for another distribution channel: the channel document replaced,

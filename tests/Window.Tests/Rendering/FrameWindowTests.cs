@@ -1,0 +1,98 @@
+using System.Numerics;
+using Engine.Graphics;
+using Engine.Rendering;
+using Window.Tests.Support;
+
+namespace Window.Tests.Rendering;
+
+/// <summary>
+/// How the frames of a world attached to the window reach the screen: from the first frame on, with stacked
+/// cameras and with cameras that cover part of it. Pixels are compared with a CPU reference of where each quad
+/// and viewport lands, 1 pixel left out at each edge.
+/// </summary>
+[Collection(VirtualScreenCollection.Name)]
+public sealed class FrameWindowTests
+{
+    private static readonly (int R, int G, int B) Red = (255, 0, 0);
+    private static readonly (int R, int G, int B) Green = (0, 255, 0);
+    private static readonly (int R, int G, int B) Blue = (0, 0, 255);
+
+    private readonly VirtualScreen screen;
+
+    public FrameWindowTests(VirtualScreen screen) => this.screen = screen;
+
+    [SkippableFact]
+    public void The_first_frame_is_drawn_by_the_cameras_like_every_other()
+    {
+        using var rig = new GpuRig(screen);
+        rig.ScreenCamera(Color.Red);
+
+        rig.World.RunFrame();
+
+        var shot = rig.Shot("first-frame");
+        AssertFilled(shot, new RectF(0, 0, GpuRig.Width, GpuRig.Height), Red);
+    }
+
+    [SkippableTheory]
+    [InlineData(CameraClear.Sky)]
+    [InlineData(CameraClear.SolidColor)]
+    public void An_overlay_camera_draws_over_the_base_picture(CameraClear overlayClear)
+    {
+        using var rig = new GpuRig(screen);
+        var baseCamera = rig.ScreenCamera(Color.Blue);
+        baseCamera.CullingMask = 1 << 1;
+        var overlay = rig.ScreenCamera(Color.Black, depth: 1);
+        overlay.CullingMask = 1 << 2;
+        overlay.ClearMode = overlayClear;
+        overlay.Data!.Role = CameraRole.Overlay;
+        baseCamera.Data!.Stack.Add(overlay);
+        var red = rig.Quad(GpuRig.Unlit(Color.Red), new Vector3(-2, 0, 0), new Vector3(2, 2, 1));
+        red.Owner.Layer = 1;
+        var green = rig.Quad(GpuRig.Unlit(Color.Green), new Vector3(2, 0, 0), new Vector3(2, 2, 1));
+        green.Owner.Layer = 2;
+
+        rig.World.StepFrames(2);
+
+        var shot = rig.Shot("overlay-" + overlayClear);
+        var viewProjection = baseCamera.ViewMatrix * baseCamera.ProjectionMatrix((float)GpuRig.Width / GpuRig.Height);
+        var redArea = PixelRect(red, viewProjection);
+        var greenArea = PixelRect(green, viewProjection);
+        AssertFilled(shot, redArea, Red);
+        AssertFilled(shot, greenArea, Green);
+        AssertFilled(shot, new RectF(0, 0, GpuRig.Width, redArea.Y - 1), Blue);
+    }
+
+    [SkippableFact]
+    public void Each_half_screen_camera_clears_only_its_half()
+    {
+        using var rig = new GpuRig(screen);
+        var left = rig.ScreenCamera(Color.Red);
+        left.Viewport = new RectF(0, 0, 0.5f, 1);
+        var right = rig.ScreenCamera(Color.Green, depth: 1);
+        right.Viewport = new RectF(0.5f, 0, 0.5f, 1);
+
+        rig.World.StepFrames(2);
+
+        var shot = rig.Shot("half-screens");
+        AssertFilled(shot, new RectF(0, 0, GpuRig.Width / 2, GpuRig.Height), Red);
+        AssertFilled(shot, new RectF(GpuRig.Width / 2, 0, GpuRig.Width / 2, GpuRig.Height), Green);
+    }
+
+    /// <summary>The window pixels (from the top left) a unit quad of the renderer covers through the matrix.</summary>
+    private static RectF PixelRect(MeshRenderer quad, Matrix4x4 viewProjection)
+    {
+        var a = RenderMath.ToPixels(Vector3.Transform(new Vector3(-0.5f, -0.5f, 0), quad.Transform.WorldMatrix), viewProjection, GpuRig.Width, GpuRig.Height);
+        var b = RenderMath.ToPixels(Vector3.Transform(new Vector3(0.5f, 0.5f, 0), quad.Transform.WorldMatrix), viewProjection, GpuRig.Width, GpuRig.Height);
+        var (x0, x1, y0, y1) = (MathF.Min(a.X, b.X), MathF.Max(a.X, b.X), MathF.Min(a.Y, b.Y), MathF.Max(a.Y, b.Y));
+        return new RectF(x0, y0, x1 - x0, y1 - y0);
+    }
+
+    /// <summary>Every pixel of the area, less 1 pixel at each edge, has the colour.</summary>
+    private static void AssertFilled(Screenshot shot, RectF area, (int R, int G, int B) colour)
+    {
+        var inner = new RectF(MathF.Ceiling(area.X) + 1, MathF.Ceiling(area.Y) + 1, MathF.Floor(area.Width) - 2, MathF.Floor(area.Height) - 2);
+        Assert.True(inner.Width > 0 && inner.Height > 0, "the area " + area + " is too small to check");
+        var expected = (int)inner.Width * (int)inner.Height;
+        Assert.Equal(expected, shot.Count(inner, p => p == colour));
+    }
+}
