@@ -7,7 +7,7 @@ public enum RenderTextureFormat : byte
     /// <summary>8 bits per channel, the low-dynamic-range default.</summary>
     Rgba8,
 
-    /// <summary>16-bit float per channel, the high-dynamic-range default.</summary>
+    /// <summary>16-bit float per channel: high dynamic range with alpha.</summary>
     RgbaHalf,
 
     /// <summary>Packed 11-11-10 bit unsigned float colour without alpha.</summary>
