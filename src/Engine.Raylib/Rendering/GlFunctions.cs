@@ -24,6 +24,12 @@ public sealed class GlFunctions
         "glStencilMask", "glStencilOp", "glTexImage2D", "glTexParameteri",
     ];
 
+    // The names the system's GL library goes by, on each desktop the window library runs on.
+    private static readonly string[] SystemGlLibraries =
+    [
+        "libGL.so.1", "libGL.so", "opengl32.dll", "/System/Library/Frameworks/OpenGL.framework/OpenGL",
+    ];
+
     private GlFunctions(GL gl) => Gl = gl;
 
     internal GL Gl { get; }
@@ -35,12 +41,29 @@ public sealed class GlFunctions
     /// </summary>
     public static GlFunctions OfWindow()
     {
+        KeepSystemGlLoaded();
         if (!NativeLibrary.TryLoad("raylib", typeof(Raylib).Assembly, null, out var library))
         {
             throw new InvalidOperationException("the window library could not be reached for its GL functions");
         }
 
         return Load(name => NativeLibrary.TryGetExport(library, "glad_" + name, out var slot) ? Marshal.ReadIntPtr(slot) : 0);
+    }
+
+    /// <summary>
+    /// Holds the system's GL library for the life of the process. Closing a window lets the windowing layer unload
+    /// it; the driver does not survive being unloaded and loaded again in one process (the next window crashed in
+    /// its first GL call), and a process that opens windows one after another (the tests, the benchmarks) needs it to.
+    /// </summary>
+    private static void KeepSystemGlLoaded()
+    {
+        foreach (var name in SystemGlLibraries)
+        {
+            if (NativeLibrary.TryLoad(name, out _))
+            {
+                return;
+            }
+        }
     }
 
     /// <summary>The functions as <paramref name="procAddress"/> gives them (0 for one it lacks); all must be there.</summary>
