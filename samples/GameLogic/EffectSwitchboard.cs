@@ -43,8 +43,9 @@ public sealed class EffectSwitchboard : SceneComponent
     }
 
     /// <summary>
-    /// Whether the switches are on screen. The battle hides them: its own buttons stand where the first switches do,
-    /// and a click there would reach both.
+    /// Whether the switches and the objects the effects are shown on are on screen. The battle hides both: its own
+    /// buttons stand where the first switches do, and a click there would reach both; and its scene has none of
+    /// the showcase's objects.
     /// </summary>
     public bool Shown
     {
@@ -54,6 +55,11 @@ public sealed class EffectSwitchboard : SceneComponent
             if (panel != null)
             {
                 panel.Visible = value;
+            }
+
+            if (content.Alive())
+            {
+                content!.SetActive(value);
             }
         }
     }
@@ -65,7 +71,7 @@ public sealed class EffectSwitchboard : SceneComponent
         ShaderList.SetPipelineQuality(HighQuality);
         content = Load(ContentResource);
 
-        var art = new EffectSlots.EffectArt(Art("fx_mask_ring"), Art("fx_line_noise"), Art("fx_dirt"));
+        var art = EffectSlots.EffectArt.Load(Art);
         panel = new Panel { Name = RootName };
         UIRoot.Instance.Add(panel);
         var y = 20f;

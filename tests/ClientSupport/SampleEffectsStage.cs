@@ -26,7 +26,7 @@ public sealed class SampleEffectsStage
         BuiltPackage.Instantiate(Scene);
         Content = BuiltPackage.Instantiate(Effects);
         var bundle = Bundle.FindLoaded(Effects)!;
-        Art = new EffectSlots.EffectArt(bundle.LoadAsset<Texture>("fx_mask_ring"), bundle.LoadAsset<Texture>("fx_line_noise"), bundle.LoadAsset<Texture>("fx_dirt"));
+        Art = EffectSlots.EffectArt.Load(bundle.LoadAsset<Texture>);
     }
 
     public World World { get; }

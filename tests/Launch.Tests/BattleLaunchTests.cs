@@ -34,11 +34,14 @@ public sealed class BattleLaunchTests
         var objectsBefore = rig.World.AllObjects().ToHashSet();
 
         var screen = UIRoot.Instance.Find<Panel>("GameScreen")!;
+        var moduleScenes = new[] { rig.World.Find("sample_scene")!, rig.World.Find("sample_effects")! };
         Click(rig.World, screen.Find<Button>("Battle")!);
         rig.RunUntil(() => rig.Lines.Contains("BattleScreen started"));
         Assert.False(screen.Visible);
         var switches = UIRoot.Instance.Find<Panel>("EffectSwitchboard")!;
         Assert.False(switches.Visible);
+        // The battle scene has none of the module screen's objects: its scene and the effects' showcase go.
+        Assert.All(moduleScenes, static scene => Assert.False(scene.ActiveInHierarchy, scene.Name));
 
         // The actors stand on their places of the station, facing the other side.
         var station = StationMgr.Singleton!.StationNow!;
@@ -92,6 +95,7 @@ public sealed class BattleLaunchTests
         Assert.Equal(before, before.Keys.ToDictionary(static n => n, RefOf));
         Assert.True(screen.Visible);
         Assert.True(switches.Visible);
+        Assert.All(moduleScenes, static scene => Assert.True(scene.ActiveInHierarchy, scene.Name));
         Assert.Null(rig.World.Find("lvl_x"));
         // Only the service the battle's first use brought stays: the tween runner (the feature switchboard's holder
         // stands before, for the module's effect buttons). The sample scene's fire holder builds its quad anew when

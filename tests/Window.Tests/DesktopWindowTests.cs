@@ -89,9 +89,10 @@ public sealed class DesktopWindowTests : IDisposable
         Assert.Contains("GameScreen shown:", log);
         Assert.DoesNotContain("没有你要的资源", log);
 
-        // The Chinese title's ring (red) in the middle of the module's screen.
+        // The Chinese title's ring (red) in the middle of the module's screen, its text readable under it.
         var picture = Screenshot.Load(shot);
         Assert.True(picture.Count(new Engine.Graphics.RectF(600, 260, 80, 80), static c => c.R > 180 && c.G < 90 && c.B < 90) > 100);
+        ModuleScreenText.AssertReadable(picture);
     }
 
     [SkippableFact]

@@ -126,6 +126,50 @@ public sealed class StartupViewsWindowTests : IDisposable
         loading.Release();
     }
 
+    /// <summary>
+    /// From the splash's black cover straight to the loading screen, as the start-up goes: no frame in between is
+    /// brighter than either (a bare white backdrop before the background picture arrives would be).
+    /// </summary>
+    [SkippableFact]
+    public void No_frame_between_the_splash_and_the_loading_screen_is_brighter_than_either()
+    {
+        var running = Open(channel: "tamrin_window");
+        QsLoadingPannel? loading = null;
+
+        // The splash ends in a frame's step, and the start-up makes the loading screen right there.
+        QsGameSplash.Show(() => loading = QsLoadingPannel.CreateInstance());
+        running.StepFrames(5);
+        var splash = Mean(Shot("cover"));
+        running.StepUntil(() => loading != null, maxFrames: 400);
+        var between = new List<double> { Mean(Shot("between")) };
+        for (var frame = 0; frame < 3; frame++)
+        {
+            running.StepFrames(1);
+            between.Add(Mean(Shot("between-" + frame)));
+        }
+
+        running.StepFrames(10);
+        var settled = Mean(Shot("loading"));
+        loading!.Release();
+
+        Assert.All(between, brightness => Assert.True(brightness <= Math.Max(splash, settled) + 2, $"a frame of brightness {brightness:F0} between the splash ({splash:F0}) and the loading screen ({settled:F0})"));
+    }
+
+    private static double Mean(Screenshot shot)
+    {
+        var sum = 0.0;
+        for (var y = 0; y < shot.Height; y += 2)
+        {
+            for (var x = 0; x < shot.Width; x += 2)
+            {
+                var (r, g, b) = shot.Pixel(x, y);
+                sum += (r + g + b) / 3.0;
+            }
+        }
+
+        return sum / ((shot.Width / 2) * (shot.Height / 2));
+    }
+
     [SkippableFact]
     public void A_dialog_and_the_language_list_are_drawn_and_answer_scripted_clicks()
     {

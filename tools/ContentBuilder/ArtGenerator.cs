@@ -6,8 +6,9 @@ namespace ContentBuilder;
 /// <summary>
 /// Draws the sample art in code, so the repository carries no picture files: gradients, checkers and stripes,
 /// and, smoothed by sampling each pixel 4 x 4 times, rings (portraits and titles), a logo (a ring with a star)
-/// and a landscape (sky, sun and layered hills, for the loading screens), in the colours a description names,
-/// encoded as PNG.
+/// and a landscape (sky, sun and layered hills, for the loading screens); and, from seeded noise, the film
+/// textures of the old-film effect (a grain mask and a dust sheet with scratches), in the colours a description
+/// names, encoded as PNG.
 /// </summary>
 public static class ArtGenerator
 {
@@ -25,6 +26,7 @@ public static class ArtGenerator
         var colors = Json.Colors(art, "colors", where);
         var pattern = Json.String(art, "pattern", where);
         var cell = Math.Max(1, Json.OptionalInt(art, "cell") ?? 8);
+        var seed = Json.OptionalInt(art, "seed") ?? 1;
         Func<int, int, Color> pixel = pattern switch
         {
             "gradient" => (_, y) => Lerp(colors[0], colors[^1], height == 1 ? 0 : (float)y / (height - 1)),
@@ -33,6 +35,8 @@ public static class ArtGenerator
             "ring" => Smoothed((u, v) => Ring(colors, u, v)),
             "logo" => Smoothed((u, v) => Logo(colors, u, v)),
             "landscape" => Smoothed((u, v) => Landscape(colors, u, v)),
+            "grain" => Grain(colors, width, height, cell, seed),
+            "dust" => Dust(colors, width, height, seed),
             _ => throw new ContentException($"{where}: unknown pattern '{pattern}'"),
         };
 
@@ -119,6 +123,87 @@ public static class ArtGenerator
 
         return Lerp(colors[0], colors[Math.Min(1, colors.Length - 1)], Math.Clamp(v / 0.75f, 0f, 1f));
     }
+
+    /// <summary>
+    /// Film grain: from the first colour to the last by a noise that is half clumps (a smooth lattice of
+    /// <paramref name="cell"/> pixels, wrapped at the edges so the mask tiles) and half single pixels, so the
+    /// grain is uneven the way silver grain is.
+    /// </summary>
+    private static Func<int, int, Color> Grain(Color[] colors, int width, int height, int cell, int seed) => (x, y) =>
+    {
+        var (across, down) = (Math.Max(1, width / cell), Math.Max(1, height / cell));
+        var (cx, cy) = (x / cell, y / cell);
+        var (fx, fy) = (Smooth((x % cell) / (float)cell), Smooth((y % cell) / (float)cell));
+        float At(int lx, int ly) => Noise(Wrap(lx, across), Wrap(ly, down), seed);
+        var top = Lerp1(At(cx, cy), At(cx + 1, cy), fx);
+        var bottom = Lerp1(At(cx, cy + 1), At(cx + 1, cy + 1), fx);
+        var clumps = Lerp1(top, bottom, fy);
+        return Lerp(colors[0], colors[^1], (0.5f * clumps) + (0.5f * Noise(x, y, seed + 1)));
+    };
+
+    /// <summary>
+    /// A sheet of dust for old film: the first colour (clean film) with a sprinkling of small soft specks of the
+    /// second colour and a few long, thin, slightly wandering vertical scratches of the last. Specks and scratches
+    /// wrap around the edges, so the sheet tiles without seams.
+    /// </summary>
+    private static Func<int, int, Color> Dust(Color[] colors, int width, int height, int seed)
+    {
+        var clean = colors[0];
+        var speck = colors[Math.Min(1, colors.Length - 1)];
+        var scratch = colors[^1];
+        var specks = new float[width * height];
+        var scratches = new float[width * height];
+        var random = new Random(seed);
+        for (var i = (width * height) / 500; i > 0; i--)
+        {
+            var (sx, sy) = (random.NextSingle() * width, random.NextSingle() * height);
+            var radius = 0.6f + (random.NextSingle() * 1.6f);
+            var reach = (int)MathF.Ceiling(radius + 1);
+            for (var dy = -reach; dy <= reach; dy++)
+            {
+                for (var dx = -reach; dx <= reach; dx++)
+                {
+                    var (px, py) = ((int)sx + dx, (int)sy + dy);
+                    var d = MathF.Sqrt(MathF.Pow(px + 0.5f - sx, 2) + MathF.Pow(py + 0.5f - sy, 2));
+                    var at = Wrap(px, width) + (Wrap(py, height) * width);
+                    specks[at] = MathF.Max(specks[at], Math.Clamp(radius + 0.5f - d, 0f, 1f));
+                }
+            }
+        }
+
+        for (var i = 0; i < 3; i++)
+        {
+            var x0 = random.NextSingle() * width;
+            var (start, length) = (random.Next(height), height * (0.4f + (random.NextSingle() * 0.5f)));
+            var (wander, phase) = (0.5f + (random.NextSingle() * 1.5f), random.NextSingle() * 6.28f);
+            for (var step = 0; step < length; step++)
+            {
+                var y = Wrap(start + step, height);
+                var x = x0 + (wander * MathF.Sin(phase + (step * 6.28f / height)));
+                var at = y * width;
+                // A hair's width: the pixel it crosses and a share of its neighbour.
+                var fraction = x - MathF.Floor(x);
+                scratches[at + Wrap((int)x, width)] = MathF.Max(scratches[at + Wrap((int)x, width)], 1f - (fraction * 0.5f));
+                scratches[at + Wrap((int)x + 1, width)] = MathF.Max(scratches[at + Wrap((int)x + 1, width)], fraction * 0.5f);
+            }
+        }
+
+        return (x, y) => Lerp(Lerp(clean, speck, specks[x + (y * width)]), scratch, scratches[x + (y * width)]);
+    }
+
+    /// <summary>A value in 0..1 that the lattice point and the seed alone decide.</summary>
+    private static float Noise(int x, int y, int seed)
+    {
+        var h = (uint)((x * 374761393) + (y * 668265263) + (seed * 982451653));
+        h = (h ^ (h >> 13)) * 1274126177u;
+        return ((h ^ (h >> 16)) & 0xFFFFFF) / (float)0xFFFFFF;
+    }
+
+    private static float Smooth(float t) => t * t * (3 - (2 * t));
+
+    private static float Lerp1(float a, float b, float t) => a + ((b - a) * t);
+
+    private static int Wrap(int value, int size) => ((value % size) + size) % size;
 
     private static float Distance(float u, float v)
     {

@@ -19,7 +19,9 @@ namespace Window.Tests.Features;
 [Collection(VirtualScreenCollection.Name)]
 public sealed class EffectWindowTests : IDisposable
 {
-    private const int Size = 64;
+    /// <summary>Width and height of the test picture: 64 unless the test asks for a wider one.</summary>
+    private int Size = 64;
+    private int height = 64;
 
     private readonly VirtualScreen screen;
     private readonly string folder = Directory.CreateTempSubdirectory("effect-window-test-").FullName;
@@ -83,6 +85,34 @@ public sealed class EffectWindowTests : IDisposable
         Assert.NotEqual(2 / (float)Size, Red(result, 2, 32), 0.005f);
     }
 
+    /// <summary>
+    /// A streak is light drawn out sideways: from one bright pixel on black (eight times white, as the glowing
+    /// objects are), the added light that shows (a level of 8 bits) runs far along its row and stays within the
+    /// couple of rows that the half-height pyramid folds together.
+    /// </summary>
+    [SkippableFact]
+    public void The_streak_draws_a_single_bright_pixel_out_along_its_row_only()
+    {
+        const int Width = 512;
+        const int Tall = 96;
+        const float Bright = 8;
+        var (px, py) = (256, 48);
+        Start(new StreakFeature(), Width, Tall);
+        Toggle(FeatureToggle.Name.横向高亮, t => (t.streakThreshold, t.streakIntensity, t.streakStretch) = (1.2f, 0.6f, 0.9f));
+        Show((x, y) => (x, y) == (px, py) ? Color.White : Color.Black, Bright);
+
+        var result = Render();
+        // The read-back counts rows from the bottom: find the bright pixel's row there.
+        py = Enumerable.Range(0, Tall).MaxBy(y => Red(result, px, y));
+
+        float Added(int x, int y) => Red(result, x, y) - ((x, y) == (px, py) ? Bright : 0f);
+        const float Shows = 1f / 255;
+        var alongRow = Enumerable.Range(0, Width).Where(x => Added(x, py) > Shows).ToArray();
+        Assert.True(alongRow.Length > 0 && alongRow.Min() <= px - 100 && alongRow.Max() >= px + 100, $"the streak runs over {(alongRow.Length == 0 ? "nothing" : $"{alongRow.Min()}..{alongRow.Max()}")} of its row");
+        var rowsLit = Enumerable.Range(0, Tall).Where(y => Enumerable.Range(0, Width).Any(x => Added(x, y) > Shows)).ToArray();
+        Assert.True(rowsLit.Min() >= py - 2 && rowsLit.Max() <= py + 2, $"the streak lights rows {rowsLit.Min()}..{rowsLit.Max()}, not just those around {py}");
+    }
+
     [SkippableFact]
     public void Black_and_white_gives_equal_channels()
     {
@@ -133,6 +163,36 @@ public sealed class EffectWindowTests : IDisposable
         }
     }
 
+    /// <summary>
+    /// Under a veil of alpha 0 the highlight changes nothing: its redraw of the "ActorTop" layer must draw each
+    /// actor as the camera's own draw did, lit, and with the values its renderer carries (here its colour), so
+    /// the frame with the highlight is the plain frame.
+    /// </summary>
+    [SkippableFact]
+    public void The_actor_highlight_redraws_its_actors_lit_and_with_their_own_values_as_in_the_plain_frame()
+    {
+        ProjectLayers.Define();
+        Start(new BattleActorHighLightFeature());
+        var sun = new SceneObject("sun", world!).AddComponent<Light>();
+        sun.Transform.Rotation = Quaternion.CreateFromYawPitchRoll(0.6f, 0.7f, 0);
+        var actor = new SceneObject("actor", world!) { Layer = Layers.IndexOf(BattleActorHighLightFeature.LayerName) };
+        actor.Transform.Position = new Vector3(0, 0, 3);
+        var renderer = actor.AddComponent<MeshRenderer>();
+        renderer.Mesh = MeshPrimitives.Sphere();
+        renderer.Material = new Material(BuiltinShaders.CreateLit(), "actor");
+        var own = new ShaderPropertyBlock();
+        own.Set(ShaderIds.Of("_Color"), ShaderValue.Of(new Color(0.9f, 0.3f, 0.2f, 1)));
+        renderer.SetPropertyBlock(own);
+
+        var plain = Render();
+        Toggle(FeatureToggle.Name.战斗角色高亮, t => t.battleActorBlackAlpha = 0f);
+        var highlighted = Render();
+
+        var actorPixels = Enumerable.Range(0, Size * height).Where(i => plain[i * 4] > 0.05f).ToArray();
+        Assert.True(actorPixels.Length > 200, "the actor is not in the picture");
+        Assert.All(actorPixels, i => Assert.True(Math.Abs(plain[i * 4] - highlighted[i * 4]) <= 2f / 255 && Math.Abs(plain[(i * 4) + 1] - highlighted[(i * 4) + 1]) <= 2f / 255, $"pixel {i}: {plain[i * 4]:F3},{plain[(i * 4) + 1]:F3} plain, {highlighted[i * 4]:F3},{highlighted[(i * 4) + 1]:F3} highlighted"));
+    }
+
     [SkippableFact]
     public void The_scene_switch_starts_on_the_old_picture_and_ends_on_the_new_one()
     {
@@ -154,14 +214,15 @@ public sealed class EffectWindowTests : IDisposable
         Assert.Equal((0f, 1f), (Red(end, 10, 10), end[(((10 * Size) + 10) * 4) + 1]));
     }
 
-    private T Start<T>(T feature)
+    private T Start<T>(T feature, int width = 64, int height = 64)
         where T : RendererFeature
     {
+        (Size, this.height) = (width, height);
         screen.RequireDisplay();
         WindowDisplay.Use(screen.Display!);
-        var environment = new AppEnvironment(Path.Combine(folder, "package"), Path.Combine(folder, "data")) { ScreenWidth = Size, ScreenHeight = Size };
+        var environment = new AppEnvironment(Path.Combine(folder, "package"), Path.Combine(folder, "data")) { ScreenWidth = Size, ScreenHeight = height };
         world = World.Create(environment, new ManualClock(new DateTime(2024, 1, 1)));
-        window = new RaylibWindow(Size, Size, "effect window test");
+        window = new RaylibWindow(Size, height, "effect window test");
         window.Attach(world);
         // The effect shaders as the game finds them: the built shader list makes them findable by name.
         BuiltPackage.LoadShaderList();
@@ -172,7 +233,7 @@ public sealed class EffectWindowTests : IDisposable
         asset.Renderers[0].Features.Add(feature);
         system.DefaultPipeline = asset;
 
-        target = new RenderTexture(new RenderTextureDescriptor(Size, Size, RenderTextureFormat.RgbaHalf), "result");
+        target = new RenderTexture(new RenderTextureDescriptor(Size, height, RenderTextureFormat.RgbaHalf), "result");
         var holder = new SceneObject("camera", world);
         var camera = holder.AddComponent<Camera>();
         holder.AddComponent<CameraData>();
@@ -189,11 +250,14 @@ public sealed class EffectWindowTests : IDisposable
         settings(toggle);
     }
 
-    /// <summary>The picture the camera draws before its opaque objects.</summary>
-    private void Show(Func<int, int, Color> pixel)
+    /// <summary>
+    /// The picture the camera draws before its opaque objects, each pixel times <paramref name="gain"/>: above 1,
+    /// white stands for light far brighter than white, as glowing objects are.
+    /// </summary>
+    private void Show(Func<int, int, Color> pixel, float gain = 1)
     {
-        var bytes = new byte[Size * Size * 4];
-        for (var y = 0; y < Size; y++)
+        var bytes = new byte[Size * height * 4];
+        for (var y = 0; y < height; y++)
         {
             for (var x = 0; x < Size; x++)
             {
@@ -203,8 +267,9 @@ public sealed class EffectWindowTests : IDisposable
             }
         }
 
-        source = new Material(BuiltinShaders.Copy, "picture");
-        source.SetTexture(ShaderIds.MainTex, new Texture("picture", Size, Size, bytes));
+        source = new Material(gain == 1 ? BuiltinShaders.Copy : BrightCopy, "picture");
+        source.SetTexture(ShaderIds.MainTex, new Texture("picture", Size, height, bytes));
+        source.SetFloat(ShaderIds.Of("_Gain"), gain);
     }
 
     private float[] Render()
@@ -213,11 +278,22 @@ public sealed class EffectWindowTests : IDisposable
         return window!.Gpu.ReadPixels(target!);
     }
 
+    private static readonly Shader BrightCopy = new("test/BrightCopy", new[]
+    {
+        BuiltinShaders.FullScreenPass("Copy", """
+            in vec2 uv;
+            uniform sampler2D _MainTex;
+            uniform float _Gain;
+            out vec4 color;
+            void main() { color = vec4(texture(_MainTex, uv).rgb * _Gain, 1.0); }
+            """),
+    });
+
     private static byte To8(float value) => (byte)Math.Clamp(MathF.Round(value * 255f), 0, 255);
 
-    private static float Red(float[] pixels, int x, int y) => pixels[((y * Size) + x) * 4];
+    private float Red(float[] pixels, int x, int y) => pixels[((y * Size) + x) * 4];
 
-    private static float Variance(float[] pixels)
+    private float Variance(float[] pixels)
     {
         var reds = Enumerable.Range(0, Size * Size).Select(i => pixels[i * 4]).ToArray();
         var mean = reds.Average();

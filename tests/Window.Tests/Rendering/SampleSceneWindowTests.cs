@@ -6,7 +6,7 @@ namespace Window.Tests.Rendering;
 /// <summary>
 /// The sample module's screen in the real app: its 3D scene behind the UI, checked on a screenshot: the
 /// light-mapped, fogged ground its scene holder lights, the shadows fitted to the actors, the burning actor and
-/// its planar shadow.
+/// its planar shadow, and the module's text over a calm part of the picture.
 /// </summary>
 [Collection(VirtualScreenCollection.Name)]
 public sealed class SampleSceneWindowTests : IDisposable
@@ -39,11 +39,13 @@ public sealed class SampleSceneWindowTests : IDisposable
         // The scene holder's fog turns the far ground toward the sky's blue; the near ground keeps its own colour.
         Assert.True(picture.Count(new RectF(100, 275, 1080, 20), static c => c.B > 0.78 * c.G && c.G > 120) > 5_000, "no fog over the far ground");
         Assert.True(picture.Count(new RectF(0, 600, 1280, 120), static c => c.B < 0.72 * c.G) > 100_000, "fog over the near ground");
-        // The burning sphere: a warm halo beside it, over ground that is otherwise green.
+        // The burning sphere off to the right: a warm halo beside it, over ground that is otherwise green.
         static bool Warm((int R, int G, int B) c) => c.R > c.G + 5 && c.R > 60;
-        Assert.True(picture.Count(new RectF(560, 340, 35, 150), Warm) + picture.Count(new RectF(752, 340, 40, 150), Warm) > 150, "the sphere does not burn");
+        Assert.True(picture.Count(new RectF(900, 360, 40, 160), Warm) + picture.Count(new RectF(1130, 360, 40, 160), Warm) > 150, "the sphere does not burn");
         // Its planar shadow, thrown toward the camera and to the left by its own light direction, darkens the ground under the UI band.
-        Assert.True(picture.Count(new RectF(500, 500, 120, 40), static c => c.G < 70 && c.G > c.B) > 1_500, "no planar shadow");
+        Assert.True(picture.Count(new RectF(860, 520, 60, 40), static c => c.G < 70 && c.G > c.B) > 1_000, "no planar shadow");
+        // The module's title and server line stand on calm ground, not over the fire.
+        ModuleScreenText.AssertReadable(picture);
         // The title's ring is drawn over the scene.
         Assert.True(picture.Count(new RectF(600, 260, 80, 80), static c => c.R > 200 && c.G is > 130 and < 190 && c.B < 130) > 100, "the UI is not over the scene");
     }

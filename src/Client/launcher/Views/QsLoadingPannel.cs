@@ -170,6 +170,9 @@ public sealed class QsLoadingPannel : ILoadingView
         backdrop.Follow(root, FollowKind.Size);
         window.Insert(0, backdrop);
         root.Insert(0, window);
+        // Hidden until its background arrives a frame later: shown at once, the window's first frame would be
+        // its bare white backdrop, a white flash between the black splash and the loading picture.
+        window.Visible = false;
 
         InitView(window);
         SetProgress(-1);
@@ -190,7 +193,14 @@ public sealed class QsLoadingPannel : ILoadingView
             startup.SelectedIndex = 1;
         }
 
-        QsCoroutineManager.Singleton?.startCoroutine(RevealAfterAFrame());
+        if (QsCoroutineManager.Singleton is { } scheduler)
+        {
+            scheduler.startCoroutine(RevealAfterAFrame());
+        }
+        else
+        {
+            view.Visible = true;
+        }
     }
 
     private System.Collections.IEnumerator RevealAfterAFrame()
@@ -207,6 +217,7 @@ public sealed class QsLoadingPannel : ILoadingView
         }
 
         changeBackground(false);
+        window.Visible = true;
     }
 
     private void changeBackground(bool turn)

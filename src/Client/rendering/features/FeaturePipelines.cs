@@ -7,8 +7,10 @@ using GrabPassRuntime;
 /// <list type="bullet">
 /// <item>250: actor depth, then the water reflection (both only publish textures), then the half-dark scene, which
 /// draws into the camera image and must come last so the reflection shows the scene undimmed.</item>
-/// <item>500: streak before bloom, so the streaks glow like the lights they come from; the actor highlight after
-/// both, so the veil dims the glow too while the actors stay bright; the grab pass next, so what later materials
+/// <item>500: the actor highlight first, so the glow of bloom and streak comes from the veiled picture (the veiled
+/// lights glow dimly, the actors keep their own glow and look as they do without the veil); bloom before the
+/// streak, so the streaks stay thin lines along their rows (bloom after them would spread their light round
+/// again) and the glow around a light streaks with it; the grab pass next, so what later materials
 /// read is the finished picture; the full-screen material on it; the ordinary blur and then the UI blur last,
 /// because they blur everything below them.</item>
 /// <item>600: radial blur, RGB split, black-and-white, then screen noise (the old-film grain goes over the two-colour
@@ -23,9 +25,9 @@ public sealed class FeaturePipelines : IRendererFeatureSet
         yield return new ActorDepth();
         yield return new WaterReflectionFeature();
         yield return new Scene3DDarkFeature();
-        yield return new StreakFeature();
-        yield return new BloomFeature();
         yield return new BattleActorHighLightFeature();
+        yield return new BloomFeature();
+        yield return new StreakFeature();
         yield return new GrabPassFeature();
         yield return new DrawFullscreenFeature();
         yield return new BlurFeature();

@@ -8,7 +8,7 @@ using Engine.Bundles;
 public static class NeutralTextures
 {
     private static Texture? white;
-    private static Texture? black;
+    private static Texture? clear;
 
     /// <summary>
     /// Opaque white, for a mask or noise texture the toggle leaves empty: the masks let the effect through
@@ -16,8 +16,12 @@ public static class NeutralTextures
     /// </summary>
     public static Texture White => white ??= new Texture("_NeutralWhite", 1, 1, [255, 255, 255, 255]);
 
-    /// <summary>Opaque black, the default sky colour: what a reflection shows while none is drawn.</summary>
-    public static Texture Black => black ??= new Texture("_NeutralBlack", 1, 1, [0, 0, 0, 255]);
+    /// <summary>
+    /// Transparent black: what a reflection holds while none is drawn. A drawn reflection is opaque (its sky colour
+    /// and the mirrored objects), so a water shader weighs the mirror by its alpha and shows its own colour while
+    /// there is nothing to mirror.
+    /// </summary>
+    public static Texture Clear => clear ??= new Texture("_NeutralClear", 1, 1, [0, 0, 0, 0]);
 
     /// <summary>Sets the toggle's texture on the material, or white when it has none.</summary>
     public static void SetMask(this Material material, int propertyId, Texture? texture) => material.SetTexture(propertyId, texture ?? White);

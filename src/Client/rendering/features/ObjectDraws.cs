@@ -89,7 +89,9 @@ internal sealed class ObjectDraws
                 {
                     if (string.Equals(shader.Passes[pass].LightMode, tag, StringComparison.Ordinal))
                     {
-                        context.DrawMesh(item.Renderer.Mesh!, item.Renderer.Transform.WorldMatrix, item.Material, pass, item.Renderer.Owner.Name);
+                        // With the renderer's own values and light map, as the camera's own draw has them: a
+                        // redrawn object looks as it does in the plain frame.
+                        context.DrawMesh(item.Renderer.Mesh!, item.Renderer.Transform.WorldMatrix, item.Material, pass, item.Renderer.Owner.Name, item.Renderer);
                     }
                 }
             }

@@ -8,8 +8,8 @@ using Orvane;
 /// <summary>
 /// A planar reflection for water: before the opaque objects, the selected layers are drawn mirrored about the
 /// plane of the toggle's object (its position a point, its up direction the normal) into a reduced texture,
-/// published as the global "_WaterReflectionTex". Without a toggle the global is a neutral black texture, so
-/// water shaders never sample a texture that went back to the pool.
+/// published as the global "_WaterReflectionTex". Without a toggle the global is a neutral transparent texture, so
+/// water shaders never sample a texture that went back to the pool and can tell that no reflection is drawn.
 /// </summary>
 public sealed class WaterReflectionFeature : RendererFeature
 {
@@ -23,8 +23,8 @@ public sealed class WaterReflectionFeature : RendererFeature
 
     public WaterReflectionFeature() => pass = new RenderReflectionObjectPass(this);
 
-    /// <summary>What "_WaterReflectionTex" holds while no reflection is drawn: opaque black, the default sky colour.</summary>
-    public static Texture Neutral => NeutralTextures.Black;
+    /// <summary>What "_WaterReflectionTex" holds while no reflection is drawn: transparent black.</summary>
+    public static Texture Neutral => NeutralTextures.Clear;
 
     public override void Create()
     {

@@ -42,7 +42,7 @@ public sealed class FeaturePipelinesTests : IDisposable
         var firstDraws = rig.Recorder.Draws.Select(d => d.Shader).Where(s => !s.EndsWith(" shader", StringComparison.Ordinal)).Distinct().ToList();
         var expected = new List<string>
         {
-            Scene3DDarkFeature.ShaderName, StreakFeature.ShaderName, BloomFeature.ShaderName, BattleActorHighLightFeature.ShaderName, "Game/Overlay", BlurPass.ShaderName,
+            Scene3DDarkFeature.ShaderName, BattleActorHighLightFeature.ShaderName, BloomFeature.ShaderName, StreakFeature.ShaderName, "Game/Overlay", BlurPass.ShaderName,
             RadialBlurFeature.ShaderName, RgbSplitFeature.ShaderName, ScreenBlackWhiteFeature.ShaderName, ScreenNoiseFeature.ShaderName, SceneSwitchFeature.ShaderName,
         };
         Assert.Equal(expected, firstDraws);
