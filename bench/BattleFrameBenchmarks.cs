@@ -23,35 +23,70 @@ namespace Bench
     [MemoryDiagnoser]
     public class BattleFrameBenchmarks
     {
-        private const double FrameSeconds = 1.0 / 60.0;
-
-        private DesktopHost? desktop;
-        private string folder = string.Empty;
-
-        private World World => desktop!.World;
+        private BenchBattle? battle;
 
         [GlobalSetup(Target = nameof(IdleBattleFrame))]
-        public void SetupIdle() => EnterBattle(playing: false);
+        public void SetupIdle() => battle = new BenchBattle(playing: false);
 
         [GlobalSetup(Target = nameof(SkillFrame))]
-        public void SetupSkill() => EnterBattle(playing: true);
+        public void SetupSkill() => battle = new BenchBattle(playing: true);
 
         [GlobalCleanup]
-        public void Cleanup()
-        {
-            desktop?.Dispose();
-            DesktopLaunch.ResetProcessState();
-            BibEncryptFileStream.CloseSharedFiles();
-            Directory.Delete(folder, recursive: true);
-        }
+        public void Cleanup() => battle?.Dispose();
 
         [Benchmark(Baseline = true)]
-        public void IdleBattleFrame() => World.Step(FrameSeconds);
+        public void IdleBattleFrame() => battle!.Step();
 
         [Benchmark]
-        public void SkillFrame() => World.Step(FrameSeconds);
+        public void SkillFrame() => battle!.Step();
+    }
 
-        private void EnterBattle(bool playing)
+    /// <summary>
+    /// One frame of the sample battle standing idle with its four actors as they are, skinned meshes moved by their
+    /// skeletons' idle clip, against the same frame with each skinned renderer swapped for a plain mesh renderer of
+    /// the same mesh and materials (the skeletons still animate, but nothing skins), in one run: what skinning costs
+    /// the CPU per frame (the bone matrices and the boxes that follow the pose). The memory column is the managed
+    /// allocation per frame.
+    /// </summary>
+    [MemoryDiagnoser]
+    public class SkinnedActorFrameBenchmarks
+    {
+        private BenchBattle? battle;
+
+        [GlobalSetup(Target = nameof(StaticActorFrame))]
+        public void SetupStatic()
+        {
+            battle = new BenchBattle(playing: false);
+            battle.SwapSkinnedForStatic();
+        }
+
+        [GlobalSetup(Target = nameof(SkinnedActorFrame))]
+        public void SetupSkinned() => battle = new BenchBattle(playing: false);
+
+        [GlobalCleanup]
+        public void Cleanup() => battle?.Dispose();
+
+        [Benchmark(Baseline = true)]
+        public void StaticActorFrame() => battle!.Step();
+
+        [Benchmark]
+        public void SkinnedActorFrame() => battle!.Step();
+    }
+
+    /// <summary>
+    /// The sample module's battle, launched headless to the hand-over on a stepped clock and its "Battle" button
+    /// clicked, as a player would, with the skill looping or stopped; the pipeline draws into a backend that does
+    /// nothing, so a frame is the game's and the pipeline's own work (the recording backend's records would count
+    /// otherwise).
+    /// </summary>
+    internal sealed class BenchBattle : IDisposable
+    {
+        private const double FrameSeconds = 1.0 / 60.0;
+
+        private readonly DesktopHost desktop;
+        private readonly string folder;
+
+        public BenchBattle(bool playing)
         {
             folder = Directory.CreateTempSubdirectory("battle-bench-").FullName;
             var content = Path.Combine(folder, "cdn");
@@ -90,6 +125,33 @@ namespace Bench
 
             // Past the first round of loads and pool growth, into steady state.
             World.StepFrames(600, FrameSeconds);
+        }
+
+        private World World => desktop.World;
+
+        public void Step() => World.Step(FrameSeconds);
+
+        /// <summary>Puts a plain mesh renderer of the same mesh and materials in place of every skinned one, then settles again.</summary>
+        public void SwapSkinnedForStatic()
+        {
+            var skinned = World.AllObjects().SelectMany(static o => o.GetComponents<SkinnedMeshRenderer>()).ToList();
+            foreach (var renderer in skinned)
+            {
+                var plain = renderer.Owner.AddComponent<MeshRenderer>();
+                plain.Mesh = renderer.Mesh;
+                plain.Materials.AddRange(renderer.Materials);
+                EngineObject.Destroy(renderer);
+            }
+
+            World.StepFrames(600, FrameSeconds);
+        }
+
+        public void Dispose()
+        {
+            desktop.Dispose();
+            DesktopLaunch.ResetProcessState();
+            BibEncryptFileStream.CloseSharedFiles();
+            Directory.Delete(folder, recursive: true);
         }
     }
 }

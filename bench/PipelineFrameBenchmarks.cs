@@ -255,13 +255,7 @@ namespace Bench
         /// <summary>The frame's display list over the cubes, as the UI camera draws it.</summary>
         public void DrawDisplayList(DisplayList list)
         {
-            Rlgl.MatrixMode(MatrixMode.Projection);
-            Rlgl.LoadIdentity();
-            Rlgl.Ortho(0, width, height, 0, 0, 1);
-            Rlgl.MatrixMode(MatrixMode.ModelView);
-            Rlgl.LoadIdentity();
-            displayList.Replay(list, clearFirst: false);
-            Rlgl.DrawRenderBatchActive();
+            displayList.Replay(list, DisplayStage.PixelsToClipFlat(width, height), new RectF(0, 0, width, height), clearFirst: false);
         }
 
         /// <summary>Resolves the multisampled framebuffer straight onto the screen; nothing with one sample.</summary>

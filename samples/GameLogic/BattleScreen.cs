@@ -5,14 +5,15 @@ using Engine.UI;
 using Orvane;
 
 /// <summary>
-/// The sample battle: the stored objects of "battle_scene" taken through the resource cache, two actors of each
-/// side on the current station's places, and the sample skill played by the scene's timeline owner with its own
+/// The sample battle: the stored objects of "battle_scene" taken through the resource cache, two rigged actors of
+/// each side from "battle_actors" on the current station's places, and the sample skill played by the scene's timeline owner with its own
 /// camera, the look of its high points (<see cref="BattleLook"/>) and its sounds. While no skill plays, dragging
 /// the mouse pans the battle camera inside its bounds. Everything taken is given back when the component goes.
 /// </summary>
 public sealed class BattleScreen : SceneComponent
 {
     public const string SceneResource = "battle_scene";
+    public const string ActorResource = "battle_actors";
     public const string SkillResource = "skill_sample";
     public const string StartedLine = "BattleScreen started";
     public const string SkillEndedLine = "BattleScreen skill ended";
@@ -29,7 +30,7 @@ public sealed class BattleScreen : SceneComponent
         ("enemy_02", "actor_enemy", false, 2),
     ];
 
-    private readonly List<SceneObject> taken = new();
+    private readonly List<(SceneObject Object, string Resource)> taken = new();
     private TimelineAsset? skill;
     private TimelinePlayer? player;
     private LerpCamera? battleCamera;
@@ -52,13 +53,13 @@ public sealed class BattleScreen : SceneComponent
     {
         foreach (var name in SceneObjects)
         {
-            Take(QsResManager.Singleton.LoadObjSync<SceneObject>(SceneResource, name), name);
+            Take(QsResManager.Singleton.LoadObjSync<SceneObject>(SceneResource, name), SceneResource, name);
         }
 
         var station = StationMgr.Singleton?.StationNow;
         foreach (var (name, model, friend, place) in Actors)
         {
-            var actor = Take(QsResManager.Singleton.LoadObjSync<SceneObject>(SceneResource, model), model);
+            var actor = Take(QsResManager.Singleton.LoadObjSync<SceneObject>(ActorResource, model), ActorResource, model);
             if (actor != null)
             {
                 actor.Name = name;
@@ -103,6 +104,10 @@ public sealed class BattleScreen : SceneComponent
         var target = World.Find("enemy_01");
         player.SetBinding("caster", caster?.Transform);
         player.SetBinding("target_hit", target?.GetComponent<HangPointBeheviour>()?.hitPos);
+
+        // The effects the skill switches on wait switched off, where a search by path does not find them.
+        player.SetBinding("caster_slash", caster?.Transform.Find("slash"));
+        player.SetBinding("target_fire", target?.Transform.Find("fire"));
         FightViewState.FriendDoingSkill = true;
         ShowSkillCamera(true);
         player.Asset = skill;
@@ -133,10 +138,10 @@ public sealed class BattleScreen : SceneComponent
 
         look?.Show(null);
         buttons?.Dispose();
-        foreach (var obj in taken)
+        foreach (var (obj, resource) in taken)
         {
             Destroy(obj);
-            QsResManager.Singleton.ReturnObj(SceneResource);
+            QsResManager.Singleton.ReturnObj(resource);
         }
 
         taken.Clear();
@@ -149,7 +154,7 @@ public sealed class BattleScreen : SceneComponent
         FightViewState.FriendDoingSkill = false;
     }
 
-    private SceneObject? Take(SceneObject? obj, string name)
+    private SceneObject? Take(SceneObject? obj, string resource, string name)
     {
         if (obj == null)
         {
@@ -157,7 +162,7 @@ public sealed class BattleScreen : SceneComponent
             return null;
         }
 
-        taken.Add(obj);
+        taken.Add((obj, resource));
         return obj;
     }
 

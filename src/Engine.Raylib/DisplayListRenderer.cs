@@ -6,10 +6,12 @@ using RColor = Raylib_cs.Color;
 namespace Engine.RaylibBackend;
 
 /// <summary>
-/// Replays a frame's display list with Raylib; must run between BeginDrawing and EndDrawing. Images go up to
-/// the GPU on first use, text is drawn with the fonts of its <see cref="FontLibrary"/>, and clip commands map to
-/// scissor rectangles (each already cut to its outer clip, so ending one restores the outer one), shader commands
-/// to the shaders' display passes.
+/// Replays a frame's display list with Raylib; must run between BeginDrawing and EndDrawing. The list's stage
+/// pixels go to clip space through the matrix it is given (a camera's view of the stage, or the screen's pixels),
+/// which is also the display passes' <c>_ScreenToClip</c>. Images go up to the GPU on first use, text is drawn with
+/// the fonts of its <see cref="FontLibrary"/>, and clip commands map to scissor rectangles around where the clip
+/// lands in the viewport (each already cut to its outer clip, so ending one restores the outer one), shader
+/// commands to the shaders' display passes.
 /// </summary>
 public sealed class DisplayListRenderer : IDisposable
 {
@@ -21,12 +23,25 @@ public sealed class DisplayListRenderer : IDisposable
     /// <summary>Measures text exactly as this renderer draws it; the window installs it for layout.</summary>
     public ITextMeasurer TextMeasurer => fonts;
 
-    public void Replay(DisplayList list, bool clearFirst = true)
+    /// <summary>
+    /// Replays the list into the current target's <paramref name="viewport"/> (target pixels from the bottom left),
+    /// its stage pixels taken to clip space by <paramref name="pixelsToClip"/> (row vectors, as the engine's matrices).
+    /// </summary>
+    public void Replay(DisplayList list, Matrix4x4 pixelsToClip, RectF viewport, bool clearFirst)
     {
         if (clearFirst)
         {
             Raylib.ClearBackground(ToRaylib(list.Background));
         }
+
+        // The 2D batch draws with model-view × projection at each flush; GL's column vectors want the transpose.
+        // Both are set and put back as they were, not through the batch's one matrix stack, which the two modes
+        // share: popping them in the wrong order leaves the next replay drawing through the old projection.
+        Rlgl.DrawRenderBatchActive();
+        var (projection, modelView) = (Rlgl.GetMatrixProjection(), Rlgl.GetMatrixModelview());
+        Rlgl.SetMatrixProjection(Matrix4x4.Transpose(pixelsToClip));
+        Rlgl.SetMatrixModelView(Matrix4x4.Identity);
+        clips.Begin(pixelsToClip, viewport);
 
         // By index: a frame's replay allocates nothing.
         var commands = list.Commands;
@@ -66,6 +81,9 @@ public sealed class DisplayListRenderer : IDisposable
 
         clips.Reset();
         shaders.Reset();
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.SetMatrixProjection(projection);
+        Rlgl.SetMatrixModelView(modelView);
         textures.EndFrame();
     }
 

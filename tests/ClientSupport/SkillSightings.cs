@@ -36,8 +36,8 @@ public sealed class SkillSightings
         LightOff |= lightOff;
         UiHidden |= !UIRoot.Instance.Visible;
         TargetShadowOff |= target.Transform.Find("shadow") is { } shadow && !shadow.Owner.ActiveSelf;
-        SparksAtHitPoint |= target.Transform.Find("hang_hit/effect_sparks")?.Owner.GetComponent<ParticleEmitter>() != null;
-        var animation = caster.GetComponent<AnimationPlayer>()!;
+        SparksAtHitPoint |= target.GetComponent<HangPointBeheviour>()?.hitPos?.Find("effect_sparks")?.Owner.GetComponent<ParticleEmitter>() != null;
+        var animation = caster.GetComponentInChildren<AnimationPlayer>()!;
         CasterRan |= animation["run"]!.IsPlaying && caster.Transform.Position.Z > 0;
         CasterAttacked |= animation["attack"]!.IsPlaying;
         foreach (var source in SoundMixer.For(world).Playing)

@@ -52,6 +52,11 @@ public sealed class BattleLaunchTests
         Assert.True(Vector3.Transform(Vector3.UnitZ, caster.Transform.Rotation).Z > 0.9f);
         Assert.Equal(Layers.IndexOf("ActorTop"), caster.Layer);
 
+        // The actors are rigged: their hang points sit on their bones.
+        var points = target.GetComponent<HangPointBeheviour>()!;
+        Assert.Equal(("head", "spine", "hand_r"), (points.hpPos!.Parent!.Owner.Name, points.hitPos!.Parent!.Owner.Name, points.other!.Parent!.Owner.Name));
+        Assert.NotNull(caster.GetComponentInChildren<SkinnedMeshRenderer>());
+
         var seen = new Seen(rig.World, caster, target);
         rig.RunUntil(() =>
         {
@@ -66,6 +71,8 @@ public sealed class BattleLaunchTests
         Assert.True(seen.Skill.SparksAtHitPoint, "added object");
         Assert.True(seen.Skill.CasterRan && seen.Skill.CasterAttacked, "path move and animation");
         Assert.True(seen.SkillCameraFilmed, "skill camera");
+        Assert.True(seen.SlashOnBlade, "the slash follows the caster's blade");
+        Assert.True(seen.TargetBurning, "the target burns over its skinned body");
         Assert.Contains("voc_hero_attack", seen.Skill.Sounds);
         Assert.Contains("snd_skill_slash", seen.Skill.Sounds);
         Assert.True(seen.Skill.Sounds.Contains("snd_skill_hit") || seen.Skill.Sounds.Contains("snd_skill_boom"), "the random sound");
@@ -161,6 +168,10 @@ public sealed class BattleLaunchTests
 
         public HashSet<string> TogglesOn { get; } = new(StringComparer.Ordinal);
 
+        public bool SlashOnBlade { get; private set; }
+
+        public bool TargetBurning { get; private set; }
+
         public void Look()
         {
             Skill.Look(world, caster, target,
@@ -170,6 +181,18 @@ public sealed class BattleLaunchTests
             // The game camera films from the skill's camera node, which the skill's camera clip placed.
             SkillCameraFilmed |= world.Find("CameraRig/cam_target/MainCam")!.Transform.Position is var at
                 && at == world.Find("Skill/cam1")!.Transform.Position && at.Z > 10;
+            // The caster's slash glow is bound to the blade in its hand while it is on.
+            var slash = caster.Transform.Find("slash")!;
+            var blade = caster.GetComponent<HangPointBeheviour>()!.other!;
+            SlashOnBlade |= slash.Owner.ActiveInHierarchy && Vector3.Distance(slash.Position, blade.Position) < 1e-4f;
+
+            // The target's fire holder lays its quad over the box of its skinned body in the pose it is in.
+            if (target.Transform.Find("fire")?.Owner.GetComponent<ActorFireHolder>() is { IsActiveAndEnabled: true, fireObjs: [{ } quad] } fire)
+            {
+                var body = fire.renderers!.Select(static r => r!.Bounds).Aggregate(static (a, b) => { a.Encapsulate(b); return a; });
+                TargetBurning |= fire.renderers!.All(static r => r is SkinnedMeshRenderer) && Vector3.Distance(quad.Transform.Position, body.Center) < 1e-3f;
+            }
+
             foreach (var toggle in world.Find("battle_fx")!.Transform.Children)
             {
                 if (toggle.Owner.ActiveSelf)

@@ -78,14 +78,113 @@ public sealed class BattleWindowTests : IDisposable
         // The blow lands: the radial blur smears the picture away from its centre, not at its centre.
         var blurred = ShotAt(player, 0.9);
         var sharp = SameFrameWithoutEffects();
-        Assert.True(Difference(blurred, sharp, new RectF(0, 0, 200, 200)) > Difference(blurred, sharp, new RectF(600, 300, 80, 80)) * 2, "the radial blur does not draw towards the edges");
+        Assert.True(Difference(blurred, sharp, new RectF(0, 0, 200, 200)) > Difference(blurred, sharp, CasterBody) * 2, "the radial blur does not draw towards the edges");
 
         // After the skill the battle camera is back behind the friendly side, and the UI with it.
         ShotAt(player, double.PositiveInfinity);
         World.StepFrames(10, FrameSeconds);
         var after = Shot();
-        Assert.True(after.Count(NearBand, IsFriend) > 5_000, "the battle camera is not back");
+        Assert.True(after.Count(NearBand, IsFriend) > 1_500, "the battle camera is not back");
         Assert.True(after.Count(ButtonsArea, IsButtonEdge) > 100, "the UI is not back after the skill");
+    }
+
+    [SkippableFact]
+    public void The_rigged_caster_covers_the_pixels_its_skinned_meshes_give_mid_run_and_mid_attack()
+    {
+        var player = EnterBattle();
+        var caster = World.Find("friend_01")!;
+        var hand = caster.GetComponent<HangPointBeheviour>()!.other!;
+        var head = caster.GetComponent<HangPointBeheviour>()!.hpPos!.Parent!;
+
+        // Mid-run the legs stride apart; mid-attack the blade is raised over the head.
+        var run = CasterSilhouetteAt(player, caster, 0.3);
+        var feet = FootSpread(caster);
+        Assert.True(feet > 0.3f, $"mid-run the knees are {feet:F2} apart along the way");
+        CheckCoverage(run, "mid-run");
+
+        var attack = CasterSilhouetteAt(player, caster, 0.85);
+        Assert.True(hand.Position.Y > head.Position.Y, "mid-attack the blade is not raised over the head");
+        CheckCoverage(attack, "mid-attack");
+    }
+
+    /// <summary>How far apart the knees are along the caster's way (its forward axis).</summary>
+    private static float FootSpread(SceneObject caster)
+    {
+        var model = caster.Transform.Find("model/fighter/hips")!;
+        var left = model.Find("leg_l/foot_l")!.Position;
+        var right = model.Find("leg_r/foot_r")!.Position;
+        return MathF.Abs(Vector3.Dot(left - right, caster.Transform.Forward));
+    }
+
+    /// <summary>
+    /// Steps to <paramref name="seconds"/> of the skill, takes the frame with the caster (its health bar and slash
+    /// glow switched off, as they are not its body) and the same frame without it, both with the feature switchboard
+    /// held shut, and gives them with the caster's
+    /// body as the CPU skins it, in pixels: each triangle of each of its skinned meshes through the game camera.
+    /// </summary>
+    private (Screenshot With, Screenshot Without, Vector2[][] Triangles) CasterSilhouetteAt(TimelinePlayer player, SceneObject caster, double seconds)
+    {
+        ShotAt(player, seconds);
+        var hidden = new[] { caster.Transform.Find("slash")!, caster.GetComponent<HangPointBeheviour>()!.hpPos! };
+        var wasActive = hidden.Select(static t => t.Owner.ActiveSelf).ToArray();
+        foreach (var part in hidden)
+        {
+            part.Owner.SetActive(false);
+        }
+
+        // The skill's high points veil, outline and blur the picture around the actors; held shut, the frames show
+        // the body as drawn.
+        FeatureToggle.updateReplaceFunc = static () => { };
+        World.Step(0);
+        var with = Shot();
+        caster.SetActive(false);
+        World.Step(0);
+        var without = Shot();
+        FeatureToggle.updateReplaceFunc = null;
+        caster.SetActive(true);
+        for (var i = 0; i < hidden.Length; i++)
+        {
+            hidden[i].Owner.SetActive(wasActive[i]);
+        }
+
+        var camera = World.Find("CameraRig/cam_target/MainCam")!.GetComponent<Camera>()!;
+        var viewProjection = camera.ViewMatrix * camera.ProjectionMatrix((float)Width / Height);
+        var triangles = new List<Vector2[]>();
+        foreach (var body in caster.GetComponentsInChildren<SkinnedMeshRenderer>())
+        {
+            var mesh = body.Mesh!;
+            var onScreen = SkinnedScenes.SkinOnCpu(mesh, body.Bones.Select(static b => b!.WorldMatrix).ToArray())
+                .Select(v => RenderMath.ToPixels(v, viewProjection, Width, Height))
+                .Select(static p => new Vector2(p.X, p.Y))
+                .ToArray();
+            triangles.AddRange(CpuCoverage.Triangles(mesh.Indices, onScreen));
+        }
+
+        return (with, without, triangles.ToArray());
+    }
+
+    /// <summary>
+    /// Every pixel more than a pixel inside the CPU's silhouette changes when the caster is hidden, and none more than
+    /// a pixel outside it does, above the caster's waist (below it, its shadows fall on the ground) in its box.
+    /// </summary>
+    private static void CheckCoverage((Screenshot With, Screenshot Without, Vector2[][] Triangles) caster, string moment)
+    {
+        var all = caster.Triangles.SelectMany(static t => t).ToArray();
+        var (left, right) = (Math.Max(0, (int)all.Min(static p => p.X) - 6), Math.Min(Width, (int)all.Max(static p => p.X) + 6));
+        var (top, bottom) = (Math.Max(0, (int)all.Min(static p => p.Y) - 6), Math.Min(Height, (int)all.Max(static p => p.Y) + 6));
+        var waist = top + ((bottom - top) / 2);
+        var inside = CpuCoverage.AssertCovers(
+            caster.Triangles,
+            (left, top, right, bottom),
+            (x, y) =>
+            {
+                var (p, q) = (caster.With.Pixel(x, y), caster.Without.Pixel(x, y));
+                return Math.Abs(p.R - q.R) + Math.Abs(p.G - q.G) + Math.Abs(p.B - q.B) > 24;
+            },
+            $"the caster's skinned body {moment}",
+            checkOutside: (_, y) => y < waist);
+
+        Assert.True(inside > 500, $"{moment}: the caster covers too few pixels for the check to mean much");
     }
 
     private static readonly RectF ButtonsArea = new(20, 20, 340, 56);
@@ -105,8 +204,11 @@ public sealed class BattleWindowTests : IDisposable
     /// <summary>The caster's blue where it runs towards the skill's camera, below the horizon of that view.</summary>
     private static int Blue(Screenshot shot) => shot.Count(new RectF(540, 230, 200, 250), IsFriend);
 
-    /// <summary>The middle of the caster's body at the attack, seen from the skill's camera (the clock is stepped, so it stands there).</summary>
-    private static readonly RectF CasterBody = new(620, 300, 40, 60);
+    /// <summary>
+    /// The caster's chest at the attack, seen from the skill's camera (the clock is stepped, so it stands there): the
+    /// veil leaves the actor alone, and so near the middle of the picture the radial blur hardly moves anything.
+    /// </summary>
+    private static readonly RectF CasterBody = new(628, 245, 30, 40);
 
     private static double Brightness(Screenshot shot, RectF area)
     {

@@ -1,5 +1,6 @@
 using System.Text;
 using System.Text.Json.Nodes;
+using ContentBuilder.Models;
 using Engine.Bundles;
 using Engine.Graphics;
 
@@ -14,6 +15,7 @@ public sealed class AssetCompiler
     private static readonly byte[] PngSignature = { 0x89, 0x50, 0x4E, 0x47, 0x0D, 0x0A, 0x1A, 0x0A };
 
     private readonly Dictionary<string, int> textures = new(StringComparer.Ordinal);
+    private readonly Dictionary<string, ImportedModel> models = new(StringComparer.Ordinal);
 
     public AssetCompiler(string contentFolder, BundleWriter writer, string where)
     {
@@ -26,7 +28,14 @@ public sealed class AssetCompiler
     {
         var name = Json.String(asset, "name", where);
         var at = $"{where} asset '{name}'";
-        switch (StoredDataParser.KindOf(Json.String(asset, "kind", at), at))
+        var kind = Json.String(asset, "kind", at);
+        if (kind == "model")
+        {
+            AddModel(name, asset, at);
+            return;
+        }
+
+        switch (StoredDataParser.KindOf(kind, at))
         {
             case AssetKind.Text:
                 writer.AddBytes(name, Bytes(asset, at));
@@ -47,7 +56,7 @@ public sealed class AssetCompiler
                 writer.AddSprite(name, textureIndex, new RectF(rect[0], rect[1], rect[2], rect[3]), pivot[0], pivot[1]);
                 break;
             case AssetKind.StoredObject:
-                writer.AddStoredObject(name, StoredDataParser.Node(asset["root"] as JsonObject ?? throw new ContentException($"{at}: 'root' is missing"), at));
+                writer.AddStoredObject(name, StoredDataParser.Node(asset["root"] as JsonObject ?? throw new ContentException($"{at}: 'root' is missing"), at, models));
                 break;
             case AssetKind.Shader:
                 // A description file with GLSL passes, or (for shaders no pass draws with) a plain source text.
@@ -80,6 +89,30 @@ public sealed class AssetCompiler
                 writer.AddData(name, Json.String(asset, "dataKind", at), Bytes(asset, at));
                 break;
         }
+    }
+
+    /// <summary>
+    /// A glTF 2.0 model ("file", .glb or .gltf): its meshes, textures, materials (of "shader", "Orvane/Lit" by
+    /// default), clips (those named in "loop" looping) and its hierarchy as a stored object of the asset's name,
+    /// whose animation player starts "play" when given. Stored objects later in the bundle can hold it ("model").
+    /// </summary>
+    private void AddModel(string name, JsonObject asset, string at)
+    {
+        var file = Json.String(asset, "file", at);
+        var options = new ModelOptions(
+            name,
+            Json.OptionalString(asset, "shader") ?? "Orvane/Lit",
+            asset["loop"] != null ? Json.Strings(asset, "loop", at).ToHashSet(StringComparer.Ordinal) : new HashSet<string>(StringComparer.Ordinal),
+            Json.OptionalString(asset, "play") ?? string.Empty);
+        var model = ModelImport.Import(GltfFile.Open(contentFolder, file, at), options, $"{at}: model '{file}'");
+        var unknown = options.LoopingClips.Concat(options.PlayOnCreate.Length > 0 ? [options.PlayOnCreate] : []).FirstOrDefault(c => !model.Clips.Exists(m => m.Name == c));
+        if (unknown != null)
+        {
+            throw new ContentException($"{at}: model '{file}' has no animation '{unknown}'");
+        }
+
+        model.AddAssets(writer);
+        models[name] = model;
     }
 
     /// <summary>

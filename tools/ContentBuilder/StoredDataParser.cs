@@ -1,6 +1,7 @@
 using System.Numerics;
 using System.Text.Json.Nodes;
 using Engine.Bundles;
+using ContentBuilder.Models;
 using Engine.Core;
 
 namespace ContentBuilder;
@@ -11,18 +12,24 @@ namespace ContentBuilder;
 /// {"color": "#RRGGBBAA"}, {"vector": [x, y, z]}, asset references {"ref": {"bundle": "...", "asset": "...",
 /// "kind": "shader"}} (no bundle: the same bundle), references to an object of the same stored tree
 /// {"node": "path/below/the/root"} ("" for the root; it resolves to what the field takes: the transform, the object
-/// or its component of the field's type) and records of plain classes {"fields": {"name": value}}.
+/// or its component of the field's type) and records of plain classes {"fields": {"name": value}}. A node with
+/// "model" is the hierarchy of a model imported earlier in the same bundle, under the node's name, with the node's
+/// layer on all of it, its "materials" in place of the file's by the file's material names, its own transform,
+/// components and children added, and under the model's nodes the objects its "attach" lists by node path.
 /// </summary>
 public static class StoredDataParser
 {
-    public static StoredNode Node(JsonObject json, string where)
+    public static StoredNode Node(JsonObject json, string where, IReadOnlyDictionary<string, ImportedModel>? models = null) =>
+        Node(json, where, string.Empty, models);
+
+    private static StoredNode Node(JsonObject json, string where, string path, IReadOnlyDictionary<string, ImportedModel>? models)
     {
-        var node = new StoredNode(Json.String(json, "name", where))
-        {
-            Active = Json.Bool(json, "active", true, where),
-            Tag = Json.OptionalString(json, "tag") ?? string.Empty,
-            Layer = LayerOf(json, where),
-        };
+        var name = Json.String(json, "name", where);
+        var node = Json.OptionalString(json, "model") is { } modelName
+            ? ModelNode(json, name, modelName, where, path, models)
+            : new StoredNode(name) { Layer = LayerOf(json, where) };
+        node.Active = Json.Bool(json, "active", true, where);
+        node.Tag = Json.OptionalString(json, "tag") ?? string.Empty;
         if (json["position"] is { } position)
         {
             var p = Json.Floats(position, 3, where + " position");
@@ -58,10 +65,56 @@ public static class StoredDataParser
 
         foreach (var child in Objects(json["children"], where + " children"))
         {
-            node.Children.Add(Node(child, where + "/" + Json.OptionalString(child, "name")));
+            var childName = Json.OptionalString(child, "name");
+            node.Children.Add(Node(child, where + "/" + childName, path.Length == 0 ? childName ?? string.Empty : path + "/" + childName, models));
         }
 
         return node;
+    }
+
+    private static StoredNode ModelNode(JsonObject json, string name, string modelName, string where, string path, IReadOnlyDictionary<string, ImportedModel>? models)
+    {
+        if (models == null || !models.TryGetValue(modelName, out var model))
+        {
+            throw new ContentException($"{where}: model '{modelName}' must come earlier in the same bundle");
+        }
+
+        var materials = new Dictionary<string, StoredValue>(StringComparer.Ordinal);
+        if (json["materials"] is JsonObject replaced)
+        {
+            foreach (var (fileMaterial, value) in replaced)
+            {
+                if (!model.Materials.Exists(m => m.FileName == fileMaterial))
+                {
+                    throw new ContentException($"{where}: model '{modelName}' has no material '{fileMaterial}'");
+                }
+
+                materials[fileMaterial] = Value(value, $"{where} materials.{fileMaterial}");
+            }
+        }
+
+        var tree = model.Tree(path, name, json["layer"] != null ? LayerOf(json, where) : null, materials);
+        if (json["attach"] is JsonObject attached)
+        {
+            // Objects put under the model's own nodes, such as hang points on its bones.
+            foreach (var (nodePath, children) in attached)
+            {
+                var under = tree;
+                foreach (var part in nodePath.Split('/'))
+                {
+                    under = under.Children.Find(c => c.Name == part) ?? throw new ContentException($"{where}: model '{modelName}' has no node '{nodePath}'");
+                }
+
+                foreach (var child in Objects(children, $"{where} attach {nodePath}"))
+                {
+                    var childName = Json.OptionalString(child, "name");
+                    var childPath = (path.Length == 0 ? nodePath : path + "/" + nodePath) + "/" + childName;
+                    under.Children.Add(Node(child, $"{where}/{nodePath}/{childName}", childPath, models));
+                }
+            }
+        }
+
+        return tree;
     }
 
     public static StoredValue Value(JsonNode? json, string where)

@@ -111,7 +111,13 @@ public sealed class StageCameraView : SceneComponent
 
     protected override void OnCreated()
     {
+        // The perspective camera shows the stage by drawing the frame's display list, as the stage camera does.
         UICamera = GetComponent<Camera>();
+        if (UICamera != null)
+        {
+            UICamera.DrawsDisplayList = true;
+        }
+
         getCamera();
     }
 

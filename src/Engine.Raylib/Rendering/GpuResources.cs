@@ -8,12 +8,17 @@ namespace Engine.RaylibBackend.Rendering;
 
 /// <summary>
 /// A mesh on the GPU: one vertex array with position, UV, normal and colour buffers and indices of 16 bits, or of
-/// 32 bits for a mesh of more vertices than 16 bits can number. A mesh that changed but kept its sizes (one rebuilt
-/// every frame) is written into the same buffers, through a reused index array, so it costs no allocation.
+/// 32 bits for a mesh of more vertices than 16 bits can number, and for a skinned mesh the bone numbers and weights
+/// (at <see cref="BoneIndexLocation"/> and <see cref="BoneWeightLocation"/>, which the skinning variants declare). A
+/// mesh that changed but kept its sizes (one rebuilt every frame) is written into the same buffers, through a reused
+/// index array, so it costs no allocation.
 /// </summary>
 internal sealed class GpuMesh : IDisposable
 {
-    private readonly uint[] buffers = new uint[5];
+    public const uint BoneIndexLocation = 6;
+    public const uint BoneWeightLocation = 7;
+
+    private readonly uint[] buffers = new uint[7];
     private readonly ushort[] shortIndices;
 
     public unsafe GpuMesh(Mesh mesh, object owner)
@@ -46,6 +51,20 @@ internal sealed class GpuMesh : IDisposable
             buffers[3] = Attribute(3, p, VertexCount * sizeof(Vector4), 4);
         }
 
+        if (mesh.IsSkinned)
+        {
+            fixed (Vector4* p = mesh.BoneIndexData)
+            {
+                buffers[5] = Attribute(BoneIndexLocation, p, VertexCount * sizeof(Vector4), 4);
+            }
+
+            fixed (Vector4* p = mesh.BoneWeightData)
+            {
+                buffers[6] = Attribute(BoneWeightLocation, p, VertexCount * sizeof(Vector4), 4);
+            }
+        }
+
+        IsSkinned = mesh.IsSkinned;
         var indices = Indices(mesh);
         fixed (byte* p = indices)
         {
@@ -54,6 +73,8 @@ internal sealed class GpuMesh : IDisposable
 
         Rlgl.DisableVertexArray();
     }
+
+    public bool IsSkinned { get; }
 
     public uint VertexArrayId { get; }
 
@@ -67,7 +88,7 @@ internal sealed class GpuMesh : IDisposable
     public bool WideIndices { get; }
 
     /// <summary>Whether <paramref name="mesh"/>'s new data fits these buffers as they are.</summary>
-    public bool Fits(Mesh mesh) => mesh.VertexCount == VertexCount && mesh.Indices.Count == IndexCount;
+    public bool Fits(Mesh mesh) => mesh.VertexCount == VertexCount && mesh.Indices.Count == IndexCount && mesh.IsSkinned == IsSkinned;
 
     /// <summary>Writes a mesh of the same sizes (see <see cref="Fits"/>) into the buffers.</summary>
     public unsafe void Update(Mesh mesh)
@@ -94,6 +115,19 @@ internal sealed class GpuMesh : IDisposable
             Rlgl.UpdateVertexBuffer(buffers[3], p, VertexCount * sizeof(Vector4), 0);
         }
 
+        if (IsSkinned)
+        {
+            fixed (Vector4* p = mesh.BoneIndexData)
+            {
+                Rlgl.UpdateVertexBuffer(buffers[5], p, VertexCount * sizeof(Vector4), 0);
+            }
+
+            fixed (Vector4* p = mesh.BoneWeightData)
+            {
+                Rlgl.UpdateVertexBuffer(buffers[6], p, VertexCount * sizeof(Vector4), 0);
+            }
+        }
+
         var indices = Indices(mesh);
         fixed (byte* p = indices)
         {
@@ -110,7 +144,10 @@ internal sealed class GpuMesh : IDisposable
     {
         foreach (var buffer in buffers)
         {
-            Rlgl.UnloadVertexBuffer(buffer);
+            if (buffer != 0)
+            {
+                Rlgl.UnloadVertexBuffer(buffer);
+            }
         }
 
         Rlgl.UnloadVertexArray(VertexArrayId);

@@ -33,7 +33,8 @@ namespace Engine.RaylibBackend.Rendering;
 public sealed unsafe class RaylibRenderBackend : IRenderBackend, IDisposable
 {
     private readonly Dictionary<(Shader Shader, int Pass, string Variant), GpuProgram?> programs = new();
-    private readonly Dictionary<(Material Material, int Pass), VariantName> variantNames = new();
+    private readonly Dictionary<(Material Material, int Pass, bool Skinned), VariantName> variantNames = new();
+    private readonly Matrix4x4[] boneScratch = new Matrix4x4[SkinnedMeshRenderer.MaxBones];
     private readonly Dictionary<Texture, uint> textures = new(ReferenceEqualityComparer.Instance);
     private readonly List<IDisposable> released = new();
     private readonly DisplayListRenderer displayList;
@@ -178,7 +179,7 @@ public sealed unsafe class RaylibRenderBackend : IRenderBackend, IDisposable
         }
 
         var pass = shader.Passes[draw.Pass];
-        var program = ProgramFor(shader, draw.Pass, pass, material, globals);
+        var program = ProgramFor(shader, draw.Pass, pass, material, globals, draw.IsSkinned);
         if (program == null)
         {
             return;
@@ -221,6 +222,11 @@ public sealed unsafe class RaylibRenderBackend : IRenderBackend, IDisposable
             }
         }
 
+        if (draw.IsSkinned)
+        {
+            SetBones(program, draw.Bones.Span);
+        }
+
         Rlgl.EnableVertexArray(mesh.VertexArrayId);
         gl.DrawElements(PrimitiveType.Triangles, (uint)Math.Min(mesh.IndexCount, drawn.DrawnIndexCount), mesh.WideIndices ? DrawElementsType.UnsignedInt : DrawElementsType.UnsignedShort, null);
         Rlgl.DisableVertexArray();
@@ -238,24 +244,12 @@ public sealed unsafe class RaylibRenderBackend : IRenderBackend, IDisposable
         Draw(new DrawRequest(null, Matrix4x4.Identity, copyMaterial, 0, Matrix4x4.Identity, Matrix4x4.Identity, "Copy"), EmptyGlobals);
     }
 
-    public void DrawDisplayList(DisplayList list, bool clearFirst)
+    public void DrawDisplayList(DisplayList list, Matrix4x4 pixelsToClip, bool clearFirst)
     {
         RestoreState();
         Rlgl.DrawRenderBatchActive();
-        Rlgl.MatrixMode(MatrixMode.Projection);
-        Rlgl.PushMatrix();
-        Rlgl.LoadIdentity();
-        Rlgl.Ortho(0, targetWidth, targetHeight, 0, 0, 1);
-        Rlgl.MatrixMode(MatrixMode.ModelView);
-        Rlgl.PushMatrix();
-        Rlgl.LoadIdentity();
         Rlgl.DisableDepthTest();
-        displayList.Replay(list, clearFirst);
-        Rlgl.DrawRenderBatchActive();
-        Rlgl.MatrixMode(MatrixMode.Projection);
-        Rlgl.PopMatrix();
-        Rlgl.MatrixMode(MatrixMode.ModelView);
-        Rlgl.PopMatrix();
+        displayList.Replay(list, pixelsToClip, viewport, clearFirst);
     }
 
     public void EndFrame()
@@ -365,13 +359,13 @@ public sealed unsafe class RaylibRenderBackend : IRenderBackend, IDisposable
     }
 
     /// <summary>The variant of the pass for the keywords enabled now, built on first use; one that fails is logged once and skipped.</summary>
-    private GpuProgram? ProgramFor(Shader shader, int index, ShaderPass pass, Material material, ShaderGlobals globals)
+    private GpuProgram? ProgramFor(Shader shader, int index, ShaderPass pass, Material material, ShaderGlobals globals, bool skinned)
     {
         // The variant's name is worked out again only when a keyword set changed since it was last asked for.
-        if (!variantNames.TryGetValue((material, index), out var name) || name.MaterialVersion != material.Keywords.Version || name.GlobalVersion != globals.Keywords.Version)
+        if (!variantNames.TryGetValue((material, index, skinned), out var name) || name.MaterialVersion != material.Keywords.Version || name.GlobalVersion != globals.Keywords.Version)
         {
-            name = new VariantName(material.Keywords.Version, globals.Keywords.Version, pass.VariantKey(material.Keywords, globals.Keywords));
-            variantNames[(material, index)] = name;
+            name = new VariantName(material.Keywords.Version, globals.Keywords.Version, pass.VariantKey(material.Keywords, globals.Keywords, skinned));
+            variantNames[(material, index, skinned)] = name;
         }
 
         var key = name.Key;
@@ -488,6 +482,27 @@ public sealed unsafe class RaylibRenderBackend : IRenderBackend, IDisposable
             Rlgl.TextureParameters(id, 0x2800, 0x2601);
             Rlgl.TextureParameters(id, 0x2801, 0x2601);
             return id;
+        }
+    }
+
+    /// <summary>The bone matrices as one uniform array, transposed like every matrix, through a buffer kept for it.</summary>
+    private void SetBones(GpuProgram program, ReadOnlySpan<Matrix4x4> bones)
+    {
+        var location = program.Location(SkinnedMeshRenderer.BonesId);
+        if (location < 0)
+        {
+            return;
+        }
+
+        var count = Math.Min(bones.Length, boneScratch.Length);
+        for (var i = 0; i < count; i++)
+        {
+            boneScratch[i] = Matrix4x4.Transpose(bones[i]);
+        }
+
+        fixed (Matrix4x4* p = boneScratch)
+        {
+            Rlgl.SetUniformMatrices(location, p, count);
         }
     }
 

@@ -272,20 +272,20 @@ public sealed class AnimationPlayer : SceneComponent
         {
             if (curves.Positions.Count > 0)
             {
-                position += TransformCurves.Sample(curves.Positions, time) * weight;
+                position += curves.SamplePosition(time) * weight;
                 positionWeight += weight;
             }
 
             if (curves.Rotations.Count > 0)
             {
-                var sample = TransformCurves.Sample(curves.Rotations, time);
+                var sample = curves.SampleRotation(time);
                 rotationWeight += weight;
                 rotation = rotationWeight == weight ? sample : Quaternion.Slerp(rotation, sample, weight / rotationWeight);
             }
 
             if (curves.Scales.Count > 0)
             {
-                scale += TransformCurves.Sample(curves.Scales, time) * weight;
+                scale += curves.SampleScale(time) * weight;
                 scaleWeight += weight;
             }
         }

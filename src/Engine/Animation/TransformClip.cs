@@ -16,12 +16,23 @@ public enum ClipWrap
     HoldLast,
 }
 
+/// <summary>How a curve goes from one key to the next.</summary>
+public enum KeyInterpolation
+{
+    /// <summary>Straight from each key's value to the next one's (rotations the shorter way round).</summary>
+    Linear,
+
+    /// <summary>Each key's value holds until the next key.</summary>
+    Step,
+}
+
 /// <summary>One key of a curve: a value at a time in seconds.</summary>
 public readonly record struct CurveKey<T>(float Time, T Value);
 
 /// <summary>
 /// The curves of one child transform, found by its path of names below the animated object ("" is the object
-/// itself). Each of position, rotation and scale is animated only when it has keys.
+/// itself). Each of position, rotation and scale is animated only when it has keys, and goes from key to key as
+/// its interpolation says.
 /// </summary>
 public sealed class TransformCurves
 {
@@ -35,13 +46,19 @@ public sealed class TransformCurves
 
     public List<CurveKey<Vector3>> Scales { get; } = new();
 
-    internal static Vector3 Sample(List<CurveKey<Vector3>> keys, float time) =>
-        Sample(keys, time, static (a, b, t) => Vector3.Lerp(a, b, t));
+    public KeyInterpolation PositionInterpolation { get; set; }
 
-    internal static Quaternion Sample(List<CurveKey<Quaternion>> keys, float time) =>
-        Sample(keys, time, static (a, b, t) => Quaternion.Slerp(a, b, t));
+    public KeyInterpolation RotationInterpolation { get; set; }
 
-    private static T Sample<T>(List<CurveKey<T>> keys, float time, Func<T, T, float, T> blend)
+    public KeyInterpolation ScaleInterpolation { get; set; }
+
+    internal Vector3 SamplePosition(float time) => Sample(Positions, time, PositionInterpolation, static (a, b, t) => Vector3.Lerp(a, b, t));
+
+    internal Quaternion SampleRotation(float time) => Sample(Rotations, time, RotationInterpolation, static (a, b, t) => Quaternion.Slerp(a, b, t));
+
+    internal Vector3 SampleScale(float time) => Sample(Scales, time, ScaleInterpolation, static (a, b, t) => Vector3.Lerp(a, b, t));
+
+    private static T Sample<T>(List<CurveKey<T>> keys, float time, KeyInterpolation interpolation, Func<T, T, float, T> blend)
     {
         if (time <= keys[0].Time)
         {
@@ -53,6 +70,11 @@ public sealed class TransformCurves
             if (time < keys[i].Time)
             {
                 var before = keys[i - 1];
+                if (interpolation == KeyInterpolation.Step)
+                {
+                    return before.Value;
+                }
+
                 var span = keys[i].Time - before.Time;
                 return blend(before.Value, keys[i].Value, span > 0 ? (time - before.Time) / span : 1);
             }

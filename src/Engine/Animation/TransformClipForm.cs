@@ -6,7 +6,8 @@ namespace Engine.Animation;
 
 /// <summary>
 /// The stored form of a transform clip (data kind "animation"): its length, how it wraps, and per child path the
-/// keys of position, rotation (Euler degrees) and scale, each key a time followed by three numbers.
+/// keys of position, rotation (Euler degrees) and scale, each key a time followed by three numbers, and which of
+/// them step from key to key instead of going straight ("step": ["positions", "rotations", "scales"]).
 /// </summary>
 /// <example>{"length": 1, "wrap": "Loop", "curves": [{"path": "body", "positions": [[0, 0, 0, 0], [0.5, 0, 0.2, 0]],
 /// "rotations": [[0, 0, 0, 0], [1, 0, 360, 0]]}]}</example>
@@ -34,9 +35,80 @@ public static class TransformClipForm
             Keys(stored["positions"], curves.Positions, static v => v, name);
             Keys(stored["rotations"], curves.Rotations, MathUtil.FromEulerDegrees, name);
             Keys(stored["scales"], curves.Scales, static v => v, name);
+            foreach (var stepped in stored["step"].Elements)
+            {
+                switch (stepped.AsString)
+                {
+                    case "positions":
+                        curves.PositionInterpolation = KeyInterpolation.Step;
+                        break;
+                    case "rotations":
+                        curves.RotationInterpolation = KeyInterpolation.Step;
+                        break;
+                    case "scales":
+                        curves.ScaleInterpolation = KeyInterpolation.Step;
+                        break;
+                    default:
+                        throw new FormatException($"animation '{name}': 'step' names positions, rotations or scales, not '{stepped.AsString}'");
+                }
+            }
         }
 
         return clip;
+    }
+
+    /// <summary>The stored form of a clip, which <see cref="Parse"/> reads back (rotations as Euler degrees).</summary>
+    public static string Write(TransformClip clip)
+    {
+        var output = new MemoryStream();
+        using (var json = new System.Text.Json.Utf8JsonWriter(output))
+        {
+            json.WriteStartObject();
+            json.WriteNumber("length", clip.Length);
+            json.WriteString("wrap", clip.Wrap.ToString());
+            json.WriteStartArray("curves");
+            foreach (var curves in clip.Curves)
+            {
+                json.WriteStartObject();
+                json.WriteString("path", curves.Path);
+                WriteKeys(json, "positions", curves.Positions, static v => v);
+                WriteKeys(json, "rotations", curves.Rotations, MathUtil.ToEulerDegrees);
+                WriteKeys(json, "scales", curves.Scales, static v => v);
+                json.WriteStartArray("step");
+                foreach (var (stepped, interpolation) in new[] { ("positions", curves.PositionInterpolation), ("rotations", curves.RotationInterpolation), ("scales", curves.ScaleInterpolation) })
+                {
+                    if (interpolation == KeyInterpolation.Step)
+                    {
+                        json.WriteStringValue(stepped);
+                    }
+                }
+
+                json.WriteEndArray();
+                json.WriteEndObject();
+            }
+
+            json.WriteEndArray();
+            json.WriteEndObject();
+        }
+
+        return System.Text.Encoding.UTF8.GetString(output.ToArray());
+    }
+
+    private static void WriteKeys<T>(System.Text.Json.Utf8JsonWriter json, string name, List<CurveKey<T>> keys, Func<T, Vector3> value)
+    {
+        json.WriteStartArray(name);
+        foreach (var key in keys)
+        {
+            var v = value(key.Value);
+            json.WriteStartArray();
+            json.WriteNumberValue(key.Time);
+            json.WriteNumberValue(v.X);
+            json.WriteNumberValue(v.Y);
+            json.WriteNumberValue(v.Z);
+            json.WriteEndArray();
+        }
+
+        json.WriteEndArray();
     }
 
     private static void Keys<T>(JNode keys, List<CurveKey<T>> into, Func<Vector3, T> value, string name)

@@ -33,7 +33,10 @@ public static class BuiltinShaders
         void main() { uv = vertexTexCoord; gl_Position = vec4(vertexPosition.xy, 1.0, 1.0); }
         """;
 
-    /// <summary>Vertex stage of objects: world position, normal and UV for the fragment stage.</summary>
+    /// <summary>
+    /// Vertex stage of objects: world position, normal and UV for the fragment stage; with the skinning keyword,
+    /// bones move the vertices first.
+    /// </summary>
     public const string ObjectVertex = """
         in vec3 vertexPosition;
         in vec2 vertexTexCoord;
@@ -46,11 +49,32 @@ public static class BuiltinShaders
         out vec3 worldNormal;
         out vec2 uv;
         out vec4 tint;
+        #ifdef SKINNED
+        // Up to four bones move each vertex, from the mesh's bind pose to the renderer's space in the current pose.
+        layout(location = 6) in vec4 vertexBoneIndices;
+        layout(location = 7) in vec4 vertexBoneWeights;
+        uniform mat4 _Bones[48];
+
+        mat4 boneBlend()
+        {
+            return _Bones[int(vertexBoneIndices.x)] * vertexBoneWeights.x
+                + _Bones[int(vertexBoneIndices.y)] * vertexBoneWeights.y
+                + _Bones[int(vertexBoneIndices.z)] * vertexBoneWeights.z
+                + _Bones[int(vertexBoneIndices.w)] * vertexBoneWeights.w;
+        }
+        #endif
         void main()
         {
-            vec4 world = _Model * vec4(vertexPosition, 1.0);
+            vec4 local = vec4(vertexPosition, 1.0);
+            vec3 normal = vertexNormal;
+        #ifdef SKINNED
+            mat4 skin = boneBlend();
+            local = skin * local;
+            normal = mat3(skin) * normal;
+        #endif
+            vec4 world = _Model * local;
             worldPosition = world.xyz;
-            worldNormal = normalize(mat3(_Model) * vertexNormal);
+            worldNormal = normalize(mat3(_Model) * normal);
             uv = vertexTexCoord;
             tint = vertexColor;
             gl_Position = _Projection * _View * world;
@@ -123,7 +147,7 @@ public static class BuiltinShaders
 
     public static Shader CreateUnlit() => new(
         UnlitName,
-        new[] { new ShaderPass("Unlit", ObjectVertex, UnlitFragment, tags: LightMode("Unlit")) },
+        new[] { new ShaderPass("Unlit", ObjectVertex, UnlitFragment, tags: LightMode("Unlit"), keywords: Skinning) },
         new[] { new ShaderProperty("_Color", ShaderValue.Of(Color.White)) });
 
     /// <summary>Lit by the main light and ambient light, with its shadow; casts shadows and writes the depth texture.</summary>
@@ -131,9 +155,9 @@ public static class BuiltinShaders
         LitName,
         new[]
         {
-            new ShaderPass("Forward", ObjectVertex, LitFragment, tags: LightMode(ShaderPass.DefaultLightMode)),
-            new ShaderPass("ShadowCaster", ObjectVertex, DepthFragment, tags: LightMode(CameraRenderer.ShadowCasterTag)),
-            new ShaderPass("DepthOnly", ObjectVertex, DepthFragment, tags: LightMode(CameraRenderer.DepthOnlyTag)),
+            new ShaderPass("Forward", ObjectVertex, LitFragment, tags: LightMode(ShaderPass.DefaultLightMode), keywords: Skinning),
+            new ShaderPass("ShadowCaster", ObjectVertex, DepthFragment, tags: LightMode(CameraRenderer.ShadowCasterTag), keywords: Skinning),
+            new ShaderPass("DepthOnly", ObjectVertex, DepthFragment, tags: LightMode(CameraRenderer.DepthOnlyTag), keywords: Skinning),
         },
         new[] { new ShaderProperty("_Color", ShaderValue.Of(Color.White)) });
 
@@ -149,6 +173,9 @@ public static class BuiltinShaders
 
     public static ShaderPass FullScreenPass(string name, string fragment, RenderState? state = null, IReadOnlyList<string>? keywords = null) =>
         new(name, FullScreenVertex, fragment, state ?? RenderState.FullScreen, keywords: keywords);
+
+    /// <summary>The keywords of the object passes: each has a variant for skinned draws.</summary>
+    private static readonly string[] Skinning = [SkinnedMeshRenderer.SkinningKeyword];
 
     private static Dictionary<string, string> LightMode(string mode) => new(StringComparer.Ordinal) { [ShaderPass.LightModeTag] = mode };
 }

@@ -149,7 +149,8 @@ public sealed class CameraRenderer
         if (frame.Camera.DrawsDisplayList)
         {
             context.SetRenderTarget(RenderTargetId.CameraTarget);
-            context.Backend.DrawDisplayList(frame.Camera.World.Display, clearFirst: false);
+            var stage = DisplayStage.PixelsToClip(system.ScreenHeight, frame.View, frame.Projection);
+            context.Backend.DrawDisplayList(frame.Camera.World.Display, stage, clearFirst: false);
             system.DisplayListDrawn = true;
         }
 

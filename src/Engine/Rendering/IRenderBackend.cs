@@ -8,9 +8,14 @@ namespace Engine.Rendering;
 /// One draw as the backend gets it: a mesh (none for a full-screen triangle) at a place, with a material's pass,
 /// seen through a view and a projection. <see cref="Label"/> says what is drawn, for records and messages.
 /// <see cref="RendererValues"/> are the drawn renderer's own values (its property block and light map), which win
-/// over the material's.
+/// over the material's. <see cref="Bones"/> are a skinned renderer's bone matrices (none for every other draw): the
+/// draw then takes the pass's skinning variant (<see cref="SkinnedMeshRenderer.SkinningKeyword"/>) and the matrices
+/// as "_Bones".
 /// </summary>
-public readonly record struct DrawRequest(Mesh? Mesh, Matrix4x4 Model, Material Material, int Pass, Matrix4x4 View, Matrix4x4 Projection, string Label, ShaderPropertyBlock? RendererValues = null);
+public readonly record struct DrawRequest(Mesh? Mesh, Matrix4x4 Model, Material Material, int Pass, Matrix4x4 View, Matrix4x4 Projection, string Label, ShaderPropertyBlock? RendererValues = null, ReadOnlyMemory<Matrix4x4> Bones = default)
+{
+    public bool IsSkinned => !Bones.IsEmpty;
+}
 
 /// <summary>
 /// What carries out the pipeline's work: the GPU in the window, a recorder headless. Targets are render textures
@@ -40,8 +45,11 @@ public interface IRenderBackend
     /// <summary>Copies all colour of <paramref name="source"/> into the current target's viewport, scaled to fit.</summary>
     void Copy(RenderTexture source);
 
-    /// <summary>Draws the frame's 2D display list over the current target (clearing it first to the list's background when asked).</summary>
-    void DrawDisplayList(DisplayList list, bool clearFirst);
+    /// <summary>
+    /// Draws the frame's display list over the current target (clearing it first to the list's background when
+    /// asked), its stage pixels taken to clip space by <paramref name="pixelsToClip"/> (see <see cref="DisplayStage"/>).
+    /// </summary>
+    void DrawDisplayList(DisplayList list, Matrix4x4 pixelsToClip, bool clearFirst);
 
     void EndFrame();
 }

@@ -5,8 +5,9 @@ using Engine.Graphics;
 namespace Engine.Rendering;
 
 /// <summary>
-/// Triangles with positions, normals, UVs and colours per vertex and an index list. <see cref="Version"/> counts
-/// changes, so a backend uploads a mesh again only after it changed.
+/// Triangles with positions, normals, UVs and colours per vertex and an index list, and for a mesh that bones move,
+/// up to four bone weights per vertex with the bind pose of each bone (<see cref="SetSkin"/>). <see cref="Version"/>
+/// counts changes, so a backend uploads a mesh again only after it changed.
 /// </summary>
 public sealed class Mesh : Asset
 {
@@ -15,6 +16,9 @@ public sealed class Mesh : Asset
     private Vector2[] uvs = Array.Empty<Vector2>();
     private Color[] colors = Array.Empty<Color>();
     private int[] indices = Array.Empty<int>();
+    private Vector4[] boneIndices = Array.Empty<Vector4>();
+    private Vector4[] boneWeights = Array.Empty<Vector4>();
+    private Matrix4x4[] bindPoses = Array.Empty<Matrix4x4>();
 
     public Mesh(string name = "Mesh")
         : base(name)
@@ -51,6 +55,27 @@ public sealed class Mesh : Asset
 
     public ReadOnlySpan<int> IndexData => indices;
 
+    /// <summary>Whether bones move the vertices: the mesh has bind poses and a weight set per vertex.</summary>
+    public bool IsSkinned => bindPoses.Length > 0;
+
+    /// <summary>
+    /// Per bone, the matrix from the mesh's space to that bone's own space in the pose the mesh was made in (the
+    /// inverse of the bone's place then).
+    /// </summary>
+    public IReadOnlyList<Matrix4x4> BindPoses => bindPoses;
+
+    /// <summary>Per vertex, its four bones and their weights (weights sum to 1; unused bones have weight 0).</summary>
+    public VertexSkin SkinOf(int vertex)
+    {
+        var bones = boneIndices[vertex];
+        return new VertexSkin((int)bones.X, (int)bones.Y, (int)bones.Z, (int)bones.W, boneWeights[vertex]);
+    }
+
+    /// <summary>The bone numbers of each vertex as four floats, for a backend that uploads them as they are.</summary>
+    public ReadOnlySpan<Vector4> BoneIndexData => boneIndices;
+
+    public ReadOnlySpan<Vector4> BoneWeightData => boneWeights;
+
     /// <summary>Whatever the GPU backend made of the mesh; released by the backend.</summary>
     public object? BackendHandle { get; set; }
 
@@ -84,8 +109,68 @@ public sealed class Mesh : Asset
         normals = Fill(newNormals, newPositions.Length, Vector3.UnitY);
         uvs = Fill(newUvs, newPositions.Length, Vector2.Zero);
         colors = Fill(newColors, newPositions.Length, Color.White);
+
+        // Weights name vertices by number, so they cannot outlive the vertices they were made for.
+        boneIndices = Array.Empty<Vector4>();
+        boneWeights = Array.Empty<Vector4>();
+        bindPoses = Array.Empty<Matrix4x4>();
         DrawnIndexCount = newIndices.Length;
         RecalculateBounds();
+        Version++;
+    }
+
+    /// <summary>
+    /// Makes the mesh one that bones move: one weight set per vertex of the current data and one bind pose per bone
+    /// (at most <see cref="SkinnedMeshRenderer.MaxBones"/>). Each vertex's weights are scaled to sum to 1; a weight
+    /// that is negative or not a number, weights that sum to nothing, or a weighted bone past the bind poses are
+    /// refused. A bone of weight 0 is not read, so whatever number it has becomes 0.
+    /// </summary>
+    public void SetSkin(VertexSkin[] skin, Matrix4x4[] newBindPoses)
+    {
+        if (skin.Length != positions.Length)
+        {
+            throw new ArgumentException($"mesh '{Name}': {skin.Length} bone weight sets for {positions.Length} vertices");
+        }
+
+        if (newBindPoses.Length is 0 or > SkinnedMeshRenderer.MaxBones)
+        {
+            throw new ArgumentException($"mesh '{Name}': {newBindPoses.Length} bind poses; a skinned mesh has 1 to {SkinnedMeshRenderer.MaxBones} bones");
+        }
+
+        var newIndices = new Vector4[skin.Length];
+        var newWeights = new Vector4[skin.Length];
+        Span<int> bones = stackalloc int[4];
+        Span<float> weight = stackalloc float[4];
+        for (var v = 0; v < skin.Length; v++)
+        {
+            var weights = skin[v].Weights;
+            var sum = weights.X + weights.Y + weights.Z + weights.W;
+            if (!(weights.X >= 0 && weights.Y >= 0 && weights.Z >= 0 && weights.W >= 0) || !float.IsFinite(sum) || sum <= 0)
+            {
+                throw new ArgumentException($"mesh '{Name}': vertex {v} has bone weights {weights}; they must be numbers from 0 that sum to more than 0");
+            }
+
+            (bones[0], bones[1], bones[2], bones[3]) = (skin[v].Bone0, skin[v].Bone1, skin[v].Bone2, skin[v].Bone3);
+            (weight[0], weight[1], weight[2], weight[3]) = (weights.X, weights.Y, weights.Z, weights.W);
+            for (var i = 0; i < 4; i++)
+            {
+                if (weight[i] == 0)
+                {
+                    bones[i] = 0;
+                }
+                else if ((uint)bones[i] >= (uint)newBindPoses.Length)
+                {
+                    throw new ArgumentException($"mesh '{Name}': vertex {v} is weighted to bone {bones[i]} of {newBindPoses.Length}");
+                }
+            }
+
+            newIndices[v] = new Vector4(bones[0], bones[1], bones[2], bones[3]);
+            newWeights[v] = weights / sum;
+        }
+
+        boneIndices = newIndices;
+        boneWeights = newWeights;
+        bindPoses = newBindPoses;
         Version++;
     }
 
@@ -150,6 +235,13 @@ public sealed class Mesh : Asset
         Array.Fill(filled, fallback);
         return filled;
     }
+}
+
+/// <summary>The four bones that move one vertex of a skinned mesh and how much each counts.</summary>
+public readonly record struct VertexSkin(int Bone0, int Bone1, int Bone2, int Bone3, Vector4 Weights)
+{
+    /// <summary>A vertex that one bone moves alone.</summary>
+    public static VertexSkin Single(int bone) => new(bone, 0, 0, 0, new Vector4(1, 0, 0, 0));
 }
 
 /// <summary>

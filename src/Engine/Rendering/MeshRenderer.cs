@@ -7,10 +7,11 @@ namespace Engine.Rendering;
 /// <summary>
 /// Draws a mesh with its materials (each material draws the whole mesh) on its object's layer. Culling uses the
 /// mesh's box moved to the object, unless bounds were set; set bounds stay until <see cref="ResetBounds"/> or the
-/// object moves to a new parent.
+/// object moves to a new parent. <see cref="SkinnedMeshRenderer"/> is the kind whose mesh bones move; wherever
+/// renderers are drawn, counted or collected, it is one of them.
 /// </summary>
 [StoredComponent("MeshRenderer")]
-public sealed class MeshRenderer : SceneComponent
+public class MeshRenderer : SceneComponent
 {
     private RenderSystem? system;
     private readonly ShaderPropertyBlock ownValues = new();
@@ -70,9 +71,15 @@ public sealed class MeshRenderer : SceneComponent
     /// <summary>The world-space box that culling tests.</summary>
     public Bounds Bounds
     {
-        get => setBounds ?? (Mesh?.Bounds ?? default).Transformed(Transform.WorldMatrix);
+        get => setBounds ?? PoseBounds();
         set => setBounds = value;
     }
+
+    /// <summary>The world-space box of the mesh as it is drawn now.</summary>
+    private protected virtual Bounds PoseBounds() => (Mesh?.Bounds ?? default).Transformed(Transform.WorldMatrix);
+
+    /// <summary>The bone matrices a draw of this renderer carries; none when no bones move its mesh.</summary>
+    internal virtual ReadOnlyMemory<Matrix4x4> SkinMatrices() => default;
 
     public void ResetBounds() => setBounds = null;
 

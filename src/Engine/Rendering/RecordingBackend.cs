@@ -15,7 +15,8 @@ public sealed record RecordedClear(string Target, bool Color, bool Depth, Color 
 /// A draw with the material's values and the keywords (the material's and the global ones) as they were at that
 /// draw, and the pass's name and light mode. <see cref="Mesh"/> is the mesh itself (none for a full-screen
 /// triangle), whose data may have changed since, and <see cref="DrawnIndices"/> how many of its indices were drawn.
-/// <see cref="CullingInverted"/> says whether back and front faces were swapped for this draw.
+/// <see cref="CullingInverted"/> says whether back and front faces were swapped for this draw. <see cref="Bones"/>
+/// is a copy of a skinned draw's bone matrices (empty for every other draw).
 /// </summary>
 public sealed record RecordedDraw(
     string Target,
@@ -32,7 +33,8 @@ public sealed record RecordedDraw(
     System.Numerics.Matrix4x4 Projection,
     Mesh? Mesh = null,
     int DrawnIndices = 0,
-    bool CullingInverted = false) : RecordedOp(Target)
+    bool CullingInverted = false,
+    System.Numerics.Matrix4x4[]? Bones = null) : RecordedOp(Target)
 {
     public bool HasKeyword(string keyword) => Keywords.Contains(keyword);
 
@@ -46,7 +48,8 @@ public sealed record RecordedCullingInverted(string Target, bool Inverted) : Rec
 
 public sealed record RecordedCopy(string Target, string Source) : RecordedOp(Target);
 
-public sealed record RecordedDisplayList(string Target, int Commands, bool ClearedFirst) : RecordedOp(Target);
+/// <summary>The display list drawn, with the matrix that took its stage pixels to clip space.</summary>
+public sealed record RecordedDisplayList(string Target, int Commands, bool ClearedFirst, System.Numerics.Matrix4x4 PixelsToClip) : RecordedOp(Target);
 
 /// <summary>
 /// The backend of headless runs and tests: draws nothing and records each target, clear, draw, copy and culling swap of the
@@ -127,7 +130,13 @@ public sealed class RecordingBackend : IRenderBackend
             }
         }
 
-        var keywords = draw.Material.Keywords.All.Concat(globals.Keywords.All).Distinct(StringComparer.Ordinal).Order(StringComparer.Ordinal).ToArray();
+        var enabled = draw.Material.Keywords.All.Concat(globals.Keywords.All);
+        if (draw.IsSkinned && pass != null && pass.Keywords.Contains(SkinnedMeshRenderer.SkinningKeyword))
+        {
+            enabled = enabled.Append(SkinnedMeshRenderer.SkinningKeyword);
+        }
+
+        var keywords = enabled.Distinct(StringComparer.Ordinal).Order(StringComparer.Ordinal).ToArray();
         ops.Add(new RecordedDraw(
             target,
             draw.Label,
@@ -143,12 +152,14 @@ public sealed class RecordingBackend : IRenderBackend
             draw.Projection,
             draw.Mesh,
             draw.Mesh?.DrawnIndexCount ?? 3,
-            cullingInverted));
+            cullingInverted,
+            draw.Bones.ToArray()));
     }
 
     public void Copy(RenderTexture source) => ops.Add(new RecordedCopy(target, NameOf(source)));
 
-    public void DrawDisplayList(DisplayList list, bool clearFirst) => ops.Add(new RecordedDisplayList(target, list.Commands.Count, clearFirst));
+    public void DrawDisplayList(DisplayList list, System.Numerics.Matrix4x4 pixelsToClip, bool clearFirst) =>
+        ops.Add(new RecordedDisplayList(target, list.Commands.Count, clearFirst, pixelsToClip));
 
     public void EndFrame() => cullingInverted = false;
 

@@ -118,9 +118,14 @@ public sealed class RenderContext
         Backend.Copy(from);
     }
 
-    /// <summary>Draws a mesh with a material's pass; drawn for a renderer, the renderer's own values and light map go with it.</summary>
+    /// <summary>
+    /// Draws a mesh with a material's pass; drawn for a renderer, the renderer's own values and light map go with it,
+    /// and a skinned renderer's bone matrices for its own mesh.
+    /// </summary>
     public void DrawMesh(Mesh mesh, Matrix4x4 model, Material material, int pass = 0, string? label = null, MeshRenderer? forRenderer = null) =>
-        Backend.Draw(new DrawRequest(mesh, model, material, pass, view, projection, label ?? mesh.Name, forRenderer?.DrawValues(System.Lighting)), Globals);
+        Backend.Draw(
+            new DrawRequest(mesh, model, material, pass, view, projection, label ?? mesh.Name, forRenderer?.DrawValues(System.Lighting), forRenderer != null && forRenderer.Mesh == mesh ? forRenderer.SkinMatrices() : default),
+            Globals);
 
     /// <summary>Draws a renderer's mesh at its place with a material: one pass, or every pass for -1.</summary>
     public void DrawRenderer(MeshRenderer renderer, Material material, int pass = 0)

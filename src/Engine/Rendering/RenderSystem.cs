@@ -198,7 +198,7 @@ public sealed class RenderSystem
             // Nothing owns the display list (no UI camera): it is drawn over whatever the cameras left, as the
             // immediate GUI is, or on its own background when no camera drew to the screen.
             context.Bind(null, context.FullRect(null));
-            Backend.DrawDisplayList(world.Display, clearFirst: !drewToScreen);
+            Backend.DrawDisplayList(world.Display, DisplayStage.PixelsToClipFlat(ScreenWidth, ScreenHeight), clearFirst: !drewToScreen);
         }
 
         for (var i = 0; i < endFrame.Count; i++)

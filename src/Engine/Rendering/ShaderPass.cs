@@ -45,8 +45,11 @@ public sealed class ShaderPass
 
     public string LightMode => Tags.TryGetValue(LightModeTag, out var mode) && mode.Length > 0 ? mode : DefaultLightMode;
 
-    /// <summary>The declared keywords enabled on the material or globally, in declaration order: what picks the variant.</summary>
-    public string VariantKey(KeywordSet material, KeywordSet global)
+    /// <summary>
+    /// The declared keywords enabled on the material or globally, and the skinning keyword for a skinned draw, in
+    /// declaration order: what picks the variant.
+    /// </summary>
+    public string VariantKey(KeywordSet material, KeywordSet global, bool skinned = false)
     {
         if (Keywords.Count == 0)
         {
@@ -56,7 +59,7 @@ public sealed class ShaderPass
         var key = new StringBuilder();
         foreach (var keyword in Keywords)
         {
-            if (material.IsEnabled(keyword) || global.IsEnabled(keyword))
+            if (material.IsEnabled(keyword) || global.IsEnabled(keyword) || (skinned && keyword == SkinnedMeshRenderer.SkinningKeyword))
             {
                 key.Append(keyword).Append(' ');
             }

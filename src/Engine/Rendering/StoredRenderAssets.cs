@@ -14,7 +14,9 @@ namespace Engine.Rendering;
 /// A shader: {"properties": [{"name": "_Color", "color": [1, 1, 1, 1]}], "passes": [{"name": "Forward",
 /// "tags": {"LightMode": "Forward"}, "state": {"blend": ["SrcAlpha", "OneMinusSrcAlpha"], "zwrite": false,
 /// "ztest": "LessEqual", "cull": "Back"}, "keywords": ["_GLOW"], "vertex": "...", "fragment": "..."}]}.
-/// A mesh: {"primitive": "cube"} or {"positions": [x, y, z, ...], "indices": [...], "normals": [...], "uvs": [...]}.
+/// A mesh: {"primitive": "cube"} or {"positions": [x, y, z, ...], "indices": [...], "normals": [...], "uvs": [...],
+/// "colors": [r, g, b, a, ...], "skin": {"bones": [four per vertex], "weights": [four per vertex], "bindPoses":
+/// [sixteen per bone, row by row]}} (<see cref="WriteMesh"/> writes this form).
 /// A pipeline: {"hdr": true, "depthTexture": false, "msaa": 1, "shadowDistance": 50, "shadowResolution": 1024,
 /// "renderers": [{"stacking": true, "features": ["TypeName", ...]}]}.
 /// </example>
@@ -68,11 +70,49 @@ public static class StoredRenderAssets
             var positions = Vectors3(json["positions"], name, "positions");
             var normals = json["normals"].Exists ? Vectors3(json["normals"], name, "normals") : null;
             var uvs = json["uvs"].Exists ? Floats(json["uvs"], name, "uvs", 2).Chunk(2).Select(static c => new Vector2(c[0], c[1])).ToArray() : null;
+            var colors = json["colors"].Exists ? Floats(json["colors"], name, "colors", 4).Chunk(4).Select(static c => new Color(c[0], c[1], c[2], c[3])).ToArray() : null;
             var indices = json["indices"].Elements.Select(static i => i.AsInt).ToArray();
-            mesh.SetData(positions, indices, normals, uvs);
+            mesh.SetData(positions, indices, normals, uvs, colors);
+            if (json["skin"].Exists)
+            {
+                ParseSkin(mesh, json["skin"]);
+            }
         }
 
         return mesh;
+    }
+
+    /// <summary>The stored form of a mesh's data, which <see cref="ParseMesh"/> reads back as it was.</summary>
+    public static string WriteMesh(Mesh mesh)
+    {
+        var output = new System.IO.MemoryStream();
+        using (var json = new System.Text.Json.Utf8JsonWriter(output))
+        {
+            json.WriteStartObject();
+            Numbers(json, "positions", mesh.PositionData, static v => [v.X, v.Y, v.Z]);
+            Numbers(json, "normals", mesh.NormalData, static v => [v.X, v.Y, v.Z]);
+            Numbers(json, "uvs", mesh.UvData, static v => [v.X, v.Y]);
+            Numbers(json, "colors", mesh.ColorData, static c => [c.R, c.G, c.B, c.A]);
+            json.WriteStartArray("indices");
+            foreach (var index in mesh.IndexData)
+            {
+                json.WriteNumberValue(index);
+            }
+
+            json.WriteEndArray();
+            if (mesh.IsSkinned)
+            {
+                json.WriteStartObject("skin");
+                Numbers(json, "bones", mesh.BoneIndexData, static v => [v.X, v.Y, v.Z, v.W]);
+                Numbers(json, "weights", mesh.BoneWeightData, static v => [v.X, v.Y, v.Z, v.W]);
+                Numbers(json, "bindPoses", mesh.BindPoses.ToArray(), static m => [m.M11, m.M12, m.M13, m.M14, m.M21, m.M22, m.M23, m.M24, m.M31, m.M32, m.M33, m.M34, m.M41, m.M42, m.M43, m.M44]);
+                json.WriteEndObject();
+            }
+
+            json.WriteEndObject();
+        }
+
+        return System.Text.Encoding.UTF8.GetString(output.ToArray());
     }
 
     public static RenderPipelineAsset ParsePipeline(string name, JNode json)
@@ -204,6 +244,48 @@ public static class StoredRenderAssets
         }
 
         return new ShaderProperty(name, value);
+    }
+
+    private static void ParseSkin(Mesh mesh, JNode skin)
+    {
+        var bones = Floats(skin["bones"], mesh.Name, "skin bones", 4);
+        var weights = Floats(skin["weights"], mesh.Name, "skin weights", 4);
+        var poses = Floats(skin["bindPoses"], mesh.Name, "skin bind poses", 16);
+        if (bones.Length != weights.Length)
+        {
+            throw new FormatException($"mesh '{mesh.Name}': {bones.Length / 4} bone sets for {weights.Length / 4} weight sets");
+        }
+
+        var vertexSkins = new VertexSkin[bones.Length / 4];
+        for (var v = 0; v < vertexSkins.Length; v++)
+        {
+            var b = v * 4;
+            vertexSkins[v] = new VertexSkin((int)bones[b], (int)bones[b + 1], (int)bones[b + 2], (int)bones[b + 3], new Vector4(weights[b], weights[b + 1], weights[b + 2], weights[b + 3]));
+        }
+
+        var bindPoses = poses.Chunk(16).Select(static m => new Matrix4x4(m[0], m[1], m[2], m[3], m[4], m[5], m[6], m[7], m[8], m[9], m[10], m[11], m[12], m[13], m[14], m[15])).ToArray();
+        try
+        {
+            mesh.SetSkin(vertexSkins, bindPoses);
+        }
+        catch (ArgumentException failure)
+        {
+            throw new FormatException(failure.Message, failure);
+        }
+    }
+
+    private static void Numbers<T>(System.Text.Json.Utf8JsonWriter json, string name, ReadOnlySpan<T> items, Func<T, float[]> parts)
+    {
+        json.WriteStartArray(name);
+        foreach (var item in items)
+        {
+            foreach (var part in parts(item))
+            {
+                json.WriteNumberValue(part);
+            }
+        }
+
+        json.WriteEndArray();
     }
 
     private static T Parse<T>(string shader, string text) where T : struct, Enum =>

@@ -36,7 +36,7 @@ public sealed class DiscardingBackend : IRenderBackend
     {
     }
 
-    public void DrawDisplayList(DisplayList list, bool clearFirst)
+    public void DrawDisplayList(DisplayList list, System.Numerics.Matrix4x4 pixelsToClip, bool clearFirst)
     {
     }
 

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Engine.Input;
+using Engine.Rendering;
 
 namespace Engine.UI;
 
@@ -8,8 +9,10 @@ namespace Engine.UI;
 /// release over the same widget (or inside it) clicks, bubbling from the deepest widget both landed on up to the
 /// root. A pointer that moves further than <see cref="DragThreshold"/> over a list that scrolls by touch drags
 /// the list instead, and its release clicks nothing. Touches are used when the device has them, otherwise the
-/// left mouse button acts as one finger. The input has its origin at the bottom left; widgets have theirs at
-/// the top left.
+/// left mouse button acts as one finger. The input has its origin at the bottom left of the screen; it reaches the
+/// stage through the camera that shows it (where that camera's ray meets the stage plane), or one pixel for one
+/// when no camera does; widgets have their origin at the top left. A pointer whose ray misses the stage is over
+/// no widget.
 /// </summary>
 internal sealed class PointerRouter
 {
@@ -20,13 +23,13 @@ internal sealed class PointerRouter
 
     private readonly Dictionary<int, Capture> captures = new();
 
-    public void Route(UIRoot root, InputState input)
+    public void Route(UIRoot root, InputState input, Camera? viewer)
     {
         if (input.TouchSupported)
         {
             foreach (var touch in input.Touches)
             {
-                var at = ToTopLeft(root, touch.Position);
+                var at = ToStage(root, viewer, touch.Position);
                 switch (touch.Phase)
                 {
                     case TouchPhase.Began:
@@ -48,7 +51,7 @@ internal sealed class PointerRouter
         }
 
         // Both edges in one frame: a tap (up now) pressed first, a quick re-press (down now) released first.
-        var mouse = ToTopLeft(root, input.MousePosition);
+        var mouse = ToStage(root, viewer, input.MousePosition);
         var down = input.GetMouseButtonDown(0);
         var up = input.GetMouseButtonUp(0);
         var held = input.GetMouseButton(0);
@@ -72,23 +75,28 @@ internal sealed class PointerRouter
         }
     }
 
-    private static Vector2 ToTopLeft(UIRoot root, Vector2 bottomLeft) => new(bottomLeft.X, root.ScreenHeight - bottomLeft.Y);
+    private static Vector2? ToStage(UIRoot root, Camera? viewer, Vector2 bottomLeft) => viewer == null
+        ? new Vector2(bottomLeft.X, root.ScreenHeight - bottomLeft.Y)
+        : DisplayStage.ScreenToStage(viewer, bottomLeft, root.ScreenWidth, root.ScreenHeight);
 
-    private void Press(UIRoot root, int id, Vector2 at)
+    private static Widget? HitTest(UIRoot root, Vector2? at) => at is { } point ? root.HitTestScreen(point) : null;
+
+    private void Press(UIRoot root, int id, Vector2? at)
     {
         if (captures.Remove(id, out var stale))
         {
             stale.Target?.TellPointerHeld(false);
         }
 
-        var target = root.HitTestScreen(at);
-        captures[id] = new Capture(target, FindScroller(target), at);
+        var target = HitTest(root, at);
+        captures[id] = new Capture(target, FindScroller(target), at ?? Vector2.Zero);
         target?.TellPointerHeld(true);
     }
 
-    private void Move(UIRoot root, int id, Vector2 at)
+    private void Move(UIRoot root, int id, Vector2? stagePoint)
     {
-        if (!captures.TryGetValue(id, out var capture))
+        // Off the stage the pointer neither drags nor counts as moved; it goes on from where it comes back.
+        if (stagePoint is not { } at || !captures.TryGetValue(id, out var capture))
         {
             return;
         }
@@ -108,7 +116,7 @@ internal sealed class PointerRouter
         capture.Last = at;
     }
 
-    private void Release(UIRoot root, int id, Vector2 at, bool cancelled)
+    private void Release(UIRoot root, int id, Vector2? at, bool cancelled)
     {
         if (!captures.Remove(id, out var capture))
         {
@@ -121,7 +129,7 @@ internal sealed class PointerRouter
             return;
         }
 
-        var released = root.HitTestScreen(at);
+        var released = HitTest(root, at);
         var clicked = DeepestCommon(pressed, released);
         var chain = new List<Widget>();
         for (var w = clicked; w != null && w != root; w = w.Parent)

@@ -79,10 +79,10 @@ public sealed class UIRoot : Panel
         SetSize(screenWidth / ContentScale, screenHeight / ContentScale);
     }
 
-    /// <summary>A point in screen pixels (top-left origin) in root coordinates.</summary>
+    /// <summary>A point in stage pixels (top-left origin; the screen's pixels as the stage camera shows them) in root coordinates.</summary>
     public Vector2 ScreenToRoot(Vector2 screen) => screen / ContentScale;
 
-    /// <summary>The deepest shown, touchable widget under a screen point (top-left origin), or null; none while the root is hidden.</summary>
+    /// <summary>The deepest shown, touchable widget under a point in stage pixels (top-left origin), or null; none while the root is hidden.</summary>
     public Widget? HitTestScreen(Vector2 screen) => IsShown ? HitTest(ScreenToRoot(screen)) : null;
 
     private float ComputeScale()

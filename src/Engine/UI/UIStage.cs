@@ -1,4 +1,5 @@
 using Engine.Core;
+using Engine.Rendering;
 
 namespace Engine.UI;
 
@@ -19,10 +20,28 @@ public sealed class UIStage : SceneComponent
     {
         var root = Root;
         root.ApplyScreen(World.Environment.ScreenWidth, World.Environment.ScreenHeight);
-        pointer.Route(root, World.Input);
+        pointer.Route(root, World.Input, StageViewer());
         var seconds = World.Time.UnscaledDeltaTime;
         root.Advance(seconds);
         root.Tweens.Advance(seconds);
+    }
+
+    /// <summary>The screen camera whose picture of the stage lies on top (drawn last), or none when the stage is drawn flat.</summary>
+    private Camera? StageViewer()
+    {
+        Camera? top = null;
+        var cameras = RenderSystem.For(World).Cameras;
+        for (var i = 0; i < cameras.Count; i++)
+        {
+            var camera = cameras[i];
+            if (camera is { IsDestroyed: false, IsActiveAndEnabled: true, DrawsDisplayList: true, TargetTexture: null }
+                && (top == null || camera.Depth > top.Depth || (camera.Depth == top.Depth && camera.Order > top.Order)))
+            {
+                top = camera;
+            }
+        }
+
+        return top;
     }
 
     protected override void OnLateFrame()

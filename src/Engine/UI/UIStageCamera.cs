@@ -6,9 +6,10 @@ using Engine.Rendering;
 namespace Engine.UI;
 
 /// <summary>
-/// The UI toolkit's stage camera: an orthographic camera on the stage object that shows the screen one unit per
-/// pixel and draws the frame's display list (the widget tree and the immediate GUI) in the render pipeline. It is
-/// the pipeline's UI camera, so it draws over the last screen camera, or by itself on a solid background.
+/// The UI toolkit's stage camera: an orthographic camera on the stage object that shows the whole stage, which
+/// stands in the world 10 units high (<see cref="DisplayStage"/>), and draws the frame's display list (the widget
+/// tree and the immediate GUI) in the render pipeline. It is the pipeline's UI camera, so it draws over the last
+/// screen camera, or by itself on a solid background.
 /// </summary>
 public sealed class UIStageCamera : SceneComponent
 {
@@ -24,13 +25,13 @@ public sealed class UIStageCamera : SceneComponent
             return;
         }
 
-        var height = Math.Max(1, World.Environment.ScreenHeight);
-        var width = Math.Max(1, World.Environment.ScreenWidth);
+        // Centred on the stage: 10 units high and 10 × aspect wide, seen over the camera's part of the screen.
+        var aspect = cam.Aspect(Math.Max(1, World.Environment.ScreenWidth), Math.Max(1, World.Environment.ScreenHeight));
         cam.Projection = CameraProjection.Orthographic;
-        cam.OrthographicSize = height / 2f;
+        cam.OrthographicSize = DisplayStage.OrthographicSize;
         cam.NearClip = 0.3f;
         cam.FarClip = 1000f;
-        cam.Transform.LocalPosition = new Vector3(width / 2f, -height / 2f, -500f);
+        cam.Transform.LocalPosition = new Vector3(DisplayStage.OrthographicSize * aspect, -DisplayStage.OrthographicSize, -500f);
     }
 
     protected override void OnCreated()

@@ -210,6 +210,46 @@ public sealed class QualityAndUtilityTests : IDisposable
         Assert.NotNull(StageCameraView.OrgUICamera);
     }
 
+    /// <summary>
+    /// On the right half of the screen either UI camera shows the left half of the stage, so the middle of that
+    /// half of the screen shows the stage at a quarter of its width: a click there reaches the widget drawn there,
+    /// not the one at the same screen pixel of the stage.
+    /// </summary>
+    [Theory]
+    [InlineData(1280, 720, true)]
+    [InlineData(1280, 720, false)]
+    [InlineData(1920, 1080, true)]
+    [InlineData(1920, 1080, false)]
+    public void Through_either_UI_camera_a_click_reaches_the_widget_the_camera_shows_under_it(int width, int height, bool orthographic)
+    {
+        rig.Client.Environment.ScreenWidth = width;
+        rig.Client.Environment.ScreenHeight = height;
+        var clicked = new List<string>();
+        foreach (var (name, centre) in new[] { ("shown there", 0.25f), ("at that stage pixel", 0.75f) })
+        {
+            var widget = new Graph { Name = name };
+            widget.SetRectangle(width * 0.1f, height * 0.2f, Color.White);
+            widget.SetPosition(width * (centre - 0.05f), height * 0.4f);
+            widget.Clicked += () => clicked.Add(name);
+            UIRoot.Instance.Add(widget);
+        }
+
+        var holder = new SceneObject("ui perspective", rig.World);
+        holder.AddComponent<Camera>();
+        holder.AddComponent<StageCameraView>();
+        StageCameraView.SetCamRect(new RectF(0.5f, 0, 0.5f, 1));
+        StageCameraView.ChangeCamera(orthographic);
+        rig.World.StepFrames(1);
+
+        rig.World.Input.MousePosition = new Vector2(width * 0.75f, height * 0.5f);
+        rig.World.Input.SetMouseButton(0, true);
+        rig.World.StepFrames(1);
+        rig.World.Input.SetMouseButton(0, false);
+        rig.World.StepFrames(1);
+
+        Assert.Equal(new[] { "shown there" }, clicked);
+    }
+
     [Fact]
     public void Camera_switching_skips_a_missing_camera_and_none_is_active_when_both_are_off()
     {

@@ -104,6 +104,26 @@ public sealed class AnimationPlayerTests : IDisposable
         Assert.Null(player.CrossFade("jump", 0.2f));
     }
 
+    [Theory]
+    [InlineData(KeyInterpolation.Linear, 0.5f, 2f, 45f)]
+    [InlineData(KeyInterpolation.Step, 0.5f, 0f, 0f)]
+    [InlineData(KeyInterpolation.Step, 1f, 4f, 90f)]
+    public void Curves_go_straight_or_step_from_key_to_key(KeyInterpolation interpolation, float at, float height, float turn)
+    {
+        var clip = new TransformClip("hop", 2);
+        var curves = clip.AddCurves("arm");
+        curves.Positions.AddRange([new CurveKey<Vector3>(0, Vector3.Zero), new CurveKey<Vector3>(1, new Vector3(0, 4, 0))]);
+        curves.Rotations.AddRange([new CurveKey<Quaternion>(0, Quaternion.Identity), new CurveKey<Quaternion>(1, Quaternion.CreateFromAxisAngle(Vector3.UnitY, MathF.PI / 2))]);
+        (curves.PositionInterpolation, curves.RotationInterpolation) = (interpolation, interpolation);
+        player.AddState(clip);
+
+        player.Play("hop")!.Time = at;
+        player.Evaluate();
+
+        Assert.Equal(height, arm.LocalPosition.Y, 3);
+        Assert.Equal(turn, MathUtil.ToEulerDegrees(arm.LocalRotation).Y, 2);
+    }
+
     private static TransformClip Slide(string name, Vector3 from, Vector3 to, ClipWrap wrap)
     {
         var clip = new TransformClip(name, 2, wrap);

@@ -33,7 +33,33 @@ public sealed class TransformClipFormTests : IDisposable
         Assert.Empty(body.Scales);
     }
 
+    [Fact]
+    public void A_written_clip_reads_back_with_its_keys_and_stepping_curves()
+    {
+        var clip = new TransformClip("swing", 0.8f, ClipWrap.Loop);
+        var arm = clip.AddCurves("hips/arm");
+        arm.Positions.Add(new CurveKey<Vector3>(0, new Vector3(1, 2, 3)));
+        arm.Rotations.Add(new CurveKey<Quaternion>(0, Quaternion.Identity));
+        arm.Rotations.Add(new CurveKey<Quaternion>(0.8f, Quaternion.Normalize(new Quaternion(0.3f, -0.5f, 0.1f, 0.8f))));
+        arm.Scales.Add(new CurveKey<Vector3>(0.4f, new Vector3(2)));
+        arm.RotationInterpolation = KeyInterpolation.Step;
+
+        var read = TransformClipForm.Parse("swing", Utf8(TransformClipForm.Write(clip)));
+
+        Assert.Equal((0.8f, ClipWrap.Loop), (read.Length, read.Wrap));
+        var curves = Assert.Single(read.Curves);
+        Assert.Equal(("hips/arm", KeyInterpolation.Linear, KeyInterpolation.Step, KeyInterpolation.Linear), (curves.Path, curves.PositionInterpolation, curves.RotationInterpolation, curves.ScaleInterpolation));
+        Assert.Equal(arm.Positions, curves.Positions);
+        Assert.Equal(arm.Scales, curves.Scales);
+        Assert.Equal(arm.Rotations.Select(static k => k.Time), curves.Rotations.Select(static k => k.Time));
+        foreach (var (written, back) in arm.Rotations.Zip(curves.Rotations))
+        {
+            Assert.True(MathF.Abs(Quaternion.Dot(written.Value, back.Value)) > 0.99999f, $"{written.Value} came back as {back.Value}");
+        }
+    }
+
     [Theory]
+    [InlineData("""{"length": 1, "curves": [{"path": "", "step": ["colours"]}]}""")]
     [InlineData("not json")]
     [InlineData("""{"curves": []}""")]
     [InlineData("""{"length": -1}""")]

@@ -4,6 +4,7 @@ using Engine.Core;
 using Engine.Graphics;
 using Engine.Rendering;
 using Engine.UI;
+using Orvane;
 using Window.Tests.Support;
 
 namespace Window.Tests.Features;
@@ -100,6 +101,41 @@ public sealed class StackedUIWindowTests : IDisposable
         Assert.True(Grey(plain) < 0.5f, $"the UI camera's own picture {plain} is dark");
         Assert.Equal((255, 255, 255), shot.Pixel(5, 5));
         Assert.Equal((255, 255, 255), shot.Pixel(Width / 2, Height / 2));
+    }
+
+    /// <summary>
+    /// The perspective UI camera placed over the stage in the stage camera's stead, rendering alone on the right
+    /// half of the screen: it shows the left half of the stage there, the stage's light rectangle among it on its
+    /// dark clear colour, and the effect works on its picture as on the stage camera's.
+    /// </summary>
+    [SkippableFact]
+    public void Under_the_perspective_UI_camera_the_stage_shows_in_place_and_the_black_and_white_effect_works_on_it()
+    {
+        using var stage = new StackedScreen(screen, folder, Width, Height, new ScreenBlackWhiteFeature(), "shaders/black_white.shader.json", ScreenBlackWhiteFeature.ShaderName);
+        stage.Camera.Enabled = false;
+        var mark = new Graph();
+        mark.SetRectangle(30, 30, new Color(0.9f, 0.9f, 0.9f));
+        mark.SetPosition(20, 30); // on the screen from (100, 30) to (130, 60)
+        UIRoot.Instance.Add(mark);
+        var holder = new SceneObject("ui perspective", stage.World);
+        var camera = holder.AddComponent<Camera>();
+        (camera.CullingMask, camera.AllowHdr, camera.AllowMsaa) = (Layers.MaskOf("UI"), false, false);
+        holder.AddComponent<CameraData>().m_IsUICamera = true;
+        holder.AddComponent<StageCameraView>();
+        StageCameraView.ChangeCamera(orthographicCamera: false);
+        StageCameraView.SetCamRect(new RectF(0.5f, 0, 0.5f, 1));
+
+        var plain = stage.Shot("perspective-ui-plain");
+        Assert.Same(camera, PipelineConfigExtension.uiCamera);
+        Assert.True(Grey(plain.Pixel(115, 45)) > 0.8f, $"the stage's rectangle is missing: {plain.Pixel(115, 45)}");
+        Assert.True(Grey(plain.Pixel(95, 45)) < 0.5f && Grey(plain.Pixel(115, 65)) < 0.5f && Grey(plain.Pixel(35, 45)) < 0.5f, "the rectangle is not (only) in its place");
+
+        var toggle = stage.Toggle(FeatureToggle.Name.屏幕黑白);
+        (toggle.screenBlackWhiteFlip, toggle.screenBlackWhiteSpeedLineLight) = (1f, 0f);
+        var shot = stage.Shot("perspective-ui-black-white");
+
+        Assert.Equal((255, 255, 255), shot.Pixel(Width - 5, 5));
+        Assert.Equal((255, 255, 255), shot.Pixel(Width * 3 / 4, Height - 5));
     }
 
     /// <summary>

@@ -4,6 +4,7 @@ using Engine.Core;
 using Engine.Graphics;
 using Engine.Rendering;
 using Engine.UI;
+using TestSupport;
 using Window.Tests.Support;
 
 namespace Window.Tests.Rendering;
@@ -67,26 +68,106 @@ public sealed class GpuPixelTests
         // CPU reference: the quad's corners through the camera's matrices give a convex polygon in pixels.
         var corners = GpuRig.CornersInPixels(camera, quad);
         var pixels = rig.Read(camera.TargetTexture!);
-        var inside = 0;
-        for (var y = 0; y < 64; y++)
-        {
-            for (var x = 0; x < 96; x++)
-            {
-                var distance = GpuRig.SignedDistance(corners, new Vector2(x + 0.5f, y + 0.5f));
-                var red = pixels.At(x, y).X > 0.5f;
-                if (distance > 1f)
-                {
-                    Assert.True(red, $"pixel ({x}, {y}) lies inside the quad but was not drawn");
-                    inside++;
-                }
-                else if (distance < -1f)
-                {
-                    Assert.False(red, $"pixel ({x}, {y}) lies outside the quad but was drawn");
-                }
-            }
-        }
+        var inside = CpuCoverage.AssertCovers([corners], (0, 0, 96, 64), (x, y) => pixels.At(x, y).X > 0.5f, "the quad");
 
         Assert.True(inside > 200, "the quad covers too few pixels for the check to mean much");
+    }
+
+    [SkippableTheory]
+    [InlineData(60f)]
+    [InlineData(-100f)]
+    public void A_bent_two_bone_strip_covers_the_pixels_CPU_skinning_gives(float bend)
+    {
+        using var rig = new GpuRig(screen);
+        var camera = rig.TextureCamera(96, 64);
+        camera.FieldOfView = 50;
+        var strip = SkinnedScenes.AddTwoBoneStrip(rig.World, GpuRig.Unlit(Color.Red), new Vector3(0.5f, -3.5f, 0));
+        strip.Renderer.Transform.LocalScale = new Vector3(3.5f);
+        strip.Bend(bend);
+
+        rig.World.StepFrames(2);
+
+        // CPU reference: the vertices skinned on the CPU, through the camera's matrices, give one triangle each
+        // for the strip's quads; a pixel is covered when it lies inside any of them.
+        var viewProjection = camera.ViewMatrix * camera.ProjectionMatrix(96f / 64f);
+        var mesh = strip.Renderer.Mesh!;
+        var onScreen = SkinnedScenes.SkinOnCpu(mesh, strip.BoneWorlds())
+            .Select(v => RenderMath.ToPixels(v, viewProjection, 96, 64))
+            .Select(static p => new Vector2(p.X, p.Y))
+            .ToArray();
+        var pixels = rig.Read(camera.TargetTexture!);
+        var inside = CpuCoverage.AssertCovers(CpuCoverage.Triangles(mesh.Indices, onScreen), (0, 0, 96, 64), (x, y) => pixels.At(x, y).X > 0.5f, "the skinned strip");
+
+        Assert.True(inside > 100, "the strip covers too few pixels for the check to mean much");
+    }
+
+    [SkippableTheory]
+    [InlineData("shaders/lit.shader.json", "Orvane/Lit", "Forward")]
+    [InlineData("shaders/toon.shader.json", "Orvane/Toon", "Forward")]
+    [InlineData("shaders/toon.shader.json", "Orvane/Toon", "ActorDepth")]
+    [InlineData("shaders/lit.shader.json", "Orvane/Lit", "DepthOnly")]
+    public void The_content_object_shaders_skin_the_bent_strip_where_the_CPU_does(string description, string name, string passName)
+    {
+        using var rig = new GpuRig(screen);
+        var camera = rig.TextureCamera(96, 64);
+        camera.FieldOfView = 50;
+        rig.System.AmbientColor = Color.White;
+        var strip = SkinnedScenes.AddTwoBoneStrip(rig.World, new Material(ForwardOnly(ContentShaders.Load(description, name), passName)), new Vector3(0.5f, -3.5f, 0));
+        strip.Renderer.Transform.LocalScale = new Vector3(3.5f);
+        strip.Bend(70);
+
+        rig.World.StepFrames(2);
+
+        var viewProjection = camera.ViewMatrix * camera.ProjectionMatrix(96f / 64f);
+        var onScreen = SkinnedScenes.SkinOnCpu(strip.Renderer.Mesh!, strip.BoneWorlds())
+            .Select(v => RenderMath.ToPixels(v, viewProjection, 96, 64))
+            .Select(static p => new Vector2(p.X, p.Y))
+            .ToArray();
+        var pixels = rig.Read(camera.TargetTexture!);
+        var inside = CpuCoverage.AssertCovers(CpuCoverage.Triangles(strip.Renderer.Mesh!.Indices, onScreen), (0, 0, 96, 64), (x, y) => pixels.At(x, y).X > 0.05f, $"the strip {name} {passName} skins");
+
+        Assert.True(inside > 100, "the strip covers too few pixels for the check to mean much");
+    }
+
+    [SkippableFact]
+    public void The_planar_shadow_of_a_bent_strip_lies_where_the_CPU_flattens_its_skinned_vertices()
+    {
+        using var rig = new GpuRig(screen);
+        var camera = rig.TextureCamera(96, 64, background: Color.White);
+        camera.FieldOfView = 50;
+        // Looking straight down onto the ground plane from above the strip.
+        camera.Transform.Position = new Vector3(0, 8, 0);
+        camera.Transform.Rotation = Quaternion.CreateFromAxisAngle(Vector3.UnitX, MathF.PI / 2);
+        var shadow = new Material(ForwardOnly(ContentShaders.Load("shaders/planar_shadow.shader.json", "Shadow/PlanarShadowStencil"), "PlanarShadow"));
+        var toLight = Vector3.Normalize(new Vector3(0.2f, 1, -0.8f));
+        shadow.SetInt("_UseSelfLight", 1);
+        shadow.SetVector("_SelfLightDir", new Vector4(toLight, 0));
+        shadow.SetColor("_ShadowColor", new Color(0, 0, 0, 1));
+        var strip = SkinnedScenes.AddTwoBoneStrip(rig.World, shadow, new Vector3(0.5f, 0.5f, -2.5f));
+        strip.Renderer.Transform.LocalScale = new Vector3(3f);
+        strip.Bend(-60);
+
+        rig.World.StepFrames(2);
+
+        // CPU reference: each skinned vertex slid along the light onto the plane at height 0.
+        var viewProjection = camera.ViewMatrix * camera.ProjectionMatrix(96f / 64f);
+        var onScreen = SkinnedScenes.SkinOnCpu(strip.Renderer.Mesh!, strip.BoneWorlds())
+            .Select(v => v - (toLight * (v.Y / toLight.Y)))
+            .Select(v => RenderMath.ToPixels(v, viewProjection, 96, 64))
+            .Select(static p => new Vector2(p.X, p.Y))
+            .ToArray();
+        var pixels = rig.Read(camera.TargetTexture!);
+        var inside = CpuCoverage.AssertCovers(CpuCoverage.Triangles(strip.Renderer.Mesh!.Indices, onScreen), (0, 0, 96, 64), (x, y) => pixels.At(x, y).X < 0.5f, "the skinned strip's planar shadow");
+
+        Assert.True(inside > 100, "the shadow covers too few pixels for the check to mean much");
+    }
+
+    /// <summary>The shader with only the named pass, as its one pass drawn in the forward step.</summary>
+    private static Shader ForwardOnly(Shader shader, string passName)
+    {
+        var pass = shader.Passes.Single(p => p.Name == passName);
+        var forward = new ShaderPass(pass.Name, pass.VertexSource, pass.FragmentSource, pass.State, new Dictionary<string, string> { [ShaderPass.LightModeTag] = ShaderPass.DefaultLightMode }, pass.Keywords);
+        return new Shader(shader.Name, [forward], shader.Properties.ToArray());
     }
 
     [SkippableFact]

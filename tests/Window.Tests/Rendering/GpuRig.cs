@@ -18,11 +18,12 @@ internal sealed class GpuRig : IDisposable
 
     private readonly string folder = Directory.CreateTempSubdirectory("gpu-test-").FullName;
 
-    public GpuRig(VirtualScreen screen)
+    /// <summary>A rig whose world takes its screen to be <paramref name="screenWidth"/> × <paramref name="screenHeight"/> (the window stays small; cameras draw into textures).</summary>
+    public GpuRig(VirtualScreen screen, int screenWidth = Width, int screenHeight = Height)
     {
         screen.RequireDisplay();
         WindowDisplay.Use(screen.Display!);
-        var environment = new AppEnvironment(Path.Combine(folder, "package"), Path.Combine(folder, "data")) { ScreenWidth = Width, ScreenHeight = Height };
+        var environment = new AppEnvironment(Path.Combine(folder, "package"), Path.Combine(folder, "data")) { ScreenWidth = screenWidth, ScreenHeight = screenHeight };
         World = World.Create(environment, new ManualClock(new DateTime(2024, 1, 1)));
         Window = new RaylibWindow(Width, Height, "gpu test");
         Window.Attach(World);
@@ -102,30 +103,6 @@ internal sealed class GpuRig : IDisposable
             .Select(c => RenderMath.ToPixels(Vector3.Transform(c, quad.Transform.WorldMatrix), viewProjection, width, height))
             .Select(static p => new Vector2(p.X, p.Y))
             .ToArray();
-    }
-
-    /// <summary>Positive inside a convex polygon, negative outside: the distance to its nearest edge.</summary>
-    public static float SignedDistance(Vector2[] polygon, Vector2 point)
-    {
-        var area = 0f;
-        for (var i = 0; i < polygon.Length; i++)
-        {
-            var a = polygon[i];
-            var b = polygon[(i + 1) % polygon.Length];
-            area += (a.X * b.Y) - (b.X * a.Y);
-        }
-
-        var nearest = float.MaxValue;
-        for (var i = 0; i < polygon.Length; i++)
-        {
-            var a = polygon[i];
-            var b = polygon[(i + 1) % polygon.Length];
-            var edge = b - a;
-            var cross = (edge.X * (point.Y - a.Y)) - (edge.Y * (point.X - a.X));
-            nearest = Math.Min(nearest, cross / edge.Length() * Math.Sign(area));
-        }
-
-        return nearest;
     }
 
     /// <summary>The target's pixels after the frame, addressed from the top left.</summary>

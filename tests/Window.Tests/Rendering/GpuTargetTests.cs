@@ -53,7 +53,7 @@ public sealed class GpuTargetTests
                 if (value is > 0.01f and < 0.99f)
                 {
                     shaded++;
-                    var distance = GpuRig.SignedDistance(corners, new Vector2(x + 0.5f, y + 0.5f));
+                    var distance = CpuCoverage.SignedDistance(corners, new Vector2(x + 0.5f, y + 0.5f));
                     Assert.True(MathF.Abs(distance) < 1f, $"pixel ({x}, {y}) is shaded {value} but lies {distance} px from the edge");
                 }
             }

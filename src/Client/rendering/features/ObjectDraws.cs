@@ -89,8 +89,8 @@ internal sealed class ObjectDraws
                 {
                     if (string.Equals(shader.Passes[pass].LightMode, tag, StringComparison.Ordinal))
                     {
-                        // With the renderer's own values and light map, as the camera's own draw has them: a
-                        // redrawn object looks as it does in the plain frame.
+                        // Drawn for the renderer, as the camera's own draw is: its own values, light map and (when
+                        // skinned) bones go with the mesh, so a redrawn object looks as it does in the plain frame.
                         context.DrawMesh(item.Renderer.Mesh!, item.Renderer.Transform.WorldMatrix, item.Material, pass, item.Renderer.Owner.Name, item.Renderer);
                     }
                 }
