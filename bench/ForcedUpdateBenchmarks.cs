@@ -8,7 +8,8 @@ using TestSupport;
 namespace Bench
 {
     /// <summary>
-    /// A forced update of 500 random files of 100 KiB (50 MiB) from the loopback content server, run by the desktop
+    /// A forced update of random files from the loopback content server (500 of 100 KiB, and 2000 of 25 KiB: the
+    /// same 50 MiB in four times the files, which shows the cost each file carries), run by the desktop
     /// app's launch on the real clock from the first scene to the forced update's end (its callback, recorded as
     /// the flow's update end), into an empty data folder: the launch's own steps before it, the list, every file
     /// fetched, MD5-checked and stored scrambled, and the progress record. The content is the sample content with
@@ -18,8 +19,11 @@ namespace Bench
     [Config(typeof(LaunchScenarioConfig))]
     public class ForcedUpdateBenchmarks
     {
-        private const int Files = 500;
-        private const int FileSize = 100 * 1024;
+        /// <summary>The two lists: as many bytes, in 500 files and in 2000.</summary>
+        public static IEnumerable<ForcedCase> Cases => [new(500, 100 * 1024), new(2000, 25 * 1024)];
+
+        [ParamsSource(nameof(Cases))]
+        public ForcedCase Case { get; set; } = new(500, 100 * 1024);
 
         /// <summary>The HTTP loader's most workers at a time (its corMaxNum).</summary>
         private const int LoaderWorkers = 20;
@@ -38,7 +42,7 @@ namespace Bench
         {
             root = Directory.CreateTempSubdirectory("bench-forced-").FullName;
             content = Path.Combine(root, "cdn");
-            forced = GeneratedForcedFiles.WriteContent(content, "bench", Files, FileSize, seed: 500);
+            forced = GeneratedForcedFiles.WriteContent(content, "bench", Case.Files, Case.FileSize, seed: 500);
             var version = GeneratedForcedFiles.ForcedVersion(content);
 
             served = BenchServer.Serve(content);
@@ -73,16 +77,16 @@ namespace Bench
             Directory.Delete(data, recursive: true);
             if (missing > 0)
             {
-                throw new InvalidOperationException($"the forced update ended with {missing} of {Files} files not stored");
+                throw new InvalidOperationException($"the forced update ended with {missing} of {Case.Files} files not stored");
             }
         }
 
         [Benchmark(Baseline = true)]
-        [BenchmarkCategory("Forced500x100KiB")]
+        [BenchmarkCategory("ForcedUpdate")]
         public long PlainHttpClientWithMD5() => Task.Run(FetchAndHashAllAsync).GetAwaiter().GetResult();
 
         [Benchmark]
-        [BenchmarkCategory("Forced500x100KiB")]
+        [BenchmarkCategory("ForcedUpdate")]
         public bool ForcedUpdateThroughLaunch()
         {
             desktop!.Start();
@@ -94,5 +98,11 @@ namespace Bench
             PlainFetch.AllAsync(served!.Client, urls, LoaderWorkers, (i, body) => Convert.ToHexString(MD5.HashData(body)) == forced[i].Md5
                 ? body.LongLength
                 : throw new InvalidOperationException("MD5 mismatch: " + urls[i]));
+    }
+
+    /// <summary>One forced list: how many files, and the bytes of each.</summary>
+    public sealed record ForcedCase(int Files, int FileSize)
+    {
+        public override string ToString() => $"{Files}x{FileSize / 1024}KiB";
     }
 }

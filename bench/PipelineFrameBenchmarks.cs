@@ -23,7 +23,9 @@ namespace Bench
     /// UI camera stacked over it), against the same 200 draws issued straight through rlgl with one program and one
     /// vertex array: the ratio is the pipeline's cost per frame (target at most 1.3). The memory column is the
     /// managed allocation per frame in steady state (target 0). A pass takes and gives back a temporary every
-    /// frame; the pool must make none after warm-up, which the run prints at the end.
+    /// frame; the pool must make none after warm-up, which the run prints at the end. With 4 samples the pipeline
+    /// draws into its multisampled camera target and copies it to the screen, the straight draws go into a
+    /// multisampled framebuffer blitted onto the screen.
     /// Needs a display: run under Xvfb (DISPLAY set).
     /// </summary>
     [MemoryDiagnoser]
@@ -43,6 +45,9 @@ namespace Bench
         [Params(false, true)]
         public bool WithUiCamera { get; set; }
 
+        [Params(1, 4)]
+        public int Samples { get; set; }
+
         [GlobalSetup]
         public void Setup()
         {
@@ -56,6 +61,7 @@ namespace Bench
             window = new RaylibWindow(1280, 720, "pipeline bench");
             window.Attach(world);
             system = RenderSystem.For(world);
+            system.DefaultPipeline = new RenderPipelineAsset { MsaaSamples = Samples };
             var shader = BuiltinShaders.CreateUnlit();
             var holder = new SceneObject("camera", world);
             holder.Transform.Position = new Vector3(0, 0, -40);
@@ -86,7 +92,7 @@ namespace Bench
                 world.StepFrames(1); // registers the UI camera and draws the widget tree into the display list
             }
 
-            raw = new RawDraws(shader, mesh, camera, materials.Select(static m => m.GetColor("_Color")).ToArray(), environment.ScreenWidth, environment.ScreenHeight);
+            raw = new RawDraws(shader, mesh, camera, materials.Select(static m => m.GetColor("_Color")).ToArray(), environment.ScreenWidth, environment.ScreenHeight, Samples);
             temporariesAfterWarmUp = CountTemporariesAfterWarmUp(data);
             for (var i = 0; i < 30; i++)
             {
@@ -114,6 +120,7 @@ namespace Bench
                 raw.DrawDisplayList(world!.Display);
             }
 
+            raw.ShowSamples();
             Present();
         }
 
@@ -169,7 +176,10 @@ namespace Bench
         }
     }
 
-    /// <summary>The pipeline's 200 draws issued by hand: one program, one vertex array, the camera's matrices.</summary>
+    /// <summary>
+    /// The pipeline's 200 draws issued by hand: one program, one vertex array, the camera's matrices; with several
+    /// samples into a multisampled framebuffer that is then blitted onto the screen.
+    /// </summary>
     internal sealed class RawDraws : IDisposable
     {
         private readonly Engine.RaylibBackend.Rendering.GpuProgram program;
@@ -182,9 +192,19 @@ namespace Bench
         private readonly int width;
         private readonly int height;
         private readonly DisplayListRenderer displayList = new();
+        private readonly Engine.RaylibBackend.Rendering.GpuTarget? multisampled;
+        private readonly Silk.NET.OpenGL.GL? gl;
 
-        public RawDraws(Shader shader, Mesh cube, Camera camera, Color[] tints, int width, int height)
+        public RawDraws(Shader shader, Mesh cube, Camera camera, Color[] tints, int width, int height, int samples = 1)
         {
+            if (samples > 1)
+            {
+                var descriptor = new RenderTextureDescriptor(width, height, DepthBits: 24, MsaaSamples: samples);
+                var functions = Engine.RaylibBackend.Rendering.GlFunctions.OfWindow();
+                multisampled = new Engine.RaylibBackend.Rendering.GpuTarget(descriptor, functions, samples);
+                gl = functions.Gl;
+            }
+
             program = Engine.RaylibBackend.Rendering.GpuProgram.Build(shader.Name, shader.Passes[0], string.Empty);
             mesh = new Engine.RaylibBackend.Rendering.GpuMesh(cube, this);
             models = camera.World.AllObjects().Where(static o => o.Name.StartsWith("cube", StringComparison.Ordinal)).Select(static o => Matrix4x4.Transpose(o.Transform.WorldMatrix)).ToArray();
@@ -200,6 +220,11 @@ namespace Bench
         {
             Rlgl.DrawRenderBatchActive();
             Rlgl.DisableFramebuffer();
+            if (multisampled != null)
+            {
+                Rlgl.EnableFramebuffer(multisampled.FramebufferId);
+            }
+
             Rlgl.Viewport(0, 0, width, height);
             Rlgl.ClearColor(48, 77, 120, 255);
             Rlgl.ClearScreenBuffers();
@@ -233,8 +258,24 @@ namespace Bench
             displayList.Replay(list, DisplayStage.PixelsToClipFlat(width, height), new RectF(0, 0, width, height), clearFirst: false);
         }
 
+        /// <summary>Resolves the multisampled framebuffer straight onto the screen; nothing with one sample.</summary>
+        public void ShowSamples()
+        {
+            if (multisampled == null)
+            {
+                return;
+            }
+
+            Rlgl.DrawRenderBatchActive();
+            gl!.BindFramebuffer(Silk.NET.OpenGL.FramebufferTarget.ReadFramebuffer, multisampled.FramebufferId);
+            gl.BindFramebuffer(Silk.NET.OpenGL.FramebufferTarget.DrawFramebuffer, 0);
+            gl.BlitFramebuffer(0, 0, width, height, 0, 0, width, height, Silk.NET.OpenGL.ClearBufferMask.ColorBufferBit, Silk.NET.OpenGL.BlitFramebufferFilter.Nearest);
+            Rlgl.DisableFramebuffer();
+        }
+
         public void Dispose()
         {
+            multisampled?.Dispose();
             displayList.Dispose();
             mesh.Dispose();
             program.Dispose();

@@ -55,7 +55,8 @@ public sealed class DamagedForcedFilesTests : IDisposable
         Assert.True(again.HandedOver, again.Tail);
         Assert.Equal(1, Fetches(again, name));
         Assert.True(ScreenShown(again), again.Tail);
-        Assert.Contains(again.Lines, line => line.StartsWith("forced file record dropped, it will be fetched again: " + name, StringComparison.Ordinal));
+        // The records are read more than once in a start; the fault is told once.
+        Assert.Single(again.Lines, line => line.StartsWith("forced file record dropped, it will be fetched again: " + name, StringComparison.Ordinal));
         Assert.NotNull(QsABManager.Singleton.GetForceFileMD5(name));
     }
 
@@ -93,6 +94,28 @@ public sealed class DamagedForcedFilesTests : IDisposable
 
         Assert.True(rig.HandedOver, rig.Tail);
         Assert.Contains(rig.Lines, line => line.StartsWith("forced game-logic module could not be loaded, the package's own runs", StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public void A_zeroed_forced_data_store_is_rebuilt_once_from_what_the_client_knows()
+    {
+        FinishOneLaunch(Module);
+        var store = Path.Combine(data, "config", "important.json");
+        File.WriteAllBytes(store, new byte[new FileInfo(store).Length]);
+
+        using (var damaged = new LaunchRig(dataFolder: data).Start())
+        {
+            damaged.RunUntilHandOverOrDialog();
+            Assert.True(damaged.HandedOver, damaged.Tail);
+            Assert.Single(damaged.Lines, line => line.StartsWith("important.json unreadable", StringComparison.Ordinal));
+        }
+
+        using var next = new LaunchRig(dataFolder: data).Start();
+        next.RunUntilHandOverOrDialog();
+
+        Assert.True(next.HandedOver, next.Tail);
+        Assert.DoesNotContain(next.Lines, line => line.StartsWith("important.json unreadable", StringComparison.Ordinal));
+        Assert.Equal(["english"], QsForceManager.Singleton.LoadLanguageList());
     }
 
     private static JsonNode? Listed(JsonObject list, string res) =>

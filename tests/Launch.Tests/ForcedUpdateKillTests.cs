@@ -1,8 +1,8 @@
-using System.Diagnostics;
 using System.Security.Cryptography;
 using ContentServer;
 using ContentServer.Services;
 using Engine.Json;
+using Launch.Tests.Support;
 using Orvane;
 using TestSupport;
 
@@ -16,9 +16,6 @@ public sealed class ForcedUpdateKillTests : IDisposable
 {
     private const int Files = 1200;
     private const int FileSize = 4096;
-
-    // A guard against a child that hangs, not a measure: the whole update takes some ten seconds.
-    private static readonly TimeSpan Patience = TimeSpan.FromMinutes(2);
 
     private readonly string root = Directory.CreateTempSubdirectory("forced-kill-").FullName;
     private readonly string data;
@@ -57,13 +54,12 @@ public sealed class ForcedUpdateKillTests : IDisposable
         var random = new Random(seed);
 
         // Killed a random number of stored files after its first progress record, while the next files are written.
-        using (var first = StartApp())
+        using (var first = DesktopChild.Start(data, server.BaseUrl))
         {
-            WaitFor(first, () => File.Exists(Record));
+            first.WaitFor(() => File.Exists(Record));
             var killAt = StoredCount() + random.Next(0, 200);
-            WaitFor(first, () => StoredCount() >= killAt);
-            first.Kill(entireProcessTree: true);
-            first.WaitForExit();
+            first.WaitFor(() => StoredCount() >= killAt);
+            first.Kill();
         }
 
         var recorded = RecordedNames();
@@ -71,48 +67,14 @@ public sealed class ForcedUpdateKillTests : IDisposable
         Assert.All(recorded, AssertStoredWhole);
 
         server.ClearRequests();
-        using (var second = StartApp())
+        using (var second = DesktopChild.Start(data, server.BaseUrl))
         {
-            WaitFor(second, () => !File.Exists(Record) && File.Exists(ForcedList));
-            second.Kill(entireProcessTree: true);
-            second.WaitForExit();
+            second.WaitFor(() => !File.Exists(Record) && File.Exists(ForcedList));
         }
 
         Assert.All(files, file => AssertStoredWhole(file.Name));
         Assert.All(recorded, name => Assert.Equal(0, server.Requests.Count(request => request.Path.EndsWith("/" + name, StringComparison.Ordinal))));
         Assert.Equal(Files - recorded.Count, server.Requests.Count(request => request.Path.Contains("/kill_", StringComparison.Ordinal)));
-    }
-
-    private Process StartApp()
-    {
-        var start = new ProcessStartInfo(Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") ?? "dotnet")
-        {
-            RedirectStandardOutput = true,
-            RedirectStandardError = true,
-            UseShellExecute = false,
-        };
-        foreach (var argument in new[] { Path.Combine(AppContext.BaseDirectory, "Desktop.dll"), "--headless", "--frames", "1000000", "--data", data, "--cdn", server.BaseUrl })
-        {
-            start.ArgumentList.Add(argument);
-        }
-
-        var app = Process.Start(start)!;
-        app.OutputDataReceived += static (_, _) => { };
-        app.ErrorDataReceived += static (_, _) => { };
-        app.BeginOutputReadLine();
-        app.BeginErrorReadLine();
-        return app;
-    }
-
-    private static void WaitFor(Process app, Func<bool> condition)
-    {
-        var patience = Stopwatch.StartNew();
-        while (!condition())
-        {
-            Assert.False(app.HasExited, "the app ended before the moment it was to be killed at");
-            Assert.True(patience.Elapsed < Patience, "the app did not get there");
-            Thread.Sleep(5);
-        }
     }
 
     private int StoredCount()

@@ -1,4 +1,3 @@
-using System.Diagnostics;
 using System.Security.Cryptography;
 using System.Text.Json.Nodes;
 using ContentServer;
@@ -17,8 +16,6 @@ namespace Launch.Tests;
 /// </summary>
 public sealed class KilledUpdateTests : IDisposable
 {
-    private static readonly TimeSpan GiveUp = TimeSpan.FromSeconds(60);
-
     private readonly string root = Directory.CreateTempSubdirectory("killed-update-").FullName;
 
     public void Dispose() => Directory.Delete(root, recursive: true);
@@ -45,17 +42,10 @@ public sealed class KilledUpdateTests : IDisposable
                 server.SetFaultUnder(mirror + "/res/", Fault.Trickle(64, TimeSpan.FromMilliseconds(20)));
             }
 
-            using var child = StartDesktop(data, server.BaseUrl);
-            try
-            {
-                await WaitFor(() => server.Requests.Any(r => r.Path.Contains("/force/", StringComparison.Ordinal))
-                    && SavedForcedFiles(data) >= savedBeforeKill, child);
-            }
-            finally
-            {
-                child.Kill(entireProcessTree: true);
-                await child.WaitForExitAsync();
-            }
+            using var child = DesktopChild.Start(data, server.BaseUrl);
+            child.WaitFor(() => server.Requests.Any(r => r.Path.Contains("/force/", StringComparison.Ordinal))
+                && SavedForcedFiles(data) >= savedBeforeKill);
+            child.Kill();
         }
 
         using var restart = new LaunchRig(dataFolder: data).Start();
@@ -88,19 +78,13 @@ public sealed class KilledUpdateTests : IDisposable
             foreach (var mirror in ContentConnection.MirrorFolders)
             {
                 server.AddMirror(mirror);
-                server.SetFaultUnder(mirror + "/res/", Fault.Trickle(64, TimeSpan.FromMilliseconds(100)));
+                // Slow, yet above the transfer floor, which a slower trickle falls under and fails as a stall.
+                server.SetFaultUnder(mirror + "/res/", Fault.Trickle(256, TimeSpan.FromMilliseconds(100)));
             }
 
-            using var child = StartDesktop(data, server.BaseUrl);
-            try
-            {
-                await WaitFor(() => File.Exists(record), child);
-            }
-            finally
-            {
-                child.Kill(entireProcessTree: true);
-                await child.WaitForExitAsync();
-            }
+            using var child = DesktopChild.Start(data, server.BaseUrl);
+            child.WaitFor(() => File.Exists(record));
+            child.Kill();
         }
 
         named = Directory.GetFiles(Path.Combine(data, "force"), "*", SearchOption.AllDirectories)
@@ -134,38 +118,6 @@ public sealed class KilledUpdateTests : IDisposable
         var settings = new SavedSettings(Path.Combine(data, SavedSettings.FileName));
         settings.SetString(QsLanguageConfig.LanguageSetKey, RecordingViews.AnsweredLanguage);
         settings.Save();
-    }
-
-    private static Process StartDesktop(string data, string contentUrl)
-    {
-        var start = new ProcessStartInfo("dotnet")
-        {
-            RedirectStandardOutput = true,
-            RedirectStandardError = true,
-            UseShellExecute = false,
-        };
-        foreach (var argument in new[] { Path.Combine(AppContext.BaseDirectory, "Desktop.dll"), "--headless", "--frames", "100000", "--data", data, "--cdn", contentUrl })
-        {
-            start.ArgumentList.Add(argument);
-        }
-
-        var child = Process.Start(start)!;
-        child.OutputDataReceived += (_, _) => { };
-        child.ErrorDataReceived += (_, _) => { };
-        child.BeginOutputReadLine();
-        child.BeginErrorReadLine();
-        return child;
-    }
-
-    /// <summary>Waits on observable progress of the child, with a generous overall give-up.</summary>
-    private static async Task WaitFor(Func<bool> reached, Process child)
-    {
-        using var giveUp = new CancellationTokenSource(GiveUp);
-        while (!reached())
-        {
-            Assert.False(child.HasExited, "the app ended before the moment of the kill");
-            await Task.Delay(5, giveUp.Token);
-        }
     }
 
     private static int SavedForcedFiles(string data)

@@ -7,6 +7,7 @@ using Engine.UI;
 using Launch.Tests.Support;
 using Orvane;
 using Orvane.Basic;
+using TestSupport;
 
 namespace Launch.Tests;
 
@@ -105,25 +106,15 @@ public sealed class LaunchRoadTests
     }
 
     /// <summary>
-    /// Places in the data folder that cannot be written even by the super-user the tests may run as: a folder
-    /// where the settings file goes, a file where the configuration folder goes.
+    /// A configuration folder where nothing can be written, even by the super-user the tests may run as (what
+    /// merely stands in the way of the client's own files is cleared instead, see RestartAfterFaultTests).
     /// </summary>
-    [Theory]
-    [InlineData("settings.json", true)]
-    [InlineData("config", false)]
-    public void A_data_folder_that_cannot_be_written_ends_in_the_write_error_dialog_whose_retry_goes_on(string place, bool folderInTheWay)
+    [Fact]
+    public void A_data_folder_that_cannot_be_written_ends_in_the_write_error_dialog_whose_retry_goes_on()
     {
         using var rig = new LaunchRig();
-        var blocker = Path.Combine(rig.DataFolder, place);
-        Directory.CreateDirectory(rig.DataFolder);
-        if (folderInTheWay)
-        {
-            Directory.CreateDirectory(Path.Combine(blocker, "in-the-way"));
-        }
-        else
-        {
-            File.WriteAllText(blocker, "in the way");
-        }
+        var config = Path.Combine(rig.DataFolder, "config");
+        UnwritableFolder.Make(config);
 
         rig.Start().RunUntilHandOverOrDialog();
 
@@ -131,15 +122,7 @@ public sealed class LaunchRoadTests
         Assert.Equal(new[] { QsLanguageConfig.writeFileError }, rig.Views.Dialogs);
         Assert.Single(rig.Lines, line => line.StartsWith("写入磁盘出错 QsStartupManager", StringComparison.Ordinal));
 
-        if (folderInTheWay)
-        {
-            Directory.Delete(blocker, recursive: true);
-        }
-        else
-        {
-            File.Delete(blocker);
-        }
-
+        UnwritableFolder.Restore(config);
         rig.Views.Yes!();
         rig.RunUntilHandOverOrDialog();
 
@@ -162,7 +145,7 @@ public sealed class LaunchRoadTests
     }
 
     [Fact]
-    public void A_forced_module_changed_on_disk_is_passed_over_for_the_packages_own()
+    public void A_forced_module_changed_on_disk_is_fetched_again_before_it_would_run()
     {
         var data = Directory.CreateTempSubdirectory("launch-data-").FullName;
         try
@@ -182,7 +165,8 @@ public sealed class LaunchRoadTests
             second.RunUntilHandOverOrDialog();
 
             Assert.True(second.HandedOver, second.Tail);
-            Assert.Contains(second.Lines, line => line.StartsWith("forced game-logic module ignored", StringComparison.Ordinal));
+            Assert.Equal(1, second.Server.Requests.Count(request => request.Path.EndsWith("/res/1/ds_pkg_711_.bytes", StringComparison.Ordinal)));
+            Assert.DoesNotContain(second.Lines, line => line.StartsWith("forced game-logic module ignored", StringComparison.Ordinal));
         }
         finally
         {

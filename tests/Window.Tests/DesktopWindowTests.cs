@@ -1,4 +1,5 @@
 using StbImageSharp;
+using TestSupport;
 using Window.Tests.Support;
 
 namespace Window.Tests;
@@ -100,8 +101,7 @@ public sealed class DesktopWindowTests : IDisposable
     {
         screen.RequireDisplay();
         var data = Path.Combine(folder, "blocked");
-        Directory.CreateDirectory(data);
-        File.WriteAllText(Path.Combine(data, "config"), "a file where the configuration folder goes");
+        UnwritableFolder.Make(Path.Combine(data, "config"));
         var shot = Path.Combine(folder, "blocked.png");
 
         var run = DesktopApp.Run(screen.Display, TimeSpan.FromMinutes(3), "--data", data, "--screenshot", shot, "--frames", "300");
@@ -126,8 +126,7 @@ public sealed class DesktopWindowTests : IDisposable
         screen.RequireDisplay();
         Skip.If(!File.Exists("/usr/bin/xdotool"), "xdotool is not installed");
         var data = Path.Combine(folder, "tap");
-        Directory.CreateDirectory(data);
-        File.WriteAllText(Path.Combine(data, "config"), "a file where the configuration folder goes");
+        UnwritableFolder.Make(Path.Combine(data, "config"));
         var shot = Path.Combine(folder, "never.png");
         var logs = Path.Combine(data, "logs");
 

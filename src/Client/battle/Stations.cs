@@ -54,13 +54,24 @@ public sealed class HangPointBeheviour : SceneComponent
     public SceneTransform? other;
 }
 
-/// <summary>Battle flags that the game-logic module sets.</summary>
+/// <summary>Battle flags that the game-logic module sets; each world has its own.</summary>
 public class FightViewState
 {
-    public static bool IsFighting;
+    private static readonly PerWorld<bool> FightingSlot = new();
+    private static readonly PerWorld<bool> FriendDoingSkillSlot = new();
+
+    public static bool IsFighting
+    {
+        get => FightingSlot.Value;
+        set => FightingSlot.Value = value;
+    }
 
     /// <summary>True while the friendly side performs a skill; the skill camera mirrors its placement then.</summary>
-    public static bool FriendDoingSkill;
+    public static bool FriendDoingSkill
+    {
+        get => FriendDoingSkillSlot.Value;
+        set => FriendDoingSkillSlot.Value = value;
+    }
 }
 
 /// <summary>Kept for the content that names it; it has nothing of its own.</summary>

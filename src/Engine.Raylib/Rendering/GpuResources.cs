@@ -6,93 +6,12 @@ using Mesh = Engine.Rendering.Mesh;
 
 namespace Engine.RaylibBackend.Rendering;
 
-/// <summary>A render texture on the GPU: a framebuffer with a colour texture and a depth-stencil buffer.</summary>
-internal sealed class GpuTarget : IDisposable
-{
-    private readonly GlNative? gl;
-    private readonly uint depthId;
-    private readonly bool depthIsRenderbuffer;
-
-    public GpuTarget(RenderTextureDescriptor descriptor, GlNative? gl)
-    {
-        this.gl = gl;
-        Width = descriptor.Width;
-        Height = descriptor.Height;
-        Format = PixelFormatOf(descriptor.Format);
-        unsafe
-        {
-            ColorId = Rlgl.LoadTexture(null, Width, Height, Format, 1);
-        }
-
-        var filter = descriptor.Filter == Engine.Rendering.TextureFilter.Point ? 0x2600 : 0x2601;
-        var wrap = descriptor.Wrap == Engine.Rendering.TextureWrap.Repeat ? 0x2901 : 0x812F;
-        Rlgl.TextureParameters(ColorId, 0x2800, filter);
-        Rlgl.TextureParameters(ColorId, 0x2801, filter);
-        Rlgl.TextureParameters(ColorId, 0x2802, wrap);
-        Rlgl.TextureParameters(ColorId, 0x2803, wrap);
-        FramebufferId = Rlgl.LoadFramebuffer();
-        Rlgl.EnableFramebuffer(FramebufferId);
-        Rlgl.FramebufferAttach(FramebufferId, ColorId, FramebufferAttachType.ColorChannel0, FramebufferAttachTextureType.Texture2D, 0);
-        if (descriptor.DepthBits > 0)
-        {
-            if (gl != null)
-            {
-                Rlgl.EnableFramebuffer(FramebufferId);
-                depthId = gl.AttachDepthStencil(Width, Height);
-                depthIsRenderbuffer = true;
-                HasStencil = true;
-            }
-            else
-            {
-                depthId = Rlgl.LoadTextureDepth(Width, Height, true);
-                Rlgl.FramebufferAttach(FramebufferId, depthId, FramebufferAttachType.Depth, FramebufferAttachTextureType.Renderbuffer, 0);
-            }
-        }
-
-        var complete = Rlgl.FramebufferComplete(FramebufferId);
-        Rlgl.DisableFramebuffer();
-        if (!complete)
-        {
-            Dispose();
-            throw new InvalidOperationException($"the GPU refused a {Width}x{Height} {descriptor.Format} render target");
-        }
-    }
-
-    public uint FramebufferId { get; }
-
-    public uint ColorId { get; }
-
-    public int Width { get; }
-
-    public int Height { get; }
-
-    public PixelFormat Format { get; }
-
-    public bool HasStencil { get; }
-
-    public static PixelFormat PixelFormatOf(RenderTextureFormat format) => format switch
-    {
-        // The packed float format is not offered through this layer; 16-bit float stands in for it.
-        RenderTextureFormat.RgbaHalf or RenderTextureFormat.B10G11R11Float => PixelFormat.UncompressedR16G16B16A16,
-        _ => PixelFormat.UncompressedR8G8B8A8,
-    };
-
-    public void Dispose()
-    {
-        Rlgl.UnloadFramebuffer(FramebufferId);
-        Rlgl.UnloadTexture(ColorId);
-        if (depthIsRenderbuffer)
-        {
-            gl?.DeleteRenderbuffer(depthId);
-        }
-    }
-}
-
 /// <summary>
-/// A mesh on the GPU: one vertex array with position, UV, normal and colour buffers and 16-bit indices, and for a
-/// skinned mesh the bone numbers and weights (at <see cref="BoneIndexLocation"/> and <see cref="BoneWeightLocation"/>,
-/// which the skinning variants declare). A mesh that changed but kept its sizes (one rebuilt every frame) is
-/// written into the same buffers, through a reused index array, so it costs no allocation.
+/// A mesh on the GPU: one vertex array with position, UV, normal and colour buffers and indices of 16 bits, or of
+/// 32 bits for a mesh of more vertices than 16 bits can number, and for a skinned mesh the bone numbers and weights
+/// (at <see cref="BoneIndexLocation"/> and <see cref="BoneWeightLocation"/>, which the skinning variants declare). A
+/// mesh that changed but kept its sizes (one rebuilt every frame) is written into the same buffers, through a reused
+/// index array, so it costs no allocation.
 /// </summary>
 internal sealed class GpuMesh : IDisposable
 {
@@ -105,15 +24,11 @@ internal sealed class GpuMesh : IDisposable
     public unsafe GpuMesh(Mesh mesh, object owner)
     {
         Owner = owner;
-        if (mesh.VertexCount > ushort.MaxValue + 1)
-        {
-            throw new InvalidOperationException($"mesh '{mesh.Name}' has {mesh.VertexCount} vertices; this backend draws at most 65536 per mesh");
-        }
-
         Version = mesh.Version;
         VertexCount = mesh.VertexCount;
         IndexCount = mesh.Indices.Count;
-        shortIndices = new ushort[IndexCount];
+        WideIndices = VertexCount > ushort.MaxValue + 1;
+        shortIndices = WideIndices ? [] : new ushort[IndexCount];
         VertexArrayId = Rlgl.LoadVertexArray();
         Rlgl.EnableVertexArray(VertexArrayId);
         fixed (Vector3* p = mesh.PositionData)
@@ -150,9 +65,10 @@ internal sealed class GpuMesh : IDisposable
         }
 
         IsSkinned = mesh.IsSkinned;
-        fixed (ushort* p = ShortIndices(mesh))
+        var indices = Indices(mesh);
+        fixed (byte* p = indices)
         {
-            buffers[4] = Rlgl.LoadVertexBufferElement(p, IndexCount * sizeof(ushort), false);
+            buffers[4] = Rlgl.LoadVertexBufferElement(p, indices.Length, false);
         }
 
         Rlgl.DisableVertexArray();
@@ -167,6 +83,9 @@ internal sealed class GpuMesh : IDisposable
     public int IndexCount { get; }
 
     public int Version { get; private set; }
+
+    /// <summary>Whether the indices have 32 bits (the mesh has more vertices than 16 bits can number).</summary>
+    public bool WideIndices { get; }
 
     /// <summary>Whether <paramref name="mesh"/>'s new data fits these buffers as they are.</summary>
     public bool Fits(Mesh mesh) => mesh.VertexCount == VertexCount && mesh.Indices.Count == IndexCount && mesh.IsSkinned == IsSkinned;
@@ -209,9 +128,10 @@ internal sealed class GpuMesh : IDisposable
             }
         }
 
-        fixed (ushort* p = ShortIndices(mesh))
+        var indices = Indices(mesh);
+        fixed (byte* p = indices)
         {
-            Rlgl.UpdateVertexBufferElements(buffers[4], p, IndexCount * sizeof(ushort), 0);
+            Rlgl.UpdateVertexBufferElements(buffers[4], p, indices.Length, 0);
         }
 
         Rlgl.DisableVertexArray();
@@ -236,15 +156,21 @@ internal sealed class GpuMesh : IDisposable
     // A colour is four floats in the order the shader's vec4 takes them.
     private static ReadOnlySpan<Vector4> Colors(Mesh mesh) => MemoryMarshal.Cast<Engine.Graphics.Color, Vector4>(mesh.ColorData);
 
-    private ReadOnlySpan<ushort> ShortIndices(Mesh mesh)
+    /// <summary>The index bytes in the width the mesh needs: its own 32-bit indices as they are, else narrowed.</summary>
+    private ReadOnlySpan<byte> Indices(Mesh mesh)
     {
         var source = mesh.IndexData;
+        if (WideIndices)
+        {
+            return MemoryMarshal.AsBytes(source);
+        }
+
         for (var i = 0; i < source.Length; i++)
         {
             shortIndices[i] = (ushort)source[i];
         }
 
-        return shortIndices;
+        return MemoryMarshal.AsBytes(shortIndices.AsSpan());
     }
 
     private static unsafe uint Attribute(uint location, void* data, int bytes, int components)

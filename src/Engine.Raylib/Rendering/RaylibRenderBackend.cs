@@ -5,6 +5,14 @@ using Engine.Graphics;
 using Engine.Logging;
 using Engine.Rendering;
 using Raylib_cs;
+using ClearBufferMask = Silk.NET.OpenGL.ClearBufferMask;
+using DepthFunction = Silk.NET.OpenGL.DepthFunction;
+using DrawElementsType = Silk.NET.OpenGL.DrawElementsType;
+using EnableCap = Silk.NET.OpenGL.EnableCap;
+using GLEnum = Silk.NET.OpenGL.GLEnum;
+using GL = Silk.NET.OpenGL.GL;
+using PrimitiveType = Silk.NET.OpenGL.PrimitiveType;
+using StencilFunction = Silk.NET.OpenGL.StencilFunction;
 using Color = Engine.Graphics.Color;
 using Material = Engine.Bundles.Material;
 using Mesh = Engine.Rendering.Mesh;
@@ -13,14 +21,14 @@ using Shader = Engine.Bundles.Shader;
 namespace Engine.RaylibBackend.Rendering;
 
 /// <summary>
-/// The pipeline's backend on the GPU through rlgl: render textures become framebuffers with a colour texture (8-bit
-/// or 16-bit float) and a depth-stencil buffer, meshes become vertex arrays, and each shader pass variant is
-/// compiled on first use and kept with its uniform locations. Matrices are uploaded transposed, because the
-/// engine's matrices multiply row vectors and GLSL's column vectors.
+/// The pipeline's backend on the GPU through rlgl, and through <see cref="GlFunctions"/> for what rlgl lacks: render
+/// textures become framebuffers as their descriptors ask (see <see cref="GpuTarget"/>), meshes become vertex
+/// arrays, and each shader pass variant is compiled on first use and kept with its uniform locations. Matrices are
+/// uploaded transposed, because the engine's matrices multiply row vectors and GLSL's column vectors.
 /// </summary>
 /// <remarks>
-/// The packed 11-11-10 float format is reported as not blendable (the pipeline then picks 16-bit float) and MSAA
-/// requests draw with one sample, as rlgl offers neither.
+/// Which colour formats can be blended into is found once, when the backend is made, by blending into a pixel of
+/// each and reading it back: the driver's own answer, not an assumption.
 /// </remarks>
 public sealed unsafe class RaylibRenderBackend : IRenderBackend, IDisposable
 {
@@ -30,10 +38,14 @@ public sealed unsafe class RaylibRenderBackend : IRenderBackend, IDisposable
     private readonly Dictionary<Texture, uint> textures = new(ReferenceEqualityComparer.Instance);
     private readonly List<IDisposable> released = new();
     private readonly DisplayListRenderer displayList;
-    private readonly GlNative? gl = GlNative.TryLoad();
+    private readonly GlFunctions functions = GlFunctions.OfWindow();
+    private readonly GL gl;
+    private readonly int maxSamples;
+    private readonly HashSet<RenderTextureFormat> blendable = new();
     private readonly Mesh fullScreenQuad = new("FullScreen");
     private readonly Material copyMaterial = new(BuiltinShaders.Copy);
     private RenderTexture? target;
+    private uint boundFramebuffer;
     private uint whiteTexture;
 
     // The render state of the last draw; none while the 2D drawing's state holds. Consecutive draws of one state
@@ -57,12 +69,21 @@ public sealed unsafe class RaylibRenderBackend : IRenderBackend, IDisposable
             indices,
             null,
             new[] { new Vector2(0, 0), new Vector2(1, 0), new Vector2(1, 1), new Vector2(0, 1) });
+        gl = functions.Gl;
+        maxSamples = gl.GetInteger(GLEnum.MaxSamples);
+        FindBlendableFormats();
     }
 
     /// <summary>Variants built so far, for checks that a steady frame compiles nothing.</summary>
     public int ProgramCount => programs.Count;
 
-    public bool SupportsBlending(RenderTextureFormat format) => format != RenderTextureFormat.B10G11R11Float;
+    /// <summary>The most samples a render target can have on this GPU; a target that asks more is refused.</summary>
+    public int MaxSamples => maxSamples;
+
+    /// <summary>Multisampled targets brought up to date for reading so far: one for each read after draws, never one per draw.</summary>
+    public int ResolveCount { get; private set; }
+
+    public bool SupportsBlending(RenderTextureFormat format) => blendable.Contains(format);
 
     public void BeginFrame(int screenWidth, int screenHeight)
     {
@@ -79,6 +100,7 @@ public sealed unsafe class RaylibRenderBackend : IRenderBackend, IDisposable
         if (target == null)
         {
             Rlgl.DisableFramebuffer();
+            boundFramebuffer = 0;
             targetWidth = screenWidth;
             targetHeight = screenHeight;
         }
@@ -86,6 +108,8 @@ public sealed unsafe class RaylibRenderBackend : IRenderBackend, IDisposable
         {
             var gpu = TargetOf(target);
             Rlgl.EnableFramebuffer(gpu.FramebufferId);
+            boundFramebuffer = gpu.FramebufferId;
+            gpu.MarkDrawn();
             targetWidth = gpu.Width;
             targetHeight = gpu.Height;
         }
@@ -115,15 +139,8 @@ public sealed unsafe class RaylibRenderBackend : IRenderBackend, IDisposable
             return;
         }
 
-        if (gl != null)
-        {
-            gl.ClearColor(background.R, background.G, background.B, background.A);
-        }
-        else
-        {
-            var (r, g, b, a) = background.ToBytes();
-            Rlgl.ClearColor(r, g, b, a);
-        }
+        // As floats, so float targets clear to values above 1.
+        gl.ClearColor(background.R, background.G, background.B, background.A);
 
         // glClear honours the write masks: a mask that is off keeps that buffer as it is.
         Rlgl.ColorMask(color, color, color, color);
@@ -139,12 +156,15 @@ public sealed unsafe class RaylibRenderBackend : IRenderBackend, IDisposable
         // glClear ignores the viewport; the scissor keeps it to the camera's part of the target.
         Rlgl.EnableScissorTest();
         Rlgl.Scissor((int)viewport.X, (int)viewport.Y, (int)viewport.Width, (int)viewport.Height);
-        Rlgl.ClearScreenBuffers();
+        var buffers = ClearBufferMask.ColorBufferBit | ClearBufferMask.DepthBufferBit;
         if (depth)
         {
-            gl?.ClearStencil();
+            gl.StencilMask(0xFF);
+            gl.ClearStencil(0);
+            buffers |= ClearBufferMask.StencilBufferBit;
         }
 
+        gl.Clear(buffers);
         Rlgl.DisableScissorTest();
         Rlgl.ColorMask(true, true, true, true);
         Rlgl.EnableDepthMask();
@@ -208,7 +228,7 @@ public sealed unsafe class RaylibRenderBackend : IRenderBackend, IDisposable
         }
 
         Rlgl.EnableVertexArray(mesh.VertexArrayId);
-        Rlgl.DrawVertexArrayElements(0, Math.Min(mesh.IndexCount, drawn.DrawnIndexCount), null);
+        gl.DrawElements(PrimitiveType.Triangles, (uint)Math.Min(mesh.IndexCount, drawn.DrawnIndexCount), mesh.WideIndices ? DrawElementsType.UnsignedInt : DrawElementsType.UnsignedShort, null);
         Rlgl.DisableVertexArray();
         Rlgl.DisableShader();
         for (var i = unit - 1; i >= 0; i--)
@@ -238,6 +258,7 @@ public sealed unsafe class RaylibRenderBackend : IRenderBackend, IDisposable
         RestoreState();
         Rlgl.DrawRenderBatchActive();
         Rlgl.DisableFramebuffer();
+        boundFramebuffer = 0;
         Rlgl.Viewport(0, 0, screenWidth, screenHeight);
         foreach (var gpu in released)
         {
@@ -252,34 +273,8 @@ public sealed unsafe class RaylibRenderBackend : IRenderBackend, IDisposable
     {
         Rlgl.DrawRenderBatchActive();
         var gpu = TargetOf(texture);
-        var data = Rlgl.ReadTexturePixels(gpu.ColorId, gpu.Width, gpu.Height, gpu.Format);
-        try
-        {
-            var count = gpu.Width * gpu.Height * 4;
-            var result = new float[count];
-            if (gpu.Format == PixelFormat.UncompressedR16G16B16A16)
-            {
-                var halves = (Half*)data;
-                for (var i = 0; i < count; i++)
-                {
-                    result[i] = (float)halves[i];
-                }
-            }
-            else
-            {
-                var bytes = (byte*)data;
-                for (var i = 0; i < count; i++)
-                {
-                    result[i] = bytes[i] / 255f;
-                }
-            }
-
-            return result;
-        }
-        finally
-        {
-            Raylib.MemFree(data);
-        }
+        Resolve(gpu);
+        return gpu.ReadColor();
     }
 
     public void Dispose()
@@ -312,7 +307,7 @@ public sealed unsafe class RaylibRenderBackend : IRenderBackend, IDisposable
             return existing;
         }
 
-        var gpu = new GpuTarget(texture.Descriptor, gl);
+        var gpu = new GpuTarget(texture.Descriptor, functions, maxSamples);
         texture.BackendHandle = gpu;
         texture.Released += t =>
         {
@@ -421,14 +416,16 @@ public sealed unsafe class RaylibRenderBackend : IRenderBackend, IDisposable
                 SetMatrix(location, value.Matrix);
                 break;
             case ShaderValueKind.Texture:
-                // A sampler with no texture reads white, so an unset texture leaves the colour as it is.
+                // The slot first: a texture made on first use is bound while it is made, which must not unbind
+                // the one the slot before holds. A sampler with no texture reads white, so an unset texture
+                // leaves the colour as it is.
+                Rlgl.ActiveTextureSlot(unit);
                 var textureId = TextureIdOf(value.Texture);
                 if (textureId == 0)
                 {
                     textureId = WhiteTexture();
                 }
 
-                Rlgl.ActiveTextureSlot(unit);
                 Rlgl.EnableTexture(textureId);
                 var slot = unit;
                 Rlgl.SetUniform(location, &slot, (int)ShaderUniformDataType.Sampler2D, 1);
@@ -442,7 +439,9 @@ public sealed unsafe class RaylibRenderBackend : IRenderBackend, IDisposable
         switch (texture)
         {
             case RenderTexture { IsDestroyed: false } render when render != target:
-                return TargetOf(render).ColorId;
+                var gpu = TargetOf(render);
+                Resolve(gpu);
+                return gpu.ColorId;
             case Texture { IsDestroyed: false } picture:
                 if (!textures.TryGetValue(picture, out var id))
                 {
@@ -535,7 +534,7 @@ public sealed unsafe class RaylibRenderBackend : IRenderBackend, IDisposable
         else
         {
             Rlgl.EnableDepthTest();
-            gl?.DepthFunc(0x0200 + (uint)state.DepthTest);
+            gl.DepthFunc(DepthFunction.Never + (int)state.DepthTest);
         }
 
         if (state.DepthWrite)
@@ -549,8 +548,21 @@ public sealed unsafe class RaylibRenderBackend : IRenderBackend, IDisposable
 
         ApplyCulling(state.Cull);
 
-        var stencil = state.Stencil;
-        gl?.Stencil(stencil.Enabled, 0x0200 + (uint)stencil.Compare, stencil.Reference, stencil.ReadMask, stencil.WriteMask, GlStencilOp(stencil.Fail), GlStencilOp(stencil.DepthFail), GlStencilOp(stencil.Pass));
+        ApplyStencil(state.Stencil);
+    }
+
+    private void ApplyStencil(StencilState stencil)
+    {
+        if (!stencil.Enabled)
+        {
+            gl.Disable(EnableCap.StencilTest);
+            return;
+        }
+
+        gl.Enable(EnableCap.StencilTest);
+        gl.StencilFunc(StencilFunction.Never + (int)stencil.Compare, stencil.Reference, stencil.ReadMask);
+        gl.StencilOp(GlStencilOp(stencil.Fail), GlStencilOp(stencil.DepthFail), GlStencilOp(stencil.Pass));
+        gl.StencilMask(stencil.WriteMask);
     }
 
     private void ApplyCulling(CullMode cull)
@@ -598,8 +610,8 @@ public sealed unsafe class RaylibRenderBackend : IRenderBackend, IDisposable
         Rlgl.EnableDepthMask();
         Rlgl.SetCullFace(1);
         Rlgl.DisableBackfaceCulling();
-        gl?.DepthFunc(0x0203);
-        gl?.Stencil(false, 0, 0, 0, 0, 0, 0, 0);
+        gl.DepthFunc(DepthFunction.Lequal);
+        gl.Disable(EnableCap.StencilTest);
     }
 
     private static int GlFactor(BlendFactor factor) => factor switch
@@ -618,15 +630,75 @@ public sealed unsafe class RaylibRenderBackend : IRenderBackend, IDisposable
 
     private readonly record struct VariantName(int MaterialVersion, int GlobalVersion, string Key);
 
-    private static uint GlStencilOp(StencilOp op) => op switch
+    private static Silk.NET.OpenGL.StencilOp GlStencilOp(StencilOp op) => op switch
     {
-        StencilOp.Keep => 0x1E00,
-        StencilOp.Zero => 0,
-        StencilOp.Replace => 0x1E01,
-        StencilOp.IncrementSaturate => 0x1E02,
-        StencilOp.DecrementSaturate => 0x1E03,
-        StencilOp.Invert => 0x150A,
-        StencilOp.IncrementWrap => 0x8507,
-        _ => 0x8508,
+        StencilOp.Keep => Silk.NET.OpenGL.StencilOp.Keep,
+        StencilOp.Zero => Silk.NET.OpenGL.StencilOp.Zero,
+        StencilOp.Replace => Silk.NET.OpenGL.StencilOp.Replace,
+        StencilOp.IncrementSaturate => Silk.NET.OpenGL.StencilOp.Incr,
+        StencilOp.DecrementSaturate => Silk.NET.OpenGL.StencilOp.Decr,
+        StencilOp.Invert => Silk.NET.OpenGL.StencilOp.Invert,
+        StencilOp.IncrementWrap => Silk.NET.OpenGL.StencilOp.IncrWrap,
+        _ => Silk.NET.OpenGL.StencilOp.DecrWrap,
     };
+
+    /// <summary>Resolves a multisampled target that was drawn into since it was last read.</summary>
+    private void Resolve(GpuTarget gpu)
+    {
+        if (gpu.Resolve(boundFramebuffer))
+        {
+            ResolveCount++;
+        }
+    }
+
+    /// <summary>
+    /// Asks the driver, by trying, which colour formats it blends into: a pixel of each is cleared to a quarter
+    /// and a quarter is added with blending; a format that cannot be made, or reads back other than a half,
+    /// does not blend. 8-bit colour always does.
+    /// </summary>
+    private void FindBlendableFormats()
+    {
+        Rlgl.DrawRenderBatchActive();
+        blendable.Add(RenderTextureFormat.Rgba8);
+        var adds = new Material(new Shader("Hidden/BlendProbe", new[]
+        {
+            BuiltinShaders.FullScreenPass("Add", "out vec4 color; void main() { color = vec4(0.25); }", RenderState.FullScreen with { SourceBlend = BlendFactor.One, DestinationBlend = BlendFactor.One }),
+        }));
+        foreach (var format in Enum.GetValues<RenderTextureFormat>())
+        {
+            if (format != RenderTextureFormat.Rgba8 && BlendsInto(format, adds))
+            {
+                blendable.Add(format);
+            }
+        }
+
+        RestoreState();
+        Rlgl.DisableFramebuffer();
+        boundFramebuffer = 0;
+        Rlgl.Viewport(0, 0, Raylib.GetRenderWidth(), Raylib.GetRenderHeight());
+    }
+
+    private bool BlendsInto(RenderTextureFormat format, Material adds)
+    {
+        GpuTarget probe;
+        try
+        {
+            probe = new GpuTarget(new RenderTextureDescriptor(1, 1, format), functions, maxSamples);
+        }
+        catch (InvalidOperationException)
+        {
+            return false;
+        }
+
+        using (probe)
+        {
+            Rlgl.EnableFramebuffer(probe.FramebufferId);
+            boundFramebuffer = probe.FramebufferId;
+            viewport = new RectF(0, 0, 1, 1);
+            Rlgl.Viewport(0, 0, 1, 1);
+            Clear(color: true, depth: false, new Color(0.25f, 0.25f, 0.25f, 0.25f));
+            Draw(new DrawRequest(null, Matrix4x4.Identity, adds, 0, Matrix4x4.Identity, Matrix4x4.Identity, "Blend probe"), EmptyGlobals);
+            return MathF.Abs(probe.ReadColor()[0] - 0.5f) < 0.01f;
+        }
+    }
 }

@@ -86,7 +86,7 @@ public abstract class SceneComponent : EngineObject
     }
 
     // The callbacks go through static lambdas: a delegate made from a virtual method is a new object each time,
-    // and the frame's calls run for every component in every frame (enabling and disabling, whenever a skill
+    // and the frame's calls run for every component in every frame (enabling and disabling, whenever content
     // toggles an object).
     internal void CallFirstFrame() => Invoke(static component => component.OnFirstFrame());
 

@@ -330,7 +330,8 @@ public sealed class CameraRenderer
 
     private void RenderDepthTexture(RenderContext context, CameraFrame frame)
     {
-        var descriptor = frame.TargetDescriptor with { Format = RenderTextureFormat.RgbaHalf, DepthBits = 24, MsaaSamples = 1, Filter = TextureFilter.Point };
+        // The window depth in a 32-bit float, as precise as the depth buffer: 16-bit float cannot tell 30 units from 31.
+        var descriptor = frame.TargetDescriptor with { Format = RenderTextureFormat.R32Float, DepthBits = 24, MsaaSamples = 1, Filter = TextureFilter.Point };
         var depth = context.GetTemporary(ShaderIds.CameraDepthTexture, descriptor);
         context.Bind(depth, context.FullRect(depth));
         context.ClearRenderTarget(true, true, new Color(1, 1, 1, 1));

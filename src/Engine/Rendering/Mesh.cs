@@ -79,7 +79,7 @@ public sealed class Mesh : Asset
     /// <summary>Whatever the GPU backend made of the mesh; released by the backend.</summary>
     public object? BackendHandle { get; set; }
 
-    /// <summary>Called when the mesh is destroyed, so the backend frees its buffers (meshes made each skill, such as an effect's particles, come and go).</summary>
+    /// <summary>Called when the mesh is destroyed, so the backend frees its buffers (meshes made at run time, such as an effect's particles, come and go).</summary>
     public event Action<Mesh>? Released;
 
     /// <summary>

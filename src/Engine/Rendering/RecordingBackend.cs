@@ -64,8 +64,12 @@ public sealed class RecordingBackend : IRenderBackend
     private RectF viewport;
     private bool cullingInverted;
 
-    /// <summary>Colour formats that cannot be blended here; the packed float format by default, as on many phones.</summary>
-    public HashSet<RenderTextureFormat> UnblendableFormats { get; } = new() { RenderTextureFormat.B10G11R11Float };
+    /// <summary>
+    /// Colour formats that cannot be blended here. None by default: a recorder stands for the desktop GPU backend,
+    /// whose driver blends into every format it makes, so headless runs pick the formats the window picks. A test
+    /// of a device that cannot (as many phones cannot blend into the packed float format) lists them.
+    /// </summary>
+    public HashSet<RenderTextureFormat> UnblendableFormats { get; } = new();
 
     /// <summary>Whether each frame starts a new record; off to keep several frames.</summary>
     public bool ClearEachFrame { get; set; } = true;

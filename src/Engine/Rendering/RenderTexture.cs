@@ -7,11 +7,14 @@ public enum RenderTextureFormat : byte
     /// <summary>8 bits per channel, the low-dynamic-range default.</summary>
     Rgba8,
 
-    /// <summary>16-bit float per channel, the high-dynamic-range default.</summary>
+    /// <summary>16-bit float per channel: high dynamic range with alpha.</summary>
     RgbaHalf,
 
     /// <summary>Packed 11-11-10 bit unsigned float colour without alpha.</summary>
     B10G11R11Float,
+
+    /// <summary>One 32-bit float channel (red), for values that need full precision, such as depth.</summary>
+    R32Float,
 }
 
 public enum TextureFilter : byte
@@ -26,7 +29,7 @@ public enum TextureWrap : byte
     Repeat,
 }
 
-/// <summary>What a render texture is: size, colour format, depth bits (0, 16 or 24 with stencil), MSAA samples, filter and wrap.</summary>
+/// <summary>What a render texture is: size, colour format, depth bits (0, 16, or 24 with stencil), MSAA samples (1, 2, 4 or 8), filter and wrap.</summary>
 public readonly record struct RenderTextureDescriptor(
     int Width,
     int Height,
@@ -48,9 +51,10 @@ public sealed class RenderTexture : EngineObject
     public RenderTexture(RenderTextureDescriptor descriptor, string name = "RenderTexture")
         : base(name)
     {
-        if (!descriptor.IsValid)
+        // What a descriptor asks is what the GPU makes, so one it cannot make is refused here rather than rounded.
+        if (ProblemOf(descriptor) is { } problem)
         {
-            throw new ArgumentException($"a render texture needs a positive size, not {descriptor.Width}x{descriptor.Height}");
+            throw new ArgumentException(problem);
         }
 
         Descriptor = descriptor;
@@ -67,6 +71,14 @@ public sealed class RenderTexture : EngineObject
 
     /// <summary>Called when the texture is destroyed, so the backend frees its storage at once.</summary>
     public event Action<RenderTexture>? Released;
+
+    /// <summary>Why a render texture cannot be made as described; none when it can.</summary>
+    private static string? ProblemOf(RenderTextureDescriptor d) =>
+        !d.IsValid ? $"a render texture needs a positive size, not {d.Width}x{d.Height}"
+        : d.MsaaSamples is not (1 or 2 or 4 or 8) ? $"a render texture has 1, 2, 4 or 8 samples, not {d.MsaaSamples}"
+        : d.DepthBits is not (0 or 16 or 24) ? $"a render texture has 0, 16 or 24 depth bits, not {d.DepthBits}"
+        : !Enum.IsDefined(d.Format) ? $"a render texture has no colour format {(int)d.Format}"
+        : null;
 
     protected override void DestroyCore()
     {

@@ -128,8 +128,12 @@ public sealed class SavedSettings
         }
     }
 
-    /// <summary>Writes the text to a temporary file beside the target, then renames it over the target.</summary>
-    internal static void WriteAtomically(string path, string text) => Files.AtomicFile.WriteAllText(path, text);
+    /// <summary>
+    /// Writes the text to a temporary file beside the target, then renames it over the target. The file is the
+    /// app's own, in the folder it sits in, so a folder standing at its path there is cleared.
+    /// </summary>
+    internal static void WriteAtomically(string path, string text) =>
+        Files.OwnedPaths.WriteFile(Path.GetDirectoryName(Path.GetFullPath(path)), path, () => Files.AtomicFile.WriteAllText(path, text));
 
     private void Set(string key, Entry entry)
     {

@@ -126,7 +126,9 @@ public sealed class HttpWebService : IWebService, IDisposable
     internal async Task<byte[]> FetchAsync(Uri remote, long maxBytes, Action<WebProgress> progress, CancellationToken cancellation)
     {
         using var watchdog = new NoDataWatchdog(NoDataTimeout, time, cancellation);
-        var rate = new RateFloor(time, TransferLimits.RateWindow, MinBytesPerSecond);
+        var started = time.GetTimestamp();
+        var window = TransferLimits.RateWindow.TotalSeconds;
+        var rate = new RateFloor(window, MinBytesPerSecond, 0);
         try
         {
             using var response = await client.Value.GetAsync(remote, HttpCompletionOption.ResponseHeadersRead, watchdog.Token).ConfigureAwait(false);
@@ -150,7 +152,11 @@ public sealed class HttpWebService : IWebService, IDisposable
                 }
 
                 body.Write(chunk, 0, read);
-                rate.Check(body.Length);
+                if (rate.FellBelow(body.Length, time.GetElapsedTime(started).TotalSeconds))
+                {
+                    throw RateFloor.TooSlow(MinBytesPerSecond, window);
+                }
+
                 progress(new WebProgress(body.Length, total, PercentOf(body.Length, total)));
             }
 

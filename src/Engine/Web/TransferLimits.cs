@@ -27,42 +27,51 @@ public static class TransferLimits
 }
 
 /// <summary>
-/// Watches the average speed of one transfer in consecutive windows on the given clock: a window that ends with
-/// fewer bytes than the minimum rate asks for fails the transfer as a stall does.
+/// Watches the average speed of one transfer in consecutive windows of a clock the caller reads (the web
+/// service's time provider, or an engine clock): a window that ends with fewer bytes than the minimum rate asks
+/// for is a transfer that has in effect stalled, however many single bytes still trickle in.
 /// </summary>
-internal sealed class RateFloor
+public sealed class RateFloor
 {
-    private readonly TimeProvider time;
-    private readonly TimeSpan window;
+    private readonly double windowSeconds;
     private readonly long minBytesPerSecond;
-    private long windowStart;
+    private double windowStart;
     private long bytesAtWindowStart;
 
-    public RateFloor(TimeProvider time, TimeSpan window, long minBytesPerSecond)
+    /// <param name="windowSeconds">The span of each window; an infinite one never ends, so nothing fails.</param>
+    /// <param name="minBytesPerSecond">The least average speed over a window.</param>
+    /// <param name="startSeconds">The clock's reading as the transfer begins.</param>
+    public RateFloor(double windowSeconds, long minBytesPerSecond, double startSeconds)
     {
-        this.time = time;
-        this.window = window;
+        ArgumentOutOfRangeException.ThrowIfNegative(minBytesPerSecond);
+        this.windowSeconds = windowSeconds;
         this.minBytesPerSecond = minBytesPerSecond;
-        windowStart = time.GetTimestamp();
+        windowStart = startSeconds;
     }
 
-    /// <summary>Throws a time-out when a whole window has gone by at less than the minimum rate.</summary>
-    public void Check(long bytesReceived)
+    /// <summary>
+    /// True once a whole window has gone by with fewer than the minimum rate's bytes; a window that kept up starts
+    /// the next one.
+    /// </summary>
+    public bool FellBelow(long bytesReceived, double nowSeconds)
     {
-        var elapsed = time.GetElapsedTime(windowStart);
-        if (elapsed < window)
+        var elapsed = nowSeconds - windowStart;
+        if (!(elapsed >= windowSeconds))
         {
-            return;
+            return false;
         }
 
-        var needed = (long)(minBytesPerSecond * elapsed.TotalSeconds);
-        if (bytesReceived - bytesAtWindowStart < needed)
+        if (bytesReceived - bytesAtWindowStart < minBytesPerSecond * elapsed)
         {
-            throw new TimeoutException(string.Format(CultureInfo.InvariantCulture,
-                "fewer than {0} bytes a second over {1} s", minBytesPerSecond, window.TotalSeconds));
+            return true;
         }
 
-        windowStart = time.GetTimestamp();
+        windowStart = nowSeconds;
         bytesAtWindowStart = bytesReceived;
+        return false;
     }
+
+    /// <summary>The error of a transfer that fell below the floor.</summary>
+    public static TimeoutException TooSlow(long minBytesPerSecond, double windowSeconds) =>
+        new(string.Format(CultureInfo.InvariantCulture, "fewer than {0} bytes a second over {1} s", minBytesPerSecond, windowSeconds));
 }

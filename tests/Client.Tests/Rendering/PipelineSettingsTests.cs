@@ -78,7 +78,7 @@ public sealed class PipelineSettingsTests : IDisposable
 
     [Theory]
     [InlineData(Quality.Low, RenderTextureFormat.Rgba8)]
-    [InlineData(Quality.Middle, RenderTextureFormat.RgbaHalf)]
+    [InlineData(Quality.Middle, RenderTextureFormat.B10G11R11Float)]
     public void A_camera_that_asks_for_HDR_gets_it_only_above_low_quality(Quality quality, RenderTextureFormat expected)
     {
         PipelineConfigExtension.quality = quality;
@@ -99,9 +99,9 @@ public sealed class PipelineSettingsTests : IDisposable
     [InlineData(true, true, true, RenderTextureFormat.RgbaHalf)]
     public void The_render_texture_format_rule_takes_the_packed_float_format_only_where_it_blends(bool hdr, bool alpha, bool packedBlends, RenderTextureFormat expected)
     {
-        if (packedBlends)
+        if (!packedBlends)
         {
-            rig.Recorder.UnblendableFormats.Clear();
+            rig.Recorder.UnblendableFormats.Add(RenderTextureFormat.B10G11R11Float);
         }
 
         Assert.Equal(expected, ShaderList.MakeRenderTextureGraphicsFormat(hdr, alpha));

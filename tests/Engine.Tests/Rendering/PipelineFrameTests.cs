@@ -157,9 +157,16 @@ public sealed class PipelineFrameTests : IDisposable
         Assert.Single(clears, Color.Green);
     }
 
-    [Fact]
-    public void An_HDR_camera_gets_the_blendable_float_format_and_reaches_the_screen_by_a_copy()
+    [Theory]
+    [InlineData(true, RenderTextureFormat.B10G11R11Float)]
+    [InlineData(false, RenderTextureFormat.RgbaHalf)]
+    public void An_HDR_camera_gets_the_blendable_float_format_and_reaches_the_screen_by_a_copy(bool packedBlends, RenderTextureFormat expected)
     {
+        if (!packedBlends)
+        {
+            rig.Recorder.UnblendableFormats.Add(RenderTextureFormat.B10G11R11Float);
+        }
+
         var camera = rig.AddCamera("main");
         camera.AllowHdr = true;
         RenderTexture? seen = null;
@@ -167,7 +174,7 @@ public sealed class PipelineFrameTests : IDisposable
 
         rig.World.StepFrames(1);
 
-        Assert.Equal(RenderTextureFormat.RgbaHalf, seen!.Descriptor.Format);
+        Assert.Equal(expected, seen!.Descriptor.Format);
         Assert.Contains(rig.Recorder.Ops, static op => op is RecordedCopy { Target: RecordingBackend.Screen });
     }
 

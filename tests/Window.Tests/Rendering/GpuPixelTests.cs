@@ -66,11 +66,7 @@ public sealed class GpuPixelTests
         rig.World.StepFrames(2);
 
         // CPU reference: the quad's corners through the camera's matrices give a convex polygon in pixels.
-        var viewProjection = camera.ViewMatrix * camera.ProjectionMatrix(96f / 64f);
-        var corners = new[] { new Vector3(-0.5f, -0.5f, 0), new Vector3(0.5f, -0.5f, 0), new Vector3(0.5f, 0.5f, 0), new Vector3(-0.5f, 0.5f, 0) }
-            .Select(c => RenderMath.ToPixels(Vector3.Transform(c, quad.Transform.WorldMatrix), viewProjection, 96, 64))
-            .Select(static p => new Vector2(p.X, p.Y))
-            .ToArray();
+        var corners = GpuRig.CornersInPixels(camera, quad);
         var pixels = rig.Read(camera.TargetTexture!);
         var inside = CpuCoverage.AssertCovers([corners], (0, 0, 96, 64), (x, y) => pixels.At(x, y).X > 0.5f, "the quad");
 
@@ -335,7 +331,6 @@ public sealed class GpuPixelTests
     private static void AssertNear(Vector4 expected, Vector4 actual, float tolerance) =>
         Assert.True(Vector4.Abs(expected - actual) is var d && d.X <= tolerance && d.Y <= tolerance && d.Z <= tolerance && d.W <= tolerance, $"expected {expected}, got {actual}");
 
-    /// <summary>Positive inside a convex polygon, negative outside: the distance to its nearest edge.</summary>
     private sealed class FullScreenAfterObjects(Material material) : AttachedRenderPass
     {
         public override void Execute(RenderContext context, CameraFrame frame)

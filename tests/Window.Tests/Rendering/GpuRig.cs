@@ -94,6 +94,17 @@ internal sealed class GpuRig : IDisposable
         return renderer;
     }
 
+    /// <summary>The corners of a unit quad renderer in the pixels of its camera's target, from the top left: a convex polygon.</summary>
+    public static Vector2[] CornersInPixels(Camera camera, MeshRenderer quad)
+    {
+        var (width, height) = (camera.TargetTexture!.Width, camera.TargetTexture.Height);
+        var viewProjection = camera.ViewMatrix * camera.ProjectionMatrix((float)width / height);
+        return new[] { new Vector3(-0.5f, -0.5f, 0), new Vector3(0.5f, -0.5f, 0), new Vector3(0.5f, 0.5f, 0), new Vector3(-0.5f, 0.5f, 0) }
+            .Select(c => RenderMath.ToPixels(Vector3.Transform(c, quad.Transform.WorldMatrix), viewProjection, width, height))
+            .Select(static p => new Vector2(p.X, p.Y))
+            .ToArray();
+    }
+
     /// <summary>The target's pixels after the frame, addressed from the top left.</summary>
     public Pixels Read(RenderTexture texture) => new(Window.Gpu.ReadPixels(texture), texture.Width, texture.Height);
 

@@ -128,12 +128,13 @@ public sealed class SampleEffectsWindowTests : IDisposable
         [FeatureToggle.Name.战斗角色高亮] = static (off, on) =>
         {
             Assert.True(Brightness(on, new RectF(0, 0, Width, Height)) < Brightness(off, new RectF(0, 0, Width, Height)) * 0.8, "the scene is not darker");
-            // The actor stands out as it is: lit, not dimmed. Within 3 levels rather than 2: the light bar above it
+            // The actor stands out as it is: lit, not dimmed. Within 4 levels rather than 2: the light bar above it
             // is veiled and throws a little less glow on it (the redraw itself is held to 2 levels by the effect
-            // window test, where no glow is drawn).
+            // window test, where no glow is drawn), and the camera target is the packed float format, whose blue
+            // keeps 5 mantissa bits: one step of it is 4 levels near full brightness.
             var worst = Enumerable.Range((int)Actor.X, (int)Actor.Width).SelectMany(x => Enumerable.Range((int)Actor.Y, (int)Actor.Height).Select(y => (x, y)))
                 .Max(p => MaxChannelDifference(off.Pixel(p.x, p.y), on.Pixel(p.x, p.y)));
-            Assert.True(worst <= 3, $"the actor differs from the plain frame by up to {worst} levels");
+            Assert.True(worst <= 4, $"the actor differs from the plain frame by up to {worst} levels");
         },
         [FeatureToggle.Name._3D场景半黑色] = static (off, on) =>
         {

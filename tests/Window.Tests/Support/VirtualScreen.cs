@@ -32,7 +32,9 @@ public sealed class VirtualScreen : IDisposable
             RedirectStandardError = true,
             UseShellExecute = false,
         };
-        foreach (var arg in new[] { "-displayfd", "1", "-screen", "0", "1280x720x24", "-nolisten", "tcp" })
+        // Without -noreset the server resets whenever its last client leaves, as each test's window closes; a
+        // window opened while that reset runs is dropped ("failed to open display"), and under load the reset is slow.
+        foreach (var arg in new[] { "-displayfd", "1", "-noreset", "-screen", "0", "1280x720x24", "-nolisten", "tcp" })
         {
             start.ArgumentList.Add(arg);
         }
@@ -48,10 +50,14 @@ public sealed class VirtualScreen : IDisposable
         }
 
         Display = ":" + number.Trim();
+        IsPrivate = true;
     }
 
     /// <summary>The DISPLAY value to hand to window processes, or null when there is none.</summary>
     public string? Display { get; }
+
+    /// <summary>Whether the display is the Xvfb this run started, rather than the session's own.</summary>
+    public bool IsPrivate { get; }
 
     /// <summary>Why there is no display, or null when there is one.</summary>
     public string? Unavailable { get; }

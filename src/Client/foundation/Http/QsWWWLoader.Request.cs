@@ -1,6 +1,7 @@
 using System.Collections;
 using System.Globalization;
 using Engine.Time;
+using Engine.Web;
 
 namespace Orvane
 {
@@ -9,8 +10,10 @@ namespace Orvane
     {
         /// <summary>
         /// Runs the request of <paramref name="path"/> to its end: success, failure or time-out. A failed read of
-        /// the cache goes on from the server. The time-out counts real seconds of the engine clock in which no byte
-        /// arrived, so a large body on a slow link is not cut off while it still moves.
+        /// the cache goes on from the server. The time-out counts real seconds of the engine clock: a transfer
+        /// that brings less than the transfer floor (<see cref="TransferLimits.MinBytesPerSecond"/>) over
+        /// <see cref="TimeOut"/> seconds has stalled, whether nothing arrives or a trickle does, so a trickling
+        /// server costs what a silent one costs. A large body on a slow link that keeps above the floor goes on.
         /// </summary>
         private IEnumerator runRequest(string path)
         {
@@ -35,7 +38,7 @@ namespace Orvane
             }
 
             var transfer = LoaderTransfer.Begin(url, entry.use3w, webService, entry.maxBytes);
-            var stall = new StallWatch();
+            var stall = StallWatch();
             yield return waitIns;
             while (true)
             {
@@ -59,7 +62,7 @@ namespace Orvane
 
                 if (error == null)
                 {
-                    if (stall.HasLasted(transfer.loadedBytes, TimeOut))
+                    if (stall.FellBelow(transfer.loadedBytes, FrameTime.RealTimeSinceStart))
                     {
                         transfer.abandon();
                         endTimedOut(path, entry);
@@ -76,7 +79,7 @@ namespace Orvane
                     fromCache = false;
                     CacheBodyWriter.DeleteQuietly(cachePath + cacheKey);
                     transfer = LoaderTransfer.Begin(serverUrl, entry.use3w, webService, entry.maxBytes);
-                    stall = new StallWatch();
+                    stall = StallWatch();
                     continue;
                 }
 
@@ -94,24 +97,6 @@ namespace Orvane
             callCompletion(entry, path, false, null);
         }
 
-        /// <summary>Measures, on the engine clock, how long a transfer has gone without receiving a byte.</summary>
-        private sealed class StallWatch
-        {
-            private long lastBytes = -1;
-            private double quietSince;
-
-            public bool HasLasted(long bytesNow, float limitSeconds)
-            {
-                var now = FrameTime.RealTimeSinceStart;
-                if (bytesNow != lastBytes)
-                {
-                    lastBytes = bytesNow;
-                    quietSince = now;
-                    return false;
-                }
-
-                return now - quietSince >= limitSeconds;
-            }
-        }
+        private RateFloor StallWatch() => new(TimeOut, TransferLimits.MinBytesPerSecond, FrameTime.RealTimeSinceStart);
     }
 }

@@ -15,9 +15,11 @@ namespace Orvane
         {
             ArgumentNullException.ThrowIfNull(node);
 
-            // Encode first: a tree that cannot be written fails before any file is touched.
+            // Encode first: a tree that cannot be written fails before any file is touched. The documents are the
+            // client's own, so what stands at their paths in its data folder is cleared.
             using var bytes = BinaryJsonWriter.Encode(node);
-            Engine.Files.AtomicFile.WriteAllBytes(path, bytes.Written);
+            var dataFolder = Engine.Core.World.HasCurrent ? Engine.Core.World.Current.Environment.WritableFolder : null;
+            Engine.Files.OwnedPaths.WriteFile(dataFolder, path, () => Engine.Files.AtomicFile.WriteAllBytes(path, bytes.Written));
         }
 
         /// <summary>The bytes <see cref="SaveToFile"/> would write, for a caller that writes them later or elsewhere.</summary>

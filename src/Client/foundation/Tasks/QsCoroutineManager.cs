@@ -12,9 +12,20 @@ namespace Orvane
     /// </summary>
     public class QsCoroutineManager : SceneComponent
     {
-        public static QsCoroutineManager? Singleton { get; private set; }
+        private static readonly PerWorld<QsCoroutineManager?> singletonSlot = new();
+        private static readonly PerWorld<Dictionary<long, CorTask>> tasksSlot = new(static () => new Dictionary<long, CorTask>());
 
-        public static Dictionary<long, CorTask> CoroutinesDic { get; private set; } = new();
+        public static QsCoroutineManager? Singleton
+        {
+            get => singletonSlot.Value;
+            private set => singletonSlot.Value = value;
+        }
+
+        public static Dictionary<long, CorTask> CoroutinesDic
+        {
+            get => tasksSlot.Value;
+            private set => tasksSlot.Value = value;
+        }
 
         private long nowId;
 

@@ -5,18 +5,18 @@ namespace Orvane
     /// <summary>Measures the average frame rate between <see cref="BeginSample"/> and <see cref="EndSample"/>.</summary>
     public static class QsFrameSample
     {
-        private static int sampleFrameStart;
-        private static float sampleTimeStart;
+        private static readonly PerWorld<Sample> Samples = new(static () => new Sample());
 
         /// <summary>The measured frame rate; -1 while not measured.</summary>
-        public static float FrameRate { get; private set; } = -1f;
+        public static float FrameRate => Samples.Value.FrameRate;
 
         public static void BeginSample()
         {
-            FrameRate = -1f;
+            var sample = Samples.Value;
             var time = World.Current.Time;
-            sampleFrameStart = time.FrameCount;
-            sampleTimeStart = (float)time.RealTimeSinceStart;
+            sample.FrameRate = -1f;
+            sample.FrameStart = time.FrameCount;
+            sample.TimeStart = (float)time.RealTimeSinceStart;
         }
 
         /// <summary>
@@ -25,27 +25,33 @@ namespace Orvane
         /// </summary>
         public static float EndSample()
         {
-            if (FrameRate > 0f)
+            var sample = Samples.Value;
+            if (sample.FrameRate > 0f)
             {
-                return FrameRate;
+                return sample.FrameRate;
             }
 
             var time = World.Current.Time;
-            var seconds = (float)time.RealTimeSinceStart - sampleTimeStart;
+            var seconds = (float)time.RealTimeSinceStart - sample.TimeStart;
             if (seconds > 0f)
             {
-                FrameRate = (time.FrameCount - sampleFrameStart) / seconds;
+                sample.FrameRate = (time.FrameCount - sample.FrameStart) / seconds;
             }
 
-            return FrameRate;
+            return sample.FrameRate;
         }
 
         /// <summary>Forgets the sample, as at a fresh start (tests).</summary>
-        internal static void Reset()
+        internal static void Reset() => Samples.Value = new Sample();
+
+        /// <summary>A world's sample: where it began and the rate measured.</summary>
+        private sealed class Sample
         {
-            FrameRate = -1f;
-            sampleFrameStart = 0;
-            sampleTimeStart = 0f;
+            public int FrameStart { get; set; }
+
+            public float TimeStart { get; set; }
+
+            public float FrameRate { get; set; } = -1f;
         }
     }
 }

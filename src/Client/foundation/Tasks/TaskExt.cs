@@ -1,24 +1,24 @@
 using System.Runtime.CompilerServices;
+using Engine.Core;
 
 namespace Orvane
 {
     /// <summary>
-    /// The main thread and its synchronization context, recorded at start-up, with two ways back to it from
-    /// other threads: run an action there, or await a switch to it.
+    /// The main thread and its synchronization context, which are the running world's (its main-thread context
+    /// knows both), with two ways back to it from other threads: run an action there, or await a switch to it.
     /// </summary>
     public static class TaskExt
     {
-        public static int mainThreadId { get; private set; }
+        public static int mainThreadId => World.Current.MainContext.MainThreadId;
 
-        public static SynchronizationContext? MainSynchronizationContext { get; private set; }
+        public static SynchronizationContext? MainSynchronizationContext => World.HasCurrent ? World.Current.MainContext : null;
 
+        /// <summary>Called by the start-up on the main thread; the world made there already knows its main thread.</summary>
         public static void Init()
         {
-            mainThreadId = Environment.CurrentManagedThreadId;
-            MainSynchronizationContext = SynchronizationContext.Current;
         }
 
-        public static bool IsMainThread() => Environment.CurrentManagedThreadId == mainThreadId;
+        public static bool IsMainThread() => World.HasCurrent && World.Current.MainContext.IsMainThread;
 
         public static void RunOnMainScheduler(Action action)
         {
@@ -36,7 +36,7 @@ namespace Orvane
             new(cancellationToken);
 
         internal static SynchronizationContext MainContext() =>
-            MainSynchronizationContext ?? throw new InvalidOperationException("TaskExt.Init has not run on the main thread");
+            MainSynchronizationContext ?? throw new InvalidOperationException("no world is running, so there is no main thread to return to");
 
         public readonly struct SwitchToMainThreadAwaitable
         {

@@ -20,7 +20,7 @@ namespace Orvane
             public readonly Action<object?> action;
         }
 
-        /// <summary>Every handler created or restarted; a restarted handler is listed again. Guarded by itself.</summary>
+        /// <summary>Every handler created or restarted; a restarted handler is listed again. Guarded by itself. Process-wide: threads belong to the process, and a stop-all must reach every one, whichever world made it.</summary>
         internal static readonly List<QsThreadHandler> threadList = new();
 
         private readonly Queue<FuncHandler> addQueue = new();
@@ -32,7 +32,9 @@ namespace Orvane
         private long freeAutoStopTime;
 
         /// <summary>The pause after each loop pass; tests replace it to let passes through one at a time.</summary>
+#pragma warning disable RS0030 // The worker's own pause between passes, off the frame.
         internal Action<int> pauseBetweenPasses = Thread.Sleep;
+#pragma warning restore RS0030
 
         public QsThreadHandler(int sleepSpace)
         {
@@ -121,7 +123,9 @@ namespace Orvane
             ThreadLoopHandler.StopAll();
         }
 
+#pragma warning disable RS0030 // This is one of the client's worker threads, the one place its threads are made and pause.
         private Thread NewWorker() => new(WorkLoop) { IsBackground = true, Name = "QsThreadHandler" };
+#pragma warning restore RS0030
 
         private void WorkLoop()
         {

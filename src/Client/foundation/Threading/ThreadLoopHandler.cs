@@ -6,7 +6,7 @@ namespace Orvane
     /// </summary>
     public class ThreadLoopHandler
     {
-        /// <summary>Every handler created or restarted. Guarded by itself.</summary>
+        /// <summary>Every handler created or restarted. Guarded by itself. Process-wide: threads belong to the process, and a stop-all must reach every one, whichever world made it.</summary>
         internal static readonly List<ThreadLoopHandler> threadList = new();
 
         private volatile object? param;
@@ -66,7 +66,9 @@ namespace Orvane
             }
         }
 
+#pragma warning disable RS0030 // This is one of the client's worker threads, the one place its threads are made and pause.
         private Thread NewThread() => new(Loop) { IsBackground = true, Name = "ThreadLoopHandler" };
+#pragma warning restore RS0030
 
         private void Loop()
         {
@@ -85,7 +87,9 @@ namespace Orvane
                     }
                 }
 
+#pragma warning disable RS0030 // The loop's own pause between passes, off the frame.
                 Thread.Sleep(sleepTime);
+#pragma warning restore RS0030
             }
         }
     }

@@ -14,8 +14,10 @@ namespace Orvane
         private static readonly DateTime EpochUtc = new(1970, 1, 1, 0, 0, 0, DateTimeKind.Utc);
         private static readonly IClock FallbackClock = new SystemClock();
 
-        private static long serverTick = LocalNowTicks();
-        private static long localTick = serverTick;
+        private static readonly PerWorld<ServerOffset> Offsets = new(static () => new ServerOffset());
+
+        // A tool or a test that runs the conversions before any world has started reads the process's own clock and offset.
+        private static readonly ServerOffset NoWorldOffset = new();
 
         /// <summary>The device's zone, the world clock's, whose offset from UTC at 1970-01-01 shifts the two epochs.</summary>
         internal static TimeZoneInfo Zone => Clock.LocalZone;
@@ -27,13 +29,21 @@ namespace Orvane
         public static DateTime epochTimeUtc => DateTime.SpecifyKind(EpochUtc - OffsetAtEpoch, DateTimeKind.Utc);
 
         /// <summary>The server's clock now: the local now moved by the offset last given with <see cref="setServerTime"/>.</summary>
-        public static long currentTick => LocalNowTicks() + (serverTick - localTick);
+        public static long currentTick
+        {
+            get
+            {
+                var offset = Offset;
+                return LocalNowTicks() + (offset.ServerTick - offset.LocalTick);
+            }
+        }
 
         /// <summary>Records the server's tick count as of now.</summary>
         public static void setServerTime(long serverTick)
         {
-            TimeUtils.serverTick = serverTick;
-            localTick = LocalNowTicks();
+            var offset = Offset;
+            offset.ServerTick = serverTick;
+            offset.LocalTick = LocalNowTicks();
         }
 
         public static DateTime currentDateTime() => new(currentTick);
@@ -45,7 +55,7 @@ namespace Orvane
         /// </summary>
         public static long currentMilliseconds(bool utc = false, bool clientLocal = false)
         {
-            if (serverTick != 0 && !clientLocal)
+            if (Offset.ServerTick != 0 && !clientLocal)
             {
                 return currentTick / TimeSpan.TicksPerMillisecond;
             }
@@ -64,8 +74,9 @@ namespace Orvane
         /// <summary>Takes the start-up readings again, as at a fresh start (tests).</summary>
         internal static void Reset()
         {
-            serverTick = LocalNowTicks();
-            localTick = serverTick;
+            var offset = Offset;
+            offset.ServerTick = LocalNowTicks();
+            offset.LocalTick = offset.ServerTick;
         }
 
         private static TimeSpan OffsetAtEpoch => Zone.GetUtcOffset(EpochUtc);
@@ -75,5 +86,21 @@ namespace Orvane
         private static DateTime LocalNow() => Clock.LocalNow;
 
         private static long LocalNowTicks() => LocalNow().Ticks;
+
+        private static ServerOffset Offset => World.HasCurrent ? Offsets.Value : NoWorldOffset;
+
+        /// <summary>The server's tick count last given and the local tick count at that moment: equal, the local now, at a start.</summary>
+        private sealed class ServerOffset
+        {
+            public ServerOffset()
+            {
+                ServerTick = LocalNowTicks();
+                LocalTick = ServerTick;
+            }
+
+            public long ServerTick { get; set; }
+
+            public long LocalTick { get; set; }
+        }
     }
 }

@@ -2,6 +2,8 @@ using System.Collections;
 using System.Diagnostics;
 using System.Diagnostics.CodeAnalysis;
 using System.Globalization;
+using Engine.Core;
+using Engine.Time;
 
 namespace Orvane
 {
@@ -22,15 +24,17 @@ namespace Orvane
 
         private static readonly BitArray SkipBitArray = BuildSkipBits();
 
-        private static readonly object buildLock = new();
+        // The pause of the build worker between its passes; a build waits at most this long to begin.
+        private const int BuildWorkerPause = 10;
 
-        private static IllegalWordTables tables = IllegalWordTables.CreateEmpty();
+        private static readonly PerWorld<WordFilterState> States = new(static world => new WordFilterState(world.Time.Clock), end: static state => state.Worker?.Stop());
 
+        // A search's scratch space belongs to its thread, whichever world the search is for.
         [ThreadStatic]
         private static char[]? dectectedBuffer;
 
-        /// <summary>The build started last on a background task, for tests that need to wait for it.</summary>
-        internal static Task LatestBuild { get; private set; } = Task.CompletedTask;
+        /// <summary>The build started last on the build worker, for tests that need to wait for it.</summary>
+        internal static Task LatestBuild => States.Value.LatestBuild;
 
         /// <summary>Adds the words of column <paramref name="badIdx"/> of a binary word table, on a background task unless told otherwise.</summary>
         public static void Init(byte[]? badData, int badIdx = 1, bool backThread = true)
@@ -66,7 +70,7 @@ namespace Orvane
                 return false;
             }
 
-            var current = Volatile.Read(ref tables);
+            var current = Volatile.Read(ref States.Value.Tables);
             var searched = EnsuranceLower(text) ? text.ToLowerInvariant() : text;
             return Search(current, searched, returnWhenFindFirst, findResult, ScratchBuffer(current.MaxWordLength));
         }
@@ -116,29 +120,42 @@ namespace Orvane
         /// <summary>Forgets every word; for tests.</summary>
         internal static void Reset()
         {
-            lock (buildLock)
+            var state = States.Value;
+            lock (state.BuildLock)
             {
-                Volatile.Write(ref tables, IllegalWordTables.CreateEmpty());
+                Volatile.Write(ref state.Tables, IllegalWordTables.CreateEmpty());
             }
         }
 
         private static void Start(Func<IReadOnlyList<string>> source, bool backThread)
         {
-            if (backThread)
+            var state = States.Value;
+            if (!backThread)
             {
-                LatestBuild = Task.Run(() => BuildLogged(source));
+                BuildLogged(state, source);
+                return;
             }
-            else
+
+            var built = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
+            state.LatestBuild = built.Task;
+            if (state.Worker == null)
             {
-                BuildLogged(source);
+                state.Worker = new QsThreadHandler(BuildWorkerPause);
+                state.Worker.Start(0);
             }
+
+            state.Worker.PushHandler(_ =>
+            {
+                BuildLogged(state, source);
+                built.SetResult();
+            }, null);
         }
 
-        private static void BuildLogged(Func<IReadOnlyList<string>> source)
+        private static void BuildLogged(WordFilterState state, Func<IReadOnlyList<string>> source)
         {
             try
             {
-                Build(source);
+                Build(state, source);
             }
             catch (Exception e)
             {
@@ -146,13 +163,13 @@ namespace Orvane
             }
         }
 
-        private static void Build(Func<IReadOnlyList<string>> source)
+        private static void Build(WordFilterState state, Func<IReadOnlyList<string>> source)
         {
             // Builds queue up here, so each starts from every word of those before it.
-            lock (buildLock)
+            lock (state.BuildLock)
             {
-                var clock = Stopwatch.StartNew();
-                var next = Volatile.Read(ref tables).Copy();
+                var started = state.Clock.Seconds;
+                var next = Volatile.Read(ref state.Tables).Copy();
                 var sawWord = false;
                 var added = 0;
                 foreach (var word in source())
@@ -174,9 +191,9 @@ namespace Orvane
                     throw new InvalidOperationException("The sensitive-word list holds no word.");
                 }
 
-                Volatile.Write(ref tables, next);
+                Volatile.Write(ref state.Tables, next);
                 QsDebuger.Log(string.Format(
-                    CultureInfo.InvariantCulture, "敏感词初始化耗时:{0}ms, 有效数量:{1}", clock.ElapsedMilliseconds, added));
+                    CultureInfo.InvariantCulture, "敏感词初始化耗时:{0}ms, 有效数量:{1}", (long)((state.Clock.Seconds - started) * 1000), added));
             }
         }
 
@@ -276,6 +293,23 @@ namespace Orvane
             }
 
             return bits;
+        }
+
+        /// <summary>
+        /// A world's word tables, replaced whole by each build under the build lock, the worker its background
+        /// builds run on (stopped with the world) and the build started last.
+        /// </summary>
+        private sealed class WordFilterState(IClock clock)
+        {
+            public readonly object BuildLock = new();
+
+            /// <summary>The world's clock, which times the builds for the log.</summary>
+            public IClock Clock { get; } = clock;
+            public IllegalWordTables Tables = IllegalWordTables.CreateEmpty();
+
+            public QsThreadHandler? Worker { get; set; }
+
+            public Task LatestBuild { get; set; } = Task.CompletedTask;
         }
     }
 }

@@ -27,6 +27,7 @@ namespace Orvane
         private string usingName = FORMAL_KEY;
         private string cachedConfigPath = string.Empty;
         private JNode? buildSettingJson;
+        private bool forceResVersionHeld;
 
         public static QsLocalConfig Singleton => instance.Value;
 
@@ -55,6 +56,7 @@ namespace Orvane
         {
             json = null;
             usingJson = null;
+            forceResVersionHeld = false;
             FullPackage = true;
             IsNewApp = false;
             cachedConfigPath = QsPathUtil.GetConfigPath() + QsPathUtil.BuildInVersionConfigName;
@@ -201,16 +203,25 @@ namespace Orvane
             return idx >= 0 && idx < channelUrlList.Count ? channelUrlList[idx] : channelUrlList[0];
         }
 
-        /// <summary>Raises the stored forced-resource version and saves the chosen root in the cached copy.</summary>
+        /// <summary>
+        /// Raises the stored forced-resource version and saves the chosen root in the cached copy, unless this
+        /// launch's forced update was held back.
+        /// </summary>
         public void Save2Local(int forceResVer)
         {
-            if (forceResVer <= LocalForceResVersion)
+            if (forceResVer <= LocalForceResVersion || forceResVersionHeld)
             {
                 return;
             }
 
             SaveForceResVersion(forceResVer);
         }
+
+        /// <summary>
+        /// Keeps this launch from recording the remote forced-resource version as reached: the forced update could
+        /// not take every entry of its list, so the next start must ask for the list again.
+        /// </summary>
+        public void HoldForceResVersion() => forceResVersionHeld = true;
 
         /// <summary>
         /// Lowers the stored forced-resource version to the package's own, so that the next forced check fetches
@@ -242,7 +253,6 @@ namespace Orvane
                 // setting at once but takes effect only at the next launch.
                 var saved = JNode.Parse(json.ToJson());
                 saved[usingName]["forceResVer"] = forceResVer;
-                Directory.CreateDirectory(Path.GetDirectoryName(cachedConfigPath)!);
                 BinaryJson.SaveToFile(saved, cachedConfigPath);
                 usingJson["forceResVer"] = forceResVer;
                 LocalForceResVersion = forceResVer;

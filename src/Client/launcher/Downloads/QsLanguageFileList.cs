@@ -176,14 +176,17 @@ namespace Orvane.Basic
             try
             {
                 var path = forced ? QsPathUtil.GetForceABPath(key) : QsPathUtil.GetBackABPath(key);
-                if (key.EndsWith(QsPathUtil.abSuffix, StringComparison.Ordinal))
+                Engine.Files.OwnedPaths.WriteFile(World.Current.Environment.WritableFolder, path, () =>
                 {
-                    ScrambledBundleFile.Write(path, data);
-                }
-                else
-                {
-                    Engine.Files.AtomicFile.WriteAllBytes(path, data);
-                }
+                    if (key.EndsWith(QsPathUtil.abSuffix, StringComparison.Ordinal))
+                    {
+                        ScrambledBundleFile.Write(path, data);
+                    }
+                    else
+                    {
+                        Engine.Files.AtomicFile.WriteAllBytes(path, data);
+                    }
+                });
             }
             catch (Exception failure) when (failure is IOException or UnauthorizedAccessException or ArgumentException)
             {

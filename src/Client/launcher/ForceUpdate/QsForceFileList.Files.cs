@@ -10,7 +10,10 @@ namespace Orvane.Basic
     {
         private const float WatchdogSeconds = 5f;
         private const int AutomaticPassRestarts = 3;
-        private const float RecordRewriteSeconds = 5f;
+        // Each saved file's check runs 0.5 s after it (see onFileDownloaded); a rewrite allowed at a shorter spacing
+        // than that has every saved file in a record written by its own check at the latest, so a kill loses at
+        // most the last half second's files. The first record is written at once.
+        private const float RecordRewriteSeconds = 0.4f;
 
         private readonly Dictionary<string, bool> failedMD5Dic = new();
 
@@ -20,7 +23,10 @@ namespace Orvane.Basic
         private int filesFailedNum;
         private bool hasFailedFile;
         private double lastProgressTime;
-        private double lastWroteTime;
+        private double lastWroteTime = double.NegativeInfinity;
+
+        // A file was saved since the progress record was last written.
+        private bool recordBehind;
         private bool isEnded;
         private int fileUrlIdx;
 
@@ -146,15 +152,17 @@ namespace Orvane.Basic
             try
             {
                 var path = QsPathUtil.GetForceABPath(full);
-                Directory.CreateDirectory(Path.GetDirectoryName(path)!);
-                if (full.EndsWith(QsPathUtil.abSuffix, StringComparison.Ordinal))
+                Engine.Files.OwnedPaths.WriteFile(World.Current.Environment.WritableFolder, path, () =>
                 {
-                    ScrambledBundleFile.Write(path, data, flushToDisk: false);
-                }
-                else
-                {
-                    Engine.Files.AtomicFile.WriteAllBytes(path, data, flushToDisk: false);
-                }
+                    if (full.EndsWith(QsPathUtil.abSuffix, StringComparison.Ordinal))
+                    {
+                        ScrambledBundleFile.Write(path, data, flushToDisk: false);
+                    }
+                    else
+                    {
+                        Engine.Files.AtomicFile.WriteAllBytes(path, data, flushToDisk: false);
+                    }
+                });
 
                 storedFiles.Flush(path);
             }
@@ -171,6 +179,7 @@ namespace Orvane.Basic
             }
 
             jsonTmp![full] = record.md5;
+            recordBehind = true;
             loadedDic[full] = true;
             lastProgressTime = Now;
             QsCoroutineManager.Singleton?.delayedCall(0.5f, checkIfComplete);
@@ -212,13 +221,15 @@ namespace Orvane.Basic
             {
                 if (loadedDic.Count < fileInfoDic.Count)
                 {
-                    if (Now - lastWroteTime > RecordRewriteSeconds)
+                    if (recordBehind && Now - lastWroteTime > RecordRewriteSeconds)
                     {
                         lastWroteTime = Now;
+                        recordBehind = false;
                         storedFiles.ThrowIfFailed();
                         var record = BinaryJson.ToBytes(jsonTmp!);
                         var recordPath = tmpLoadedPath;
-                        storedFiles.Then(() => Engine.Files.AtomicFile.WriteAllBytes(recordPath, record));
+                        var dataFolder = World.Current.Environment.WritableFolder;
+                        storedFiles.Then(() => Engine.Files.OwnedPaths.WriteFile(dataFolder, recordPath, () => Engine.Files.AtomicFile.WriteAllBytes(recordPath, record)));
                     }
 
                     return;

@@ -119,8 +119,9 @@ namespace Orvane.Basic
             }
 
             jsonNew = JNode.NewObject();
-            jsonForceUpdated = LoadStoredObject(QsPathUtil.ForceFileListOutPath);
-            jsonTmp = LoadStoredObject(tmpLoadedPath);
+            // The bundle manager has read "force.conf" already and reported it if it was unreadable.
+            jsonForceUpdated = LoadStoredObject(QsPathUtil.ForceFileListOutPath, reportUnreadable: false);
+            jsonTmp = LoadStoredObject(tmpLoadedPath, reportUnreadable: true);
 
             if (!JNode.TryParse(Encoding.UTF8.GetString(data!), out var list) || !IsFileList(list))
             {
@@ -178,17 +179,25 @@ namespace Orvane.Basic
         /// <summary>
         /// Picks the files to fetch: this language's (or language-free) entries newer than the package whose MD5
         /// differs from the forced copy's and that an interrupted run has not saved yet. Names that would leave
-        /// the force folder are refused here, before anything is requested or written.
+        /// the force folder are refused here, before anything is requested or written, and any refused entry of
+        /// this language keeps the update's version from being recorded.
         /// </summary>
         private void SelectFiles()
         {
             var language = QsPathUtil.resLanguage;
             var packageVersion = QsLocalConfig.Singleton.PacakgeForceResVersion;
+            var refused = new List<string>();
             foreach (var entry in fileJsonArr!.Elements)
             {
-                if (!TryReadEntry(entry, out var full, out var folder, out var name, out var version, out var size)
-                    || (folder != null && folder != language))
+                var readable = TryReadEntry(entry, out var full, out var folder, out var name, out var version, out var size);
+                if (folder != null && folder != language)
                 {
+                    continue;
+                }
+
+                if (!readable)
+                {
+                    refused.Add(ResourceNames.ForLog(full));
                     continue;
                 }
 
@@ -225,6 +234,14 @@ namespace Orvane.Basic
                 fileInfoDic[full] = new QsFileInfo { folder = folder, resName = name, md5 = md5, version = version, size = size };
                 totalSize += size;
             }
+
+            // The rest is updated, but the update is not complete: were its version recorded, the list would not
+            // be asked for again, and a refused file would stay old for good after the server mends its entry.
+            if (refused.Count > 0)
+            {
+                QsDebuger.Err("forced update not recorded as complete, held back by refused entries: " + string.Join(", ", refused));
+                QsLocalConfig.Singleton.HoldForceResVersion();
+            }
         }
 
         /// <summary>
@@ -260,7 +277,7 @@ namespace Orvane.Basic
         private void ShowListError() => QsStartupTip.Singleton.TipNetworkError(nameof(QsForceFileList), ReDownload);
 
         /// <summary>The object a state file holds; an empty object when it is missing, damaged or not an object.</summary>
-        private static JNode LoadStoredObject(string path)
+        private static JNode LoadStoredObject(string path, bool reportUnreadable)
         {
             if (!File.Exists(path))
             {
@@ -274,7 +291,11 @@ namespace Orvane.Basic
             }
             catch (Exception e) when (e is IOException or BinaryJsonFormatException or UnauthorizedAccessException)
             {
-                QsDebuger.Err("unreadable state file " + path + ": " + e.Message);
+                if (reportUnreadable)
+                {
+                    QsDebuger.Err("unreadable state file " + path + ": " + e.Message);
+                }
+
                 return JNode.NewObject();
             }
         }

@@ -1,5 +1,4 @@
 using System.Reflection;
-using System.Security.Cryptography;
 using Engine.Bundles;
 using Engine.Core;
 using Engine.HotUpdate;
@@ -15,7 +14,16 @@ namespace Orvane
     {
         public const string GameDllName = "GameLogic.dll";
 
-        private static Assembly? gameAss;
+        // The member is static because the module reaches it by this name; what it holds belongs to one world,
+        // as does the debug start that allows a hand-placed module.
+        private static readonly PerWorld<Assembly?> loadedModule = new();
+        private static readonly PerWorld<bool> writableFolderModuleAllowed = new();
+
+        private static Assembly? gameAss
+        {
+            get => loadedModule.Value;
+            set => loadedModule.Value = value;
+        }
 
         /// <summary>The metadata images' file names, in load order.</summary>
         public static IReadOnlyList<string> AOTMetaAssemblyNames { get; } = new[]
@@ -33,7 +41,11 @@ namespace Orvane
         /// Whether a module placed in the writable folder by hand may run. Nothing the client downloads lands
         /// there, so such a module is a developer's, and it only runs while the start-up debug flag is on.
         /// </summary>
-        public static bool AllowWritableFolderModule { get; set; }
+        public static bool AllowWritableFolderModule
+        {
+            get => writableFolderModuleAllowed.Value;
+            set => writableFolderModuleAllowed.Value = value;
+        }
 
         /// <summary>The loaded module, or none before the first <see cref="Run"/>.</summary>
         public static Assembly? GameAssembly => gameAss;
@@ -59,7 +71,7 @@ namespace Orvane
         private static void LoadGameDll()
         {
             var environment = World.Current.Environment;
-            var streaming = Path.Combine(environment.StreamingFolder, GameDllName);
+            var streaming = QsPathUtil.abBuildinPath + GameDllName;
             var writable = Path.Combine(environment.WritableFolder, GameDllName);
             if (File.Exists(streaming))
             {
@@ -99,10 +111,12 @@ namespace Orvane
 
         /// <summary>
         /// Loads the forced update's packed module. It is used only while its MD5 still matches the one the update
-        /// recorded when it verified the download; any other copy (changed or placed by hand) is passed over for
-        /// the package's own. One that matches and still cannot be opened or loaded (bad bytes served with their
-        /// own MD5, a wrong container password) loses its record, so the next start fetches it again, and the
-        /// package's own module runs meanwhile: one bad module from the server must not stop the game for good.
+        /// recorded when it verified the download. A copy that does not (changed, or its record lost) is dropped
+        /// with its record, so the next forced check fetches it again, and the package's own module runs
+        /// meanwhile; the start-up's record check normally finds such a copy first and has it fetched again in
+        /// the same start. One that matches and still cannot be opened or loaded (bad bytes served with their own
+        /// MD5, a wrong container password) loses its record the same way: one bad module from the server must
+        /// not stop the game for good.
         /// </summary>
         private static bool TryLoadForcedModule()
         {
@@ -114,10 +128,10 @@ namespace Orvane
             }
 
             var recorded = QsABManager.Singleton.GetForceFileMD5(name);
-            var actual = Convert.ToHexString(MD5.HashData(File.ReadAllBytes(forcedPath)));
-            if (recorded != actual)
+            if (!ForcedFileOnDisk.HoldsBytesOf(name, recorded))
             {
                 QsDebuger.Err("forced game-logic module ignored: its MD5 does not match the update's record");
+                QsABManager.Singleton.DropForceFile(name, "its MD5 does not match the update's record");
                 return false;
             }
 

@@ -1,15 +1,17 @@
 using System.Numerics;
 using Engine.Bundles;
+using Engine.Core;
 using Engine.Rendering;
 
 /// <summary>The draws the full-screen features share: every pass of a material, and a veil over the camera's viewport.</summary>
 internal static class FullScreenDraws
 {
     private static readonly int[] QuadIndices = [0, 1, 2, 0, 2, 3];
-    private static Mesh? quad;
+    // Per world: the mesh carries the GPU handle of the window that drew it.
+    private static readonly PerWorldSingleton<Mesh> quad = new(MakeQuad);
 
     /// <summary>A square covering clip space (-1..1), drawn with identity view and projection.</summary>
-    public static Mesh Quad => quad ??= MakeQuad();
+    public static Mesh Quad => quad.Instance;
 
     public static int PassCount(Material material) => Math.Max(1, material.Shader?.Passes.Count ?? 1);
 

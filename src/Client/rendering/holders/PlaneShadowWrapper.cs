@@ -19,7 +19,14 @@ public class PlaneShadowWrapper : SceneComponent
 {
     public const string ShaderName = "Shadow/PlanarShadowStencil";
 
-    public static int RenderQueue = 2022;
+    private static readonly PerWorld<int> RenderQueueSlot = new(static () => 2022);
+
+    /// <summary>The render queue of the shadow materials made from now on; the module may set it, each world has its own.</summary>
+    public static int RenderQueue
+    {
+        get => RenderQueueSlot.Value;
+        set => RenderQueueSlot.Value = value;
+    }
 
     private static readonly int ShadowFadeId = ShaderIds.Of("_ShadowFade");
     private static readonly int UseSelfLightId = ShaderIds.Of("_UseSelfLight");

@@ -17,10 +17,9 @@ namespace Orvane
         /// <summary>The source folders whose contents make up the resources bundle.</summary>
         public static readonly string[] ResAssetPaths = { "Assets/Res", "Assets/Scripts/Pipeline/Res" };
 
-        private static readonly Dictionary<string, Shader> shaderMap = new(StringComparer.Ordinal);
-        private static string[]? resFullPaths;
-        private static Bundle? resAB;
-        private static World? setUpFor;
+        private static readonly PerWorld<BuiltInState> States = new(static () => new BuiltInState());
+
+        private static BuiltInState State => States.Value;
 
         /// <summary>Each source folder under the application's data folder (the part after "Assets").</summary>
         public static string[] ResFullPaths
@@ -28,7 +27,7 @@ namespace Orvane
             get
             {
                 EnsureBundle();
-                return resFullPaths ??= ResAssetPaths.Select(static p => World.Current.Environment.DataFolder + p[6..]).ToArray();
+                return State.FullPaths ??= ResAssetPaths.Select(static p => World.Current.Environment.DataFolder + p[6..]).ToArray();
             }
         }
 
@@ -36,7 +35,8 @@ namespace Orvane
         public static Asset? Load(string path, Type type)
         {
             EnsureBundle();
-            var asset = (resAB.Alive() ? resAB!.LoadAsset(path, type) : null) ?? PackageResources.Load(path, type);
+            var bundle = State.Bundle;
+            var asset = (bundle.Alive() ? bundle!.LoadAsset(path, type) : null) ?? PackageResources.Load(path, type);
             if (asset == null)
             {
                 QsDebuger.Err("BibResource加载资源失败 " + path + " " + type.Name);
@@ -51,7 +51,8 @@ namespace Orvane
         public static AssetLoadRequest LoadAsync(string path, Type type)
         {
             EnsureBundle();
-            return resAB.Alive() ? resAB!.LoadAssetAsync(path, type) : PackageResources.LoadAsync(path, type);
+            var bundle = State.Bundle;
+            return bundle.Alive() ? bundle!.LoadAssetAsync(path, type) : PackageResources.LoadAsync(path, type);
         }
 
         public static AssetLoadRequest LoadAsync<T>(string path) where T : Asset => LoadAsync(path, typeof(T));
@@ -66,55 +67,51 @@ namespace Orvane
             }
 
             // A shader unloaded with the bundle's objects may still be in the map until the bundle is read again.
-            return shaderMap.TryGetValue(shaderName, out var shader) && shader.Alive() ? shader : null;
+            return State.Shaders.TryGetValue(shaderName, out var shader) && shader.Alive() ? shader : null;
         }
 
         /// <summary>Unloads the resources bundle, with its loaded objects when <paramref name="obj"/> is a live object.</summary>
         public static void Unload(EngineObject? obj)
         {
-            if (resAB.Alive())
+            var state = State;
+            if (state.Bundle.Alive())
             {
-                resAB!.Unload(obj.Alive());
+                state.Bundle!.Unload(obj.Alive());
             }
 
-            resAB = null;
-        }
-
-        /// <summary>Forgets the bundle, its shaders and the folders, as a new world begins.</summary>
-        private static void ResetState()
-        {
-            Unload(null);
-            shaderMap.Clear();
-            resFullPaths = null;
-            setUpFor = null;
+            state.Bundle = null;
         }
 
         private static void EnsureBundle()
         {
-            if (setUpFor != World.Current)
-            {
-                // A new world (each test makes one) starts without the bundle, shaders or folders of the last.
-                ResetState();
-                setUpFor = World.Current;
-            }
-
-            if (resAB.Alive() || !World.Current.Environment.IsPlaying)
+            var state = State;
+            if (state.Bundle.Alive() || !World.Current.Environment.IsPlaying)
             {
                 return;
             }
 
             // Making the bundle manager reads the pack configuration that the built-in pack is opened by.
             _ = QsABManager.Singleton;
-            resAB = QsBibManager.Singleton.LoadAssetBundle(ResName);
-            if (resAB == null)
+            state.Bundle = QsBibManager.Singleton.LoadAssetBundle(ResName);
+            if (state.Bundle == null)
             {
                 return;
             }
 
-            foreach (var shader in resAB.LoadAllAssets<Shader>())
+            foreach (var shader in state.Bundle.LoadAllAssets<Shader>())
             {
-                shaderMap[shader.Name] = shader;
+                state.Shaders[shader.Name] = shader;
             }
+        }
+
+        /// <summary>A world's resources bundle, the shaders read from it and the source folders.</summary>
+        private sealed class BuiltInState
+        {
+            public readonly Dictionary<string, Shader> Shaders = new(StringComparer.Ordinal);
+
+            public string[]? FullPaths { get; set; }
+
+            public Bundle? Bundle { get; set; }
         }
     }
 }

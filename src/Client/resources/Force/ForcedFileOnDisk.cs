@@ -6,7 +6,7 @@ namespace Orvane
     /// Whether a file that a forced-update record names is really there as recorded. Records never outrank the
     /// disk: a file cut short or deleted after it was recorded must be fetched again, not trusted for ever. The
     /// check is cheap (a length, and for a scrambled bundle its 5-byte header), so it runs whenever records are
-    /// read.
+    /// read. The game-logic module is code that runs, so its bytes are held to the recorded MD5 as well.
     /// </summary>
     public static class ForcedFileOnDisk
     {
@@ -16,6 +16,32 @@ namespace Orvane
         /// </summary>
         public static bool IsWhole(string fullName, long? expectedSize) =>
             DataLength(fullName) is { } length && (expectedSize == null || length == expectedSize);
+
+        /// <summary>Whether the file is the game-logic module, whose whole bytes must match its record.</summary>
+        public static bool IsCode(string fullName) => fullName == QsPathUtil.DllScriptBundleName;
+
+        /// <summary>
+        /// True when the force-folder file of <paramref name="fullName"/>, as stored, has the MD5
+        /// <paramref name="md5"/> (a file stored as it came, such as the module); false when it is missing,
+        /// unreadable or different, or when there is no MD5 to hold it to.
+        /// </summary>
+        public static bool HoldsBytesOf(string fullName, string? md5)
+        {
+            if (string.IsNullOrEmpty(md5) || !ResourceNames.IsPlainRelative(fullName))
+            {
+                return false;
+            }
+
+            try
+            {
+                using var stream = new FileStream(PathOf(fullName), FileMode.Open, FileAccess.Read, FileShare.ReadWrite | FileShare.Delete);
+                return Convert.ToHexString(System.Security.Cryptography.MD5.HashData(stream)) == md5;
+            }
+            catch (Exception unreadable) when (unreadable is IOException or UnauthorizedAccessException)
+            {
+                return false;
+            }
+        }
 
         /// <summary>
         /// The data bytes the force-folder file of <paramref name="fullName"/> holds: a bundle (".9") whose

@@ -35,13 +35,18 @@ namespace Orvane
 
         private QsForceManager()
         {
-            forceJson = ReadStore();
+            forceJson = ReadStore(out var damaged);
             foreach (var suffix in DataSuffixes)
             {
                 if (!forceJson[suffix].IsArray)
                 {
                     forceJson[suffix] = JNode.NewArray();
                 }
+            }
+
+            if (damaged)
+            {
+                Rebuild();
             }
         }
 
@@ -179,8 +184,42 @@ namespace Orvane
             return QsPathUtil.GetForceABPath(fileName);
         }
 
-        private static JNode ReadStore()
+        /// <summary>
+        /// A store that was there but could not be read (zeroed, cut short, not an object) would stay so, and be
+        /// reported at every start, until some download writes it again. It is rebuilt at once from what the
+        /// client still knows, and saved: the data files the forced update recorded in "force.conf", in the order
+        /// they were recorded, and the language in use. Languages that only the per-language downloads recorded
+        /// are not known elsewhere and are fetched again when next asked for.
+        /// </summary>
+        private void Rebuild()
         {
+            foreach (var (name, record) in QsABManager.Singleton.ForceRecords)
+            {
+                if (record["ver"].IsInteger)
+                {
+                    AddUpdateFile(name, record["ver"].AsInt);
+                }
+            }
+
+            if (ResourceNames.IsPlainFolderName(QsPathUtil.resLanguage))
+            {
+                AddUpdateLanguage(QsPathUtil.resLanguage);
+            }
+
+            try
+            {
+                UpdateEnd();
+                QsDebuger.Wrn("important.json rebuilt from the forced update's records");
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                QsDebuger.Err("important.json could not be rebuilt:", e.Message);
+            }
+        }
+
+        private static JNode ReadStore(out bool damaged)
+        {
+            damaged = false;
             var path = QsPathUtil.UpdatedConfPath;
             if (!File.Exists(path))
             {
@@ -190,12 +229,14 @@ namespace Orvane
             try
             {
                 var stored = BinaryJson.LoadFromFile(path);
-                return stored.IsObject ? stored : JNode.NewObject();
+                damaged = !stored.IsObject;
+                return damaged ? JNode.NewObject() : stored;
             }
             catch (Exception unreadable)
             {
                 // Whatever stops the read, the store counts as absent and starts empty.
                 QsDebuger.Err("important.json unreadable:", unreadable.Message);
+                damaged = true;
                 return JNode.NewObject();
             }
         }

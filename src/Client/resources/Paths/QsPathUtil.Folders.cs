@@ -2,12 +2,16 @@ namespace Orvane
 {
     public static partial class QsPathUtil
     {
-        /// <summary>Creates the config, background and forced folders when they are missing.</summary>
+        /// <summary>
+        /// Creates the config, background and forced folders when they are missing; a file standing where one of
+        /// them goes in the data folder is cleared.
+        /// </summary>
         public static void InitPath()
         {
-            Directory.CreateDirectory(GetConfigPath());
-            Directory.CreateDirectory(abBackPath);
-            Directory.CreateDirectory(abforcepath);
+            foreach (var folder in new[] { GetConfigPath(), abBackPath, abforcepath })
+            {
+                Engine.Files.OwnedPaths.CreateFolder(WritablePath, folder);
+            }
         }
 
         /// <summary>Forgets the forced update: its three records and everything in the forced folder.</summary>

@@ -33,42 +33,20 @@ namespace Orvane
 
         private const string ConfigFolderName = "/config/";
 
-        private static volatile World? setUpFor;
-        private static string writable = string.Empty;
-        private static string builtIn = string.Empty;
-        private static string language = string.Empty;
-        private static string byteCode = string.Empty;
+        private static readonly PerWorld<PathState> States = new(static world => new PathState(world));
 
         /// <summary>The resource language: picks language variants of resources ("english", "japanese", ...).</summary>
         public static string resLanguage
         {
-            get
-            {
-                EnsureState();
-                return language;
-            }
-
-            set
-            {
-                EnsureState();
-                language = value ?? string.Empty;
-            }
+            get => State.Language;
+            set => State.Language = value ?? string.Empty;
         }
 
         /// <summary>Password of the zip containers; the remote version configuration may replace it.</summary>
         public static string ByteCode
         {
-            get
-            {
-                EnsureState();
-                return byteCode;
-            }
-
-            set
-            {
-                EnsureState();
-                byteCode = value ?? string.Empty;
-            }
+            get => State.ByteCode;
+            set => State.ByteCode = value ?? string.Empty;
         }
 
         /// <summary>
@@ -76,14 +54,7 @@ namespace Orvane
         /// package's asset area (a "jar:file://...!/assets/" address); on the desktop it is a plain folder, so the
         /// built-in path is one the file functions can open.
         /// </summary>
-        public static string abBuildinPath
-        {
-            get
-            {
-                EnsureState();
-                return builtIn;
-            }
-        }
+        public static string abBuildinPath => State.BuiltIn;
 
         public static string abBackPath => WritablePath + "/ab/";
 
@@ -104,36 +75,29 @@ namespace Orvane
             typeof(QsPathUtil).Assembly.GetCustomAttributes<AssemblyMetadataAttribute>()
                 .FirstOrDefault(static a => a.Key == ByteCodeSettingName)?.Value ?? string.Empty;
 
-        private static string WritablePath
-        {
-            get
-            {
-                EnsureState();
-                return writable;
-            }
-        }
+        private static string WritablePath => State.Writable;
 
         public static string GetConfigPath() => WritablePath + ConfigFolderName;
 
         /// <summary>
-        /// Sets the state up at the first use in the current world. Without a world there is no writable folder,
+        /// The current world's paths, set up at their first use in it. Without a world there is no writable folder,
         /// and a path made up anyway would point at the file system's root.
         /// </summary>
-        private static void EnsureState()
-        {
-            var world = World.HasCurrent ? World.Current : throw new InvalidOperationException("the resource paths need a running world");
-            if (setUpFor == world)
-            {
-                return;
-            }
+        private static PathState State =>
+            States.For(World.HasCurrent ? World.Current : throw new InvalidOperationException("the resource paths need a running world"));
 
-            // The downloader reads paths on its worker thread: the world is recorded last, so a reader that sees
-            // it set also sees its folders.
-            writable = world.Environment.WritableFolder;
-            builtIn = world.Environment.StreamingFolder + "/";
-            language = string.Empty;
-            byteCode = BuiltInByteCode;
-            setUpFor = world;
+        /// <summary>A world's folders, as its environment gives them, and its language and container password.</summary>
+        private sealed class PathState(World world)
+        {
+            public string Writable { get; } = world.Environment.WritableFolder;
+
+#pragma warning disable RS0030 // The resource paths are where the client reaches the package's folder.
+            public string BuiltIn { get; } = world.Environment.StreamingFolder + "/";
+#pragma warning restore RS0030
+
+            public string Language { get; set; } = string.Empty;
+
+            public string ByteCode { get; set; } = BuiltInByteCode;
         }
     }
 }

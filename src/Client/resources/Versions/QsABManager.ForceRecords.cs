@@ -10,8 +10,9 @@ namespace Orvane
     public sealed partial class QsABManager
     {
         /// <summary>
-        /// Drops the record of a forced file that could not be used (a bundle or module that failed to load),
-        /// deletes the file, and lowers the stored forced version so that the next start checks the list again.
+        /// Drops the record of a forced file that could not be used (a bundle or module that failed to load or
+        /// failed its check), deletes the file, and lowers the stored forced version so that the next check
+        /// fetches the list again.
         /// </summary>
         public void DropForceFile(string fullName, string reason)
         {
@@ -21,7 +22,7 @@ namespace Orvane
                 return;
             }
 
-            QsDebuger.Err("forced file record dropped, it will be fetched again: " + key, reason);
+            ReportDropped(key, reason);
             jsonForce.Remove(key);
             DeleteForcedFile(key);
             SaveWithoutDroppedRecords(jsonForce);
@@ -40,10 +41,20 @@ namespace Orvane
             }
         }
 
-        /// <summary>Reads "force.conf", dropping the records whose files are missing or not whole.</summary>
+        /// <summary>
+        /// Reads "force.conf", dropping the records whose files are missing or not whole. A list that is gone or
+        /// unreadable after an update was recorded leaves the forced files without their records (see
+        /// <see cref="ForgetLostForceList"/>).
+        /// </summary>
         private JNode ReadForceList()
         {
-            var list = ReadList(QsPathUtil.ForceFileListOutPath) ?? JNode.NewObject();
+            var list = ReadList(QsPathUtil.ForceFileListOutPath);
+            if (list == null)
+            {
+                ForgetLostForceList();
+                return JNode.NewObject();
+            }
+
             var damaged = list.Members.Where(member => !StandsOnDisk(member.Key, member.Value)).Select(static member => member.Key).ToList();
             if (damaged.Count == 0)
             {
@@ -52,13 +63,49 @@ namespace Orvane
 
             foreach (var key in damaged)
             {
-                QsDebuger.Err("forced file record dropped, it will be fetched again: " + key, "missing or not its recorded size");
+                ReportDropped(key, "missing or not its recorded size");
                 list.Remove(key);
                 DeleteForcedFile(key);
             }
 
             SaveWithoutDroppedRecords(list);
             return list;
+        }
+
+        /// <summary>
+        /// Lowers the stored forced version when "force.conf" was lost after an update was recorded, so that the
+        /// check fetches the list again instead of trusting files nothing vouches for. Lost means unreadable, or
+        /// missing while the force folder holds files: an update that fetched files always writes the list, and
+        /// one that had nothing to fetch writes neither.
+        /// </summary>
+        private static void ForgetLostForceList()
+        {
+            var local = QsLocalConfig.Singleton;
+            var path = QsPathUtil.ForceFileListOutPath;
+            var lost = File.Exists(path) || ForceFolderHoldsFiles();
+            if (lost && local.LocalForceResVersion > local.PacakgeForceResVersion && local.ForgetForceResVersion())
+            {
+                QsDebuger.Err("force.conf is missing or unreadable after a forced update; the forced list is fetched again");
+            }
+        }
+
+        private static bool ForceFolderHoldsFiles()
+        {
+            var folder = QsPathUtil.abforcepath;
+            return Directory.Exists(folder) && Directory.EnumerateFiles(folder, "*", SearchOption.AllDirectories).Any();
+        }
+
+        /// <summary>
+        /// One line per dropped record. The list is read more than once in a start (when the manager is made, and
+        /// again before the forced check); a record that could not yet leave the disk at the first read is dropped
+        /// again at the next without a second report.
+        /// </summary>
+        private void ReportDropped(string key, string reason)
+        {
+            if (ReportFirst(key + "\n" + reason))
+            {
+                QsDebuger.Err("forced file record dropped, it will be fetched again: " + key, reason);
+            }
         }
 
         /// <summary>
@@ -74,7 +121,7 @@ namespace Orvane
 
             if (ForcedFileOnDisk.IsWhole(key, ForcedFileOnDisk.RecordedSize(record)))
             {
-                return true;
+                return !ForcedFileOnDisk.IsCode(key) || ForcedFileOnDisk.HoldsBytesOf(key, record["md5"].AsString);
             }
 
             return !File.Exists(ForcedFileOnDisk.PathOf(key))

@@ -33,6 +33,7 @@ namespace Orvane
         /// <summary>Clock ticks of the last throttled save; none until the first, which is never held back.</summary>
         private long? lastSaveTime;
         private readonly IClock clock;
+        private readonly HashSet<string> reportedFaults = new(StringComparer.Ordinal);
 
         private QsABManager()
         {
@@ -120,6 +121,9 @@ namespace Orvane
 
         public void UpdateForceFile() => jsonForce = ReadForceList();
 
+        /// <summary>The records of "force.conf" as held to the disk, full name to its entry, in the order they were recorded.</summary>
+        public IEnumerable<(string Name, JNode Record)> ForceRecords => jsonForce.Members.Select(static member => (member.Key, member.Value));
+
         /// <summary>The MD5 of a bundle from "force.conf", else from the built-in table, else none.</summary>
         public string? GetForceFileMD5(string withFolderResName)
         {
@@ -182,7 +186,10 @@ namespace Orvane
             }
         }
 
-        private static JNode? ReadList(string path)
+        /// <summary>Whether a fault is seen for the first time by this manager; each is reported once.</summary>
+        private bool ReportFirst(string fault) => reportedFaults.Add(fault);
+
+        private JNode? ReadList(string path)
         {
             if (!File.Exists(path))
             {
@@ -196,8 +203,12 @@ namespace Orvane
             }
             catch (Exception unreadable)
             {
-                // Whatever stops the read, the list counts as absent and the start-up goes on.
-                QsDebuger.Err(unreadable.Message, unreadable.StackTrace);
+                // Whatever stops the read, the list counts as absent and the start-up goes on. A list is read
+                // more than once (the local and server lists twice when the manager is made), its fault told once.
+                if (ReportFirst(path + "\n" + unreadable.Message))
+                {
+                    QsDebuger.Err(unreadable.Message, unreadable.StackTrace);
+                }
                 return null;
             }
         }

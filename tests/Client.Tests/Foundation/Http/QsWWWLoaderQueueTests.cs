@@ -39,17 +39,44 @@ public sealed class QsWWWLoaderQueueTests : IDisposable
         Assert.Equal("http://h/p1", web.Last.Url);
     }
 
-    [Fact]
-    public void A_transfer_whose_bytes_keep_coming_is_not_timed_out_however_long_it_takes()
+    /// <summary>
+    /// Bytes a second a transfer keeps up, on the engine clock, against the floor of 1024 over each 5-second
+    /// time-out: below it, a trickle fails at the first window's end as silence does; at or above, it goes on.
+    /// </summary>
+    [Theory]
+    [InlineData(0, true)]
+    [InlineData(10, true)]
+    [InlineData(1000, true)]
+    [InlineData(1100, false)]
+    [InlineData(50_000, false)]
+    public void A_transfer_below_the_floor_over_the_time_out_fails_as_a_stall_does_and_one_above_it_goes_on(int bytesPerSecond, bool timesOut)
     {
         Loader.TimeOut = 5;
         Download("http://h/big");
         var transfer = web.Last;
 
-        for (var received = 1; received <= 5; received++)
+        long received = 0;
+        for (var tenth = 1; tenth <= 49; tenth++)
         {
-            transfer.Report(received * 10, 1_000_000);
-            rig.StepSeconds(4);
+            received += bytesPerSecond / 10;
+            transfer.Report(received, 1_000_000);
+            rig.StepSeconds(0.1);
+        }
+
+        Assert.Empty(completions);
+        for (var tenth = 50; tenth <= 400; tenth++)
+        {
+            received += bytesPerSecond / 10;
+            transfer.Report(received, 1_000_000);
+            rig.StepSeconds(0.1);
+        }
+
+        if (timesOut)
+        {
+            Assert.Equal(("http://h/big", false), Assert.Single(completions));
+            Assert.True(transfer.Cancelled);
+            Assert.Single(rig.Lines(), line => line.StartsWith("自定义超时>", StringComparison.Ordinal));
+            return;
         }
 
         Assert.Empty(completions);

@@ -1,13 +1,16 @@
 using System.Globalization;
+using Client.Tests.Support;
 using Orvane;
+using TestSupport;
 
 namespace Client.Tests.Foundation.WordFilter
 {
-    // The filter is process-wide static state: every test here starts from an empty word list, and no other
-    // test class touches it.
-    public class IllegalWordDetectionTests
+    // The filter's word list is the world's: every test here starts from the empty list of a new world.
+    public sealed class IllegalWordDetectionTests : IDisposable
     {
-        public IllegalWordDetectionTests() => IllegalWordDetection.Reset();
+        private readonly ClientWorld world = new(withScheduler: false);
+
+        public void Dispose() => world.Dispose();
 
         [Theory]
         [InlineData("abc", "xxABCxx", 2, 3)]
@@ -99,15 +102,15 @@ namespace Client.Tests.Foundation.WordFilter
         }
 
         [Fact]
-        public async Task Background_build_is_found_once_done()
+        public void Background_build_is_found_once_done()
         {
             IllegalWordDetection.Init(["later"]);
-            await IllegalWordDetection.LatestBuild.WaitAsync(TimeSpan.FromSeconds(30));
+            world.World.StepUntilSettled(static () => IllegalWordDetection.LatestBuild.IsCompleted);
             Assert.True(IllegalWordDetection.HasBlockWords("much later"));
         }
 
         [Fact]
-        public async Task Searches_on_two_threads_during_a_background_build_see_whole_tables()
+        public void Searches_on_two_threads_during_a_background_build_see_whole_tables()
         {
             IllegalWordDetection.Init(["first"], backThread: false);
             var words = Enumerable.Range(0, 50000).Select(i => "w" + i.ToString("D6", CultureInfo.InvariantCulture)).ToArray();
@@ -124,7 +127,8 @@ namespace Client.Tests.Foundation.WordFilter
                 }
             })).ToArray();
 
-            await Task.WhenAll(searchers).WaitAsync(TimeSpan.FromSeconds(60));
+            world.World.StepUntilSettled(() => Array.TrueForAll(searchers, static t => t.IsCompleted));
+            Assert.All(searchers, static t => Assert.True(t.IsCompletedSuccessfully, t.Exception?.ToString()));
             IllegalWordDetection.DetectIllegalWords(text, false, out var after);
             Assert.Equal(new Dictionary<int, int> { [2] = 5, [18] = 7 }, after);
         }

@@ -215,7 +215,7 @@ public sealed class QsLocalConfigTests : IDisposable
         launcher.LocalConfig(forceResVer: 20).Prepared();
         var views = RecordingViews.Install();
         QsLanguageConfig.writeFileError = "cannot write";
-        Directory.CreateDirectory(CachedPath);
+        UnwritableFolder.Make(QsPathUtil.GetConfigPath());
 
         Config.Save2Local(25);
 

@@ -395,7 +395,8 @@ public sealed class QsForceFileListTests : IDisposable
     {
         var file = new Listed(res, 12, Bytes(30, 41));
         Serve(new[] { file });
-        Directory.CreateDirectory(ForcePath(res));
+        var folder = Path.GetDirectoryName(ForcePath(res))!;
+        UnwritableFolder.Make(folder);
 
         Start();
         RunToAnswer();
@@ -403,9 +404,9 @@ public sealed class QsForceFileListTests : IDisposable
         Assert.Equal(new[] { "disk error" }, views.Dialogs);
         Assert.Equal(0, finished);
         Assert.Contains(Lines(), l => l.StartsWith("写文件出错 ForceFileList", StringComparison.Ordinal));
-        Assert.Empty(Directory.GetFiles(Path.GetDirectoryName(ForcePath(res))!));
+        Assert.Empty(Directory.GetFiles(folder));
 
-        Directory.Delete(ForcePath(res));
+        UnwritableFolder.Restore(folder);
         views.Yes!();
         RunToAnswer();
         Assert.Equal(1, finished);
@@ -424,15 +425,16 @@ public sealed class QsForceFileListTests : IDisposable
     public void An_answer_of_an_earlier_pass_after_the_end_is_ignored()
     {
         var slow = new Listed("slow.bytes", 12, Bytes(64, 45));
-        var blocked = new Listed("blocked.bytes", 12, Bytes(30, 46));
+        var blocked = new Listed("english/blocked.bytes", 12, Bytes(30, 46));
         Serve(new[] { slow, blocked }, mirrors: new[] { "m1", "m2" });
         launcher.Site.Server.SetFault("m1/12/slow.bytes", Fault.Trickle(8, TimeSpan.FromMilliseconds(150)));
-        Directory.CreateDirectory(ForcePath("blocked.bytes"));
+        var blockedFolder = Path.GetDirectoryName(ForcePath(blocked.Res))!;
+        UnwritableFolder.Make(blockedFolder);
 
         Start(mirrors: new[] { "m1", "m2" });
         RunToAnswer();
         Assert.Equal(new[] { "disk error" }, views.Dialogs);
-        Directory.Delete(ForcePath("blocked.bytes"));
+        UnwritableFolder.Restore(blockedFolder);
         views.Yes!();
         RunToAnswer();
         Assert.Equal(1, finished);
@@ -467,13 +469,11 @@ public sealed class QsForceFileListTests : IDisposable
     }
 
     /// <summary>Two files, so that two delayed completion checks overlap.</summary>
-    [Theory]
-    [InlineData("force.conf")]
-    [InlineData("important.json")]
-    public void An_error_in_the_end_sequence_ends_in_the_quit_dialog_and_never_in_success(string blockedFile)
+    [Fact]
+    public void An_error_in_the_end_sequence_ends_in_the_quit_dialog_and_never_in_success()
     {
         Serve(new[] { new Listed("a.bbytes", 12, Bytes(30, 51)), new Listed("b.bbytes", 12, Bytes(31, 52)) });
-        Directory.CreateDirectory(QsPathUtil.GetConfigPath() + blockedFile);
+        UnwritableFolder.Make(QsPathUtil.GetConfigPath());
 
         Start();
         RunToAnswer();
@@ -484,6 +484,25 @@ public sealed class QsForceFileListTests : IDisposable
         Assert.Null(views.No);
         views.Yes!();
         Assert.True(launcher.World.Environment.QuitWasRequested);
+    }
+
+    /// <summary>A folder left where one of the update's own records goes is cleared, and the update ends as usual.</summary>
+    [Theory]
+    [InlineData("force.conf")]
+    [InlineData("important.json")]
+    public void A_folder_where_a_record_of_the_update_goes_is_cleared_and_the_update_ends(string record)
+    {
+        Serve(new[] { new Listed("a.bbytes", 12, Bytes(30, 51)), new Listed("b.bbytes", 12, Bytes(31, 52)) });
+        var path = QsPathUtil.GetConfigPath() + record;
+        Directory.CreateDirectory(Path.Combine(path, "in-the-way"));
+
+        Start();
+        RunToAnswer();
+
+        Assert.Equal(1, finished);
+        Assert.Empty(views.Dialogs);
+        Assert.True(File.Exists(path));
+        Assert.Single(Lines(), l => l.StartsWith("cleared a folder that stood where the app's own file goes: ", StringComparison.Ordinal));
     }
 
     [Fact]

@@ -160,6 +160,27 @@ public sealed class QsForceManagerTests : IDisposable
     }
 
     [Fact]
+    public void An_unreadable_store_is_rebuilt_once_from_the_forced_updates_records()
+    {
+        ZipContainerWriter.WriteFile(ForcePath("items.bbytes"), "items.bbytes", System.Text.Encoding.UTF8.GetBytes("rows"));
+        var records = JNode.NewObject();
+        foreach (var (name, version) in new[] { ("ui_title.9", 3), ("items.bbytes", 4) })
+        {
+            records[name] = JNode.NewObject();
+            records[name]["ver"] = version;
+            records[name]["md5"] = "0";
+        }
+
+        Directory.CreateDirectory(Path.Combine(world.Writable, "config"));
+        BinaryJson.SaveToFile(records, QsPathUtil.ForceFileListOutPath);
+        var store = Path.Combine(world.Writable, "config", "important.json");
+        File.WriteAllBytes(store, new byte[8]);
+
+        Assert.Equal(new[] { ("items", "rows") }, Read((s, f) => s.LoadBean(f)));
+        Assert.Equal(4, BinaryJson.LoadFromFile(store)[".bbytes"].Elements.Single()["ver"].AsInt);
+    }
+
+    [Fact]
     public void A_file_in_a_wrong_container_is_logged_and_skipped()
     {
         ZipContainerWriter.WriteFile(ForcePath("items.bbytes"), "items", new byte[] { 1 }, password: "0000");
