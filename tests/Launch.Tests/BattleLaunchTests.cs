@@ -84,9 +84,6 @@ public sealed class BattleLaunchTests
         rig.RunUntil(() => !rig.World.AllObjects().Any(static o => o.Name == QsPlayAudioPlayableBehaviour.SoundObjectName));
         rig.World.StepFrames(5);
         Assert.Empty(SoundMixer.For(rig.World).Playing);
-        Assert.DoesNotContain(rig.World.AllObjects(), static o => o.Name == "effect_sparks" && o.ActiveInHierarchy);
-        Assert.True(QsResManager.Singleton.HasCache("effect_sparks"), "the effect waits in the pool for the next play");
-        QsResManager.Singleton.ClearCache();
         Assert.DoesNotContain(rig.World.AllObjects(), static o => o.Name == "effect_sparks");
         Assert.All(TakenBySkill, name => Assert.Equal(before[name], RefOf(name)));
         Assert.True(UIRoot.Instance.Visible);

@@ -16,54 +16,28 @@ public sealed class ObjectClipTests : IDisposable
     public void Dispose() => resources.Dispose();
 
     [Fact]
-    public void AnAddedObjectSitsUnderItsParentForTheClipAndWaitsInThePoolForTheNextPass()
-    {
-        var anchor = LoopedUnderAnchor();
-        var added = Assert.Single(anchor.Transform.Children).Owner;
-        Assert.Equal("hero", added.Name);
-        Assert.Equal(Vector3.Zero, added.Transform.LocalPosition);
-        Assert.Equal(1, resources.RefOf("hero"));
-
-        // Out of the scene into the pool, which holds the one reference left.
-        stage.Run(0.3);
-        Assert.True(added.Alive() && !added.ActiveSelf && added.Parent == null);
-        Assert.True(QsResManager.Singleton.HasCache("hero"));
-        Assert.Equal(1, resources.RefOf("hero"));
-
-        stage.Run(0.2); // the loop's second pass takes the same object again, with the pool's reference
-        Assert.Same(added, Assert.Single(anchor.Transform.Children).Owner);
-        Assert.True(added.ActiveInHierarchy);
-        Assert.False(QsResManager.Singleton.HasCache("hero"));
-        Assert.Equal(1, resources.RefOf("hero"));
-        stage.Run(0.2);
-        Assert.Equal(1, resources.RefOf("hero"));
-
-        QsResManager.Singleton.ClearCache();
-        Assert.False(added.Alive());
-        Assert.Equal(0, resources.RefOf("hero"));
-    }
-
-    [Fact]
-    public void AnAddedObjectDestroyedDuringItsClipIsNotPooledAndTheNextPassMakesAFreshOne()
-    {
-        var anchor = LoopedUnderAnchor();
-        var added = Assert.Single(anchor.Transform.Children).Owner;
-        EngineObject.Destroy(added);
-        stage.Run(0.5);
-
-        Assert.NotSame(added, Assert.Single(anchor.Transform.Children).Owner);
-        Assert.Empty(stage.LoggerErrors());
-        Assert.Equal(1, resources.RefOf("hero"));
-    }
-
-    private SceneObject LoopedUnderAnchor()
+    public void AnAddedObjectSitsUnderItsParentForTheClipAndEveryPassLeavesTheCountAsItWas()
     {
         var anchor = new SceneObject("anchor");
         anchor.Transform.Position = new Vector3(5, 0, 0);
         stage.Player.SetBinding("anchor", anchor.Transform);
         stage.Player.WrapMode = TimelineWrap.Loop;
         stage.Play((new QsAddGoPlayableAsset { goResName = "hero", parentNode = new SceneReference("anchor") }, 0, 0.2), (new QsActiveGoPlayableAsset(), 0.2, 0.2));
-        return anchor;
+
+        var added = Assert.Single(anchor.Transform.Children).Owner;
+        Assert.Equal("hero", added.Name);
+        Assert.Equal(Vector3.Zero, added.Transform.LocalPosition);
+        Assert.Equal(1, resources.RefOf("hero"));
+
+        stage.Run(0.3);
+        Assert.False(added.Alive());
+        Assert.Equal(0, resources.RefOf("hero"));
+
+        stage.Run(0.2); // the loop's second pass takes and returns it again
+        Assert.Single(anchor.Transform.Children);
+        Assert.Equal(1, resources.RefOf("hero"));
+        stage.Run(0.2);
+        Assert.Equal(0, resources.RefOf("hero"));
     }
 
     [Fact]

@@ -105,13 +105,6 @@ public sealed class SampleSkillTests : IDisposable
 
         Assert.Empty(SoundObjects());
         Assert.Empty(SoundMixer.For(World.Current).Playing);
-
-        // The effect waits out of the scene in the cache's pool, holding the pool's reference, for the next play;
-        // with the pool trimmed, nothing of the skill is left and every count is as before.
-        var pooled = Assert.Single(World.Current.AllObjects(), static o => o.Name == "effect_sparks");
-        Assert.True(!pooled.ActiveSelf && pooled.Parent == null && Cache.HasCache("effect_sparks"));
-        Assert.Equal(countsBefore["effect_sparks"] + 1, RefOf("effect_sparks"));
-        Cache.ClearCache();
         Assert.DoesNotContain(World.Current.AllObjects(), static o => o.Name == "effect_sparks");
         Assert.Equal(countsBefore, Taken.ToDictionary(static n => n, RefOf));
         Cache.ReturnObj(Skill);

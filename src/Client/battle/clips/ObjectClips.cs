@@ -22,9 +22,7 @@ public sealed class QsAddGoPlayableAsset : ClipAsset
 
 /// <summary>
 /// Takes the object at clip start and gives it back at clip end. The cache counts the one reference that taking
-/// the object adds, and the end returns exactly that one. The end puts the object out of the scene into the cache's
-/// pool, which the next start takes it from, so a skill played again reuses its effect, arrays and all, instead of
-/// cloning a new one each time; the pooled instance holds the pool's own reference until the pool is trimmed.
+/// the object adds, and the end returns exactly that one, so every start and end leave the count as it was.
 /// </summary>
 public sealed class QsAddGoPlayableBeheviour : ClipBehaviour
 {
@@ -61,23 +59,9 @@ public sealed class QsAddGoPlayableBeheviour : ClipBehaviour
         }
 
         loaded = false;
-        Release(obj);
+        EngineObject.Destroy(obj);
         obj = null;
         QsResManager.Singleton.ReturnObj(goResName);
-    }
-
-    // The pool keys an instance by its own name and a start takes from the pool by the resource's name, so only an
-    // instance named like its resource can come back; any other (or one destroyed meanwhile) goes at once.
-    private void Release(SceneObject? instance)
-    {
-        if (instance.Alive() && instance!.Name == goResName)
-        {
-            QsResManager.Singleton.RecycleObj(instance);
-        }
-        else
-        {
-            EngineObject.Destroy(instance);
-        }
     }
 }
 
