@@ -10,5 +10,22 @@ if (args is ["--battle-allocations", ..])
     return;
 }
 
+if (args is ["--effect-allocations", ..])
+{
+    // Not a timed benchmark either: each step of the skill's effects, one call at a time, round by round.
+    var rounds = args.Length > 1 ? int.Parse(args[1], System.Globalization.CultureInfo.InvariantCulture) : 3;
+    var measured = Bench.EffectAllocations.Measure(rounds);
+    for (var round = 0; round < measured.Count; round++)
+    {
+        Console.WriteLine($"round {round + 1}: {measured[round].Sum(static s => s.Bytes)} B");
+        foreach (var (step, bytes) in measured[round])
+        {
+            Console.WriteLine($"  {step,-28} {bytes,8} B");
+        }
+    }
+
+    return;
+}
+
 // Runs the benchmarks that the command line selects, e.g. --filter '*' for all of them.
 BenchmarkSwitcher.FromAssembly(typeof(Bench.XBufferBenchmarks).Assembly).Run(args);
