@@ -71,6 +71,9 @@ public sealed class ShaderPropertyBlock
     public void CopyFrom(ShaderPropertyBlock other)
     {
         values.Clear();
+
+        // Room for them all at once: a block filled for the first time (a new renderer's) grows once, not by steps.
+        values.EnsureCapacity(other.values.Count);
         foreach (var (id, value) in other.values)
         {
             values[id] = value;

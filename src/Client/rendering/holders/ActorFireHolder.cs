@@ -100,7 +100,11 @@ public class ActorFireHolder : SceneComponent
     public float cut;
 
     private readonly ShaderPropertyBlock scratch = new();
+    private readonly Action<RenderContext, Camera> faceCamera;
     private RenderSystem? subscribedTo;
+
+    // The listener is made once, so switching the holder on and off does not make one at every subscription.
+    public ActorFireHolder() => faceCamera = FaceCamera;
 
     public int index
     {
@@ -316,7 +320,7 @@ public class ActorFireHolder : SceneComponent
         if (subscribedTo == null)
         {
             subscribedTo = RenderSystem.For(World);
-            subscribedTo.BeginCameraRendering += FaceCamera;
+            subscribedTo.BeginCameraRendering += faceCamera;
         }
     }
 
@@ -324,7 +328,7 @@ public class ActorFireHolder : SceneComponent
     {
         if (subscribedTo != null)
         {
-            subscribedTo.BeginCameraRendering -= FaceCamera;
+            subscribedTo.BeginCameraRendering -= faceCamera;
             subscribedTo = null;
         }
     }
