@@ -13,6 +13,10 @@ namespace Engine.Rendering;
 [StoredComponent("MeshRenderer")]
 public class MeshRenderer : SceneComponent
 {
+    // The value blocks of destroyed renderers, whose room new renderers take: hidden objects made at every switch-on
+    // (an actor's fire quad) would otherwise grow theirs anew in their first frame.
+    private static readonly PerWorld<FramePool<ShaderPropertyBlock>> SpareBlocks = new(static world => new(RenderSystem.For(world), 32, static b => b.Capacity));
+
     private RenderSystem? system;
     private readonly ShaderPropertyBlock ownValues = new();
     private readonly ShaderPropertyBlock drawValues = new();
@@ -140,16 +144,39 @@ public class MeshRenderer : SceneComponent
     {
         system = RenderSystem.For(World);
         system.Register(this);
+        var spares = SpareBlocks.For(World);
+        TakeSpareRoom(spares, ownValues);
+        TakeSpareRoom(spares, drawValues);
     }
 
     protected override void OnDestroyed()
     {
         system?.Unregister(this);
+        GiveRoom(SpareBlocks.For(World), ownValues);
+        GiveRoom(SpareBlocks.For(World), drawValues);
         foreach (var copy in ownCopies)
         {
             Destroy(copy);
         }
 
         ownCopies.Clear();
+    }
+
+    private static void GiveRoom(FramePool<ShaderPropertyBlock> spares, ShaderPropertyBlock block)
+    {
+        // A block that never held a value has no room to give, and would only take a place in the pool.
+        if (block.Capacity > 0)
+        {
+            spares.Give(block);
+        }
+    }
+
+    private static void TakeSpareRoom(FramePool<ShaderPropertyBlock> spares, ShaderPropertyBlock block)
+    {
+        // Values set before the renderer first went active stay where they are.
+        if (block.Count == 0 && spares.TryTake(1, out var spare))
+        {
+            block.TakeRoomOf(spare);
+        }
     }
 }

@@ -51,9 +51,12 @@ public readonly record struct ShaderValue(ShaderValueKind Kind, Vector4 Vector, 
 /// <summary>Property values by id; a material's own values or the global ones.</summary>
 public sealed class ShaderPropertyBlock
 {
-    private readonly Dictionary<int, ShaderValue> values = new();
+    private Dictionary<int, ShaderValue> values = new();
 
     public int Count => values.Count;
+
+    /// <summary>Values the block holds room for before it grows.</summary>
+    internal int Capacity => values.EnsureCapacity(0);
 
     public IEnumerable<KeyValuePair<int, ShaderValue>> Values => values;
 
@@ -78,6 +81,14 @@ public sealed class ShaderPropertyBlock
         {
             values[id] = value;
         }
+    }
+
+    /// <summary>Trades storage with <paramref name="spare"/>: this block takes the spare's room, and both are left empty.</summary>
+    internal void TakeRoomOf(ShaderPropertyBlock spare)
+    {
+        (values, spare.values) = (spare.values, values);
+        values.Clear();
+        spare.values.Clear();
     }
 
     /// <summary>The values by name, for records and messages.</summary>
