@@ -307,6 +307,48 @@ public sealed class StoredObjectTests : IDisposable
         Assert.All(pairs, p => Assert.Equal((2, 2.5f), (p.Turns, p.Speed)));
     }
 
+    /// <summary>Makes one more copy of its own stored object from inside the filling of a copy, as a setter may.</summary>
+    public sealed class Nester : SceneComponent
+    {
+        private static int nesting;
+
+        public static StoredObject? Source { get; set; }
+
+        public SceneObject? Made { get; private set; }
+
+        public int Depth
+        {
+            get => 0;
+            set
+            {
+                if (nesting++ == 0)
+                {
+                    Made = Source!.Instantiate();
+                }
+
+                nesting--;
+            }
+        }
+    }
+
+    [Fact]
+    public void A_copy_made_while_another_of_the_same_stored_object_is_being_filled_is_whole_and_so_is_the_other()
+    {
+        StoredComponentTypes.Register<Nester>();
+        var node = new StoredNode("nest");
+        node.Components.Add(new StoredComponent(nameof(Nester), new Dictionary<string, StoredValue> { ["Depth"] = StoredValue.Of(1) }));
+        node.Components.Add(new StoredComponent(nameof(Spinner), new Dictionary<string, StoredValue> { ["Turns"] = StoredValue.Of(7) }));
+        var nest = new StoredObject("nest", node);
+        Nester.Source = nest;
+
+        var copy = nest.Instantiate();
+
+        var made = copy.GetComponent<Nester>()!.Made!;
+        Assert.All(new[] { copy, made }, o => Assert.Equal(7, o.GetComponent<Spinner>()!.Turns));
+        Assert.Null(made.GetComponent<Nester>()!.Made);
+        Assert.Equal(7, nest.Instantiate().GetComponent<Spinner>()!.Turns);
+    }
+
     [Fact]
     public void Unknown_types_fields_and_unfitting_values_are_skipped_with_a_message()
     {

@@ -199,20 +199,25 @@ public class ActorFireHolder : SceneComponent
         }
 
         DestroyQuads();
+
+        // The array of the quads just destroyed is written over when it has the length the new quads need, so
+        // switching the fire on again makes only the quads.
+        var length = splitRender ? renderers.Length : 1;
+        if (fireObjs == null || fireObjs.Length != length)
+        {
+            fireObjs = new MeshRenderer?[length];
+        }
+
         if (splitRender)
         {
-            fireObjs = new MeshRenderer?[renderers.Length];
             for (var i = 0; i < renderers.Length; i++)
             {
-                if (renderers[i].Alive())
-                {
-                    fireObjs[i] = MakeQuad(renderers[i]!.Owner);
-                }
+                fireObjs[i] = renderers[i].Alive() ? MakeQuad(renderers[i]!.Owner) : null;
             }
         }
         else
         {
-            fireObjs = new[] { MakeQuad(Owner) };
+            fireObjs[0] = MakeQuad(Owner);
         }
     }
 
