@@ -51,7 +51,11 @@ public readonly record struct ShaderValue(ShaderValueKind Kind, Vector4 Vector, 
 /// <summary>Property values by id; a material's own values or the global ones.</summary>
 public sealed class ShaderPropertyBlock
 {
-    private Dictionary<int, ShaderValue> values = new();
+    // Shared by every block that holds nothing yet and never written to, so a new block (every renderer has two)
+    // makes no table until its first value.
+    private static readonly Dictionary<int, ShaderValue> NoValues = new();
+
+    private Dictionary<int, ShaderValue> values = NoValues;
 
     public int Count => values.Count;
 
@@ -63,7 +67,7 @@ public sealed class ShaderPropertyBlock
     /// <summary>Enumerates without allocating, for backends that walk every value of every draw.</summary>
     public Dictionary<int, ShaderValue>.Enumerator GetEnumerator() => values.GetEnumerator();
 
-    public void Set(int id, ShaderValue value) => values[id] = value;
+    public void Set(int id, ShaderValue value) => Writable[id] = value;
 
     public bool TryGet(int id, out ShaderValue value) => values.TryGetValue(id, out value);
 
@@ -74,12 +78,17 @@ public sealed class ShaderPropertyBlock
     public void CopyFrom(ShaderPropertyBlock other)
     {
         values.Clear();
+        if (other.values.Count == 0)
+        {
+            return;
+        }
 
         // Room for them all at once: a block filled for the first time (a new renderer's) grows once, not by steps.
-        values.EnsureCapacity(other.values.Count);
+        var into = Writable;
+        into.EnsureCapacity(other.values.Count);
         foreach (var (id, value) in other.values)
         {
-            values[id] = value;
+            into[id] = value;
         }
     }
 
@@ -90,6 +99,8 @@ public sealed class ShaderPropertyBlock
         values.Clear();
         spare.values.Clear();
     }
+
+    private Dictionary<int, ShaderValue> Writable => ReferenceEquals(values, NoValues) ? values = new() : values;
 
     /// <summary>The values by name, for records and messages.</summary>
     public Dictionary<string, ShaderValue> ToNamed()

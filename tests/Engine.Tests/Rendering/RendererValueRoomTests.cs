@@ -5,7 +5,7 @@ using Engine.Rendering;
 
 namespace Engine.Tests.Rendering;
 
-/// <summary>A renderer made after others were destroyed takes the room their own values had grown, and none of the values.</summary>
+/// <summary>The room behind value blocks: lent by destroyed renderers to new ones without their values, and made only for a first value.</summary>
 public sealed class RendererValueRoomTests : IDisposable
 {
     private static readonly string[] GoneNames = Enumerable.Range(0, 9).Select(static i => "_Gone" + i).ToArray();
@@ -56,6 +56,24 @@ public sealed class RendererValueRoomTests : IDisposable
         {
             Assert.DoesNotContain(DrawOf(name).Values.Keys, static key => key.StartsWith("_Gone", StringComparison.Ordinal));
         }
+    }
+
+    [Fact]
+    public void Blocks_that_held_nothing_yet_stay_apart_once_one_of_them_is_written()
+    {
+        var id = ShaderIds.Of("_Apart");
+        var blocks = Enumerable.Range(0, 4).Select(static _ => new ShaderPropertyBlock()).ToArray();
+        blocks[1].CopyFrom(blocks[2]);
+        blocks[2].Remove(id);
+        blocks[3].Clear();
+
+        blocks[0].Set(id, ShaderValue.Of(1f));
+        blocks[1].CopyFrom(blocks[0]);
+        blocks[1].Set(id, ShaderValue.Of(2f));
+
+        Assert.Equal(new[] { 1f, 2f }, blocks[..2].Select(b => b.TryGet(id, out var v) ? v.Float : float.NaN));
+        Assert.All(blocks[2..], static b => Assert.Equal(0, b.Count));
+        Assert.Equal(0, new ShaderPropertyBlock().Count);
     }
 
     private RecordedDraw DrawOf(string label) => Assert.Single(rig.Draws, d => d.Label == label && d.Target == RecordingBackend.Screen);
