@@ -25,7 +25,8 @@ public sealed class ParticleEmitter : SceneComponent
     /// <summary>Longest step of <see cref="Simulate"/>, so a long jump moves particles as frames would.</summary>
     public const float SimulateStep = 1f / 30f;
 
-    private readonly List<ParticleBurst> bursts = new();
+    // Made with the first burst: many effects only emit at a rate.
+    private List<ParticleBurst>? bursts;
     private Particle[] particles = Array.Empty<Particle>();
     private EmitterRandom seeded = new(1);
     private EmitterRandom unseeded;
@@ -99,7 +100,7 @@ public sealed class ParticleEmitter : SceneComponent
     /// <summary>What the particles are drawn with, as camera-facing quads.</summary>
     public Material? Material { get; set; }
 
-    public IReadOnlyList<ParticleBurst> Bursts => bursts;
+    public IReadOnlyList<ParticleBurst> Bursts => (IReadOnlyList<ParticleBurst>?)bursts ?? Array.Empty<ParticleBurst>();
 
     public bool IsPlaying { get; private set; }
 
@@ -116,9 +117,9 @@ public sealed class ParticleEmitter : SceneComponent
     /// <summary>The live particles, for drawing; valid until the emitter moves on.</summary>
     public ReadOnlySpan<Particle> Particles => particles.AsSpan(0, count);
 
-    public void AddBurst(float time, int particleCount) => bursts.Add(new ParticleBurst(time, Math.Max(0, particleCount)));
+    public void AddBurst(float time, int particleCount) => (bursts ??= new List<ParticleBurst>()).Add(new ParticleBurst(time, Math.Max(0, particleCount)));
 
-    public void ClearBursts() => bursts.Clear();
+    public void ClearBursts() => bursts?.Clear();
 
     /// <summary>Starts emitting from the start of a cycle, or goes on after a pause.</summary>
     public void Play()
@@ -355,6 +356,11 @@ public sealed class ParticleEmitter : SceneComponent
 
     private void EmitBurstsIn(double after, double upTo)
     {
+        if (bursts == null)
+        {
+            return;
+        }
+
         foreach (var burst in bursts)
         {
             if (burst.Time > after && burst.Time <= upTo)

@@ -21,7 +21,8 @@ public class MeshRenderer : SceneComponent
     private readonly ShaderPropertyBlock ownValues = new();
     private readonly ShaderPropertyBlock drawValues = new();
     private Bounds? setBounds;
-    private readonly List<Material> ownCopies = new();
+    // Made with the first copy: most renderers never copy a material.
+    private List<Material>? ownCopies;
 
     public Mesh? Mesh { get; set; }
 
@@ -55,13 +56,13 @@ public class MeshRenderer : SceneComponent
             return null;
         }
 
-        if (ownCopies.Contains(shared))
+        if (ownCopies != null && ownCopies.Contains(shared))
         {
             return shared;
         }
 
         var copy = new Material(shared);
-        ownCopies.Add(copy);
+        (ownCopies ??= new List<Material>()).Add(copy);
         Materials[slot] = copy;
         return copy;
     }
@@ -154,12 +155,15 @@ public class MeshRenderer : SceneComponent
         system?.Unregister(this);
         GiveRoom(SpareBlocks.For(World), ownValues);
         GiveRoom(SpareBlocks.For(World), drawValues);
-        foreach (var copy in ownCopies)
+        if (ownCopies != null)
         {
-            Destroy(copy);
-        }
+            foreach (var copy in ownCopies)
+            {
+                Destroy(copy);
+            }
 
-        ownCopies.Clear();
+            ownCopies.Clear();
+        }
     }
 
     private static void GiveRoom(FramePool<ShaderPropertyBlock> spares, ShaderPropertyBlock block)
