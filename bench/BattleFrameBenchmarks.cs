@@ -157,7 +157,7 @@ namespace Bench
             World.StepFrames(600, FrameSeconds);
         }
 
-        public World World => desktop.World;
+        private World World => desktop.World;
 
         public void Step() => World.Step(FrameSeconds);
 

@@ -21,7 +21,7 @@ namespace Bench
         public static List<List<(string Step, long Bytes)>> Measure(int rounds)
         {
             using var battle = new BenchBattle(playing: false);
-            var world = battle.World;
+            var world = World.Current;
             var parent = world.Find(EffectParent)?.Transform ?? throw new InvalidOperationException("no " + EffectParent);
             // Switched off until the skill's hit, so found under its actor.
             var fire = world.Find(Actor)?.Transform.Find("fire")?.Owner ?? throw new InvalidOperationException("no fire under " + Actor);

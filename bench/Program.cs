@@ -1,18 +1,8 @@
 using BenchmarkDotNet.Running;
 
-if (args is ["--battle-allocations", ..])
-{
-    // Not a timed benchmark: the looping skill's allocations over some thousand frames, which the machine's load
-    // does not change.
-    var frames = args.Length > 1 ? int.Parse(args[1], System.Globalization.CultureInfo.InvariantCulture) : 3000;
-    var (bytes, allocating) = Bench.BattleFrameBenchmarks.MeasureSkillAllocations(frames);
-    Console.WriteLine($"{frames} frames of the looping skill: {bytes} B, {(double)bytes / frames:F1} B a frame, {allocating} frames allocated");
-    return;
-}
-
 if (args is ["--effect-allocations", ..])
 {
-    // Not a timed benchmark either: each step of the skill's effects, one call at a time, round by round.
+    // Not a timed benchmark: each step of the skill's effects, one call at a time, round by round.
     var rounds = args.Length > 1 ? int.Parse(args[1], System.Globalization.CultureInfo.InvariantCulture) : 3;
     var measured = Bench.EffectAllocations.Measure(rounds);
     for (var round = 0; round < measured.Count; round++)
@@ -24,6 +14,16 @@ if (args is ["--effect-allocations", ..])
         }
     }
 
+    return;
+}
+
+if (args is ["--battle-allocations", ..])
+{
+    // Not a timed benchmark: the looping skill's allocations over some thousand frames, which the machine's load
+    // does not change.
+    var frames = args.Length > 1 ? int.Parse(args[1], System.Globalization.CultureInfo.InvariantCulture) : 3000;
+    var (bytes, allocating) = Bench.BattleFrameBenchmarks.MeasureSkillAllocations(frames);
+    Console.WriteLine($"{frames} frames of the looping skill: {bytes} B, {(double)bytes / frames:F1} B a frame, {allocating} frames allocated");
     return;
 }
 
