@@ -174,6 +174,21 @@ public sealed class ParticleDrawTests : IDisposable
         Assert.Equal(40 * 6, first.Mesh.DrawnIndexCount);
     }
 
+    [Fact]
+    public void An_emitter_destroyed_by_a_pass_after_its_camera_culled_it_is_not_drawn()
+    {
+        rig.AddCamera("main");
+        var emitter = Emitter(Vector3.Zero, particles: 10);
+        rig.World.StepFrames(1);
+        Assert.Single(rig.Draws, static d => d.Label == "effect");
+
+        rig.System.CurrentPipeline.Renderers[0].Features.Add(new QueuingFeature(new DestroyingPass(emitter.Owner) { Event = PassEvent.BeforeOpaque }));
+        rig.World.StepFrames(1);
+
+        Assert.True(emitter.IsDestroyed);
+        Assert.DoesNotContain(rig.Draws, static d => d.Label == "effect");
+    }
+
     private RecordedDraw DrawOf(ParticleEmitter emitter) => Assert.Single(rig.Draws, d => d.Label == emitter.Owner.Name);
 
     /// <summary>A still emitter at <paramref name="position"/> holding <paramref name="particles"/> born at once, spread over a small box.</summary>
@@ -196,6 +211,11 @@ public sealed class ParticleDrawTests : IDisposable
         then?.Invoke(emitter);
         rig.World.Step(0);
         return emitter;
+    }
+
+    private sealed class DestroyingPass(SceneObject target) : RenderPass
+    {
+        public override void Execute(RenderContext context, CameraFrame frame) => EngineObject.Destroy(target);
     }
 
     private sealed class Near : IEqualityComparer<Vector3>
