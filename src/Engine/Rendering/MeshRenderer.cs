@@ -13,9 +13,11 @@ namespace Engine.Rendering;
 [StoredComponent("MeshRenderer")]
 public class MeshRenderer : SceneComponent
 {
+    private const int SpareBlocksKept = 32;
+
     // The value blocks of destroyed renderers, whose room new renderers take: hidden objects made at every switch-on
     // (an actor's fire quad) would otherwise grow theirs anew in their first frame.
-    private static readonly PerWorld<FramePool<ShaderPropertyBlock>> SpareBlocks = new(static world => new(RenderSystem.For(world), 32, static b => b.Capacity));
+    private static readonly PerWorld<FramePool<ShaderPropertyBlock>> SpareBlocks = new(static world => new(RenderSystem.For(world), SpareBlocksKept, static b => b.Capacity));
 
     private RenderSystem? system;
     private readonly ShaderPropertyBlock ownValues = new();
@@ -153,8 +155,9 @@ public class MeshRenderer : SceneComponent
     protected override void OnDestroyed()
     {
         system?.Unregister(this);
-        GiveRoom(SpareBlocks.For(World), ownValues);
-        GiveRoom(SpareBlocks.For(World), drawValues);
+        var spares = SpareBlocks.For(World);
+        GiveRoom(spares, ownValues);
+        GiveRoom(spares, drawValues);
         if (ownCopies != null)
         {
             foreach (var copy in ownCopies)
