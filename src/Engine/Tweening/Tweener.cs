@@ -50,8 +50,8 @@ public abstract class Tweener
 
     internal int MadeInFrame { get; set; }
 
-    /// <summary>Whether the tween is in its stage's list, where one that has ended stays until the stage's next step.</summary>
-    internal bool Staged { get; set; }
+    /// <summary>The stage whose list holds the tween, where one that has ended stays until the stage's next step.</summary>
+    internal TweenStage? Stage { get; set; }
 
     public Tweener SetDelay(float seconds)
     {

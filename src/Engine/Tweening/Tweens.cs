@@ -58,6 +58,9 @@ internal sealed class TweenStage : SceneComponent
     private static TweenStage? current;
     private readonly List<Tweener> running = new();
     private readonly List<Tweener> stepping = new();
+    private readonly Predicate<Tweener> leaves;
+
+    public TweenStage() => leaves = Leaves;
 
     public int ActiveCount => running.Count(static t => t.IsActive);
 
@@ -76,9 +79,9 @@ internal sealed class TweenStage : SceneComponent
     public void Add(Tweener tween)
     {
         tween.MadeInFrame = World.Time.FrameSerial;
-        if (!tween.Staged)
+        if (tween.Stage != this)
         {
-            tween.Staged = true;
+            tween.Stage = this;
             running.Add(tween);
         }
     }
@@ -96,13 +99,22 @@ internal sealed class TweenStage : SceneComponent
             }
         }
 
-        running.RemoveAll(static t => !StaysStaged(t));
+        running.RemoveAll(leaves);
     }
 
     // A tween taken off the list says so, so a restart puts it back.
-    private static bool StaysStaged(Tweener tween)
+    private bool Leaves(Tweener tween)
     {
-        tween.Staged = tween.IsActive;
-        return tween.Staged;
+        if (tween.IsActive && tween.Stage == this)
+        {
+            return false;
+        }
+
+        if (tween.Stage == this)
+        {
+            tween.Stage = null;
+        }
+
+        return true;
     }
 }

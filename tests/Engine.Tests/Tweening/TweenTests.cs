@@ -60,9 +60,10 @@ public sealed class TweenTests : IDisposable
     }
 
     [Theory]
-    [InlineData(false)]
-    [InlineData(true)]
-    public void AnEndedPathTweenStartedAgainRunsItsNewPathAsANewOneWould(bool killedJustNow)
+    [InlineData(false, false)]
+    [InlineData(true, false)]
+    [InlineData(true, true)]
+    public void AnEndedPathTweenStartedAgainRunsItsNewPathAsANewOneWould(bool killedJustNow, bool stageGone)
     {
         var (firstArrivals, arrivals) = (0, 0);
         var tween = Tweens.Path(mover, new[] { new Vector3(4, 0, 0) }, 1);
@@ -73,8 +74,13 @@ public sealed class TweenTests : IDisposable
             tween.Kill();
         }
 
-        // Killed in this frame it is still on the stage's list, completed earlier it has left it: either way it
-        // runs once a frame again, linear, without delay and with only the new completion.
+        if (stageGone)
+        {
+            EngineObject.Destroy(test.World.AllObjects().Single(static o => o.Name == "[Tweens]"));
+        }
+
+        // Killed in this frame it is still on its stage's list (unless the stage has gone), completed earlier it has
+        // left it: either way it runs once a frame again, linear, without delay and with only the new completion.
         var from = mover.Position;
         Assert.Same(tween, Tweens.Restart(tween, mover, new[] { from + new Vector3(0, 0, 8) }, 2));
         tween.OnComplete(() => arrivals++);
