@@ -27,5 +27,13 @@ if (args is ["--battle-allocations", ..])
     return;
 }
 
+if (args is ["--battle-allocations-by-clip", ..])
+{
+    // The same count, split by clip call and by frame of the round.
+    var frames = args.Length > 1 ? int.Parse(args[1], System.Globalization.CultureInfo.InvariantCulture) : 3000;
+    Console.Write(Bench.BattleAllocationBreakdown.Measure(frames));
+    return;
+}
+
 // Runs the benchmarks that the command line selects, e.g. --filter '*' for all of them.
 BenchmarkSwitcher.FromAssembly(typeof(Bench.XBufferBenchmarks).Assembly).Run(args);
