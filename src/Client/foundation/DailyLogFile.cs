@@ -1,26 +1,22 @@
 using System.Buffers;
 using System.Globalization;
 using System.Text;
-using Microsoft.Win32.SafeHandles;
 
 namespace Orvane
 {
     /// <summary>
     /// Appends the logger's entries to the day's file in the log folder ("\r\n" kind "-" h ":" m ":" s ": " line,
-    /// UTF-8 without a byte-order mark). The day's file stays open from one entry to the next, and each entry goes
-    /// straight to it, unbuffered, so the file holds every line as soon as it is logged. Before each entry the path is
-    /// checked to still name the open file: a file deleted, moved or replaced meanwhile, or a new day, makes the
-    /// writer open the day's file anew (made when missing, the folder too). An entry is written from pooled
-    /// buffers and the day's name is made once a day, so a line logged over and over costs no garbage.
+    /// UTF-8 without a byte-order mark). The file is opened for each entry, so a file moved or deleted meanwhile is
+    /// made anew, and the folder is made when it is missing. An entry is written from pooled buffers and the day's
+    /// name is made once a day, so a line logged over and over costs no garbage beyond the file's handle.
     /// Callers hold one lock around it.
     /// </summary>
-    internal sealed class DailyLogFile : IDisposable
+    internal sealed class DailyLogFile
     {
         private static readonly UTF8Encoding Utf8 = new(encoderShouldEmitUTF8Identifier: false);
 
         private DateTime day;
         private string? path;
-        private SafeFileHandle? open;
 
         public DailyLogFile(string folder) => Folder = folder;
 
@@ -77,60 +73,30 @@ namespace Orvane
             at += written;
         }
 
-        /// <summary>Closes the open file; the next entry opens the day's file again.</summary>
-        public void Dispose()
-        {
-            open?.Dispose();
-            open = null;
-        }
-
         private void Write(DateTime now, ReadOnlySpan<byte> entry)
         {
             var file = DayPath(now);
+            Microsoft.Win32.SafeHandles.SafeFileHandle handle;
             try
             {
-                var handle = OpenFor(file);
-                RandomAccess.Write(handle, entry, RandomAccess.GetLength(handle));
-            }
-            catch
-            {
-                // Whatever failed, the next entry starts from the path again rather than from a handle in doubt.
-                Dispose();
-                throw;
-            }
-        }
-
-        /// <summary>The open handle when <paramref name="file"/> still names it, else the file opened anew.</summary>
-        private SafeFileHandle OpenFor(string file)
-        {
-            // The path names the open file when both tell the same last write: a deleted or moved file leaves the
-            // path with none, and another file written in its place has its own, unless it was written within the
-            // same tick of the file system's clock as this writer's last entry. A needless reopen is harmless.
-            if (open != null && File.GetLastWriteTimeUtc(file) == File.GetLastWriteTimeUtc(open))
-            {
-                return open;
-            }
-
-            Dispose();
-            try
-            {
-                open = File.OpenHandle(file, FileMode.Append, FileAccess.Write, FileShare.ReadWrite | FileShare.Delete);
+                handle = File.OpenHandle(file, FileMode.Append, FileAccess.Write, FileShare.ReadWrite | FileShare.Delete);
             }
             catch (DirectoryNotFoundException)
             {
                 Directory.CreateDirectory(Folder);
-                open = File.OpenHandle(file, FileMode.Append, FileAccess.Write, FileShare.ReadWrite | FileShare.Delete);
+                handle = File.OpenHandle(file, FileMode.Append, FileAccess.Write, FileShare.ReadWrite | FileShare.Delete);
             }
 
-            return open;
+            using (handle)
+            {
+                RandomAccess.Write(handle, entry, RandomAccess.GetLength(handle));
+            }
         }
 
         private string DayPath(DateTime now)
         {
             if (path == null || now.Date != day)
             {
-                // A new day's entries go to a file of their own.
-                Dispose();
                 day = now.Date;
                 path = Folder + QsDebuger.LogFileName(now);
             }

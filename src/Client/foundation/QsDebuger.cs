@@ -404,8 +404,8 @@ namespace Orvane
         /// <summary>Whether the last append to the log file failed; a failure streak is reported once.</summary>
         private static volatile bool logFileFailing;
 
-        // The writer of the daily files in the log folder, each world's own; it closes its file with the world.
-        private static readonly PerWorld<DailyLogFile?> logFiles = new(end: static file => file?.Dispose());
+        // The writer of the daily files in the log folder, each world's own.
+        private static readonly PerWorld<DailyLogFile?> logFiles = new();
 
         private static string LogFolder() =>
             cacheLogPath ??= World.Current.Environment.WritableFolder + "/logs/";
@@ -426,7 +426,6 @@ namespace Orvane
                     var logFile = logFiles.Value;
                     if (logFile == null || logFile.Folder != folder)
                     {
-                        logFile?.Dispose();
                         logFiles.Value = logFile = new DailyLogFile(folder);
                     }
 

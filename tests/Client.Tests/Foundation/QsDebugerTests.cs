@@ -66,9 +66,8 @@ public sealed class QsDebugerTests : IDisposable
         File.Delete(TodayFile);
         if (madeAgain != null)
         {
-            // Another writer's file, written after the logger's last line (file times tell them apart).
+            // Another writer's file in its place.
             File.WriteAllText(TodayFile, madeAgain);
-            File.SetLastWriteTimeUtc(TodayFile, File.GetLastWriteTimeUtc(TodayFile).AddSeconds(1));
         }
 
         QsDebuger.Log("after");

@@ -343,14 +343,13 @@ public sealed class QsForceFileListTests : IDisposable
     /// <summary>
     /// The folder as the next start of a device stopped at this moment would find it. The progress record is written
     /// on a worker, which may hold a temporary file open (and locked) or rename it away while the folder is read;
-    /// such a file holds nothing the next start would use, as it drops leftover temporaries, so none is kept. Nor
-    /// are the log files, which a start only writes (and a running logger keeps open).
+    /// such a file holds nothing the next start would use, as it drops leftover temporaries, so none is kept.
     /// </summary>
     private static void CopyFolder(string from, string to)
     {
         foreach (var file in Directory.GetFiles(from, "*", SearchOption.AllDirectories))
         {
-            if (Engine.Files.AtomicFile.IsTemporaryName(Path.GetFileName(file)) || Path.GetExtension(file) == ".log")
+            if (Engine.Files.AtomicFile.IsTemporaryName(Path.GetFileName(file)))
             {
                 continue;
             }
