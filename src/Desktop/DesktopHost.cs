@@ -59,10 +59,16 @@ public sealed class DesktopHost : IDisposable
     /// <summary>Loads the first scene, as the app does when it starts.</summary>
     public void Start() => World.LoadScene(FirstSceneName);
 
-    /// <summary>Runs one frame; a content server of this process that could not start ends the app here.</summary>
+    /// <summary>
+    /// Runs one frame; a content server of this process that could not start ends the app here. The server
+    /// starts once the first frame is drawn: that frame needs none of the content host (its first request comes
+    /// after the splash), and a start made alongside it, tens of milliseconds of assembly loads and compilation
+    /// on pool threads, held the first frame back.
+    /// </summary>
     public void RunFrame()
     {
         World.RunFrame();
+        content.BeginServing();
         content.ThrowIfServerFailed();
     }
 
