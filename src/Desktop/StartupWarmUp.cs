@@ -19,14 +19,26 @@ internal static class StartupWarmUp
 
     public static void Begin()
     {
-        // The settings file is read first, within milliseconds of the start: the JSON set-up goes on its own thread.
-        ThreadPool.UnsafeQueueUserWorkItem(static _ => JNode.Parse(SmallDocument).ToJson(), null);
+        // The settings file is read first, within milliseconds of the start, and the main thread waits for the
+        // reader's set-up when it gets there first: the reader has a thread to itself, and the writer, which the
+        // same file needs only later, is set up apart from it, from a document made in code.
+        ThreadPool.UnsafeQueueUserWorkItem(static _ => JNode.Parse(SmallDocument), null);
         ThreadPool.UnsafeQueueUserWorkItem(static _ =>
         {
-            // Naming a type of the client loads its assembly, so the index reads it here rather than at the first
-            // stored object; assemblies loaded later are read at the next look-up, as always.
+            var document = JNode.NewObject();
+            document["a key as long as the settings' keys"] = JNode.Of("a value as long as a stored path, \u4e2d\"");
+            document.ToJson();
+        }, null);
+
+        // Naming a type of the client loads its assembly, so the index reads it here rather than at the first
+        // stored object; assemblies loaded later are read at the next look-up, as always.
+        ThreadPool.UnsafeQueueUserWorkItem(static _ =>
+        {
             _ = typeof(Orvane.GameStartup).Assembly;
             EngineTypeIndex.IndexLoadedAssemblies();
+        }, null);
+        ThreadPool.UnsafeQueueUserWorkItem(static _ =>
+        {
             _ = DateTime.Now;
             _ = Console.Error;
             _ = System.Security.Cryptography.MD5.HashData(ReadOnlySpan<byte>.Empty);
