@@ -19,6 +19,9 @@ public sealed class DesktopHost : IDisposable
 
     private readonly ContentConnection content;
 
+    // Frames run so far: the content server starts with the second.
+    private int framesRun;
+
     /// <summary>
     /// Opens the content connection and makes the world for <paramref name="options"/>, on
     /// <paramref name="clock"/> (the real one when none), with <paramref name="views"/> in place of the start-up
@@ -61,14 +64,18 @@ public sealed class DesktopHost : IDisposable
 
     /// <summary>
     /// Runs one frame; a content server of this process that could not start ends the app here. The server
-    /// starts once the first frame is drawn: that frame needs none of the content host (its first request comes
-    /// after the splash), and a start made alongside it, tens of milliseconds of assembly loads and compilation
-    /// on pool threads, held the first frame back.
+    /// starts with the second frame (or at the first request for its host, if one comes sooner): the first frame
+    /// needs nothing from it, the first request comes after the splash, and a start made alongside the first
+    /// frame, tens of milliseconds of assembly loads and compilation on pool threads, held that frame back.
     /// </summary>
     public void RunFrame()
     {
+        if (framesRun++ > 0)
+        {
+            content.BeginServing();
+        }
+
         World.RunFrame();
-        content.BeginServing();
         content.ThrowIfServerFailed();
     }
 
