@@ -19,16 +19,14 @@ public sealed class ContentConnection : IDisposable
 
     private readonly object gate = new();
 
-    // The server's start, made the first time it is asked for; the routed target's comes from it.
+    // The server's start, made the first time it is asked for.
     private readonly Func<Task<LoopbackContentServer?>> startServer;
-    private readonly Func<Task<Uri>> startTarget;
     private Task<LoopbackContentServer?>? server;
     private bool disposed;
 
-    private ContentConnection(Func<Task<LoopbackContentServer?>> startServer, Func<Task<LoopbackContentServer?>, Task<Uri>> target)
+    private ContentConnection(Func<Task<LoopbackContentServer?>> startServer)
     {
         this.startServer = startServer;
-        startTarget = () => target(BeginServing());
     }
 
     /// <summary>The sample content folder the build writes beside the executable.</summary>
@@ -45,8 +43,8 @@ public sealed class ContentConnection : IDisposable
             return Serve(SampleContentFolder);
         }
 
-        var target = Task.FromResult(new Uri(contentUrl));
-        return Route(new ContentConnection(static () => Task.FromResult<LoopbackContentServer?>(null), _ => target));
+        WebAccess.Service = new HostRoutedWebService(new HttpWebService(), PackageContentHost, new Uri(contentUrl));
+        return new ContentConnection(static () => Task.FromResult<LoopbackContentServer?>(null));
     }
 
     /// <summary>
@@ -63,7 +61,7 @@ public sealed class ContentConnection : IDisposable
         }
 
         // Started on a pool thread, so a caller whose synchronization context is pumped by frames never waits on itself.
-        return Route(new ContentConnection(
+        var connection = new ContentConnection(
             () => Task.Run(async () =>
             {
                 var started = await LoopbackContentServer.StartAsync(folder).ConfigureAwait(false);
@@ -75,8 +73,10 @@ public sealed class ContentConnection : IDisposable
                 // The login history, the review mark and the event reports answer live.
                 LauncherServiceEndpoints.MapOnto(started);
                 return (LoopbackContentServer?)started;
-            }),
-            static served => served.ContinueWith(static s => s.GetAwaiter().GetResult()!.BaseUri, TaskScheduler.Default)));
+            }));
+        WebAccess.Service = new HostRoutedWebService(new HttpWebService(), PackageContentHost,
+            () => connection.BeginServing().ContinueWith(static served => served.GetAwaiter().GetResult()!.BaseUri, TaskScheduler.Default));
+        return connection;
     }
 
     /// <summary>
@@ -106,12 +106,6 @@ public sealed class ContentConnection : IDisposable
         {
             started.GetAwaiter().GetResult();
         }
-    }
-
-    private static ContentConnection Route(ContentConnection connection)
-    {
-        WebAccess.Service = new HostRoutedWebService(new HttpWebService(), PackageContentHost, connection.startTarget);
-        return connection;
     }
 
     public void Dispose()
