@@ -9,7 +9,8 @@ namespace Bench
     /// done the sample's forced update (so nothing is left to update): to the end of its first frame
     /// (<c>--frames 1</c>, the process's exit included) and to the game-logic module's screen (its "GameScreen
     /// shown:" line on the console). The baseline is a bare .NET program that prints a line and exits, started the
-    /// same way in the same run.
+    /// same way in the same run. The module's screen's goal is the bare start plus <see cref="ModuleScreenFloor"/>,
+    /// which the set-up prints.
     /// </summary>
     [Config(typeof(LaunchScenarioConfig))]
     // A start is short and its spread wide (the machine's other work, the file cache): more rounds than a launch.
@@ -19,6 +20,29 @@ namespace Bench
         private const string ModuleScreenLine = "GameScreen shown:";
 
         private static readonly TimeSpan Patience = TimeSpan.FromMinutes(1);
+
+        /// <summary>The frame rate the headless app paces its frames at.</summary>
+        private const int FramesPerSecond = 60;
+
+        /// <summary>What the start beyond the bare program may spend besides its waits.</summary>
+        private static readonly TimeSpan StartWork = TimeSpan.FromMilliseconds(150);
+
+        /// <summary>
+        /// The waits the start-up makes before the module's screen, in the frames each takes: a wait ends at the
+        /// first frame whose game time has passed it, which, frames being paced on their slots and never early, is
+        /// the frame after the one on its time. The waits themselves are the launch's own and stay as they are.
+        /// </summary>
+        private static readonly (string Wait, int Frames)[] Waits =
+        [
+            ("the splash picture shown a frame after the go-ahead", 1),
+            ("its 0.6 s fade", FramesAfter(0.6)),
+            ("its 1.6 s hold", FramesAfter(1.6)),
+            ("the version configuration's 0.1 s poll", FramesAfter(0.1)),
+        ];
+
+        /// <summary>The module's screen's goal beyond the bare start: the waits' frames and the start's work.</summary>
+        public static TimeSpan ModuleScreenFloor =>
+            TimeSpan.FromSeconds(Waits.Sum(static wait => wait.Frames) / (double)FramesPerSecond) + StartWork;
 
         private static readonly string DesktopBuild = Path.GetFullPath(typeof(ProcessStartBenchmarks).Assembly
             .GetCustomAttributes<AssemblyMetadataAttribute>().Single(metadata => metadata.Key == "DesktopBuild").Value!);
@@ -31,6 +55,8 @@ namespace Bench
         [GlobalSetup]
         public void Setup()
         {
+            Console.WriteLine("ModuleScreen goal: HelloWorldProcess + " + string.Join(" + ", Waits.Select(static wait => $"{wait.Wait} ({wait.Frames} frames)"))
+                + $" + {StartWork.TotalMilliseconds:0} ms = HelloWorldProcess + {ModuleScreenFloor.TotalMilliseconds:0.0} ms");
             data = Directory.CreateTempSubdirectory("bench-start-data-").FullName;
             RunUntilModuleScreen();
             EndShownApp();
@@ -69,6 +95,9 @@ namespace Bench
         [Benchmark]
         [BenchmarkCategory("ProcessStart")]
         public bool ModuleScreen() => RunUntilModuleScreen();
+
+        /// <summary>The frames a wait of <paramref name="seconds"/> takes: its whole frames and the one after.</summary>
+        private static int FramesAfter(double seconds) => (int)Math.Round(seconds * FramesPerSecond) + 1;
 
         private bool RunUntilModuleScreen()
         {
