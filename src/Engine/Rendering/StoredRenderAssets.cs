@@ -162,9 +162,25 @@ public static class StoredRenderAssets
             throw new FormatException($"shader '{shader}': every pass needs a name, a vertex and a fragment source");
         }
 
-        var tags = pass["tags"].Members.ToDictionary(static m => m.Key, static m => m.Value.AsString, StringComparer.Ordinal);
-        var keywords = pass["keywords"].Elements.Select(static k => k.AsString).Where(static k => k.Length > 0).ToArray();
-        return new ShaderPass(name, vertex, fragment, ParseState(shader, pass["state"]), tags, keywords);
+        // Plain loops rather than queries: the queries' iterators over the members are made at run time, which
+        // cost the start's first shader some milliseconds.
+        var tags = new Dictionary<string, string>(StringComparer.Ordinal);
+        foreach (var (key, value) in pass["tags"].Members)
+        {
+            // As the query's dictionary did, a key given twice is refused.
+            tags.Add(key, value.AsString);
+        }
+
+        var keywords = new List<string>();
+        foreach (var keyword in pass["keywords"].Elements)
+        {
+            if (keyword.AsString.Length > 0)
+            {
+                keywords.Add(keyword.AsString);
+            }
+        }
+
+        return new ShaderPass(name, vertex, fragment, ParseState(shader, pass["state"]), tags, keywords.ToArray());
     }
 
     private static RenderState ParseState(string shader, JNode state)
@@ -172,8 +188,13 @@ public static class StoredRenderAssets
         var result = RenderState.Opaque;
         if (state["blend"].Exists)
         {
-            var factors = state["blend"].Elements.Select(f => Parse<BlendFactor>(shader, f.AsString)).ToArray();
-            result = factors.Length == 2 ? result with { SourceBlend = factors[0], DestinationBlend = factors[1] } : throw new FormatException($"shader '{shader}': blend takes two factors");
+            var factors = new List<BlendFactor>(2);
+            foreach (var factor in state["blend"].Elements)
+            {
+                factors.Add(Parse<BlendFactor>(shader, factor.AsString));
+            }
+
+            result = factors.Count == 2 ? result with { SourceBlend = factors[0], DestinationBlend = factors[1] } : throw new FormatException($"shader '{shader}': blend takes two factors");
         }
 
         if (state["zwrite"].Exists)

@@ -14,13 +14,14 @@ public sealed class StoredRenderAssetTests
               "passes": [ { "name": "Glow", "tags": { "LightMode": "Forward", "Queue": "Transparent" },
                             "state": { "blend": ["SrcAlpha", "One"], "zwrite": false, "cull": "Off",
                                        "stencil": { "ref": 2, "comp": "Equal", "pass": "Keep" } },
-                            "keywords": ["_SOFT"], "vertex": "void main(){}", "fragment": "void main(){}" } ] }
+                            "keywords": ["_SOFT", "", "_RIM"], "vertex": "void main(){}", "fragment": "void main(){}" } ] }
             """);
 
         var shader = StoredRenderAssets.DecodeShader("Stored/Glow", payload);
 
         var pass = Assert.Single(shader.Passes);
-        Assert.Equal(("Glow", "Forward", "_SOFT"), (pass.Name, pass.LightMode, pass.Keywords.Single()));
+        Assert.Equal(("Glow", "Forward", "_SOFT _RIM"), (pass.Name, pass.LightMode, string.Join(' ', pass.Keywords)));
+        Assert.Equal("Transparent", pass.Tags["Queue"]);
         Assert.Equal((BlendFactor.SrcAlpha, BlendFactor.One, false, CullMode.Off), (pass.State.SourceBlend, pass.State.DestinationBlend, pass.State.DepthWrite, pass.State.Cull));
         Assert.Equal((true, (byte)2, CompareFunction.Equal), (pass.State.Stencil.Enabled, pass.State.Stencil.Reference, pass.State.Stencil.Compare));
         Assert.Equal(2f, shader.Properties.Single(static p => p.Name == "_Power").Default.Float);

@@ -55,7 +55,16 @@ namespace Orvane
                 return JNode.NewObject();
             }
 
-            var damaged = list.Members.Where(member => !StandsOnDisk(member.Key, member.Value)).Select(static member => member.Key).ToList();
+            // A plain loop: the query form's iterators over the members are made at run time at every start.
+            var damaged = new List<string>();
+            foreach (var (key, record) in list.Members)
+            {
+                if (!StandsOnDisk(key, record))
+                {
+                    damaged.Add(key);
+                }
+            }
+
             if (damaged.Count == 0)
             {
                 return list;
