@@ -1,4 +1,3 @@
-using System.Globalization;
 using Engine.App;
 
 namespace Desktop;
@@ -102,7 +101,7 @@ public sealed record HostOptions
                     return new HostOptions { ShowHelp = true };
                 case "--frames":
                     var text = Value(args, ref i, arg);
-                    if (!int.TryParse(text, NumberStyles.None, CultureInfo.InvariantCulture, out var frames) || frames < 1)
+                    if (!TryParseDigits(text, out var frames) || frames < 1)
                     {
                         throw new ArgumentException($"--frames needs a positive whole number, not '{text}'");
                     }
@@ -154,6 +153,32 @@ public sealed record HostOptions
         }
 
         return args[++i];
+    }
+
+    /// <summary>
+    /// A whole number written in ASCII digits alone (no sign, space or separator) that fits an int. Parsed by hand:
+    /// the number parser's culture data would load the culture library on the main thread at the first line of
+    /// every start.
+    /// </summary>
+    private static bool TryParseDigits(string text, out int value)
+    {
+        value = 0;
+        if (text.Length == 0)
+        {
+            return false;
+        }
+
+        long parsed = 0;
+        foreach (var c in text)
+        {
+            if (!char.IsAsciiDigit(c) || (parsed = parsed * 10 + (c - '0')) > int.MaxValue)
+            {
+                return false;
+            }
+        }
+
+        value = (int)parsed;
+        return true;
     }
 
     private static RuntimePlatform ParsePlatform(string text) => text.ToLowerInvariant() switch
