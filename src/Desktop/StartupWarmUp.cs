@@ -82,6 +82,14 @@ internal static class StartupWarmUp
             _ = Console.Error;
             _ = System.Security.Cryptography.MD5.HashData(ReadOnlySpan<byte>.Empty);
         }, null);
+
+        // The bundles' checksum library, loaded at the first bundle's table, and the forced list's check of the
+        // module's file: its MD5 read from a stream and written as hex.
+        ThreadPool.UnsafeQueueUserWorkItem(static _ =>
+        {
+            _ = Crc32.Compute(ReadOnlySpan<byte>.Empty);
+            _ = Convert.ToHexString(System.Security.Cryptography.MD5.HashData(Stream.Null));
+        }, null);
     }
 
     /// <summary>
