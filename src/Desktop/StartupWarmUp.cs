@@ -34,17 +34,6 @@ internal static class StartupWarmUp
         typeof(StoredRenderAssets), typeof(PackageResources), typeof(QsChannelManager), typeof(QsLocalConfig),
     ];
 
-    // The classes the start-up component's first load goes through (the shader list through the resource cache:
-    // the dependency manifest, the bundle manager with the built-in pack's configuration and the forced list,
-    // the built-in pack's bundles), prepared on a work item of their own beside the start's.
-    private static readonly Type[] ResourceClasses =
-    [
-        typeof(QsResDepManager), typeof(DependencyManifestReader), typeof(QsABLoadingTask), typeof(QsGameAsset),
-        typeof(BundleManagerSource), typeof(BibPackConfig), typeof(ForcedFileOnDisk), typeof(BinaryJson),
-        typeof(XBuffer), typeof(Engine.Files.PlainNames), typeof(QsAbcManager), typeof(QsObbManager),
-        typeof(QsABLoader), typeof(QsPathUtil), typeof(ShaderList), typeof(BundleStreamExtension),
-    ];
-
     // The classes of the first frame and of the quit after it.
     private static readonly Type[] FirstFrameClasses =
     [
@@ -74,7 +63,6 @@ internal static class StartupWarmUp
             EngineTypeIndex.IndexLoadedAssemblies();
         }, null);
         ThreadPool.UnsafeQueueUserWorkItem(static _ => PrepareCode(StartClasses), null);
-        ThreadPool.UnsafeQueueUserWorkItem(static _ => PrepareCode(ResourceClasses), null);
         ThreadPool.UnsafeQueueUserWorkItem(static _ => PrepareCode(FirstFrameClasses), null);
         ThreadPool.UnsafeQueueUserWorkItem(static _ =>
         {
