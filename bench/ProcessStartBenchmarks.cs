@@ -55,7 +55,7 @@ namespace Bench
         [GlobalSetup]
         public void Setup()
         {
-            Console.WriteLine("ModuleScreen goal: HelloWorldProcess + " + string.Join(" + ", Waits.Select(static wait => $"{wait.Wait} ({wait.Frames} frames)"))
+            Console.WriteLine("ModuleScreen goal: HelloWorldProcess + " + string.Join(" + ", Waits.Select(static wait => $"{wait.Wait} ({wait.Frames} frame{(wait.Frames == 1 ? "" : "s")})"))
                 + $" + {StartWork.TotalMilliseconds:0} ms = HelloWorldProcess + {ModuleScreenFloor.TotalMilliseconds:0.0} ms");
             data = Directory.CreateTempSubdirectory("bench-start-data-").FullName;
             RunUntilModuleScreen();
