@@ -21,8 +21,15 @@ namespace Bench
         private const int SequentialPiece = 64 << 10;
         private const int RandomPiece = 4 << 10;
         private const int RandomReads = 512;
+        private const int PageSize = 4096;
 
-        private readonly byte[] buffer = new byte[SequentialPiece];
+        // Every case reads into the same buffer at the start of a page (see BufferAt). Where an array happens to
+        // start, a 64 KiB read from the file cache costs 3.3 us, or 25 us when the buffer's place within a page
+        // is 1 to 31 bytes past the file offset's (the kernel's copy then stalls on each load behind its own
+        // stores), and the XOR passes' stores straddle cache lines or not: a figure that depended on where one
+        // process's allocation landed.
+        private readonly byte[] pages = GC.AllocateArray<byte>(SequentialPiece + PageSize, pinned: true);
+        private int bufferAt;
         private string folder = string.Empty;
         private string plainPath = string.Empty;
         private string scrambledPath = string.Empty;
@@ -40,6 +47,16 @@ namespace Bench
             ScrambledBundleFile.Write(scrambledPath, bytes);
             var random = new Random(11);
             positions = Enumerable.Range(0, RandomReads).Select(_ => (long)random.Next(Size - RandomPiece)).ToArray();
+            bufferAt = BufferAt(pages);
+        }
+
+        // The distance from the array's first byte to the next page boundary; the array is pinned, so it stays.
+        private static unsafe int BufferAt(byte[] array)
+        {
+            fixed (byte* first = array)
+            {
+                return (int)((PageSize - (nuint)first % PageSize) % PageSize);
+            }
         }
 
         [GlobalCleanup]
@@ -63,9 +80,9 @@ namespace Bench
             using var stream = new FileStream(plainPath, FileMode.Open, FileAccess.Read, FileShare.Read, bufferSize: 0);
             long total = 0;
             int read;
-            while ((read = stream.Read(buffer, 0, SequentialPiece)) > 0)
+            while ((read = stream.Read(pages, bufferAt, SequentialPiece)) > 0)
             {
-                XorInPlace(buffer.AsSpan(0, read));
+                XorInPlace(pages.AsSpan(bufferAt, read));
                 total += read;
             }
 
@@ -108,7 +125,7 @@ namespace Bench
         {
             long total = 0;
             int read;
-            while ((read = stream.Read(buffer, 0, SequentialPiece)) > 0)
+            while ((read = stream.Read(pages, bufferAt, SequentialPiece)) > 0)
             {
                 total += read;
             }
@@ -138,7 +155,7 @@ namespace Bench
             foreach (var position in positions)
             {
                 stream.Seek(position, SeekOrigin.Begin);
-                total += stream.Read(buffer, 0, RandomPiece);
+                total += stream.Read(pages, bufferAt, RandomPiece);
             }
 
             return total;
