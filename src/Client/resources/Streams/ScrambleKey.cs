@@ -16,10 +16,8 @@ namespace Orvane
         // Below this many bytes the byte loop is faster than the vector pass.
         private const int BlockedFrom = 64;
 
-        // Least bytes of key stream XORed in one step of the blocked loop (rounded up to whole keys): a few steps of
-        // the four-vector loop at the widest vectors, and small enough to be built on the stack for each pass, so
-        // an open stream holds nothing but its key. The key stream stays in the first-level cache either way.
-        private const int BlockTarget = 512;
+        // Vectors XORed in one step of the vector loop.
+        private const int StepVectors = 4;
 
         private readonly byte[] key;
 
@@ -75,31 +73,36 @@ namespace Orvane
                 return;
             }
 
-            // The key repeated over a whole number of key lengths, and one key more: the block for a start at key
-            // index k is the slice at k.
-            var blockLength = (BlockTarget + length - 1) / length * length;
-            Span<byte> stream = stackalloc byte[blockLength + length];
+            // The key stream's period is a whole number of keys and of vectors, so one vector loop runs over the
+            // whole data with its stores on vector boundaries, the key stream's index wrapping by the period. (Blocks
+            // of whole keys only, each XORed on its own, put most blocks' stores across cache lines and ended each
+            // block with a byte loop: the pass after a 64 KiB read cost 40% more.) One step more lets a step read
+            // past the period's end. For the writer's keys (10 to 19 bytes) at most 19 * 32 + 128 bytes; for the
+            // longest key a header can name, 8 KiB; built on the stack, so an open stream holds only its key.
+            var width = Vector<byte>.Count;
+            var period = length / Gcd(length, width) * width;
+            Span<byte> stream = stackalloc byte[period + StepVectors * width];
             RepeatKey(stream);
 
-            // Longer data goes byte by byte up to a vector boundary of the destination: the vector stores after it
-            // then never straddle two cache lines, which cost a fifth of the pass over a freshly read piece. That
-            // stays within the key stream from k, so no index wraps around the key.
+            // Byte by byte up to a vector boundary of the destination: the vector stores after it then never
+            // straddle two cache lines. That stays within the stream from k, so no index wraps around the key.
             var at = BytesToVectorBoundary(ref destination);
             for (var i = 0; i < at; i++)
             {
                 Unsafe.Add(ref destination, i) = (byte)(Unsafe.Add(ref source, i) ^ stream[k + i]);
             }
 
-            k = (k + at) % length;
+            Xor(ref Unsafe.Add(ref source, at), ref Unsafe.Add(ref destination, at), (nuint)(count - at), ref MemoryMarshal.GetReference(stream), (nuint)((k + at) % length), (nuint)period);
+        }
 
-            // Consecutive blocks of the data all start at key index k, so each block is one vector XOR.
-            ref var block = ref stream[k];
-            for (; at + blockLength <= count; at += blockLength)
+        private static int Gcd(int a, int b)
+        {
+            while (b != 0)
             {
-                Xor(ref Unsafe.Add(ref source, at), ref Unsafe.Add(ref destination, at), ref block, (nuint)blockLength);
+                (a, b) = (b, a % b);
             }
 
-            Xor(ref Unsafe.Add(ref source, at), ref Unsafe.Add(ref destination, at), ref block, (nuint)(count - at));
+            return a;
         }
 
         // The address comes from the distance to a null reference, which needs no pinning; a collection that moves
@@ -122,31 +125,37 @@ namespace Orvane
 
         // The data and the key stream are walked by reference, four vectors a step: the reads through the streams
         // XOR every byte they return, and with slices (each checked) the loop ran at half the speed of the copy
-        // that brought the bytes in.
-        private static void Xor(ref byte source, ref byte destination, ref byte keyStream, nuint length)
+        // that brought the bytes in. The key stream's index j stays below the period, each step moving it on by
+        // the step's length modulo the period.
+        private static void Xor(ref byte source, ref byte destination, nuint length, ref byte keyStream, nuint j, nuint period)
         {
             var width = (nuint)Vector<byte>.Count;
+            var step = StepVectors * width;
+            var advance = step % period;
             nuint i = 0;
-            for (; i + 4 * width <= length; i += 4 * width)
+            for (; i + step <= length; i += step)
             {
-                var a = Vector.LoadUnsafe(ref source, i) ^ Vector.LoadUnsafe(ref keyStream, i);
-                var b = Vector.LoadUnsafe(ref source, i + width) ^ Vector.LoadUnsafe(ref keyStream, i + width);
-                var c = Vector.LoadUnsafe(ref source, i + 2 * width) ^ Vector.LoadUnsafe(ref keyStream, i + 2 * width);
-                var d = Vector.LoadUnsafe(ref source, i + 3 * width) ^ Vector.LoadUnsafe(ref keyStream, i + 3 * width);
+                var a = Vector.LoadUnsafe(ref source, i) ^ Vector.LoadUnsafe(ref keyStream, j);
+                var b = Vector.LoadUnsafe(ref source, i + width) ^ Vector.LoadUnsafe(ref keyStream, j + width);
+                var c = Vector.LoadUnsafe(ref source, i + 2 * width) ^ Vector.LoadUnsafe(ref keyStream, j + 2 * width);
+                var d = Vector.LoadUnsafe(ref source, i + 3 * width) ^ Vector.LoadUnsafe(ref keyStream, j + 3 * width);
                 a.StoreUnsafe(ref destination, i);
                 b.StoreUnsafe(ref destination, i + width);
                 c.StoreUnsafe(ref destination, i + 2 * width);
                 d.StoreUnsafe(ref destination, i + 3 * width);
+                j += advance;
+                j = j >= period ? j - period : j;
             }
 
-            for (; i + width <= length; i += width)
+            // Less than a step is left: the stream holds a step past j, so the rest reads on from j without wrapping.
+            for (; i + width <= length; i += width, j += width)
             {
-                (Vector.LoadUnsafe(ref source, i) ^ Vector.LoadUnsafe(ref keyStream, i)).StoreUnsafe(ref destination, i);
+                (Vector.LoadUnsafe(ref source, i) ^ Vector.LoadUnsafe(ref keyStream, j)).StoreUnsafe(ref destination, i);
             }
 
-            for (; i < length; i++)
+            for (; i < length; i++, j++)
             {
-                Unsafe.Add(ref destination, i) = (byte)(Unsafe.Add(ref source, i) ^ Unsafe.Add(ref keyStream, i));
+                Unsafe.Add(ref destination, i) = (byte)(Unsafe.Add(ref source, i) ^ Unsafe.Add(ref keyStream, j));
             }
         }
 

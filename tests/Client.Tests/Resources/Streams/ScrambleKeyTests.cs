@@ -37,4 +37,35 @@ public sealed class ScrambleKeyTests
         Assert.Equal(expected, copied[3..(3 + count)]);
         Assert.All(copied[..3].Concat(copied[(3 + count)..]), static b => Assert.Equal(0, b));
     }
+
+    // Every key length finds its key stream's period (a whole number of keys and of vectors) at another place: one
+    // vector long (16), shorter than a step (1, 10), not a divisor of the vector (13, 19), the longest key (255).
+    // Each length is read from several starts within a vector and of the key, over many periods, with a tail.
+    [Theory]
+    [InlineData(1)]
+    [InlineData(10)]
+    [InlineData(13)]
+    [InlineData(16)]
+    [InlineData(19)]
+    [InlineData(32)]
+    [InlineData(255)]
+    public void Every_key_length_unscrambles_like_the_byte_by_byte_rule(int keyLength)
+    {
+        var key = Enumerable.Range(0, keyLength).Select(static i => (byte)(i * 131 + 7)).ToArray();
+        var scramble = new ScrambleKey(key);
+        var data = Data(20_000);
+        foreach (var (start, count, logicalStart) in new[] { (0, 64, 0L), (5, 127, 3L), (3, 129, 254L), (29, 4096, 11L), (11, 19_000, 7_777_777L) })
+        {
+            var expected = Enumerable.Range(0, count).Select(i => (byte)(data[start + i] ^ key[(logicalStart + i) % keyLength])).ToArray();
+
+            var inPlace = (byte[])data.Clone();
+            scramble.Apply(inPlace.AsSpan(start, count), logicalStart);
+            Assert.Equal(expected, inPlace[start..(start + count)]);
+            Assert.Equal(data[(start + count)..], inPlace[(start + count)..]);
+
+            var copied = new byte[count + 1];
+            scramble.Apply(data.AsSpan(start, count), copied.AsSpan(1), logicalStart);
+            Assert.Equal(expected, copied[1..]);
+        }
+    }
 }
