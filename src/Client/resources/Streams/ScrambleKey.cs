@@ -73,26 +73,30 @@ namespace Orvane
                 return;
             }
 
-            // The key stream's period is a whole number of keys and of vectors, so one vector loop runs over the
-            // whole data with its stores on vector boundaries, the key stream's index wrapping by the period. (Blocks
-            // of whole keys only, each XORed on its own, put most blocks' stores across cache lines and ended each
-            // block with a byte loop: the pass after a 64 KiB read cost 40% more.) One step more lets a step read
-            // past the period's end. For the writer's keys (10 to 19 bytes) at most 19 * 32 + 128 bytes; for the
-            // longest key a header can name, 8 KiB; built on the stack, so an open stream holds only its key.
-            var width = Vector<byte>.Count;
-            var period = length / Gcd(length, width) * width;
-            Span<byte> stream = stackalloc byte[period + StepVectors * width];
-            RepeatKey(stream);
-
             // Byte by byte up to a vector boundary of the destination: the vector stores after it then never
-            // straddle two cache lines. That stays within the stream from k, so no index wraps around the key.
+            // straddle two cache lines.
             var at = BytesToVectorBoundary(ref destination);
             for (var i = 0; i < at; i++)
             {
-                Unsafe.Add(ref destination, i) = (byte)(Unsafe.Add(ref source, i) ^ stream[k + i]);
+                Unsafe.Add(ref destination, i) = (byte)(Unsafe.Add(ref source, i) ^ key[k]);
+                k = k + 1 == length ? 0 : k + 1;
             }
 
-            Xor(ref Unsafe.Add(ref source, at), ref Unsafe.Add(ref destination, at), (nuint)(count - at), ref MemoryMarshal.GetReference(stream), (nuint)((k + at) % length), (nuint)period);
+            // The key stream's period is a whole number of keys and of vectors, so one vector loop runs over the
+            // rest with its stores on vector boundaries, the key stream's index wrapping by the period, and every
+            // load from the key stream on a vector boundary too: the stream starts at key index k on a boundary
+            // of the stack. (Blocks of whole keys only, each XORed on its own, put most blocks' stores across
+            // cache lines and ended each block with a byte loop; key loads across cache lines cost a sixth of the
+            // pass more.) One step more lets a step read past the period's end. For the writer's keys (10 to 19
+            // bytes) at most 19 * 32 + 128 bytes; for the longest key a header can name, 8 KiB; built on the stack
+            // for each pass, so an open stream holds only its key.
+            var width = Vector<byte>.Count;
+            var period = length / Gcd(length, width) * width;
+            Span<byte> room = stackalloc byte[period + StepVectors * width + width - 1];
+            var stream = room.Slice(BytesToVectorBoundary(ref MemoryMarshal.GetReference(room)), period + StepVectors * width);
+            RepeatKey(stream, k);
+
+            Xor(ref Unsafe.Add(ref source, at), ref Unsafe.Add(ref destination, at), (nuint)(count - at), ref MemoryMarshal.GetReference(stream), (nuint)period);
         }
 
         private static int Gcd(int a, int b)
@@ -106,7 +110,7 @@ namespace Orvane
         }
 
         // The address comes from the distance to a null reference, which needs no pinning; a collection that moves
-        // the array meanwhile costs only speed.
+        // an array meanwhile costs only speed (the stack does not move).
         private static int BytesToVectorBoundary(ref byte destination)
         {
             var address = (nuint)Unsafe.ByteOffset(ref Unsafe.NullRef<byte>(), ref destination);
@@ -114,9 +118,11 @@ namespace Orvane
             return (int)((width - address % width) % width);
         }
 
-        private void RepeatKey(Span<byte> stream)
+        // The key from index k on, repeated over the whole stream.
+        private void RepeatKey(Span<byte> stream, int k)
         {
-            key.CopyTo(stream);
+            key.AsSpan(k).CopyTo(stream);
+            key.AsSpan(0, k).CopyTo(stream[(key.Length - k)..]);
             for (var filled = key.Length; filled < stream.Length; filled *= 2)
             {
                 stream[..Math.Min(filled, stream.Length - filled)].CopyTo(stream[filled..]);
@@ -127,8 +133,9 @@ namespace Orvane
         // XOR every byte they return, and with slices (each checked) the loop ran at half the speed of the copy
         // that brought the bytes in. The key stream's index j stays below the period, each step moving it on by
         // the step's length modulo the period.
-        private static void Xor(ref byte source, ref byte destination, nuint length, ref byte keyStream, nuint j, nuint period)
+        private static void Xor(ref byte source, ref byte destination, nuint length, ref byte keyStream, nuint period)
         {
+            nuint j = 0;
             var width = (nuint)Vector<byte>.Count;
             var step = StepVectors * width;
             var advance = step % period;
