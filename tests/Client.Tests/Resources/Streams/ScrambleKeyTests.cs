@@ -68,4 +68,28 @@ public sealed class ScrambleKeyTests
             Assert.Equal(expected, copied[1..]);
         }
     }
+
+    // The header is read in one read where the stream gives it whole; a stream that gives less is read on until the
+    // key is whole.
+    [Fact]
+    public void The_header_is_read_whole_from_a_stream_that_returns_a_byte_at_a_time()
+    {
+        var file = new byte[5 + Key.Length + 30];
+        System.Buffers.Binary.BinaryPrimitives.WriteInt32LittleEndian(file, 30);
+        file[4] = (byte)Key.Length;
+        Key.CopyTo(file, 5);
+
+        var key = ScrambleKey.ReadHeader(new Trickle(file), 0, "a.9", out var dataLength);
+
+        Assert.Equal(30, dataLength);
+        var zeros = new byte[40];
+        key.Apply(zeros, 0);
+        Assert.Equal(Enumerable.Range(0, 40).Select(static i => Key[i % Key.Length]), zeros);
+    }
+
+    // A derived memory stream reads spans through this read.
+    private sealed class Trickle(byte[] bytes) : MemoryStream(bytes)
+    {
+        public override int Read(byte[] buffer, int offset, int count) => base.Read(buffer, offset, Math.Min(1, count));
+    }
 }
