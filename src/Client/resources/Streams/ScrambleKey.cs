@@ -13,7 +13,7 @@ namespace Orvane
         /// <summary>Bytes before the key: the 4-byte data length and the 1-byte key length.</summary>
         public const int FixedHeaderSize = 5;
 
-        // Below this many bytes the byte loop is faster than the vector pass.
+        // Below this many bytes (and two vectors, the vector pass's least) the byte loop is faster than the vector pass.
         private const int BlockedFrom = 64;
 
         // Vectors XORed in one step of the vector loop.
@@ -60,9 +60,10 @@ namespace Orvane
         {
             var length = key.Length;
             var k = (int)(logicalStart % length);
+            var width = Vector<byte>.Count;
 
             // Short data goes byte by byte, through the key with its index wrapping.
-            if (count < BlockedFrom)
+            if (count < Math.Max(BlockedFrom, 2 * width))
             {
                 for (var i = 0; i < count; i++)
                 {
@@ -73,52 +74,42 @@ namespace Orvane
                 return;
             }
 
-            // Byte by byte up to a vector boundary of the destination: the vector stores after it then never
-            // straddle two cache lines.
+            // The key stream holds the key from index k on, repeated: byte x of the stream is the key byte of data
+            // byte x. Its period is a whole number of keys and of vectors, so one vector loop runs over the data
+            // from its first vector boundary with the stream's index wrapping by the period, and every store of it
+            // and every load from the stream on a vector boundary: the stream is placed on the stack so that its
+            // byte at that first boundary is on one too. (Blocks of whole keys only, each XORed on its own, put
+            // most blocks' stores across cache lines and ended each block with a byte loop, 40% more for the pass
+            // after a 64 KiB read; key loads across cache lines cost a sixth more.) One step more lets a step
+            // read past the period's end. For the writer's keys (10 to 19 bytes) at most 19 * 32 + 128 bytes; for
+            // the longest key a header can name, 8 KiB; built for each pass, so an open stream holds only its key.
             var at = BytesToVectorBoundary(ref destination);
-            for (var i = 0; i < at; i++)
-            {
-                Unsafe.Add(ref destination, i) = (byte)(Unsafe.Add(ref source, i) ^ key[k]);
-                k = k + 1 == length ? 0 : k + 1;
-            }
-
-            // The key stream's period is a whole number of keys and of vectors, so one vector loop runs over the
-            // rest with its stores on vector boundaries, the key stream's index wrapping by the period, and every
-            // load from the key stream on a vector boundary too: the stream starts at key index k on a boundary
-            // of the stack. (Blocks of whole keys only, each XORed on its own, put most blocks' stores across
-            // cache lines and ended each block with a byte loop; key loads across cache lines cost a sixth of the
-            // pass more.) One step more lets a step read past the period's end. For the writer's keys (10 to 19
-            // bytes) at most 19 * 32 + 128 bytes; for the longest key a header can name, 8 KiB; built on the stack
-            // for each pass, so an open stream holds only its key.
-            var width = Vector<byte>.Count;
-            var period = length / Gcd(length, width) * width;
-            Span<byte> room = stackalloc byte[period + StepVectors * width + width - 1];
-            var stream = room.Slice(BytesToVectorBoundary(ref MemoryMarshal.GetReference(room)), period + StepVectors * width);
+            var period = length / CommonFactorWithWidth(length) * width;
+            var streamLength = period + StepVectors * width;
+            Span<byte> room = stackalloc byte[streamLength + width - 1];
+            var placed = (BytesToVectorBoundary(ref MemoryMarshal.GetReference(room)) + width - at) % width;
+            var stream = room.Slice(placed, streamLength);
             RepeatKey(stream, k);
 
-            Xor(ref Unsafe.Add(ref source, at), ref Unsafe.Add(ref destination, at), (nuint)(count - at), ref MemoryMarshal.GetReference(stream), (nuint)period);
+            Xor(ref source, ref destination, (nuint)count, (nuint)at, ref MemoryMarshal.GetReference(stream), (nuint)period);
         }
 
-        private static int Gcd(int a, int b)
-        {
-            while (b != 0)
-            {
-                (a, b) = (b, a % b);
-            }
+        // The vector's width is a power of two, so the greatest common divisor is the key length's largest power
+        // of two up to the width (a division loop cost a sixth of a 64-byte pass).
+        private static int CommonFactorWithWidth(int length) =>
+            1 << Math.Min(BitOperations.TrailingZeroCount(length), BitOperations.TrailingZeroCount(Vector<byte>.Count));
 
-            return a;
-        }
-
-        // The address comes from the distance to a null reference, which needs no pinning; a collection that moves
-        // an array meanwhile costs only speed (the stack does not move).
         private static int BytesToVectorBoundary(ref byte destination)
         {
+            // The address comes from the distance to a null reference, which needs no pinning; a collection that
+            // moves an array meanwhile costs only speed (the stack does not move).
             var address = (nuint)Unsafe.ByteOffset(ref Unsafe.NullRef<byte>(), ref destination);
             var width = (nuint)Vector<byte>.Count;
             return (int)((width - address % width) % width);
         }
 
-        // The key from index k on, repeated over the whole stream.
+        // The key from index k on, repeated over the stream. (Copying on a vector at a time from one key length
+        // back, once a vector was filled, took longer: each load waited for the stores just made.)
         private void RepeatKey(Span<byte> stream, int k)
         {
             key.AsSpan(k).CopyTo(stream);
@@ -131,16 +122,23 @@ namespace Orvane
 
         // The data and the key stream are walked by reference, four vectors a step: the reads through the streams
         // XOR every byte they return, and with slices (each checked) the loop ran at half the speed of the copy
-        // that brought the bytes in. The key stream's index j stays below the period, each step moving it on by
-        // the step's length modulo the period.
-        private static void Xor(ref byte source, ref byte destination, nuint length, ref byte keyStream, nuint period)
+        // that brought the bytes in. The bytes before the first vector boundary and after the last whole vector
+        // are each one vector across a boundary, computed before the loops change anything and stored after them
+        // (the same values the loops stored where they overlap); a byte loop for them cost a fifth of a 64-byte
+        // pass. Byte x of the data has its key byte at x modulo the period in the stream.
+        private static void Xor(ref byte source, ref byte destination, nuint length, nuint at, ref byte keyStream, nuint period)
         {
-            nuint j = 0;
             var width = (nuint)Vector<byte>.Count;
             var step = StepVectors * width;
             var advance = step % period;
-            nuint i = 0;
-            for (; i + step <= length; i += step)
+            var stepsEnd = at + (length - at) / step * step;
+            var lastAt = length - width;
+            var first = Vector.LoadUnsafe(ref source) ^ Vector.LoadUnsafe(ref keyStream);
+            var last = Vector.LoadUnsafe(ref source, lastAt) ^ Vector.LoadUnsafe(ref keyStream, lastAt % period);
+
+            var i = at;
+            var j = at;
+            for (; i != stepsEnd; i += step)
             {
                 var a = Vector.LoadUnsafe(ref source, i) ^ Vector.LoadUnsafe(ref keyStream, j);
                 var b = Vector.LoadUnsafe(ref source, i + width) ^ Vector.LoadUnsafe(ref keyStream, j + width);
@@ -154,16 +152,14 @@ namespace Orvane
                 j = j >= period ? j - period : j;
             }
 
-            // Less than a step is left: the stream holds a step past j, so the rest reads on from j without wrapping.
+            // Less than a step is left: the stream holds a step past j, so it reads on without wrapping.
             for (; i + width <= length; i += width, j += width)
             {
                 (Vector.LoadUnsafe(ref source, i) ^ Vector.LoadUnsafe(ref keyStream, j)).StoreUnsafe(ref destination, i);
             }
 
-            for (; i < length; i++, j++)
-            {
-                Unsafe.Add(ref destination, i) = (byte)(Unsafe.Add(ref source, i) ^ Unsafe.Add(ref keyStream, j));
-            }
+            last.StoreUnsafe(ref destination, lastAt);
+            first.StoreUnsafe(ref destination);
         }
 
         /// <summary>

@@ -1,3 +1,4 @@
+using System.Numerics;
 using Orvane;
 
 namespace Client.Tests.Resources.Streams;
@@ -40,7 +41,9 @@ public sealed class ScrambleKeyTests
 
     // Every key length finds its key stream's period (a whole number of keys and of vectors) at another place: one
     // vector long (16), shorter than a step (1, 10), not a divisor of the vector (13, 19), the longest key (255).
-    // Each length is read from several starts within a vector and of the key, over many periods, with a tail.
+    // Each length is read from every place within a vector, from two vectors to many periods, with and without a
+    // part of a vector at the end, and ending a few bytes past whole periods (the last vector then starts in one
+    // period and ends in the next).
     [Theory]
     [InlineData(1)]
     [InlineData(10)]
@@ -53,19 +56,26 @@ public sealed class ScrambleKeyTests
     {
         var key = Enumerable.Range(0, keyLength).Select(static i => (byte)(i * 131 + 7)).ToArray();
         var scramble = new ScrambleKey(key);
-        var data = Data(20_000);
-        foreach (var (start, count, logicalStart) in new[] { (0, 64, 0L), (5, 127, 3L), (3, 129, 254L), (29, 4096, 11L), (11, 19_000, 7_777_777L) })
+        var period = keyLength / (int)BigInteger.GreatestCommonDivisor(keyLength, Vector<byte>.Count) * Vector<byte>.Count;
+        var counts = new[] { 64, 95, 129, 160, 4 * period + 9, 19_000 };
+        var data = Data(32 + counts.Max());
+        for (var start = 0; start < 32; start++)
         {
-            var expected = Enumerable.Range(0, count).Select(i => (byte)(data[start + i] ^ key[(logicalStart + i) % keyLength])).ToArray();
+            foreach (var count in counts)
+            {
+                long logicalStart = start * 7_777 + count;
+                var expected = Enumerable.Range(0, count).Select(i => (byte)(data[start + i] ^ key[(logicalStart + i) % keyLength])).ToArray();
 
-            var inPlace = (byte[])data.Clone();
-            scramble.Apply(inPlace.AsSpan(start, count), logicalStart);
-            Assert.Equal(expected, inPlace[start..(start + count)]);
-            Assert.Equal(data[(start + count)..], inPlace[(start + count)..]);
+                var inPlace = (byte[])data.Clone();
+                scramble.Apply(inPlace.AsSpan(start, count), logicalStart);
+                Assert.Equal(expected, inPlace[start..(start + count)]);
+                Assert.Equal(data[..start], inPlace[..start]);
+                Assert.Equal(data[(start + count)..], inPlace[(start + count)..]);
 
-            var copied = new byte[count + 1];
-            scramble.Apply(data.AsSpan(start, count), copied.AsSpan(1), logicalStart);
-            Assert.Equal(expected, copied[1..]);
+                var copied = new byte[count + 1];
+                scramble.Apply(data.AsSpan(start, count), copied.AsSpan(1), logicalStart);
+                Assert.Equal(expected, copied[1..]);
+            }
         }
     }
 
