@@ -159,6 +159,17 @@ namespace Bench
 
         private World World => desktop.World;
 
+        /// <summary>Stops the skill, lets <paramref name="change"/> alter its timeline, plays it afresh on a loop and settles again.</summary>
+        public void RestartSkill(Action<TimelineAsset> change)
+        {
+            var player = World.Find("Skill")!.GetComponent<TimelinePlayer>()!;
+            player.Stop();
+            change(player.Asset!);
+            player.WrapMode = TimelineWrap.Loop;
+            player.Play();
+            World.StepFrames(600, FrameSeconds);
+        }
+
         public void Step() => World.Step(FrameSeconds);
 
         /// <summary>Puts a plain mesh renderer of the same mesh and materials in place of every skinned one, then settles again.</summary>

@@ -19,6 +19,9 @@ public sealed class DesktopHost : IDisposable
 
     private readonly ContentConnection content;
 
+    // Frames run so far: the content server starts with the second.
+    private int framesRun;
+
     /// <summary>
     /// Opens the content connection and makes the world for <paramref name="options"/>, on
     /// <paramref name="clock"/> (the real one when none), with <paramref name="views"/> in place of the start-up
@@ -59,9 +62,19 @@ public sealed class DesktopHost : IDisposable
     /// <summary>Loads the first scene, as the app does when it starts.</summary>
     public void Start() => World.LoadScene(FirstSceneName);
 
-    /// <summary>Runs one frame; a content server of this process that could not start ends the app here.</summary>
+    /// <summary>
+    /// Runs one frame; a content server of this process that could not start ends the app here. The server
+    /// starts with the second frame (or at the first request for its host, if one comes sooner): the first frame
+    /// needs nothing from it, the first request comes after the splash, and a start made alongside the first
+    /// frame, tens of milliseconds of assembly loads and compilation on pool threads, held that frame back.
+    /// </summary>
     public void RunFrame()
     {
+        if (framesRun++ > 0)
+        {
+            content.BeginServing();
+        }
+
         World.RunFrame();
         content.ThrowIfServerFailed();
     }

@@ -71,30 +71,73 @@ public static class StoredComponentTypes
     private static void FillMembers(object target, string typeName, IEnumerable<KeyValuePair<string, StoredValue>> fields, StoredCopy copy)
     {
         var members = MembersByType.GetOrAdd(target.GetType(), static t => CollectMembers(t));
+        if (fields is Dictionary<string, StoredValue> byName)
+        {
+            // The dictionary's own enumerator, not a boxed one, for a component's fields at every copy.
+            foreach (var (name, value) in byName)
+            {
+                FillMember(target, typeName, members, name, value, copy);
+            }
+
+            return;
+        }
+
         foreach (var (name, value) in fields)
         {
-            if (!members.TryGetValue(name, out var member))
-            {
-                EngineLog.Warning($"stored {typeName} has no field {name}");
-                continue;
-            }
-
-            var memberType = member is FieldInfo f ? f.FieldType : ((PropertyInfo)member).PropertyType;
-            if (!TryConvert(value, memberType, copy, out var converted))
-            {
-                EngineLog.Warning($"stored value of {typeName}.{name} does not fit {memberType.Name}");
-                continue;
-            }
-
-            if (member is FieldInfo field)
-            {
-                field.SetValue(target, converted);
-            }
-            else
-            {
-                ((PropertyInfo)member).SetValue(target, converted);
-            }
+            FillMember(target, typeName, members, name, value, copy);
         }
+    }
+
+    private static void FillMember(object target, string typeName, Dictionary<string, MemberInfo> members, string name, StoredValue value, StoredCopy copy)
+    {
+        if (!members.TryGetValue(name, out var member))
+        {
+            EngineLog.Warning($"stored {typeName} has no field {name}");
+            return;
+        }
+
+        var memberType = member is FieldInfo f ? f.FieldType : ((PropertyInfo)member).PropertyType;
+        if (!TryConvertOnce(value, memberType, copy, out var converted))
+        {
+            EngineLog.Warning($"stored value of {typeName}.{name} does not fit {memberType.Name}");
+            return;
+        }
+
+        if (member is FieldInfo field)
+        {
+            field.SetValue(target, converted);
+        }
+        else
+        {
+            ((PropertyInfo)member).SetValue(target, converted);
+        }
+    }
+
+    /// <summary>
+    /// <see cref="TryConvert"/>, kept with the stored value where the result is the same for every copy: a number,
+    /// flag, name, vector or colour (any value type, or a string) depends on the stored value and the member's type
+    /// alone, and setting a member only reads the box. References, lists and records are resolved or made anew for
+    /// each copy.
+    /// </summary>
+    private static bool TryConvertOnce(StoredValue value, Type target, StoredCopy copy, out object? result)
+    {
+        if (value.Converted is { } done && done.Target == target)
+        {
+            result = done.Value;
+            return true;
+        }
+
+        if (!TryConvert(value, target, copy, out result))
+        {
+            return false;
+        }
+
+        if (result is ValueType or string)
+        {
+            value.Converted = new StoredConversion(target, result);
+        }
+
+        return true;
     }
 
     private static Dictionary<string, MemberInfo> CollectMembers(Type type)

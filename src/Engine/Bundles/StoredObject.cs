@@ -16,6 +16,10 @@ public sealed class StoredObject : Asset
 
     public StoredNode Root { get; }
 
+    // The components waiting for their fields, kept between copies (a copy made while another is being filled, on
+    // another thread or from a field's setter, makes its own).
+    private List<(SceneComponent Component, StoredComponent Stored)>? spareAdded;
+
     /// <summary>
     /// Builds a live copy in the current world's active scene (or under <paramref name="parent"/>), named like the
     /// stored root. The copy is assembled while inactive and switched on last, so every component sees its
@@ -36,12 +40,21 @@ public sealed class StoredObject : Asset
         }
 
         // Fields are filled once the whole copy stands, so that a field may name any object of the tree.
-        var added = new List<(SceneComponent Component, StoredComponent Stored)>();
-        Build(root, Root, added);
-        var copy = new StoredCopy(Bundle, root);
-        foreach (var (component, stored) in added)
+        var added = Interlocked.Exchange(ref spareAdded, null) ?? new List<(SceneComponent Component, StoredComponent Stored)>();
+        try
         {
-            StoredComponentTypes.Fill(component, stored, copy);
+            Build(root, Root, added);
+            var copy = new StoredCopy(Bundle, root);
+            foreach (var (component, stored) in added)
+            {
+                StoredComponentTypes.Fill(component, stored, copy);
+            }
+        }
+        finally
+        {
+            // Emptied, so the stored object holds on to no component of the copy.
+            added.Clear();
+            spareAdded = added;
         }
 
         if (position.HasValue)

@@ -61,6 +61,9 @@ public sealed class StoredValue
 
     public StoredValueKind Kind { get; }
 
+    /// <summary>What the value last became for a member of one type, when that is the same for every copy made.</summary>
+    internal StoredConversion? Converted { get; set; }
+
     public static StoredValue Of(bool value) => new(StoredValueKind.Bool, value);
 
     public static StoredValue Of(int value) => new(StoredValueKind.Int, value);
@@ -240,3 +243,6 @@ public sealed class StoredValue
         }
     }
 }
+
+/// <summary>A stored value as a member of <see cref="Target"/> takes it: boxed once, only ever read.</summary>
+internal sealed record StoredConversion(Type Target, object? Value);

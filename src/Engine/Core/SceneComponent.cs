@@ -54,6 +54,12 @@ public abstract class SceneComponent : EngineObject
     /// <summary>Starts a frame-stepped routine owned by this component; its first step runs at once.</summary>
     public RoutineHandle StartRoutine(IEnumerator routine) => World.Routines.Start(this, routine);
 
+    /// <summary>
+    /// Starts <paramref name="routine"/> on the handle of a finished routine of this component, as
+    /// <see cref="StartRoutine"/> would on a new one, for work started again and again; its first step runs at once.
+    /// </summary>
+    public void RestartRoutine(RoutineHandle handle, IEnumerator routine) => World.Routines.Restart(this, handle, routine);
+
     public void StopRoutine(RoutineHandle? handle) => handle?.Stop();
 
     public void StopAllRoutines() => World.Routines.StopAllOf(this);

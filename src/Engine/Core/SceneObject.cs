@@ -202,14 +202,23 @@ public sealed class SceneObject : EngineObject
     protected override void DestroyCore()
     {
         var wasActive = ActiveInHierarchy;
-        foreach (var child in Transform.Children.ToArray())
+
+        // Snapshots, as destroying changes the lists; pooled, as objects come and go in steady play (a sound's
+        // object at every start and stop).
+        using (var children = new PooledSnapshot<SceneTransform>(Transform.ChildList))
         {
-            Destroy(child.Owner);
+            foreach (var child in children.Items)
+            {
+                Destroy(child.Owner);
+            }
         }
 
-        foreach (var component in components.ToArray())
+        using (var live = new PooledSnapshot<SceneComponent>(components))
         {
-            component.Teardown(wasActive);
+            foreach (var component in live.Items)
+            {
+                component.Teardown(wasActive);
+            }
         }
 
         components.Clear();

@@ -5,12 +5,12 @@ namespace Engine.Particles;
 /// <summary>Draws a start point and direction for a new particle, in the emitter's own axes.</summary>
 internal static class EmitterShapes
 {
-    public static (Vector3 Position, Vector3 Direction) Sample(EmitterShape shape, float radius, float angleDegrees, Vector3 box, Random random)
+    public static (Vector3 Position, Vector3 Direction) Sample(EmitterShape shape, float radius, float angleDegrees, Vector3 box, ref EmitterRandom random)
     {
         switch (shape)
         {
             case EmitterShape.Sphere:
-                var outward = RandomDirection(random);
+                var outward = RandomDirection(ref random);
                 return (outward * radius * MathF.Cbrt(random.NextSingle()), outward);
             case EmitterShape.Cone:
                 // A point on the base disc, flying out within the cone's half angle of the forward axis, wider
@@ -25,11 +25,11 @@ internal static class EmitterShapes
                 var inBox = new Vector3(random.NextSingle() - 0.5f, random.NextSingle() - 0.5f, random.NextSingle() - 0.5f) * box;
                 return (inBox, Vector3.UnitZ);
             default:
-                return (Vector3.Zero, RandomDirection(random));
+                return (Vector3.Zero, RandomDirection(ref random));
         }
     }
 
-    private static Vector3 RandomDirection(Random random)
+    private static Vector3 RandomDirection(ref EmitterRandom random)
     {
         var z = (random.NextSingle() * 2) - 1;
         var around = random.NextSingle() * MathF.Tau;

@@ -25,10 +25,13 @@ public sealed class ParticleEmitter : SceneComponent
     /// <summary>Longest step of <see cref="Simulate"/>, so a long jump moves particles as frames would.</summary>
     public const float SimulateStep = 1f / 30f;
 
-    private readonly List<ParticleBurst> bursts = new();
+    // Made with the first burst: many effects only emit at a rate.
+    private List<ParticleBurst>? bursts;
     private Particle[] particles = Array.Empty<Particle>();
-    private Random random = new(1);
-    private Random? unseeded;
+    private EmitterRandom seeded = new(1);
+    private EmitterRandom unseeded;
+    private bool unseededStarted;
+    private bool drawUnseeded;
     private int count;
     private double cycleTime;
     private double emittedByRate;
@@ -97,7 +100,7 @@ public sealed class ParticleEmitter : SceneComponent
     /// <summary>What the particles are drawn with, as camera-facing quads.</summary>
     public Material? Material { get; set; }
 
-    public IReadOnlyList<ParticleBurst> Bursts => bursts;
+    public IReadOnlyList<ParticleBurst> Bursts => (IReadOnlyList<ParticleBurst>?)bursts ?? Array.Empty<ParticleBurst>();
 
     public bool IsPlaying { get; private set; }
 
@@ -114,9 +117,9 @@ public sealed class ParticleEmitter : SceneComponent
     /// <summary>The live particles, for drawing; valid until the emitter moves on.</summary>
     public ReadOnlySpan<Particle> Particles => particles.AsSpan(0, count);
 
-    public void AddBurst(float time, int particleCount) => bursts.Add(new ParticleBurst(time, Math.Max(0, particleCount)));
+    public void AddBurst(float time, int particleCount) => (bursts ??= new List<ParticleBurst>()).Add(new ParticleBurst(time, Math.Max(0, particleCount)));
 
-    public void ClearBursts() => bursts.Clear();
+    public void ClearBursts() => bursts?.Clear();
 
     /// <summary>Starts emitting from the start of a cycle, or goes on after a pause.</summary>
     public void Play()
@@ -135,7 +138,16 @@ public sealed class ParticleEmitter : SceneComponent
 
         // A set seed gives the same particles at each start; without one the emitter's generator, seeded from the
         // world's at the first start, runs on, so an effect shown again makes none of its own.
-        random = Seed != 0 ? new Random(Seed) : unseeded ??= new Random((int)World.RandomNumbers.Range(1, int.MaxValue));
+        drawUnseeded = Seed == 0;
+        if (Seed != 0)
+        {
+            seeded = new EmitterRandom(Seed);
+        }
+        else if (!unseededStarted)
+        {
+            unseeded = new EmitterRandom(World.RandomNumbers.Range(1, long.MaxValue));
+            unseededStarted = true;
+        }
         IsPlaying = true;
         IsPaused = false;
         emitting = true;
@@ -205,8 +217,11 @@ public sealed class ParticleEmitter : SceneComponent
     /// <summary>Whether the pipeline has something to draw: active and enabled, with particles and a live material.</summary>
     internal bool IsDrawn => IsActiveAndEnabled && count > 0 && Material.Alive();
 
-    /// <summary>The emitter's mesh of quads, made at its first draw and destroyed with the emitter.</summary>
-    internal ParticleBatch DrawBatch => batch ??= new ParticleBatch(Owner.Name);
+    /// <summary>
+    /// The emitter's mesh of quads, taken at its first draw (one a destroyed emitter left, when there is one with room
+    /// for the particles the emitter holds room for) and given back with the emitter.
+    /// </summary>
+    internal ParticleBatch DrawBatch => batch ??= ParticleStorage.For(World).TakeBatch(Owner.Name, particles.Length);
 
     protected override void OnCreated()
     {
@@ -217,11 +232,16 @@ public sealed class ParticleEmitter : SceneComponent
     protected override void OnDestroyed()
     {
         renderSystem?.Unregister(this);
+        var storage = ParticleStorage.For(World);
         if (batch != null)
         {
-            Destroy(batch.Mesh);
+            storage.GiveBatch(batch);
             batch = null;
         }
+
+        storage.GiveParticles(particles);
+        particles = Array.Empty<Particle>();
+        count = 0;
     }
 
     protected override void OnEnabled() => playWhenNextFrameRuns = PlayOnEnable;
@@ -336,6 +356,11 @@ public sealed class ParticleEmitter : SceneComponent
 
     private void EmitBurstsIn(double after, double upTo)
     {
+        if (bursts == null)
+        {
+            return;
+        }
+
         foreach (var burst in bursts)
         {
             if (burst.Time > after && burst.Time <= upTo)
@@ -357,10 +382,10 @@ public sealed class ParticleEmitter : SceneComponent
 
         if (count == particles.Length)
         {
-            Array.Resize(ref particles, Math.Min(Math.Max(16, particles.Length * 2), Math.Max(1, MaxParticles)));
+            Grow();
         }
 
-        var (offset, direction) = EmitterShapes.Sample(Shape, Radius, Angle, BoxSize, random);
+        var (offset, direction) = EmitterShapes.Sample(Shape, Radius, Angle, BoxSize, ref Draws);
         var rotation = Transform.Rotation;
         var size = Between(SizeMin, SizeMax);
         particles[count++] = new Particle
@@ -374,6 +399,19 @@ public sealed class ParticleEmitter : SceneComponent
         };
     }
 
+    /// <summary>The generator this start draws from: the seed's, or the one that runs on across starts.</summary>
+    private ref EmitterRandom Draws => ref drawUnseeded ? ref unseeded : ref seeded;
+
+    /// <summary>Doubles the room for particles (from 16, up to the most alive at once), in an array a destroyed emitter left when one fits.</summary>
+    private void Grow()
+    {
+        var storage = ParticleStorage.For(World);
+        var grown = storage.TakeParticles(Math.Min(Math.Max(16, particles.Length * 2), Math.Max(1, MaxParticles)));
+        particles.AsSpan(0, count).CopyTo(grown);
+        storage.GiveParticles(particles);
+        particles = grown;
+    }
+
     private Color ColorBlend(float t) => new(
         Lerp(ColorAtBirth.R, ColorAtDeath.R, t),
         Lerp(ColorAtBirth.G, ColorAtDeath.G, t),
@@ -382,7 +420,7 @@ public sealed class ParticleEmitter : SceneComponent
 
     private static Color Multiply(Color a, Color b) => new(a.R * b.R, a.G * b.G, a.B * b.B, a.A * b.A);
 
-    private float Between(float min, float max) => min >= max ? min : min + ((max - min) * random.NextSingle());
+    private float Between(float min, float max) => min >= max ? min : min + ((max - min) * Draws.NextSingle());
 
     private static float Lerp(float a, float b, float t) => a + ((b - a) * t);
 }

@@ -270,6 +270,12 @@ public sealed class CameraRenderer
         var camera = frame.Camera.Transform;
         foreach (var emitter in frame.visibleEmitters)
         {
+            // Culling saw it drawable; a listener of this frame may since have destroyed it (its batch given back).
+            if (!emitter.IsDrawn)
+            {
+                continue;
+            }
+
             var material = emitter.Material!;
             if (material.IsTransparent == transparent)
             {

@@ -13,11 +13,18 @@ namespace Engine.Rendering;
 [StoredComponent("MeshRenderer")]
 public class MeshRenderer : SceneComponent
 {
+    private const int SpareBlocksKept = 32;
+
+    // The value blocks of destroyed renderers, whose room new renderers take: hidden objects made at every switch-on
+    // (an actor's fire quad) would otherwise grow theirs anew in their first frame.
+    private static readonly PerWorld<FramePool<ShaderPropertyBlock>> SpareBlocks = new(static world => new(RenderSystem.For(world), SpareBlocksKept, static b => b.Capacity));
+
     private RenderSystem? system;
     private readonly ShaderPropertyBlock ownValues = new();
     private readonly ShaderPropertyBlock drawValues = new();
     private Bounds? setBounds;
-    private readonly List<Material> ownCopies = new();
+    // Made with the first copy: most renderers never copy a material.
+    private List<Material>? ownCopies;
 
     public Mesh? Mesh { get; set; }
 
@@ -51,13 +58,13 @@ public class MeshRenderer : SceneComponent
             return null;
         }
 
-        if (ownCopies.Contains(shared))
+        if (ownCopies != null && ownCopies.Contains(shared))
         {
             return shared;
         }
 
         var copy = new Material(shared);
-        ownCopies.Add(copy);
+        (ownCopies ??= new List<Material>()).Add(copy);
         Materials[slot] = copy;
         return copy;
     }
@@ -140,16 +147,43 @@ public class MeshRenderer : SceneComponent
     {
         system = RenderSystem.For(World);
         system.Register(this);
+        var spares = SpareBlocks.For(World);
+        TakeSpareRoom(spares, ownValues);
+        TakeSpareRoom(spares, drawValues);
     }
 
     protected override void OnDestroyed()
     {
         system?.Unregister(this);
-        foreach (var copy in ownCopies)
+        var spares = SpareBlocks.For(World);
+        GiveRoom(spares, ownValues);
+        GiveRoom(spares, drawValues);
+        if (ownCopies != null)
         {
-            Destroy(copy);
-        }
+            foreach (var copy in ownCopies)
+            {
+                Destroy(copy);
+            }
 
-        ownCopies.Clear();
+            ownCopies.Clear();
+        }
+    }
+
+    private static void GiveRoom(FramePool<ShaderPropertyBlock> spares, ShaderPropertyBlock block)
+    {
+        // A block that never held a value has no room to give, and would only take a place in the pool.
+        if (block.Capacity > 0)
+        {
+            spares.Give(block);
+        }
+    }
+
+    private static void TakeSpareRoom(FramePool<ShaderPropertyBlock> spares, ShaderPropertyBlock block)
+    {
+        // Values set before the renderer first went active stay where they are.
+        if (block.Count == 0 && spares.TryTake(1, out var spare))
+        {
+            block.TakeRoomOf(spare);
+        }
     }
 }

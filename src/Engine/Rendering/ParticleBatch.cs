@@ -23,9 +23,29 @@ internal sealed class ParticleBatch
     private Vector2[] uvs = Array.Empty<Vector2>();
     private Color[] colors = Array.Empty<Color>();
 
-    public ParticleBatch(string name) => Mesh = new Mesh("Particles " + name);
+    private const string NamePrefix = "Particles ";
+
+    public ParticleBatch(string name) => Mesh = new Mesh(NamePrefix + name);
 
     public Mesh Mesh { get; }
+
+    /// <summary>Quads the mesh holds room for.</summary>
+    public int Capacity => positions.Length / 4;
+
+    /// <summary>
+    /// Readies the batch of a destroyed emitter for another: named for it (a new name only when the old one differs)
+    /// and drawing nothing until its first build.
+    /// </summary>
+    public void Reuse(string name)
+    {
+        var current = Mesh.Name;
+        if (current.Length != NamePrefix.Length + name.Length || !current.StartsWith(NamePrefix, StringComparison.Ordinal) || !current.AsSpan(NamePrefix.Length).SequenceEqual(name))
+        {
+            Mesh.Name = NamePrefix + name;
+        }
+
+        Mesh.MarkRewritten(0, default);
+    }
 
     /// <summary>The box around the particles' quads however they are turned, without building them.</summary>
     public static Bounds BoundsOf(ReadOnlySpan<Particle> particles)

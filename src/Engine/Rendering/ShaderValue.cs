@@ -51,16 +51,23 @@ public readonly record struct ShaderValue(ShaderValueKind Kind, Vector4 Vector, 
 /// <summary>Property values by id; a material's own values or the global ones.</summary>
 public sealed class ShaderPropertyBlock
 {
-    private readonly Dictionary<int, ShaderValue> values = new();
+    // Shared by every block that holds nothing yet and never written to, so a new block (every renderer has two)
+    // makes no table until its first value.
+    private static readonly Dictionary<int, ShaderValue> NoValues = new();
+
+    private Dictionary<int, ShaderValue> values = NoValues;
 
     public int Count => values.Count;
+
+    /// <summary>Values the block holds room for before it grows.</summary>
+    internal int Capacity => values.EnsureCapacity(0);
 
     public IEnumerable<KeyValuePair<int, ShaderValue>> Values => values;
 
     /// <summary>Enumerates without allocating, for backends that walk every value of every draw.</summary>
     public Dictionary<int, ShaderValue>.Enumerator GetEnumerator() => values.GetEnumerator();
 
-    public void Set(int id, ShaderValue value) => values[id] = value;
+    public void Set(int id, ShaderValue value) => Writable[id] = value;
 
     public bool TryGet(int id, out ShaderValue value) => values.TryGetValue(id, out value);
 
@@ -71,11 +78,29 @@ public sealed class ShaderPropertyBlock
     public void CopyFrom(ShaderPropertyBlock other)
     {
         values.Clear();
+        if (other.values.Count == 0)
+        {
+            return;
+        }
+
+        // Room for them all at once: a block filled for the first time (a new renderer's) grows once, not by steps.
+        var into = Writable;
+        into.EnsureCapacity(other.values.Count);
         foreach (var (id, value) in other.values)
         {
-            values[id] = value;
+            into[id] = value;
         }
     }
+
+    /// <summary>Trades storage with <paramref name="spare"/>: this block takes the spare's room, and both are left empty.</summary>
+    internal void TakeRoomOf(ShaderPropertyBlock spare)
+    {
+        (values, spare.values) = (spare.values, values);
+        values.Clear();
+        spare.values.Clear();
+    }
+
+    private Dictionary<int, ShaderValue> Writable => ReferenceEquals(values, NoValues) ? values = new() : values;
 
     /// <summary>The values by name, for records and messages.</summary>
     public Dictionary<string, ShaderValue> ToNamed()

@@ -21,6 +21,12 @@ public sealed class RoutineHandle
 
     internal int WaitFrame { get; set; }
 
+    /// <summary>Whether the handle is in its scheduler's list, where a finished one stays until the next pass.</summary>
+    internal bool Listed { get; set; }
+
+    /// <summary>The scheduler's pass in which the routine (re)started; that pass does not resume it again.</summary>
+    internal int StartPass { get; set; }
+
     public void Stop() => IsFinished = true;
 }
 
@@ -33,6 +39,7 @@ public sealed class RoutineScheduler
 {
     private readonly World world;
     private readonly List<RoutineHandle> active = new();
+    private int pass;
 
     internal RoutineScheduler(World world) => this.world = world;
 
@@ -48,9 +55,38 @@ public sealed class RoutineScheduler
 
         var handle = new RoutineHandle(owner);
         handle.Stack.Push(routine);
-        active.Add(handle);
-        Advance(handle);
+        Begin(handle);
         return handle;
+    }
+
+    /// <summary>
+    /// Starts <paramref name="routine"/> on <paramref name="handle"/>, the handle of a finished routine of
+    /// <paramref name="owner"/>, as <see cref="Start"/> would on a new one: for work started again and again, so
+    /// that a start makes nothing new. A handle whose routine still runs cannot be taken.
+    /// </summary>
+    public void Restart(SceneComponent owner, RoutineHandle handle, IEnumerator routine)
+    {
+        ArgumentNullException.ThrowIfNull(routine);
+        if (handle.Owner != owner)
+        {
+            throw new ArgumentException("the handle is another component's", nameof(handle));
+        }
+
+        if (owner.IsDestroyed)
+        {
+            throw new InvalidOperationException("cannot start a routine on a destroyed component");
+        }
+
+        if (!handle.IsFinished)
+        {
+            throw new InvalidOperationException("the handle's routine is still running");
+        }
+
+        handle.Stack.Clear();
+        handle.Wait = null;
+        handle.IsFinished = false;
+        handle.Stack.Push(routine);
+        Begin(handle);
     }
 
     public void StopAllOf(SceneComponent owner)
@@ -72,16 +108,33 @@ public sealed class RoutineScheduler
     private void ResumeWhere(Func<RoutineScheduler, RoutineHandle, bool> ready)
     {
         // Routines started during this pass wait for the next one; they already ran their first step.
+        pass++;
         using var snapshot = new PooledSnapshot<RoutineHandle>(active);
         foreach (var handle in snapshot.Items)
         {
-            if (!handle.IsFinished && !handle.Owner.IsDestroyed && ready(this, handle))
+            if (!handle.IsFinished && !handle.Owner.IsDestroyed && handle.StartPass != pass && ready(this, handle))
             {
                 Advance(handle);
             }
         }
 
-        active.RemoveAll(static h => h.IsFinished || h.Owner.IsDestroyed);
+        active.RemoveAll(static h => !StaysListed(h));
+    }
+
+    // A handle taken off the list says so, so a restart puts it back.
+    private static bool StaysListed(RoutineHandle handle) =>
+        handle.Listed = !handle.IsFinished && !handle.Owner.IsDestroyed;
+
+    private void Begin(RoutineHandle handle)
+    {
+        handle.StartPass = pass;
+        if (!handle.Listed)
+        {
+            handle.Listed = true;
+            active.Add(handle);
+        }
+
+        Advance(handle);
     }
 
     private bool IsReady(RoutineHandle handle)

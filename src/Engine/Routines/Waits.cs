@@ -8,19 +8,21 @@ namespace Engine.Routines;
 /// a <see cref="System.Threading.Tasks.Task"/>, a <see cref="RoutineHandle"/> of another routine, or a nested
 /// <see cref="IEnumerator"/> (which includes <see cref="CustomWait"/>), run to its end before the outer goes on.
 /// </summary>
+/// <remarks>The seconds are read when a routine yields the wait, so one wait can serve one yield after another.</remarks>
 public sealed class WaitSeconds
 {
     public WaitSeconds(float seconds) => Seconds = seconds;
 
-    public float Seconds { get; }
+    public float Seconds { get; set; }
 }
 
 /// <summary>Waits unscaled real seconds, unaffected by the time scale.</summary>
+/// <remarks>The seconds are read when a routine yields the wait, so one wait can serve one yield after another.</remarks>
 public sealed class WaitRealSeconds
 {
     public WaitRealSeconds(float seconds) => Seconds = seconds;
 
-    public float Seconds { get; }
+    public float Seconds { get; set; }
 }
 
 /// <summary>Resumes after the frame's GUI and render steps.</summary>

@@ -37,28 +37,24 @@ public sealed record PathOptions
 /// </summary>
 public sealed class PathTween : TransformTweener
 {
-    private readonly Vector3[] points;
-    private readonly float? speed;
+    private readonly List<Vector3> points;
     private readonly List<Vector3> line;
     private readonly List<float> distances;
+    private float? speed;
 
     internal PathTween(SceneTransform target, IReadOnlyList<Vector3> points, float duration, float? speed, PathOptions options)
         : base(target, duration)
     {
-        if (points.Count == 0)
-        {
-            throw new ArgumentException("a path needs at least one point", nameof(points));
-        }
-
-        this.points = points.ToArray();
+        RequirePoints(points);
+        this.points = new List<Vector3>(points.Count);
         // Room for a straight path's nodes (the start and the points), the usual case; a smooth one grows them.
-        line = new List<Vector3>(this.points.Length + 1);
-        distances = new List<float>(this.points.Length + 1);
-        this.speed = speed;
+        line = new List<Vector3>(points.Count + 1);
+        distances = new List<float>(points.Count + 1);
         Options = options;
+        Take(points, speed);
     }
 
-    public PathOptions Options { get; }
+    public PathOptions Options { get; private set; }
 
     /// <summary>Length of the path in world units, known once the tween has begun.</summary>
     public float Length => distances.Count == 0 ? 0 : distances[^1];
@@ -83,12 +79,46 @@ public sealed class PathTween : TransformTweener
         return Vector3.Lerp(line[index - 1], line[index], span > 0 ? (wanted - distances[index - 1]) / span : 1);
     }
 
+    /// <summary>
+    /// Makes this ended tween a new one of <paramref name="target"/> through <paramref name="points"/> in
+    /// <paramref name="duration"/> seconds, on the lists it already holds.
+    /// </summary>
+    internal void Renew(SceneTransform target, IReadOnlyList<Vector3> points, float duration, PathOptions options)
+    {
+        RequirePoints(points);
+        Renew(duration);
+        Target = target;
+        Options = options;
+        Take(points, unitsPerSecond: null);
+    }
+
+    private static void RequirePoints(IReadOnlyList<Vector3> points)
+    {
+        if (points.Count == 0)
+        {
+            throw new ArgumentException("a path needs at least one point", nameof(points));
+        }
+    }
+
+    private void Take(IReadOnlyList<Vector3> path, float? unitsPerSecond)
+    {
+        points.Clear();
+        for (var i = 0; i < path.Count; i++)
+        {
+            points.Add(path[i]);
+        }
+
+        line.Clear();
+        distances.Clear();
+        speed = unitsPerSecond;
+    }
+
     protected override void Begin()
     {
         line.Clear();
-        if (Options.Shape == PathShape.Smooth && points.Length > 1)
+        if (Options.Shape == PathShape.Smooth && points.Count > 1)
         {
-            var nodes = new List<Vector3>(points.Length + 1) { Target.Position };
+            var nodes = new List<Vector3>(points.Count + 1) { Target.Position };
             nodes.AddRange(points);
             SampleSmooth(nodes, Math.Max(1, Options.Resolution), line);
         }

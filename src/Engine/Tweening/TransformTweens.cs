@@ -9,7 +9,7 @@ public abstract class TransformTweener : Tweener
     protected TransformTweener(SceneTransform target, float duration)
         : base(duration) => Target = target;
 
-    public SceneTransform Target { get; }
+    public SceneTransform Target { get; private protected set; }
 
     protected internal override bool TargetGone => !Target.Owner.Alive();
 }

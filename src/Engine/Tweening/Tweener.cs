@@ -50,6 +50,9 @@ public abstract class Tweener
 
     internal int MadeInFrame { get; set; }
 
+    /// <summary>The stage whose list holds the tween, where one that has ended stays until the stage's next step.</summary>
+    internal TweenStage? Stage { get; set; }
+
     public Tweener SetDelay(float seconds)
     {
         Delay = Math.Max(0, seconds);
@@ -98,6 +101,31 @@ public abstract class Tweener
         }
 
         IsActive = false;
+    }
+
+    /// <summary>
+    /// Makes an ended tween (completed or killed) new again for a pass of <paramref name="duration"/>: every setting
+    /// back to its default and no completion action, as a tween just made.
+    /// </summary>
+    private protected void Renew(float duration)
+    {
+        if (IsActive)
+        {
+            throw new InvalidOperationException("a running tween cannot be started again; kill it first");
+        }
+
+        Duration = Math.Max(0, duration);
+        Delay = 0;
+        Loops = 1;
+        LoopKind = LoopKind.Restart;
+        Ease = TweenEase.Linear;
+        UsesUnscaledTime = false;
+        completed = null;
+        elapsed = 0;
+        waited = 0;
+        begun = false;
+        IsComplete = false;
+        IsActive = true;
     }
 
     /// <summary>Whatever the tween drives has gone; the tween ends quietly.</summary>

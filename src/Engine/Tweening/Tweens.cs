@@ -25,6 +25,18 @@ public static class Tweens
     public static PathTween Path(SceneTransform target, IReadOnlyList<Vector3> points, float seconds, PathOptions? options = null) =>
         Run(new PathTween(target, points, seconds, speed: null, options ?? new PathOptions()));
 
+    /// <summary>
+    /// Starts <paramref name="ended"/>, a path tween that has completed or been killed, again as <see cref="Path"/>
+    /// starts a new one: from where <paramref name="target"/> stands as it begins, through <paramref name="points"/>
+    /// in <paramref name="seconds"/>, with the default settings and no completion action. For a move made again and
+    /// again, so that a start makes nothing new.
+    /// </summary>
+    public static PathTween Restart(PathTween ended, SceneTransform target, IReadOnlyList<Vector3> points, float seconds, PathOptions? options = null)
+    {
+        ended.Renew(target, points, seconds, options ?? new PathOptions());
+        return Run(ended);
+    }
+
     /// <summary>A path tween at <paramref name="unitsPerSecond"/> along the path's length.</summary>
     public static PathTween PathAtSpeed(SceneTransform target, IReadOnlyList<Vector3> points, float unitsPerSecond, PathOptions? options = null) =>
         Run(new PathTween(target, points, 0, unitsPerSecond > 0 ? unitsPerSecond : throw new ArgumentOutOfRangeException(nameof(unitsPerSecond)), options ?? new PathOptions()));
@@ -46,6 +58,9 @@ internal sealed class TweenStage : SceneComponent
     private static TweenStage? current;
     private readonly List<Tweener> running = new();
     private readonly List<Tweener> stepping = new();
+    private readonly Predicate<Tweener> leaves;
+
+    public TweenStage() => leaves = Leaves;
 
     public int ActiveCount => running.Count(static t => t.IsActive);
 
@@ -64,7 +79,11 @@ internal sealed class TweenStage : SceneComponent
     public void Add(Tweener tween)
     {
         tween.MadeInFrame = World.Time.FrameSerial;
-        running.Add(tween);
+        if (tween.Stage != this)
+        {
+            tween.Stage = this;
+            running.Add(tween);
+        }
     }
 
     protected override void OnFrame()
@@ -80,6 +99,22 @@ internal sealed class TweenStage : SceneComponent
             }
         }
 
-        running.RemoveAll(static t => !t.IsActive);
+        running.RemoveAll(leaves);
+    }
+
+    // A tween taken off the list says so, so a restart puts it back.
+    private bool Leaves(Tweener tween)
+    {
+        if (tween.IsActive && tween.Stage == this)
+        {
+            return false;
+        }
+
+        if (tween.Stage == this)
+        {
+            tween.Stage = null;
+        }
+
+        return true;
     }
 }

@@ -10,7 +10,7 @@ public sealed class HostRoutedWebService : IWebService
 {
     private readonly IWebService inner;
     private readonly string host;
-    private readonly Task<Uri> target;
+    private readonly Lazy<Task<Uri>> target;
 
     public HostRoutedWebService(IWebService inner, string host, Uri target)
         : this(inner, host, Task.FromResult(target))
@@ -23,15 +23,27 @@ public sealed class HostRoutedWebService : IWebService
     /// fails fails the requests for the host.
     /// </summary>
     public HostRoutedWebService(IWebService inner, string host, Task<Uri> target)
+        : this(inner, host, new Lazy<Task<Uri>>(CheckedTarget(target ?? throw new ArgumentNullException(nameof(target)))))
+    {
+    }
+
+    /// <summary>
+    /// Routes the host to a server that starts when it is first needed: the first request for the host, or the
+    /// first download started for it, calls <paramref name="startTarget"/> (once) and then waits for its answer
+    /// as for a server that is starting. Nothing is started before that.
+    /// </summary>
+    public HostRoutedWebService(IWebService inner, string host, Func<Task<Uri>> startTarget)
+        : this(inner, host, StartedOnDemand(startTarget))
+    {
+    }
+
+    private HostRoutedWebService(IWebService inner, string host, Lazy<Task<Uri>> target)
     {
         ArgumentNullException.ThrowIfNull(inner);
         ArgumentException.ThrowIfNullOrEmpty(host);
-        ArgumentNullException.ThrowIfNull(target);
         this.inner = inner;
         this.host = host;
-        this.target = target.IsCompletedSuccessfully
-            ? Task.FromResult(CheckedTarget(target.Result))
-            : target.ContinueWith(static known => CheckedTarget(known.GetAwaiter().GetResult()), TaskScheduler.Default);
+        this.target = target;
     }
 
     public IWebDownload CreateDownload() => new RoutedDownload(inner.CreateDownload(), this);
@@ -62,20 +74,32 @@ public sealed class HostRoutedWebService : IWebService
         }
 
         var uri = new Uri(url);
-        return target.GetAwaiter().GetResult().AbsoluteUri + uri.PathAndQuery.TrimStart('/');
+        return target.Value.GetAwaiter().GetResult().AbsoluteUri + uri.PathAndQuery.TrimStart('/');
     }
 
     /// <summary>Whether the target is known (the server has started, or failed to).</summary>
-    internal bool TargetKnown => target.IsCompleted;
+    internal bool TargetKnown => target.Value.IsCompleted;
 
     // Waits for the server's address when the URL goes to it; a server that failed fails the request here.
     private Task WhenRouteKnown(string url, CancellationToken cancellationToken) =>
-        IsRouted(url) ? target.WaitAsync(cancellationToken) : Task.CompletedTask;
+        IsRouted(url) ? target.Value.WaitAsync(cancellationToken) : Task.CompletedTask;
 
     private bool IsRouted(string url) =>
         Uri.TryCreate(url, UriKind.Absolute, out var uri)
         && (uri.Scheme == Uri.UriSchemeHttp || uri.Scheme == Uri.UriSchemeHttps)
         && string.Equals(uri.Host, host, StringComparison.OrdinalIgnoreCase);
+
+    private static Lazy<Task<Uri>> StartedOnDemand(Func<Task<Uri>> startTarget)
+    {
+        ArgumentNullException.ThrowIfNull(startTarget);
+        return new Lazy<Task<Uri>>(() => CheckedTarget(startTarget()), LazyThreadSafetyMode.ExecutionAndPublication);
+    }
+
+    // A target already known is checked at once, so a wrong one is said where it is given.
+    private static Task<Uri> CheckedTarget(Task<Uri> target) =>
+        target.IsCompletedSuccessfully
+            ? Task.FromResult(CheckedTarget(target.Result))
+            : target.ContinueWith(static known => CheckedTarget(known.GetAwaiter().GetResult()), TaskScheduler.Default);
 
     private static Uri CheckedTarget(Uri target)
     {
@@ -111,14 +135,14 @@ public sealed class HostRoutedWebService : IWebService
         {
             // Started from a frame while the server is still starting: the transfer begins once it is up, rather
             // than the frame waiting for it.
-            if (routes.TargetKnown || !routes.IsRouted(url))
+            if (!routes.IsRouted(url) || routes.TargetKnown)
             {
                 download.Start(routes.Route(url));
                 return;
             }
 
             // A server that never came up leaves the host unrouted, and the transfer fails as for any unknown host.
-            routes.target.ContinueWith(known => download.Start(known.IsCompletedSuccessfully ? routes.Route(url) : url), TaskScheduler.Default);
+            routes.target.Value.ContinueWith(known => download.Start(known.IsCompletedSuccessfully ? routes.Route(url) : url), TaskScheduler.Default);
         }
 
         public void Cancel() => download.Cancel();

@@ -99,6 +99,28 @@ public sealed class ObjectClipTests : IDisposable
         Assert.False(ani["run"]!.IsPlaying);
     }
 
+    [Theory]
+    [InlineData(0.5, false)]
+    [InlineData(1.5, true)]
+    public void APathMovePlayedAgainMovesAgainFromWhereTheObjectStands(double clipSeconds, bool arrives)
+    {
+        // The first pass ends early (its move killed) or after the arrival (its move completed).
+        var (hero, ani) = Walker();
+        stage.Play((Move(new Vector3(0, 0, 10)), 0, clipSeconds), (new QsToggleUIPlayableAsset(), 0, 5));
+        stage.Run(1.6);
+        hero.Transform.Position = Vector3.Zero;
+        stage.Player.Time = 0;
+
+        stage.Run(0.3);
+        Assert.InRange(hero.Transform.Position.Z, 2f, 4f);
+        Assert.True(ani["run"]!.IsPlaying);
+        Assert.False(ani["win"]!.IsPlaying);
+        stage.Run(1);
+
+        Assert.Equal(arrives, hero.Transform.Position.Z > 9.999f);
+        Assert.Equal(arrives, ani["win"]!.IsPlaying);
+    }
+
     [Fact]
     public void InPreviewTheRunningOnlyClipsDoNothing()
     {

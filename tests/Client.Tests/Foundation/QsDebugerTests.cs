@@ -56,6 +56,25 @@ public sealed class QsDebugerTests : IDisposable
         Assert.Equal("\r\nlog-9:5:7: early", File.ReadAllText(Path.Combine(world.WritableFolder, "logs", "2024-3-6.log")));
     }
 
+    [Theory]
+    [InlineData(null, "\r\nlog-9:5:7: after")]
+    [InlineData("made by another writer", "made by another writer\r\nlog-9:5:7: after")]
+    public void A_line_after_the_days_file_was_deleted_lands_in_the_file_now_at_its_path(string? madeAgain, string expected)
+    {
+        QsDebuger.SetWorking();
+        QsDebuger.Log("before");
+        File.Delete(TodayFile);
+        if (madeAgain != null)
+        {
+            // Another writer's file in its place.
+            File.WriteAllText(TodayFile, madeAgain);
+        }
+
+        QsDebuger.Log("after");
+
+        Assert.Equal(expected, File.ReadAllText(TodayFile));
+    }
+
     [Fact]
     public void A_log_file_that_cannot_be_appended_to_is_reported_once_per_failure_streak()
     {

@@ -279,6 +279,77 @@ public sealed class StoredObjectTests : IDisposable
     }
 
     [Fact]
+    public void Later_copies_get_the_same_values_with_lists_arrays_and_records_of_their_own_and_one_stored_number_fits_members_of_two_types()
+    {
+        var stored = LoadHero().LoadAsset<StoredObject>("hero")!;
+        var twoAndAHalf = StoredValue.Of(2.5f);
+        var node = new StoredNode("pair");
+        node.Components.Add(new StoredComponent(nameof(Spinner), new Dictionary<string, StoredValue> { ["Turns"] = twoAndAHalf, ["Speed"] = twoAndAHalf }));
+        var pair = new StoredObject("pair", node);
+
+        var first = stored.Instantiate().GetComponent<Spinner>()!;
+        var second = stored.Instantiate().GetComponent<Spinner>()!;
+        var pairs = new[] { pair.Instantiate().GetComponent<Spinner>()!, pair.Instantiate().GetComponent<Spinner>()! };
+
+        foreach (var spinner in new[] { first, second })
+        {
+            Assert.Equal((3, (short)5, ushort.MaxValue, 1.5f, "spin", Mode.Fast), (spinner.Turns, spinner.Small, spinner.Wide, spinner.Speed, spinner.Label, spinner.Mode));
+            Assert.Equal((Vector3.UnitY, new Color(1, 0, 0, 1), new Vector4(0.5f, 0.5f, 0, 1)), (spinner.Axis, spinner.Tint, spinner.Offset));
+            Assert.Equal(new[] { 1, 2 }, spinner.Steps);
+            Assert.Equal(new[] { "a", "b" }, spinner.Words);
+            Assert.Equal(2, Assert.Single(spinner.Grips).Hand);
+        }
+
+        Assert.NotSame(first.Steps, second.Steps);
+        Assert.NotSame(first.Words, second.Words);
+        Assert.NotSame(first.Grips[0], second.Grips[0]);
+        Assert.NotSame(first.WeaponBadge, second.WeaponBadge);
+        Assert.All(pairs, p => Assert.Equal((2, 2.5f), (p.Turns, p.Speed)));
+    }
+
+    /// <summary>Makes one more copy of its own stored object from inside the filling of a copy, as a setter may.</summary>
+    public sealed class Nester : SceneComponent
+    {
+        private static int nesting;
+
+        public static StoredObject? Source { get; set; }
+
+        public SceneObject? Made { get; private set; }
+
+        public int Depth
+        {
+            get => 0;
+            set
+            {
+                if (nesting++ == 0)
+                {
+                    Made = Source!.Instantiate();
+                }
+
+                nesting--;
+            }
+        }
+    }
+
+    [Fact]
+    public void A_copy_made_while_another_of_the_same_stored_object_is_being_filled_is_whole_and_so_is_the_other()
+    {
+        StoredComponentTypes.Register<Nester>();
+        var node = new StoredNode("nest");
+        node.Components.Add(new StoredComponent(nameof(Nester), new Dictionary<string, StoredValue> { ["Depth"] = StoredValue.Of(1) }));
+        node.Components.Add(new StoredComponent(nameof(Spinner), new Dictionary<string, StoredValue> { ["Turns"] = StoredValue.Of(7) }));
+        var nest = new StoredObject("nest", node);
+        Nester.Source = nest;
+
+        var copy = nest.Instantiate();
+
+        var made = copy.GetComponent<Nester>()!.Made!;
+        Assert.All(new[] { copy, made }, o => Assert.Equal(7, o.GetComponent<Spinner>()!.Turns));
+        Assert.Null(made.GetComponent<Nester>()!.Made);
+        Assert.Equal(7, nest.Instantiate().GetComponent<Spinner>()!.Turns);
+    }
+
+    [Fact]
     public void Unknown_types_fields_and_unfitting_values_are_skipped_with_a_message()
     {
         var root = new StoredNode("odd");

@@ -299,6 +299,38 @@ public sealed class ParticleEmitterTests : IDisposable
         Assert.Equal(first, emitter.Particles.ToArray().Select(p => p.Velocity));
     }
 
+    [Fact]
+    public void Without_a_seed_each_start_and_each_emitter_draws_particles_of_its_own()
+    {
+        void Sphere(ParticleEmitter e)
+        {
+            e.Rate = 0;
+            e.AddBurst(0, 3);
+            e.Shape = EmitterShape.Sphere;
+        }
+
+        Vector3[] Velocities(ParticleEmitter e) => e.Particles.ToArray().Select(static p => p.Velocity).ToArray();
+        var emitter = Emitter(Sphere);
+        var other = Emitter(Sphere);
+        var first = Velocities(emitter);
+
+        emitter.Stop(clear: true);
+        emitter.Play();
+        var second = Velocities(emitter);
+        emitter.Seed = 42;
+        emitter.Stop(clear: true);
+        emitter.Play();
+        var seeded = Velocities(emitter);
+        emitter.Seed = 0;
+        emitter.Stop(clear: true);
+        emitter.Play();
+        var third = Velocities(emitter);
+
+        Assert.NotEqual(first, Velocities(other));
+        Assert.NotEqual(first, second);
+        Assert.Distinct(new[] { first, second, seeded, third }.Select(static v => string.Join(";", v)));
+    }
+
     private ParticleEmitter Emitter(Action<ParticleEmitter> set)
     {
         var emitter = new SceneObject("effect").AddComponent<ParticleEmitter>();

@@ -107,10 +107,94 @@ public sealed class ParticleDrawTests : IDisposable
         Assert.Equal(3 * 6, draw.DrawnIndices);
     }
 
-    /// <summary>A still emitter at <paramref name="position"/> holding <paramref name="particles"/> born at once, spread over a small box.</summary>
-    private ParticleEmitter Emitter(Vector3 position, int particles)
+    [Fact]
+    public void Emitters_made_after_others_were_destroyed_each_draw_only_their_own_quads_in_a_mesh_of_their_own()
     {
-        var holder = new SceneObject("effect", rig.World);
+        rig.AddCamera("main");
+        var gone = new[] { Emitter(new Vector3(-4, 0, 0), particles: 40, "gone 1"), Emitter(new Vector3(4, 0, 0), particles: 30, "gone 2") };
+        rig.World.StepFrames(1);
+        var goneMeshes = gone.Select(e => DrawOf(e).Mesh!).ToHashSet();
+        foreach (var emitter in gone)
+        {
+            EngineObject.Destroy(emitter.Owner);
+        }
+
+        rig.World.StepFrames(1);
+
+        var made = new[] { Emitter(new Vector3(0, 3, 0), particles: 3, "made 1"), Emitter(new Vector3(0, -3, 0), particles: 5, "made 2") };
+        rig.World.StepFrames(1);
+
+        var draws = made.Select(DrawOf).ToArray();
+        Assert.Equal(goneMeshes, draws.Select(static d => d.Mesh!).ToHashSet());
+        for (var m = 0; m < made.Length; m++)
+        {
+            var (emitter, draw) = (made[m], draws[m]);
+            Assert.Equal(emitter.ParticleCount * 6, draw.DrawnIndices);
+            Assert.Equal("Particles " + emitter.Owner.Name, draw.Mesh!.Name);
+            Assert.All(emitter.Particles.ToArray(), p => Assert.InRange(Vector3.Distance(p.Position, emitter.Transform.Position), 0f, 1.8f));
+            for (var q = 0; q < emitter.ParticleCount; q++)
+            {
+                Assert.Equal(emitter.Particles[q].Position, (draw.Mesh.Positions[q * 4] + draw.Mesh.Positions[(q * 4) + 2]) / 2, new Near());
+            }
+
+            Assert.Equal(ParticleBatch.BoundsOf(emitter.Particles), draw.Mesh.Bounds);
+        }
+    }
+
+    [Fact]
+    public void An_emitter_destroyed_while_a_frame_renders_keeps_the_mesh_an_earlier_camera_of_that_frame_drew_it_with()
+    {
+        const int SecondLayer = 5;
+        rig.AddCamera("first").CullingMask = 1;
+        var second = rig.AddCamera("second", depth: 1);
+        second.CullingMask = 1 << SecondLayer;
+        var destroyed = Emitter(Vector3.Zero, particles: 40, "destroyed");
+        var late = Emitter(Vector3.Zero, particles: 10, "late", static e =>
+        {
+            e.Owner.Layer = SecondLayer;
+            e.Material = null;
+        });
+        rig.World.StepFrames(1);
+        var drawnAt = destroyed.Particles[0].Position;
+
+        // The late emitter's first draw comes after the destroyed one gave its batch back, in the same frame.
+        late.Material = glow;
+        rig.System.BeginCameraRendering += (_, camera) =>
+        {
+            if (camera == second)
+            {
+                EngineObject.Destroy(destroyed.Owner);
+            }
+        };
+        rig.World.StepFrames(1);
+
+        var first = Assert.Single(rig.Draws, static d => d.Label == "destroyed");
+        Assert.NotSame(first.Mesh, Assert.Single(rig.Draws, static d => d.Label == "late").Mesh);
+        Assert.Equal(drawnAt, (first.Mesh!.Positions[0] + first.Mesh.Positions[2]) / 2, new Near());
+        Assert.Equal(40 * 6, first.Mesh.DrawnIndexCount);
+    }
+
+    [Fact]
+    public void An_emitter_destroyed_by_a_pass_after_its_camera_culled_it_is_not_drawn()
+    {
+        rig.AddCamera("main");
+        var emitter = Emitter(Vector3.Zero, particles: 10);
+        rig.World.StepFrames(1);
+        Assert.Single(rig.Draws, static d => d.Label == "effect");
+
+        rig.System.CurrentPipeline.Renderers[0].Features.Add(new QueuingFeature(new DestroyingPass(emitter.Owner) { Event = PassEvent.BeforeOpaque }));
+        rig.World.StepFrames(1);
+
+        Assert.True(emitter.IsDestroyed);
+        Assert.DoesNotContain(rig.Draws, static d => d.Label == "effect");
+    }
+
+    private RecordedDraw DrawOf(ParticleEmitter emitter) => Assert.Single(rig.Draws, d => d.Label == emitter.Owner.Name);
+
+    /// <summary>A still emitter at <paramref name="position"/> holding <paramref name="particles"/> born at once, spread over a small box.</summary>
+    private ParticleEmitter Emitter(Vector3 position, int particles, string name = "effect", Action<ParticleEmitter>? then = null)
+    {
+        var holder = new SceneObject(name, rig.World);
         holder.Transform.Position = position;
         var emitter = holder.AddComponent<ParticleEmitter>();
         emitter.Rate = 0;
@@ -124,8 +208,14 @@ public sealed class ParticleDrawTests : IDisposable
         emitter.StartColor = Orange;
         emitter.Seed = 7;
         emitter.Material = glow;
+        then?.Invoke(emitter);
         rig.World.Step(0);
         return emitter;
+    }
+
+    private sealed class DestroyingPass(SceneObject target) : RenderPass
+    {
+        public override void Execute(RenderContext context, CameraFrame frame) => EngineObject.Destroy(target);
     }
 
     private sealed class Near : IEqualityComparer<Vector3>

@@ -136,4 +136,73 @@ public sealed class RoutineTests : IDisposable
         Assert.Equal(new[] { "r:1@0" }, log);
         Assert.Equal(0, test.World.Routines.Count);
     }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void A_finished_routines_handle_runs_a_new_routine_as_a_new_start_would(bool stoppedInThisFrame)
+    {
+        var handle = host.StartRoutine(Steps(null, "a"));
+        if (stoppedInThisFrame)
+        {
+            handle.Stop();
+        }
+        else
+        {
+            test.World.Step();
+        }
+
+        host.RestartRoutine(handle, Steps(null, "b"));
+        Assert.False(handle.IsFinished);
+        Assert.Equal("b:1@" + test.World.Time.FrameCount, log[^1]);
+        var restartedIn = test.World.Time.FrameCount;
+
+        test.World.Step();
+        test.World.Step();
+
+        Assert.Equal("b:2@" + restartedIn, log[^1]);
+        Assert.True(handle.IsFinished);
+        Assert.Equal(0, test.World.Routines.Count);
+    }
+
+    [Fact]
+    public void A_running_routines_handle_is_not_taken_and_its_routine_goes_on()
+    {
+        var handle = host.StartRoutine(Steps(null, "a"));
+
+        Assert.Throws<InvalidOperationException>(() => host.RestartRoutine(handle, Steps(null, "b")));
+        test.World.Step();
+
+        Assert.Equal(new[] { "a:1@0", "a:2@0" }, log);
+    }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void A_routine_restarted_in_a_resume_pass_waits_for_the_next_pass_as_a_new_one_does(bool restart)
+    {
+        // Both routines wait for the end of the frame; the first, resumed there, stops the second and starts work
+        // of its own on the second's handle (or on a new one), which also waits for the end of a frame.
+        var second = default(RoutineHandle);
+        IEnumerator First()
+        {
+            yield return WaitEndOfFrame.Instance;
+            second!.Stop();
+            if (restart)
+            {
+                host.RestartRoutine(second, Steps(WaitEndOfFrame.Instance, "next"));
+            }
+            else
+            {
+                host.StartRoutine(Steps(WaitEndOfFrame.Instance, "next"));
+            }
+        }
+
+        host.StartRoutine(First());
+        second = host.StartRoutine(Steps(WaitEndOfFrame.Instance, "second"));
+        test.World.Step();
+        test.World.Step();
+
+        Assert.Equal(new[] { "second:1@0", "next:1@0", "next:2@1" }, log);
+    }
 }

@@ -59,6 +59,52 @@ public sealed class TweenTests : IDisposable
         Assert.Equal(1, completions);
     }
 
+    [Theory]
+    [InlineData(false, false)]
+    [InlineData(true, false)]
+    [InlineData(true, true)]
+    public void AnEndedPathTweenStartedAgainRunsItsNewPathAsANewOneWould(bool killedJustNow, bool stageGone)
+    {
+        var (firstArrivals, arrivals) = (0, 0);
+        var tween = Tweens.Path(mover, new[] { new Vector3(4, 0, 0) }, 1);
+        tween.SetEase(TweenEase.InQuad).SetDelay(1).OnComplete(() => firstArrivals++);
+        StepSeconds(killedJustNow ? 1.5 : 2.5);
+        if (killedJustNow)
+        {
+            tween.Kill();
+        }
+
+        if (stageGone)
+        {
+            EngineObject.Destroy(test.World.AllObjects().Single(static o => o.Name == "[Tweens]"));
+        }
+
+        // Killed in this frame it is still on its stage's list (unless the stage has gone), completed earlier it has
+        // left it: either way it runs once a frame again, linear, without delay and with only the new completion.
+        var from = mover.Position;
+        Assert.Same(tween, Tweens.Restart(tween, mover, new[] { from + new Vector3(0, 0, 8) }, 2));
+        tween.OnComplete(() => arrivals++);
+        StepSeconds(1);
+        AssertNear(from + new Vector3(0, 0, 4), mover.Position);
+        StepSeconds(1.5);
+
+        AssertNear(from + new Vector3(0, 0, 8), mover.Position);
+        Assert.Equal((killedJustNow ? 0 : 1, 1), (firstArrivals, arrivals));
+        Assert.Equal(0, Tweens.ActiveCount);
+    }
+
+    [Fact]
+    public void ARunningPathTweenIsNotStartedAgain()
+    {
+        var tween = Tweens.Path(mover, new[] { new Vector3(4, 0, 0) }, 1);
+
+        Assert.Throws<InvalidOperationException>(() => Tweens.Restart(tween, mover, new[] { new Vector3(0, 0, 8) }, 1));
+        Assert.Throws<ArgumentException>(() => Tweens.Restart(tween, mover, Array.Empty<Vector3>(), 1));
+        StepSeconds(0.5);
+
+        AssertNear(new Vector3(2, 0, 0), mover.Position);
+    }
+
     [Fact]
     public void ATweenSitsOutItsFirstFrameThenWaitsItsDelay()
     {

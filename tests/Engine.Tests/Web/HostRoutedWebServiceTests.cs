@@ -46,6 +46,28 @@ public sealed class HostRoutedWebServiceTests
         Assert.Equal(sent, await inner.NextStart.Task);
     }
 
+    [Fact]
+    public void A_target_started_on_demand_starts_at_the_first_use_of_the_host_and_once()
+    {
+        var inner = new RecordingWebService();
+        var starts = 0;
+        var routes = new HostRoutedWebService(inner, "cdn.orvane.local", () =>
+        {
+            Interlocked.Increment(ref starts);
+            return Task.FromResult(new Uri("http://127.0.0.1:9000"));
+        });
+
+        Assert.Equal("http://other.host/b.json", routes.Route("http://other.host/b.json"));
+        routes.CreateDownload().Start("http://other.host/c.json");
+        Assert.Equal(0, starts);
+
+        routes.CreateDownload().Start("http://cdn.orvane.local/m1/a.json");
+        Assert.Equal(1, starts);
+        Assert.Equal("http://127.0.0.1:9000/m1/a.json", routes.Route("http://cdn.orvane.local/m1/a.json"));
+        Assert.Equal(["http://other.host/c.json", "http://127.0.0.1:9000/m1/a.json"], inner.Started);
+        Assert.Equal(1, starts);
+    }
+
     private sealed class RecordingWebService : IWebService
     {
         public List<string> Started { get; } = [];

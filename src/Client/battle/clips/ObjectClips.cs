@@ -140,9 +140,10 @@ public sealed class QsTweenMovePlayableBehaviour : ClipBehaviour
     public float moveTime = 1;
     public TweenEase moveEase = TweenEase.Linear;
     public SceneTransform? parentNode;
-    private Tweener? tweener;
+    private PathTween? tweener;
 
-    // The arrival step and the player it plays on, kept so that a start makes no delegate of its own.
+    // The arrival step and the player it plays on, kept so that a start makes no delegate of its own; the tween of
+    // the last start is started again once it has ended, so a replayed move makes none anew either.
     private AnimationPlayer? arrivingPlayer;
     private Action? arrived;
 
@@ -160,7 +161,11 @@ public sealed class QsTweenMovePlayableBehaviour : ClipBehaviour
         }
 
         arrivingPlayer = player;
-        tweener = Tweens.Path(parentNode!, movePath, moveTime, StraightPath).SetEase(moveEase).OnComplete(arrived ??= Arrive);
+        var move = tweener is { IsActive: false } ended
+            ? Tweens.Restart(ended, parentNode!, movePath, moveTime, StraightPath)
+            : Tweens.Path(parentNode!, movePath, moveTime, StraightPath);
+        move.SetEase(moveEase).OnComplete(arrived ??= Arrive);
+        tweener = move;
     }
 
     private void Arrive()

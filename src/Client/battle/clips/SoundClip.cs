@@ -68,6 +68,9 @@ public sealed class QsPlayAudioPlayableBehaviour : ClipBehaviour
     public string[]? randomAudioArr;
 
     private readonly List<RingingSound> ringingOn = new();
+
+    // Every start schedules a stop; those that have run are scheduled again, so a replayed clip makes none anew.
+    private readonly List<DelayedStop> delayedStops = new();
     private bool loaded;
     private SceneObject? sndObj;
     private bool stopScheduled;
@@ -153,9 +156,12 @@ public sealed class QsPlayAudioPlayableBehaviour : ClipBehaviour
             stopSnd();
         }
 
-        foreach (var ringing in ringingOn.Where(static r => !r.StopComing).ToList())
+        for (var i = ringingOn.Count - 1; i >= 0; i--)
         {
-            GiveBack(ringing);
+            if (!ringingOn[i].StopComing)
+            {
+                GiveBack(i);
+            }
         }
     }
 
@@ -216,18 +222,45 @@ public sealed class QsPlayAudioPlayableBehaviour : ClipBehaviour
     /// </summary>
     private bool ScheduleStop(AudioClip sound, SoundSource source)
     {
-        var playSeconds = sound.LengthSeconds / source.Pitch;
         var scheduler = QsCoroutineManager.Singleton;
-        var started = sndObj;
-        return scheduler != null && scheduler.realTimeDelayCall(playSeconds + StopMargin, () =>
+        if (scheduler == null)
         {
-            if (ringingOn.Find(r => r.Object == started) is { } rungOut)
-            {
-                GiveBack(rungOut);
-            }
+            return false;
+        }
 
-            stopSnd();
-        }) > 0;
+        var stop = FreeDelayedStop();
+        stop.Started = sndObj;
+        return scheduler.realTimeDelayCall((sound.LengthSeconds / source.Pitch) + StopMargin, stop.Call) > 0;
+    }
+
+    private DelayedStop FreeDelayedStop()
+    {
+        foreach (var stop in delayedStops)
+        {
+            if (!stop.Call.IsPending)
+            {
+                return stop;
+            }
+        }
+
+        var made = new DelayedStop(this);
+        delayedStops.Add(made);
+        return made;
+    }
+
+    /// <summary>The delayed stop of the start that made <paramref name="started"/>.</summary>
+    private void StopAfterPlaying(SceneObject? started)
+    {
+        for (var i = 0; i < ringingOn.Count; i++)
+        {
+            if (ringingOn[i].Object == started)
+            {
+                GiveBack(i);
+                break;
+            }
+        }
+
+        stopSnd();
     }
 
     /// <summary>Returns the sound to the cache and removes its object; does nothing when no start holds one.</summary>
@@ -245,13 +278,29 @@ public sealed class QsPlayAudioPlayableBehaviour : ClipBehaviour
         sndObj = null;
     }
 
-    private void GiveBack(RingingSound ringing)
+    private void GiveBack(int ringing)
     {
-        ringingOn.Remove(ringing);
-        QsResManager.Singleton.ReturnObj(ringing.Name);
-        EngineObject.Destroy(ringing.Object);
+        var (soundObject, name, _) = ringingOn[ringing];
+        ringingOn.RemoveAt(ringing);
+        QsResManager.Singleton.ReturnObj(name);
+        EngineObject.Destroy(soundObject);
     }
 
     /// <summary>A sound an earlier start left playing: its object, the name it holds in the cache, and whether its delayed stop is to come.</summary>
-    private sealed record RingingSound(SceneObject Object, string? Name, bool StopComing);
+    private readonly record struct RingingSound(SceneObject Object, string? Name, bool StopComing);
+
+    /// <summary>One scheduled stop and the sound object of the start it was scheduled for.</summary>
+    private sealed class DelayedStop
+    {
+        public DelayedStop(QsPlayAudioPlayableBehaviour clip) => Call = new ReusableDelayCall(() =>
+        {
+            var started = Started;
+            Started = null;
+            clip.StopAfterPlaying(started);
+        });
+
+        public ReusableDelayCall Call { get; }
+
+        public SceneObject? Started { get; set; }
+    }
 }

@@ -29,40 +29,57 @@ namespace Orvane
 
         private long nowId;
 
-        /// <summary>One scheduled task: its id and its running and paused flags.</summary>
+        /// <summary>
+        /// One scheduled task: its id and its running and paused flags. A reusable delayed call keeps its task, and
+        /// the engine routine that steps it, from one scheduling to the next.
+        /// </summary>
         public sealed class CorTask
         {
-            internal CorTask(long id, IEnumerator routine)
-            {
-                this.id = id;
-                now = routine;
-            }
+            private readonly Stack<IEnumerator> outer = new();
+            private readonly Stepping stepping;
+            private IEnumerator? now;
 
-            public readonly long id;
+            internal CorTask() => stepping = new Stepping(this);
+
+            public long id { get; private set; }
+
             public bool isRunning = true;
             public bool isPause;
 
-            private IEnumerator? now;
-            private readonly Stack<IEnumerator> outer = new();
+            /// <summary>The engine routine that steps this task, kept so that a reused task can be restarted on it.</summary>
+            internal RoutineHandle? Handle { get; set; }
+
+            /// <summary>Takes up <paramref name="routine"/> under <paramref name="taskId"/>, running and not paused.</summary>
+            internal void Begin(long taskId, IEnumerator routine)
+            {
+                id = taskId;
+                now = routine;
+                outer.Clear();
+                isRunning = true;
+                isPause = false;
+            }
 
             /// <summary>
             /// The stepping routine the engine runs for this task. It advances the task's routines and hands the
             /// engine only the plain waits; nested routines are entered and left within the same frame.
             /// </summary>
-            internal IEnumerator innerCorLoop()
+            internal IEnumerator innerCorLoop() => stepping;
+
+            /// <summary>One resumption: steps until the routines ask the engine for a wait (true) or the task ends (false).</summary>
+            private bool Step(out object? wait)
             {
+                wait = null;
                 while (true)
                 {
                     if (!isRunning)
                     {
                         CoroutinesDic.Remove(id);
-                        yield break;
+                        return false;
                     }
 
                     if (isPause)
                     {
-                        yield return null;
-                        continue;
+                        return true;
                     }
 
                     if (now == null)
@@ -71,9 +88,8 @@ namespace Orvane
                         continue;
                     }
 
-                    var moved = false;
-                    var failed = false;
-                    object? produced = null;
+                    bool moved;
+                    object? produced;
                     try
                     {
                         moved = now.MoveNext();
@@ -82,18 +98,13 @@ namespace Orvane
                     catch (Exception failure)
                     {
                         EngineLog.Write(failure.Message + "\n" + failure.StackTrace, string.Empty, LogKind.Error);
-                        failed = true;
-                    }
 
-                    if (failed)
-                    {
                         // The failed routine has no further steps. The engine gets the value it last produced, so
                         // the wait it last asked for runs once more; then the routine reads as ended and its outer
                         // routine (or the end of the task) follows.
-                        var last = LastValueOf(now!);
-                        now = new EndedRoutine();
-                        yield return last;
-                        continue;
+                        wait = LastValueOf(now);
+                        now = EndedRoutine.Instance;
+                        return true;
                     }
 
                     if (moved)
@@ -106,8 +117,8 @@ namespace Orvane
                             continue;
                         }
 
-                        yield return produced;
-                        continue;
+                        wait = produced;
+                        return true;
                     }
 
                     if (outer.Count > 0)
@@ -138,9 +149,26 @@ namespace Orvane
                 }
             }
 
+            /// <summary>The engine's view of the task: each of its steps is one resumption of the task.</summary>
+            private sealed class Stepping(CorTask task) : IEnumerator
+            {
+                public object? Current { get; private set; }
+
+                public bool MoveNext()
+                {
+                    var going = task.Step(out var wait);
+                    Current = wait;
+                    return going;
+                }
+
+                public void Reset() => throw new NotSupportedException("a task's stepping is started again through its task");
+            }
+
             /// <summary>Stands in for a routine that ended by throwing: its next step reports the end.</summary>
             private sealed class EndedRoutine : IEnumerator
             {
+                public static readonly EndedRoutine Instance = new();
+
                 public object? Current => null;
 
                 public bool MoveNext() => false;
@@ -172,29 +200,60 @@ namespace Orvane
         /// <summary>Starts a task; -1 when this component's object is inactive. The first step runs at once.</summary>
         public long startCoroutine(IEnumerator co)
         {
+            CorTask? task = null;
+            return Start(co, ref task);
+        }
+
+        public long delayedCall(float delayedTime, Action? callback) =>
+            startCoroutine(new DelayRoutine().Arm(delayedTime, realTime: false, callback));
+
+        public long delayedCall(float delayedTime, Action<object?>? callback, object? param) =>
+            delayedCall(delayedTime, callback == null ? null : () => callback(param));
+
+        public long realTimeDelayCall(float delayedTime, Action? callback) =>
+            startCoroutine(new DelayRoutine().Arm(delayedTime, realTime: true, callback));
+
+        public long realTimeDelayCall(float delayedTime, Action<object?>? callback, object? param) =>
+            realTimeDelayCall(delayedTime, callback == null ? null : () => callback(param));
+
+        /// <summary>
+        /// As <see cref="realTimeDelayCall(float, Action?)"/> with the call of <paramref name="call"/>, on the task and
+        /// routines it keeps from its last scheduling, so scheduling it again makes nothing new. It must not be
+        /// pending; -1 when this component's object is inactive.
+        /// </summary>
+        public long realTimeDelayCall(float delayedTime, ReusableDelayCall call)
+        {
+            if (call.IsPending)
+            {
+                throw new InvalidOperationException("a delayed call still pending cannot be scheduled again");
+            }
+
+            return Start(call.Routine.Arm(delayedTime, realTime: true, call.Callback), ref call.Task);
+        }
+
+        /// <summary>Starts a task in <paramref name="kept"/>, made there when none is kept.</summary>
+        private long Start(IEnumerator co, ref CorTask? kept)
+        {
             if (!Owner.ActiveInHierarchy)
             {
                 return -1;
             }
 
-            nowId++;
-            var task = new CorTask(nowId, co);
-            CoroutinesDic[nowId] = task;
-            StartRoutine(task.innerCorLoop());
-            return task.id;
+            var id = ++nowId;
+            var task = kept ??= new CorTask();
+            task.Begin(id, co);
+            CoroutinesDic[id] = task;
+            if (task.Handle is { IsFinished: true } finished && finished.Owner == this)
+            {
+                RestartRoutine(finished, task.innerCorLoop());
+            }
+            else
+            {
+                task.Handle = StartRoutine(task.innerCorLoop());
+            }
+
+            return id;
         }
-
-        public long delayedCall(float delayedTime, Action? callback) =>
-            startCoroutine(DelayRoutine(delayedTime, realTime: false, callback));
-
-        public long delayedCall(float delayedTime, Action<object?>? callback, object? param) =>
-            startCoroutine(DelayRoutine(delayedTime, realTime: false, callback == null ? null : () => callback(param)));
-
-        public long realTimeDelayCall(float delayedTime, Action? callback) =>
-            startCoroutine(DelayRoutine(delayedTime, realTime: true, callback));
-
-        public long realTimeDelayCall(float delayedTime, Action<object?>? callback, object? param) =>
-            startCoroutine(DelayRoutine(delayedTime, realTime: true, callback == null ? null : () => callback(param)));
 
         public void pauseCoroutine(long id)
         {
@@ -228,14 +287,88 @@ namespace Orvane
             }
         }
 
-        private static IEnumerator DelayRoutine(float delayedTime, bool realTime, Action? callback)
+        /// <summary>A delayed call's routine: the wait (none for a negative delay), then the call; armed again for each use.</summary>
+        internal sealed class DelayRoutine : IEnumerator
         {
-            if (delayedTime >= 0)
+            private WaitSeconds? gameWait;
+            private WaitRealSeconds? realWait;
+            private Action? callback;
+            private bool waitDue;
+            private bool callDue;
+
+            public object? Current { get; private set; }
+
+            public DelayRoutine Arm(float delayedTime, bool realTime, Action? call)
             {
-                yield return realTime ? new WaitRealSeconds(delayedTime) : new WaitSeconds(delayedTime);
+                callback = call;
+                Current = null;
+                waitDue = delayedTime >= 0;
+                callDue = true;
+                if (waitDue)
+                {
+                    object wait = realTime
+                        ? Set(realWait ??= new WaitRealSeconds(delayedTime), delayedTime)
+                        : Set(gameWait ??= new WaitSeconds(delayedTime), delayedTime);
+                    Current = wait;
+                }
+
+                return this;
             }
 
-            callback?.Invoke();
+            public bool MoveNext()
+            {
+                if (waitDue)
+                {
+                    waitDue = false;
+                    return true;
+                }
+
+                if (callDue)
+                {
+                    callDue = false;
+                    callback?.Invoke();
+                }
+
+                return false;
+            }
+
+            public void Reset() => throw new NotSupportedException("a delayed call's routine is armed again instead");
+
+            private static WaitRealSeconds Set(WaitRealSeconds wait, float seconds)
+            {
+                wait.Seconds = seconds;
+                return wait;
+            }
+
+            private static WaitSeconds Set(WaitSeconds wait, float seconds)
+            {
+                wait.Seconds = seconds;
+                return wait;
+            }
         }
+    }
+
+    /// <summary>
+    /// A delayed call that its owner schedules again and again (a clip's stop at every start) with
+    /// <see cref="QsCoroutineManager.realTimeDelayCall(float, ReusableDelayCall)"/>: the task, its routines and its
+    /// wait are made once and taken up by each scheduling, which gets a new id like any task. It can be scheduled
+    /// again once it is no longer <see cref="IsPending"/>.
+    /// </summary>
+    public sealed class ReusableDelayCall
+    {
+        internal QsCoroutineManager.CorTask? Task;
+
+        public ReusableDelayCall(Action callback) => Callback = callback ?? throw new ArgumentNullException(nameof(callback));
+
+        internal Action Callback { get; }
+
+        internal QsCoroutineManager.DelayRoutine Routine { get; } = new();
+
+        /// <summary>
+        /// Whether the last scheduling has yet to run its course: until the call has run, or, once stopped, until
+        /// its wait is over (a stopped task ends at its next resumption), or until its scheduler has gone.
+        /// </summary>
+        public bool IsPending =>
+            Task is { } task && (task.isRunning || task.Handle is { IsFinished: false, Owner.IsDestroyed: false });
     }
 }

@@ -100,7 +100,11 @@ public class ActorFireHolder : SceneComponent
     public float cut;
 
     private readonly ShaderPropertyBlock scratch = new();
+    private readonly Action<RenderContext, Camera> faceCamera;
     private RenderSystem? subscribedTo;
+
+    // The listener is made once, so switching the holder on and off does not make one at every subscription.
+    public ActorFireHolder() => faceCamera = FaceCamera;
 
     public int index
     {
@@ -195,20 +199,25 @@ public class ActorFireHolder : SceneComponent
         }
 
         DestroyQuads();
+
+        // The array of the quads just destroyed is written over when it has the length the new quads need, so
+        // switching the fire on again makes only the quads.
+        var length = splitRender ? renderers.Length : 1;
+        if (fireObjs == null || fireObjs.Length != length)
+        {
+            fireObjs = new MeshRenderer?[length];
+        }
+
         if (splitRender)
         {
-            fireObjs = new MeshRenderer?[renderers.Length];
             for (var i = 0; i < renderers.Length; i++)
             {
-                if (renderers[i].Alive())
-                {
-                    fireObjs[i] = MakeQuad(renderers[i]!.Owner);
-                }
+                fireObjs[i] = renderers[i].Alive() ? MakeQuad(renderers[i]!.Owner) : null;
             }
         }
         else
         {
-            fireObjs = new[] { MakeQuad(Owner) };
+            fireObjs[0] = MakeQuad(Owner);
         }
     }
 
@@ -316,7 +325,7 @@ public class ActorFireHolder : SceneComponent
         if (subscribedTo == null)
         {
             subscribedTo = RenderSystem.For(World);
-            subscribedTo.BeginCameraRendering += FaceCamera;
+            subscribedTo.BeginCameraRendering += faceCamera;
         }
     }
 
@@ -324,7 +333,7 @@ public class ActorFireHolder : SceneComponent
     {
         if (subscribedTo != null)
         {
-            subscribedTo.BeginCameraRendering -= FaceCamera;
+            subscribedTo.BeginCameraRendering -= faceCamera;
             subscribedTo = null;
         }
     }

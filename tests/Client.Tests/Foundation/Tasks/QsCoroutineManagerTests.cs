@@ -134,6 +134,64 @@ public sealed class QsCoroutineManagerTests : IDisposable
     }
 
     [Fact]
+    public void A_reusable_delayed_call_is_scheduled_again_once_it_has_run_each_time_under_a_new_id()
+    {
+        var call = new ReusableDelayCall(() => log.Add("called@" + world.World.Time.FrameCount));
+        world.World.Time.TimeScale = 0f;
+
+        var first = Scheduler.realTimeDelayCall(0.51f, call);
+        Assert.True(call.IsPending);
+        Assert.Throws<InvalidOperationException>(() => Scheduler.realTimeDelayCall(0.51f, call));
+        world.World.StepFrames(40);
+        Assert.False(call.IsPending);
+        Assert.False(QsCoroutineManager.CoroutinesDic.ContainsKey(first));
+
+        var second = Scheduler.realTimeDelayCall(0.26f, call);
+        Assert.Equal(first + 1, second);
+        world.World.StepFrames(40);
+        var third = Scheduler.realTimeDelayCall(-1f, call);
+
+        // Real time, 0.51 s then 0.26 s after each scheduling; a negative delay calls before its id comes back.
+        Assert.Equal(new[] { "called@30", "called@55", "called@80" }, log);
+        Assert.Equal(second + 1, third);
+        Assert.False(call.IsPending);
+    }
+
+    [Fact]
+    public void A_stopped_reusable_call_never_runs_and_stays_pending_until_its_wait_is_over()
+    {
+        var call = new ReusableDelayCall(() => log.Add("called"));
+        var stopped = Scheduler.realTimeDelayCall(1f, call);
+        Scheduler.stopCoroutine(stopped);
+        Assert.False(QsCoroutineManager.CoroutinesDic.ContainsKey(stopped));
+
+        world.World.StepFrames(30);
+        Assert.True(call.IsPending);
+        world.World.StepFrames(40);
+        Assert.False(call.IsPending);
+        Assert.Empty(log);
+
+        Scheduler.realTimeDelayCall(0f, call);
+        world.World.Step();
+        Assert.Equal(new[] { "called" }, log);
+    }
+
+    [Fact]
+    public void A_reusable_call_whose_scheduler_went_is_scheduled_on_the_next_one()
+    {
+        var call = new ReusableDelayCall(() => log.Add("called"));
+        Scheduler.realTimeDelayCall(1f, call);
+        EngineObject.Destroy(Scheduler);
+        Assert.False(call.IsPending);
+
+        var next = new SceneObject("next").AddComponent<QsCoroutineManager>();
+        next.realTimeDelayCall(0f, call);
+        world.World.StepFrames(120);
+
+        Assert.Equal(new[] { "called" }, log);
+    }
+
+    [Fact]
     public void Custom_waits_are_stepped_as_nested_routines()
     {
         var open = false;

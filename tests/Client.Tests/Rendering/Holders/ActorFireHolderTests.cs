@@ -171,6 +171,25 @@ public sealed class ActorFireHolderTests : IDisposable
         Assert.All(rig.Recorder.Draws.Where(d => d.Label == ActorFireHolder.QuadName), d => Assert.Equal(0.7f, d.Float("_Cut")));
     }
 
+    [Fact]
+    public void Switched_on_again_a_split_holder_puts_fresh_quads_under_the_renderers_left_and_none_for_a_renderer_gone()
+    {
+        var bodies = new[] { Body("left", new Vector3(-2, 0, 0)), Body("middle", Vector3.Zero), Body("right", new Vector3(2, 0, 0)) };
+        var holder = Holder("actor", h => h.splitRender = true, bodies);
+        rig.World.StepFrames(1);
+        var before = holder.fireObjs!.ToArray();
+
+        holder.Enabled = false;
+        EngineObject.Destroy(bodies[1].Owner);
+        holder.Enabled = true;
+
+        Assert.All(before, quad => Assert.True(quad!.Owner.IsDestroyed));
+        Assert.Equal(3, holder.fireObjs!.Length);
+        Assert.Null(holder.fireObjs[1]);
+        Assert.Equal(new[] { bodies[0].Transform, bodies[2].Transform }, new[] { holder.fireObjs[0]!, holder.fireObjs[2]! }.Select(q => q.Transform.Parent));
+        Assert.All(new[] { holder.fireObjs[0]!, holder.fireObjs[2]! }, quad => Assert.False(quad.Owner.IsDestroyed));
+    }
+
     [Theory]
     [InlineData(true, false)]
     [InlineData(false, true)]
