@@ -12,11 +12,11 @@ namespace Desktop;
 /// <summary>
 /// One-time set-up that every start needs soon, done on pool threads while the main thread goes through the start
 /// in order: the JSON library's tables (the reader's search tables, the writer's table of every character), the
-/// engine's type index over the client's assemblies, the local time zone, the console's error writer and the
-/// system's crypto library (for the module's check and every download), and the code of the classes the start
-/// and its first frame go through. Each cost the main thread milliseconds at its first use; here they cost it
-/// nothing, and a main thread that arrives first simply waits for the one it needs, as it would have built it
-/// itself.
+/// engine's type index over the client's assemblies, the local time zone, the console's error writer, the
+/// system's crypto library (for the module's check and every download), the bundles' checksum library, and the
+/// code of the classes the start and its first frame go through. Each cost the main thread milliseconds at its
+/// first use; here they cost it nothing, and a main thread that arrives first simply waits for the one it needs,
+/// as it would have built it itself.
 /// </summary>
 internal static class StartupWarmUp
 {
