@@ -1,3 +1,4 @@
+using Engine.Graphics;
 using Engine.Rendering;
 using Silk.NET.OpenGL;
 using TextureFilter = Engine.Rendering.TextureFilter;
@@ -86,6 +87,12 @@ internal sealed class GpuTarget : IDisposable
     public int Height { get; }
 
     public int Samples { get; }
+
+    /// <summary>
+    /// The part of the depth and stencil buffer (target pixels from the bottom left) that was cleared on paper and
+    /// is cleared for real before the next draw that tests or writes them; none when nothing waits.
+    /// </summary>
+    public RectF? WaitingDepthClear { get; set; }
 
     /// <summary>Notes that draws may have gone into the framebuffer since the texture was last brought up to date.</summary>
     public void MarkDrawn() => drawnSinceResolve = Samples > 1;
