@@ -50,6 +50,9 @@ public sealed unsafe class RaylibRenderBackend : IRenderBackend, IDisposable
 
     // The screen's depth clear that waits for a draw that uses depth (see ClearDepthLater); a target's is its own.
     private RectF? screenWaitingDepthClear;
+
+    // Whether a copy of a multisampled target may resolve it straight onto the target (see Copy).
+    private bool resolvesStraightOnto = true;
     private uint whiteTexture;
 
     // The render state of the last draw; none while the 2D drawing's state holds. Consecutive draws of one state
@@ -241,6 +244,20 @@ public sealed unsafe class RaylibRenderBackend : IRenderBackend, IDisposable
 
     public void Copy(RenderTexture source)
     {
+        // A multisampled picture of the viewport's size goes onto an 8-bit target in one blit that resolves it on
+        // the way: the pixels a resolve and a full-screen draw of the resolved texture give, one pass over them
+        // fewer. Where the driver refuses such blits, it is never asked again.
+        Rlgl.DrawRenderBatchActive();
+        if (resolvesStraightOnto && source != target && !source.IsDestroyed && TargetOf(source) is var gpu && TakesResolveOf(gpu))
+        {
+            if (gpu.ResolveInto(boundFramebuffer, viewport))
+            {
+                return;
+            }
+
+            resolvesStraightOnto = false;
+        }
+
         copyMaterial.SetTexture(ShaderIds.MainTex, source);
         Draw(new DrawRequest(null, Matrix4x4.Identity, copyMaterial, 0, Matrix4x4.Identity, Matrix4x4.Identity, "Copy"), EmptyGlobals);
     }
@@ -718,6 +735,12 @@ public sealed unsafe class RaylibRenderBackend : IRenderBackend, IDisposable
         Rlgl.ColorMask(true, true, true, true);
         Rlgl.EnableDepthMask();
     }
+
+    /// <summary>Whether the bound framebuffer's viewport can take the samples of <paramref name="source"/> in one blit: same size, 8-bit colour on both sides, one sample here.</summary>
+    private bool TakesResolveOf(GpuTarget source) =>
+        source.Samples > 1 && source.Format == RenderTextureFormat.Rgba8
+        && (int)viewport.Width == source.Width && (int)viewport.Height == source.Height
+        && (boundTarget == null || (boundTarget.Samples == 1 && boundTarget.Format == RenderTextureFormat.Rgba8));
 
     /// <summary>Resolves a multisampled target that was drawn into since it was last read.</summary>
     private void Resolve(GpuTarget gpu)

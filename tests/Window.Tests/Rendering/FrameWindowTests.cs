@@ -105,18 +105,23 @@ public sealed class FrameWindowTests
         AssertFilled(shot, new RectF(0, 0, GpuRig.Width, redArea.Y - 1), Blue);
     }
 
-    [SkippableFact]
-    public void Each_half_screen_camera_clears_only_its_half()
+    /// <summary>With several samples each camera's picture is resolved onto its own half of the screen.</summary>
+    [SkippableTheory]
+    [InlineData(1)]
+    [InlineData(4)]
+    public void Each_half_screen_camera_clears_only_its_half(int samples)
     {
         using var rig = new GpuRig(screen);
+        rig.System.DefaultPipeline = new RenderPipelineAsset { MsaaSamples = samples };
         var left = rig.ScreenCamera(Color.Red);
         left.Viewport = new RectF(0, 0, 0.5f, 1);
         var right = rig.ScreenCamera(Color.Green, depth: 1);
         right.Viewport = new RectF(0.5f, 0, 0.5f, 1);
+        left.AllowMsaa = right.AllowMsaa = samples > 1;
 
         rig.World.StepFrames(2);
 
-        var shot = rig.Shot("half-screens");
+        var shot = rig.Shot("half-screens-" + samples);
         AssertFilled(shot, new RectF(0, 0, GpuRig.Width / 2, GpuRig.Height), Red);
         AssertFilled(shot, new RectF(GpuRig.Width / 2, 0, GpuRig.Width / 2, GpuRig.Height), Green);
     }
