@@ -2,6 +2,7 @@ using System.Numerics;
 using System.Runtime.InteropServices;
 using BenchmarkDotNet.Attributes;
 using BenchmarkDotNet.Configs;
+using ContentBuilder.Sources;
 using Orvane;
 
 namespace Bench
@@ -10,7 +11,9 @@ namespace Bench
     /// Reading a 4 MiB bundle through the unscrambling streams against a plain file stream over the same bytes
     /// stored plain: the whole file in 64 KiB reads (category `Sequential`), and 512 reads of 4 KiB at random
     /// positions (category `RandomSeek`). The sequential reads also have the physical limit of any unscrambling
-    /// stream beside them: the plain reads, each followed by the simplest vector XOR pass over what it read.
+    /// stream beside them: the plain reads, each followed by the simplest vector XOR pass over what it read; and,
+    /// to tell what the layout itself costs, the same reads and pass over the plain bytes stored behind a header
+    /// as long as the scrambled file's.
     /// </summary>
     [MemoryDiagnoser]
     [CategoriesColumn]
@@ -21,11 +24,24 @@ namespace Bench
         private const int SequentialPiece = 64 << 10;
         private const int RandomPiece = 4 << 10;
         private const int RandomReads = 512;
+        private const int PageSize = 4096;
 
-        private readonly byte[] buffer = new byte[SequentialPiece];
+        // A key of 13 bytes, the middle of the writer's 10 to 19: every run has the same header length (18 bytes)
+        // and key stream, where a fresh key moved both from run to run.
+        private static readonly byte[] Key = [23, 201, 7, 150, 88, 61, 240, 19, 132, 77, 5, 199, 46];
+        private static readonly int DataOffset = ScrambleKey.FixedHeaderSize + Key.Length;
+
+        // Every case reads into the same buffer at the start of a page (see BufferAt). Where an array happens to
+        // start, a 64 KiB read from the file cache costs 3.3 us, or 25 us when the buffer's place within a page
+        // is 1 to 31 bytes past the file offset's (the kernel's copy then stalls on each load behind its own
+        // stores), and the XOR passes' stores straddle cache lines or not: a figure that depended on where one
+        // process's allocation landed.
+        private readonly byte[] pages = GC.AllocateArray<byte>(SequentialPiece + PageSize, pinned: true);
+        private int bufferAt;
         private string folder = string.Empty;
         private string plainPath = string.Empty;
         private string scrambledPath = string.Empty;
+        private string behindHeaderPath = string.Empty;
         private long[] positions = [];
 
         [GlobalSetup]
@@ -37,9 +53,21 @@ namespace Bench
             plainPath = Path.Combine(folder, "plain.9");
             scrambledPath = Path.Combine(folder, "scrambled.9");
             File.WriteAllBytes(plainPath, bytes);
-            ScrambledBundleFile.Write(scrambledPath, bytes);
+            File.WriteAllBytes(scrambledPath, ScrambledBundleWriter.Encode(bytes, Key));
+            behindHeaderPath = Path.Combine(folder, "behind-header.9");
+            File.WriteAllBytes(behindHeaderPath, new byte[DataOffset].Concat(bytes).ToArray());
             var random = new Random(11);
             positions = Enumerable.Range(0, RandomReads).Select(_ => (long)random.Next(Size - RandomPiece)).ToArray();
+            bufferAt = BufferAt(pages);
+        }
+
+        // The distance from the array's first byte to the next page boundary; the array is pinned, so it stays.
+        private static unsafe int BufferAt(byte[] array)
+        {
+            fixed (byte* first = array)
+            {
+                return (int)((PageSize - (nuint)first % PageSize) % PageSize);
+            }
         }
 
         [GlobalCleanup]
@@ -58,14 +86,22 @@ namespace Bench
 
         [Benchmark]
         [BenchmarkCategory("Sequential")]
-        public long SequentialPlainFileThenXor()
+        public long SequentialPlainFileThenXor() => ReadThenXor(plainPath, 0);
+
+        // Not a goal: the limit case where the scrambled file has its data, to tell the layout's share of the gap.
+        [Benchmark]
+        [BenchmarkCategory("Sequential")]
+        public long SequentialPlainBehindHeaderThenXor() => ReadThenXor(behindHeaderPath, DataOffset);
+
+        private long ReadThenXor(string path, long start)
         {
-            using var stream = new FileStream(plainPath, FileMode.Open, FileAccess.Read, FileShare.Read, bufferSize: 0);
+            using var stream = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.Read, bufferSize: 0);
+            stream.Position = start;
             long total = 0;
             int read;
-            while ((read = stream.Read(buffer, 0, SequentialPiece)) > 0)
+            while ((read = stream.Read(pages, bufferAt, SequentialPiece)) > 0)
             {
-                XorInPlace(buffer.AsSpan(0, read));
+                XorInPlace(pages.AsSpan(bufferAt, read));
                 total += read;
             }
 
@@ -108,7 +144,7 @@ namespace Bench
         {
             long total = 0;
             int read;
-            while ((read = stream.Read(buffer, 0, SequentialPiece)) > 0)
+            while ((read = stream.Read(pages, bufferAt, SequentialPiece)) > 0)
             {
                 total += read;
             }
@@ -138,7 +174,7 @@ namespace Bench
             foreach (var position in positions)
             {
                 stream.Seek(position, SeekOrigin.Begin);
-                total += stream.Read(buffer, 0, RandomPiece);
+                total += stream.Read(pages, bufferAt, RandomPiece);
             }
 
             return total;

@@ -87,6 +87,15 @@ public sealed class BundleReadingTests : IDisposable
     }
 
     [Fact]
+    public void A_seekable_stream_that_ends_before_its_length_gives_none_and_says_so()
+    {
+        var bytes = BundleFixture.TextBundle("b", "hello");
+
+        Assert.Null(Bundle.LoadFromStream(new CutShortStream(bytes, bytes.Length - 3)));
+        Assert.Contains("truncated while reading", Assert.Single(fixture.Errors));
+    }
+
+    [Fact]
     public void Table_rows_pointing_outside_the_bundle_are_refused_even_with_a_matching_checksum()
     {
         var bytes = BundleFixture.TextBundle("b", "hello");
@@ -303,5 +312,15 @@ public sealed class BundleReadingTests : IDisposable
         public override void SetLength(long value) => throw new NotSupportedException();
 
         public override void Write(byte[] buffer, int offset, int count) => throw new NotSupportedException();
+    }
+
+    /// <summary>A file cut short while it is read: its length still tells the whole, its reads end early.</summary>
+    private sealed class CutShortStream(byte[] bytes, int delivered) : MemoryStream(bytes)
+    {
+        public override int Read(byte[] buffer, int offset, int count) => base.Read(buffer, offset, Allowed(count));
+
+        public override int Read(Span<byte> buffer) => base.Read(buffer[..Allowed(buffer.Length)]);
+
+        private int Allowed(int asked) => (int)Math.Clamp(delivered - Position, 0, asked);
     }
 }
