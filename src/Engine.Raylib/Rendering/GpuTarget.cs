@@ -1,3 +1,4 @@
+using Engine.Graphics;
 using Engine.Rendering;
 using Silk.NET.OpenGL;
 using TextureFilter = Engine.Rendering.TextureFilter;
@@ -24,6 +25,7 @@ internal sealed class GpuTarget : IDisposable
         gl = functions.Gl;
         Width = descriptor.Width;
         Height = descriptor.Height;
+        Format = descriptor.Format;
         Samples = descriptor.MsaaSamples;
         if (Samples > maxSamples)
         {
@@ -87,6 +89,14 @@ internal sealed class GpuTarget : IDisposable
 
     public int Samples { get; }
 
+    public RenderTextureFormat Format { get; }
+
+    /// <summary>
+    /// The part of the depth and stencil buffer (target pixels from the bottom left) that was cleared on paper and
+    /// is cleared for real before the next draw that tests or writes them; none when nothing waits.
+    /// </summary>
+    public RectF? WaitingDepthClear { get; set; }
+
     /// <summary>Notes that draws may have gone into the framebuffer since the texture was last brought up to date.</summary>
     public void MarkDrawn() => drawnSinceResolve = Samples > 1;
 
@@ -120,6 +130,39 @@ internal sealed class GpuTarget : IDisposable
         }
 
         return true;
+    }
+
+    /// <summary>
+    /// Resolves the samples straight into <paramref name="area"/> of the bound framebuffer <paramref name="bound"/>
+    /// (target pixels from the bottom left, as large as this target), leaving this target's texture as it was;
+    /// false, with nothing drawn, when the driver refuses the blit (some refuse one between framebuffers whose
+    /// formats differ in any way).
+    /// </summary>
+    public bool ResolveInto(uint bound, RectF area)
+    {
+        while (gl.GetError() != GLEnum.NoError)
+        {
+            // Errors of earlier calls are not this blit's.
+        }
+
+        var scissor = gl.IsEnabled(EnableCap.ScissorTest);
+        if (scissor)
+        {
+            gl.Disable(EnableCap.ScissorTest);
+        }
+
+        var (x, y) = ((int)area.X, (int)area.Y);
+        gl.BindFramebuffer(FramebufferTarget.ReadFramebuffer, FramebufferId);
+        gl.BindFramebuffer(FramebufferTarget.DrawFramebuffer, bound);
+        gl.BlitFramebuffer(0, 0, Width, Height, x, y, x + Width, y + Height, ClearBufferMask.ColorBufferBit, BlitFramebufferFilter.Nearest);
+        var taken = gl.GetError() == GLEnum.NoError;
+        gl.BindFramebuffer(FramebufferTarget.Framebuffer, bound);
+        if (scissor)
+        {
+            gl.Enable(EnableCap.ScissorTest);
+        }
+
+        return taken;
     }
 
     /// <summary>The colour as RGBA floats, bottom row first (as the GPU stores it); resolve first.</summary>

@@ -45,7 +45,14 @@ public sealed unsafe class RaylibRenderBackend : IRenderBackend, IDisposable
     private readonly Mesh fullScreenQuad = new("FullScreen");
     private readonly Material copyMaterial = new(BuiltinShaders.Copy);
     private RenderTexture? target;
+    private GpuTarget? boundTarget;
     private uint boundFramebuffer;
+
+    // The screen's depth clear that waits for a draw that uses depth (see ClearDepthLater); a target's is its own.
+    private RectF? screenWaitingDepthClear;
+
+    // Whether a copy of a multisampled target may resolve it straight onto the target (see Copy).
+    private bool resolvesStraightOnto = true;
     private uint whiteTexture;
 
     // The render state of the last draw; none while the 2D drawing's state holds. Consecutive draws of one state
@@ -100,6 +107,7 @@ public sealed unsafe class RaylibRenderBackend : IRenderBackend, IDisposable
         if (target == null)
         {
             Rlgl.DisableFramebuffer();
+            boundTarget = null;
             boundFramebuffer = 0;
             targetWidth = screenWidth;
             targetHeight = screenHeight;
@@ -108,6 +116,7 @@ public sealed unsafe class RaylibRenderBackend : IRenderBackend, IDisposable
         {
             var gpu = TargetOf(target);
             Rlgl.EnableFramebuffer(gpu.FramebufferId);
+            boundTarget = gpu;
             boundFramebuffer = gpu.FramebufferId;
             gpu.MarkDrawn();
             targetWidth = gpu.Width;
@@ -139,35 +148,23 @@ public sealed unsafe class RaylibRenderBackend : IRenderBackend, IDisposable
             return;
         }
 
-        // As floats, so float targets clear to values above 1.
-        gl.ClearColor(background.R, background.G, background.B, background.A);
-
-        // glClear honours the write masks: a mask that is off keeps that buffer as it is.
-        Rlgl.ColorMask(color, color, color, color);
         if (depth)
         {
-            Rlgl.EnableDepthMask();
-        }
-        else
-        {
-            Rlgl.DisableDepthMask();
+            // A waiting depth clear that this one covers is done by it; one it does not cover is done first.
+            if (WaitingDepthClear is { } waiting && !Covers(viewport, waiting))
+            {
+                ClearWaitingDepth();
+            }
+
+            WaitingDepthClear = null;
+            if (!color)
+            {
+                ClearDepthLater(viewport);
+                return;
+            }
         }
 
-        // glClear ignores the viewport; the scissor keeps it to the camera's part of the target.
-        Rlgl.EnableScissorTest();
-        Rlgl.Scissor((int)viewport.X, (int)viewport.Y, (int)viewport.Width, (int)viewport.Height);
-        var buffers = ClearBufferMask.ColorBufferBit | ClearBufferMask.DepthBufferBit;
-        if (depth)
-        {
-            gl.StencilMask(0xFF);
-            gl.ClearStencil(0);
-            buffers |= ClearBufferMask.StencilBufferBit;
-        }
-
-        gl.Clear(buffers);
-        Rlgl.DisableScissorTest();
-        Rlgl.ColorMask(true, true, true, true);
-        Rlgl.EnableDepthMask();
+        ClearNow(color, depth, background, viewport);
     }
 
     public void Draw(in DrawRequest draw, ShaderGlobals globals)
@@ -187,7 +184,14 @@ public sealed unsafe class RaylibRenderBackend : IRenderBackend, IDisposable
 
         var drawn = draw.Mesh ?? fullScreenQuad;
         var mesh = MeshOf(drawn);
-        if (applied != pass.State)
+        // The clear sets the depth and stencil write masks its own way, so the draw's state is set again after it.
+        var cleared = WaitingDepthClear != null && UsesDepthOrStencil(pass.State);
+        if (cleared)
+        {
+            ClearWaitingDepth();
+        }
+
+        if (cleared || applied != pass.State)
         {
             ApplyState(pass.State);
             applied = pass.State;
@@ -240,6 +244,20 @@ public sealed unsafe class RaylibRenderBackend : IRenderBackend, IDisposable
 
     public void Copy(RenderTexture source)
     {
+        // A multisampled picture of the viewport's size goes onto an 8-bit target in one blit that resolves it on
+        // the way: the pixels a resolve and a full-screen draw of the resolved texture give, one pass over them
+        // fewer. Where the driver refuses such blits, it is never asked again.
+        Rlgl.DrawRenderBatchActive();
+        if (resolvesStraightOnto && source != target && !source.IsDestroyed && TargetOf(source) is var gpu && TakesResolveOf(gpu))
+        {
+            if (gpu.ResolveInto(boundFramebuffer, viewport))
+            {
+                return;
+            }
+
+            resolvesStraightOnto = false;
+        }
+
         copyMaterial.SetTexture(ShaderIds.MainTex, source);
         Draw(new DrawRequest(null, Matrix4x4.Identity, copyMaterial, 0, Matrix4x4.Identity, Matrix4x4.Identity, "Copy"), EmptyGlobals);
     }
@@ -641,6 +659,88 @@ public sealed unsafe class RaylibRenderBackend : IRenderBackend, IDisposable
         StencilOp.IncrementWrap => Silk.NET.OpenGL.StencilOp.IncrWrap,
         _ => Silk.NET.OpenGL.StencilOp.DecrWrap,
     };
+
+    /// <summary>The waiting depth clear of the bound framebuffer (the screen's or the bound target's).</summary>
+    private RectF? WaitingDepthClear
+    {
+        get => boundTarget != null ? boundTarget.WaitingDepthClear : screenWaitingDepthClear;
+        set
+        {
+            if (boundTarget != null)
+            {
+                boundTarget.WaitingDepthClear = value;
+            }
+            else
+            {
+                screenWaitingDepthClear = value;
+            }
+        }
+    }
+
+    /// <summary>
+    /// Notes a clear of depth and stencil alone (an overlay camera's, say) instead of doing it: only a draw that
+    /// tests or writes depth or stencil can tell the difference, so the clear is done before the first such draw
+    /// into this framebuffer, in this frame or a later one, and not at all when a clear that covers it comes first
+    /// (the next frame's camera clearing the whole target). Colour draws, the copy of a target and the display
+    /// list, which leave depth and stencil alone, go ahead of it. Depth and stencil are never read otherwise: they
+    /// are renderbuffers, never sampled or blitted.
+    /// </summary>
+    private void ClearDepthLater(RectF area) => WaitingDepthClear = area;
+
+    private void ClearWaitingDepth()
+    {
+        if (WaitingDepthClear is { } area)
+        {
+            WaitingDepthClear = null;
+            ClearNow(color: false, depth: true, default, area);
+        }
+    }
+
+    private static bool Covers(RectF outer, RectF inner) =>
+        outer.X <= inner.X && outer.Y <= inner.Y && outer.XMax >= inner.XMax && outer.YMax >= inner.YMax;
+
+    private static bool UsesDepthOrStencil(RenderState state) =>
+        state.DepthTest != CompareFunction.Always || state.DepthWrite || state.Stencil.Enabled;
+
+    /// <summary>Clears the buffers within <paramref name="area"/> of the bound framebuffer (target pixels from the bottom left).</summary>
+    private void ClearNow(bool color, bool depth, Color background, RectF area)
+    {
+        // As floats, so float targets clear to values above 1.
+        gl.ClearColor(background.R, background.G, background.B, background.A);
+
+        // glClear honours the write masks: a mask that is off keeps that buffer as it is.
+        Rlgl.ColorMask(color, color, color, color);
+        if (depth)
+        {
+            Rlgl.EnableDepthMask();
+        }
+        else
+        {
+            Rlgl.DisableDepthMask();
+        }
+
+        // glClear ignores the viewport; the scissor keeps it to the camera's part of the target.
+        Rlgl.EnableScissorTest();
+        Rlgl.Scissor((int)area.X, (int)area.Y, (int)area.Width, (int)area.Height);
+        var buffers = ClearBufferMask.ColorBufferBit | ClearBufferMask.DepthBufferBit;
+        if (depth)
+        {
+            gl.StencilMask(0xFF);
+            gl.ClearStencil(0);
+            buffers |= ClearBufferMask.StencilBufferBit;
+        }
+
+        gl.Clear(buffers);
+        Rlgl.DisableScissorTest();
+        Rlgl.ColorMask(true, true, true, true);
+        Rlgl.EnableDepthMask();
+    }
+
+    /// <summary>Whether the bound framebuffer's viewport can take the samples of <paramref name="source"/> in one blit: same size, 8-bit colour on both sides, one sample here.</summary>
+    private bool TakesResolveOf(GpuTarget source) =>
+        source.Samples > 1 && source.Format == RenderTextureFormat.Rgba8
+        && (int)viewport.Width == source.Width && (int)viewport.Height == source.Height
+        && (boundTarget == null || (boundTarget.Samples == 1 && boundTarget.Format == RenderTextureFormat.Rgba8));
 
     /// <summary>Resolves a multisampled target that was drawn into since it was last read.</summary>
     private void Resolve(GpuTarget gpu)

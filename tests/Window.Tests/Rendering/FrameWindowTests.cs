@@ -62,18 +62,66 @@ public sealed class FrameWindowTests
         AssertFilled(shot, new RectF(0, 0, GpuRig.Width, redArea.Y - 1), Blue);
     }
 
-    [SkippableFact]
-    public void Each_half_screen_camera_clears_only_its_half()
+    /// <summary>
+    /// The overlay's quad lies behind the base camera's and inside it on the screen: it shows only on the fresh depth
+    /// the overlay starts on, with the base picture in one sample on the screen or in four in the camera target, and
+    /// when a pass of the overlay clears and draws into a target of its own between the overlay's clear and its quad.
+    /// </summary>
+    [SkippableTheory]
+    [InlineData(1, false)]
+    [InlineData(4, false)]
+    [InlineData(1, true)]
+    [InlineData(4, true)]
+    public void An_overlay_camera_draws_over_nearer_objects_of_the_base_camera(int samples, bool passDrawsElsewhereFirst)
     {
         using var rig = new GpuRig(screen);
+        rig.System.DefaultPipeline = new RenderPipelineAsset { MsaaSamples = samples };
+        var baseCamera = rig.ScreenCamera(Color.Blue);
+        baseCamera.AllowMsaa = samples > 1;
+        baseCamera.CullingMask = 1 << 1;
+        var overlay = rig.ScreenCamera(Color.Black, depth: 1);
+        overlay.CullingMask = 1 << 2;
+        overlay.ClearMode = CameraClear.Nothing;
+        overlay.Data!.Role = CameraRole.Overlay;
+        overlay.Data.ClearDepth = true;
+        baseCamera.Data!.Stack.Add(overlay);
+        var red = rig.Quad(GpuRig.Unlit(Color.Red), Vector3.Zero, new Vector3(6, 4, 1));
+        red.Owner.Layer = 1;
+        var green = rig.Quad(GpuRig.Unlit(Color.Green), new Vector3(0, 0, 5), new Vector3(3, 2, 1));
+        green.Owner.Layer = 2;
+        if (passDrawsElsewhereFirst)
+        {
+            overlay.Data.standardPass.Add(new DrawIntoOwnTarget(green) { Event = PassEvent.BeforeOpaque });
+        }
+
+        rig.World.StepFrames(2);
+
+        var shot = rig.Shot($"overlay-behind-{samples}-{passDrawsElsewhereFirst}");
+        var viewProjection = baseCamera.ViewMatrix * baseCamera.ProjectionMatrix((float)GpuRig.Width / GpuRig.Height);
+        var redArea = PixelRect(red, viewProjection);
+        var greenArea = PixelRect(green, viewProjection);
+        AssertFilled(shot, greenArea, Green);
+        AssertFilled(shot, new RectF(redArea.X, redArea.Y, greenArea.X - redArea.X, redArea.Height), Red);
+        AssertFilled(shot, new RectF(0, 0, GpuRig.Width, redArea.Y - 1), Blue);
+    }
+
+    /// <summary>With several samples each camera's picture is resolved onto its own half of the screen.</summary>
+    [SkippableTheory]
+    [InlineData(1)]
+    [InlineData(4)]
+    public void Each_half_screen_camera_clears_only_its_half(int samples)
+    {
+        using var rig = new GpuRig(screen);
+        rig.System.DefaultPipeline = new RenderPipelineAsset { MsaaSamples = samples };
         var left = rig.ScreenCamera(Color.Red);
         left.Viewport = new RectF(0, 0, 0.5f, 1);
         var right = rig.ScreenCamera(Color.Green, depth: 1);
         right.Viewport = new RectF(0.5f, 0, 0.5f, 1);
+        left.AllowMsaa = right.AllowMsaa = samples > 1;
 
         rig.World.StepFrames(2);
 
-        var shot = rig.Shot("half-screens");
+        var shot = rig.Shot("half-screens-" + samples);
         AssertFilled(shot, new RectF(0, 0, GpuRig.Width / 2, GpuRig.Height), Red);
         AssertFilled(shot, new RectF(GpuRig.Width / 2, 0, GpuRig.Width / 2, GpuRig.Height), Green);
     }
@@ -85,6 +133,21 @@ public sealed class FrameWindowTests
         var b = RenderMath.ToPixels(Vector3.Transform(new Vector3(0.5f, 0.5f, 0), quad.Transform.WorldMatrix), viewProjection, GpuRig.Width, GpuRig.Height);
         var (x0, x1, y0, y1) = (MathF.Min(a.X, b.X), MathF.Max(a.X, b.X), MathF.Min(a.Y, b.Y), MathF.Max(a.Y, b.Y));
         return new RectF(x0, y0, x1 - x0, y1 - y0);
+    }
+
+    /// <summary>Clears a temporary of its own with depth and draws a renderer into it, leaving the camera target alone.</summary>
+    private sealed class DrawIntoOwnTarget(MeshRenderer renderer) : AttachedRenderPass
+    {
+        private static readonly int Scratch = ShaderIds.Of("_OwnTarget");
+
+        public override void Execute(RenderContext context, CameraFrame frame)
+        {
+            context.GetTemporary(Scratch, frame.TargetDescriptor with { DepthBits = 24 });
+            context.SetRenderTarget(RenderTargetId.Of(Scratch));
+            context.ClearRenderTarget(true, true, Color.Black);
+            context.SetViewProjection(frame.View, frame.Projection);
+            context.DrawRenderer(renderer, renderer.Material!);
+        }
     }
 
     /// <summary>Every pixel of the area, less 1 pixel at each edge, has the colour.</summary>
