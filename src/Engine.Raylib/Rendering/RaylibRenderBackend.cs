@@ -59,6 +59,10 @@ public sealed unsafe class RaylibRenderBackend : IRenderBackend, IDisposable
     // set it once, and the 2D state comes back only before the display list and at the end of the frame.
     private RenderState? applied;
 
+    // A clear sets the depth and stencil write masks its own way: the next draw sets its state again even when it
+    // equals the one applied before the clear.
+    private bool masksCleared;
+
     // Whether back and front are swapped for a mirrored view; part of the applied state, so a change re-applies it.
     private bool cullingInverted;
     private int targetWidth;
@@ -184,17 +188,16 @@ public sealed unsafe class RaylibRenderBackend : IRenderBackend, IDisposable
 
         var drawn = draw.Mesh ?? fullScreenQuad;
         var mesh = MeshOf(drawn);
-        // The clear sets the depth and stencil write masks its own way, so the draw's state is set again after it.
-        var cleared = WaitingDepthClear != null && UsesDepthOrStencil(pass.State);
-        if (cleared)
+        if (WaitingDepthClear != null && UsesDepthOrStencil(pass.State))
         {
             ClearWaitingDepth();
         }
 
-        if (cleared || applied != pass.State)
+        if (masksCleared || applied != pass.State)
         {
             ApplyState(pass.State);
             applied = pass.State;
+            masksCleared = false;
         }
 
         Rlgl.EnableShader(program.Id);
@@ -734,6 +737,7 @@ public sealed unsafe class RaylibRenderBackend : IRenderBackend, IDisposable
         Rlgl.DisableScissorTest();
         Rlgl.ColorMask(true, true, true, true);
         Rlgl.EnableDepthMask();
+        masksCleared = true;
     }
 
     /// <summary>Whether the bound framebuffer's viewport can take the samples of <paramref name="source"/> in one blit: same size, 8-bit colour on both sides, one sample here.</summary>

@@ -126,6 +126,34 @@ public sealed class FrameWindowTests
         AssertFilled(shot, new RectF(GpuRig.Width / 2, 0, GpuRig.Width / 2, GpuRig.Height), Green);
     }
 
+    /// <summary>
+    /// A quad that tests depth but writes none is drawn, the colour alone is cleared, and the same quad is drawn again
+    /// in the same state: it still writes no depth, so a farther quad drawn over it shows everywhere.
+    /// </summary>
+    [SkippableFact]
+    public void A_draw_after_a_clear_keeps_its_own_depth_writes_when_its_state_is_the_one_before()
+    {
+        using var rig = new GpuRig(screen);
+        var camera = rig.ScreenCamera(Color.Blue);
+        camera.CullingMask = 1 << 1;
+        var unlit = BuiltinShaders.CreateUnlit().Passes[0];
+        var noDepthWrite = new Engine.Bundles.Material(new Engine.Bundles.Shader("test/no-depth-write", new[]
+        {
+            new ShaderPass(unlit.Name, unlit.VertexSource, unlit.FragmentSource, RenderState.Opaque with { DepthWrite = false }, unlit.Tags, unlit.Keywords),
+        }));
+        noDepthWrite.SetColor("_Color", Color.Red);
+        var near = rig.Quad(noDepthWrite, Vector3.Zero, new Vector3(3, 2, 1));
+        var far = rig.Quad(GpuRig.Unlit(Color.Green), new Vector3(0, 0, 5), new Vector3(6, 4, 1));
+        near.Owner.Layer = far.Owner.Layer = 2;
+        camera.Data!.standardPass.Add(new DrawClearDraw(near, far) { Event = PassEvent.AfterOpaque });
+
+        rig.World.StepFrames(2);
+
+        var shot = rig.Shot("draw-after-clear");
+        var viewProjection = camera.ViewMatrix * camera.ProjectionMatrix((float)GpuRig.Width / GpuRig.Height);
+        AssertFilled(shot, PixelRect(far, viewProjection), Green);
+    }
+
     /// <summary>The window pixels (from the top left) a unit quad of the renderer covers through the matrix.</summary>
     private static RectF PixelRect(MeshRenderer quad, Matrix4x4 viewProjection)
     {
@@ -133,6 +161,19 @@ public sealed class FrameWindowTests
         var b = RenderMath.ToPixels(Vector3.Transform(new Vector3(0.5f, 0.5f, 0), quad.Transform.WorldMatrix), viewProjection, GpuRig.Width, GpuRig.Height);
         var (x0, x1, y0, y1) = (MathF.Min(a.X, b.X), MathF.Max(a.X, b.X), MathF.Min(a.Y, b.Y), MathF.Max(a.Y, b.Y));
         return new RectF(x0, y0, x1 - x0, y1 - y0);
+    }
+
+    /// <summary>Draws the near quad, clears the colour alone, draws the near quad again and then the far one.</summary>
+    private sealed class DrawClearDraw(MeshRenderer near, MeshRenderer far) : AttachedRenderPass
+    {
+        public override void Execute(RenderContext context, CameraFrame frame)
+        {
+            context.SetViewProjection(frame.View, frame.Projection);
+            context.DrawRenderer(near, near.Material!);
+            context.ClearRenderTarget(false, true, Color.Blue);
+            context.DrawRenderer(near, near.Material!);
+            context.DrawRenderer(far, far.Material!);
+        }
     }
 
     /// <summary>Clears a temporary of its own with depth and draws a renderer into it, leaving the camera target alone.</summary>
